@@ -1,0 +1,8 @@
+namespace ARPreview.Engine.Rendering;
+
+/// <summary>Draws what lies behind the scene for a camera (the camera picture of the AR platform).</summary>
+public interface ICameraBackground
+{
+    /// <summary>Called by the drawing device before the scene, with the camera about to draw.</summary>
+    void DrawBackground(Camera camera, IDrawingDevice device);
+}

@@ -1,0 +1,36 @@
+using ARPreview.Engine.Overlay;
+using ARPreview.Engine.UI;
+
+namespace ARPreview.Engine.Rendering;
+
+/// <summary>
+/// What draws the world. The window implements it with GL; <see cref="NullDrawingDevice"/> serves headless
+/// runs and tests (it draws nothing and reads back the clear colour).
+/// </summary>
+public interface IDrawingDevice
+{
+    /// <summary>Begins the drawn frame of the screen.</summary>
+    void BeginFrame(World world);
+
+    /// <summary>Draws the scene as <paramref name="camera"/> sees it, into its target texture or the screen.</summary>
+    void RenderCamera(World world, Camera camera);
+
+    /// <summary>Draws the screen-space UI of a canvas over the screen.</summary>
+    void DrawCanvas(World world, Canvas canvas);
+
+    /// <summary>Draws the overlay labels collected in this frame's overlay pass.</summary>
+    void DrawOverlay(World world, OverlayPainter overlay);
+
+    void EndFrame(World world);
+
+    /// <summary>Allocates a render target and returns its native id (never 0).</summary>
+    int CreateRenderTarget(RenderTexture texture);
+
+    void ReleaseRenderTarget(RenderTexture texture);
+
+    /// <summary>
+    /// Reads RGBA pixels of <paramref name="source"/> (the screen when null) in a rectangle with the origin at
+    /// the bottom-left, bottom row first, into <paramref name="rgba"/>.
+    /// </summary>
+    void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<byte> rgba);
+}

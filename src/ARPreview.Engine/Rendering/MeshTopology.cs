@@ -1,0 +1,8 @@
+namespace ARPreview.Engine.Rendering;
+
+public enum MeshTopology
+{
+    Triangles,
+    Points,
+    Lines,
+}

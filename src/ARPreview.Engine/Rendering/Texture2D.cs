@@ -1,0 +1,45 @@
+namespace ARPreview.Engine.Rendering;
+
+/// <summary>An RGBA, 8 bits per channel image held in memory; rows run bottom to top, as read back.</summary>
+public sealed class Texture2D : Texture
+{
+    private int _width;
+    private int _height;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(width), $"Unusable texture size {width} x {height}.");
+        _width = width;
+        _height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    /// <summary>RGBA bytes, bottom row first.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>True when the rows of <see cref="Pixels"/> run top to bottom (decoded files) instead of bottom to top.</summary>
+    public bool TopRowFirst { get; set; }
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        _width = width;
+        _height = height;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+
+    /// <summary>Copies the pixels of the active render target (or the screen) in the given rectangle, origin bottom-left.</summary>
+    public void ReadPixels(World world, int x, int y, int width, int height)
+    {
+        if (width != _width || height != _height) Resize(width, height);
+        world.Drawing.ReadPixels(world.ActiveRenderTarget, x, y, width, height, Pixels);
+        TopRowFirst = false;
+        Version++;
+    }
+
+    public void MarkChanged() => Version++;
+}

@@ -1,0 +1,22 @@
+namespace ARPreview.Engine.Timing;
+
+/// <summary>
+/// What a routine step yields. <c>null</c> (or anything else) waits for the next frame's routine step.
+/// </summary>
+public static class Wait
+{
+    /// <summary>Resume after this frame has been drawn.</summary>
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+
+    /// <summary>Resume once this many seconds of scaled time have passed.</summary>
+    public static object Seconds(float seconds) => new WaitSeconds(seconds);
+
+    /// <summary>Resume once <paramref name="condition"/> holds (checked every frame).</summary>
+    public static object Until(Func<bool> condition) => new WaitUntil(condition);
+
+    internal sealed class EndOfFrameMarker;
+
+    internal sealed record WaitSeconds(float Seconds);
+
+    internal sealed record WaitUntil(Func<bool> Condition);
+}

@@ -1,0 +1,3 @@
+namespace ARPreview.Engine.UI;
+
+public readonly record struct UiHit(Widget Widget, int Depth);
