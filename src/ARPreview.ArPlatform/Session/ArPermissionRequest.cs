@@ -1,0 +1,61 @@
+namespace ARPreview.ArPlatform;
+
+/// <summary>
+/// A permission request. It completes on a platform thread; the completion handlers are then queued
+/// for the main thread (see <see cref="ArPlatform.RunQueuedMainThreadCallbacks"/>).
+/// </summary>
+public sealed class ArPermissionRequest
+{
+    private readonly object _gate = new();
+    private readonly List<Action<ArPermissionResult?>> _handlers = [];
+    private ArPermissionResult? _result;
+
+    internal ArPermissionRequest(IReadOnlyList<string> permissions)
+    {
+        Permissions = permissions;
+    }
+
+    public IReadOnlyList<string> Permissions { get; }
+
+    public bool IsCompleted { get; private set; }
+
+    /// <summary>The result record once completed; may stay null if the platform gave none.</summary>
+    public ArPermissionResult? Result
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _result;
+            }
+        }
+    }
+
+    /// <summary>Stores a handler; returns false (and stores nothing) when the request has already completed.</summary>
+    internal bool TryAddHandler(Action<ArPermissionResult?> handler)
+    {
+        lock (_gate)
+        {
+            if (IsCompleted)
+            {
+                return false;
+            }
+
+            _handlers.Add(handler);
+            return true;
+        }
+    }
+
+    /// <summary>Completes the request and hands back the handlers attached so far, which the caller queues.</summary>
+    internal Action<ArPermissionResult?>[] Complete(ArPermissionResult? result)
+    {
+        lock (_gate)
+        {
+            _result = result;
+            IsCompleted = true;
+            Action<ArPermissionResult?>[] handlers = [.. _handlers];
+            _handlers.Clear();
+            return handlers;
+        }
+    }
+}

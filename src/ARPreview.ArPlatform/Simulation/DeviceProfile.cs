@@ -1,0 +1,192 @@
+using System.Text.Json;
+
+namespace ARPreview.ArPlatform;
+
+/// <summary>
+/// What the simulated phone can do: AR service availability, the answers of its install requests,
+/// the camera permission and the failures of session set-up. Read from JSON (see assets/devices).
+/// </summary>
+public sealed class DeviceProfile
+{
+    public const string DefaultName = "ok";
+
+    /// <summary>The profiles shipped under assets/devices, one file "NAME.json" each.</summary>
+    public static readonly IReadOnlyList<string> ShippedNames =
+    [
+        "ok",
+        "no-ar-service",
+        "install-then-ok",
+        "install-declined",
+        "install-timeout",
+        "install-device-incompatible",
+        "install-system-incompatible",
+        "permission-ask",
+        "permission-revoked",
+        "create-device-incompatible",
+        "create-too-old",
+        "create-not-installed",
+        "config-unsupported",
+    ];
+
+    public DeviceProfile(
+        string name,
+        int availability,
+        IReadOnlyList<ArInstallOutcome> installOutcomes,
+        bool cameraPermissionGranted,
+        int revokePermissionAfterResumes,
+        ArCreateFailure createFailure,
+        bool configurationSupported,
+        IReadOnlySet<ArOperation> fatalOperations)
+    {
+        Name = name;
+        Availability = availability;
+        InstallOutcomes = installOutcomes.Count > 0 ? installOutcomes : [ArInstallOutcome.Installed];
+        CameraPermissionGranted = cameraPermissionGranted;
+        RevokePermissionAfterResumes = revokePermissionAfterResumes;
+        CreateFailure = createFailure;
+        ConfigurationSupported = configurationSupported;
+        FatalOperations = fatalOperations;
+    }
+
+    /// <summary>The profile of a phone on which everything works and the camera permission is granted.</summary>
+    public static DeviceProfile Default { get; } = new(DefaultName, 1, [ArInstallOutcome.Installed], true, 0, ArCreateFailure.None, true, new HashSet<ArOperation>());
+
+    public string Name { get; }
+
+    /// <summary>The answer of the availability check; bit 0 is the on-device AR service.</summary>
+    public int Availability { get; }
+
+    /// <summary>The answers of the install requests in order; the last one repeats.</summary>
+    public IReadOnlyList<ArInstallOutcome> InstallOutcomes { get; }
+
+    /// <summary>Whether the app holds the camera permission when it starts.</summary>
+    public bool CameraPermissionGranted { get; }
+
+    /// <summary>
+    /// After this many successful session resumes the user withdraws the camera permission, once;
+    /// every later resume is refused until the permission is granted again. 0: never.
+    /// </summary>
+    public int RevokePermissionAfterResumes { get; }
+
+    public ArCreateFailure CreateFailure { get; }
+
+    /// <summary>Whether configuring the session succeeds.</summary>
+    public bool ConfigurationSupported { get; }
+
+    /// <summary>Operations that fail with <see cref="ArFatalException"/>, for testing the callers' error path.</summary>
+    public IReadOnlySet<ArOperation> FatalOperations { get; }
+
+    public static DeviceProfile Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DeviceProfileFormatException($"Device profile '{path}' cannot be read: {e.Message}");
+        }
+
+        try
+        {
+            return ParseCore(json);
+        }
+        catch (JsonFormatProblem problem)
+        {
+            throw new DeviceProfileFormatException($"Device profile '{path}': {problem.Message}");
+        }
+    }
+
+    public static DeviceProfile Parse(string json)
+    {
+        try
+        {
+            return ParseCore(json);
+        }
+        catch (JsonFormatProblem problem)
+        {
+            throw new DeviceProfileFormatException($"Device profile: {problem.Message}");
+        }
+    }
+
+    private static DeviceProfile ParseCore(string json)
+    {
+        const string path = "device";
+        using JsonDocument document = JsonFields.ParseDocument(json);
+        JsonElement root = document.RootElement;
+        JsonFields.RequireObject(root, path);
+        string name = JsonFields.OptionalString(root, "name", path) ?? "device";
+        int availability = JsonFields.OptionalInt(root, "availability", path, 1, 0, int.MaxValue);
+
+        var install = new List<ArInstallOutcome>();
+        List<JsonElement> installItems = JsonFields.Array(root, "install", path, 64);
+        for (int i = 0; i < installItems.Count; i++)
+        {
+            install.Add(ParseInstallOutcome(installItems[i], $"{path}.install[{i}]"));
+        }
+
+        string permission = JsonFields.OptionalString(root, "cameraPermission", path) ?? "granted";
+        bool granted = permission switch
+        {
+            "granted" => true,
+            "ask" => false,
+            _ => throw new JsonFormatProblem($"{path}.cameraPermission must be granted or ask, not '{permission}'"),
+        };
+        int revokeAfter = JsonFields.OptionalInt(root, "revokePermissionAfterResumes", path, 0, 0, 1_000_000);
+
+        string create = JsonFields.OptionalString(root, "createFailure", path) ?? "none";
+        ArCreateFailure createFailure = create switch
+        {
+            "none" => ArCreateFailure.None,
+            "device-not-compatible" => ArCreateFailure.DeviceNotCompatible,
+            "service-too-old" => ArCreateFailure.ServiceTooOld,
+            "service-not-installed" => ArCreateFailure.ServiceNotInstalled,
+            _ => throw new JsonFormatProblem($"{path}.createFailure must be none, device-not-compatible, service-too-old or service-not-installed, not '{create}'"),
+        };
+
+        bool configurationSupported = JsonFields.OptionalBool(root, "configurationSupported", path, true);
+
+        var fatal = new HashSet<ArOperation>();
+        List<JsonElement> fatalItems = JsonFields.Array(root, "fatalOperations", path, 64);
+        for (int i = 0; i < fatalItems.Count; i++)
+        {
+            fatal.Add(ParseOperation(fatalItems[i], $"{path}.fatalOperations[{i}]"));
+        }
+
+        return new DeviceProfile(name, availability, install, granted, revokeAfter, createFailure, configurationSupported, fatal);
+    }
+
+    private static ArInstallOutcome ParseInstallOutcome(JsonElement item, string path)
+    {
+        string? text = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+        return text switch
+        {
+            "installed" => ArInstallOutcome.Installed,
+            "install-requested" => ArInstallOutcome.InstallRequested,
+            "server-timeout" => ArInstallOutcome.ServerTimeout,
+            "device-not-compatible" => ArInstallOutcome.DeviceNotCompatible,
+            "system-not-compatible" => ArInstallOutcome.SystemNotCompatible,
+            "user-declined" => ArInstallOutcome.UserDeclined,
+            _ => throw new JsonFormatProblem($"{path} must be one of installed, install-requested, server-timeout, device-not-compatible, system-not-compatible, user-declined"),
+        };
+    }
+
+    private static ArOperation ParseOperation(JsonElement item, string path)
+    {
+        string? text = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+        return text switch
+        {
+            "install" => ArOperation.Install,
+            "create" => ArOperation.Create,
+            "configure" => ArOperation.Configure,
+            "resume" => ArOperation.Resume,
+            "set-camera-texture" => ArOperation.SetCameraTexture,
+            "set-display-geometry" => ArOperation.SetDisplayGeometry,
+            "update" => ArOperation.Update,
+            "pause" => ArOperation.Pause,
+            "stop" => ArOperation.Stop,
+            _ => throw new JsonFormatProblem($"{path} must be one of install, create, configure, resume, set-camera-texture, set-display-geometry, update, pause, stop"),
+        };
+    }
+}

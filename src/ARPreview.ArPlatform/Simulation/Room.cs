@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace ARPreview.ArPlatform;
+
+/// <summary>
+/// The simulated room: surfaces the platform detects as planes, boxes drawn for the eye, and the
+/// phone's start pose. Read from JSON (see assets/rooms/living-room.json for every field).
+/// </summary>
+public sealed class Room
+{
+    public const string DefaultName = "living-room";
+    public const int MaxSurfaces = 256;
+    public const int MaxProps = 256;
+
+    public static readonly IReadOnlyList<string> ShippedNames = [DefaultName];
+
+    public Room(string name, IReadOnlyList<RoomSurface> surfaces, IReadOnlyList<RoomProp> props, ArPose deviceStart)
+    {
+        Name = name;
+        Surfaces = surfaces;
+        Props = props;
+        DeviceStart = deviceStart;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<RoomSurface> Surfaces { get; }
+
+    public IReadOnlyList<RoomProp> Props { get; }
+
+    /// <summary>Where the phone is when the platform is made.</summary>
+    public ArPose DeviceStart { get; }
+
+    /// <summary>Reads a room file; every problem, also an unreadable file, is a <see cref="RoomFormatException"/>.</summary>
+    public static Room Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RoomFormatException($"Room file '{path}' cannot be read: {e.Message}");
+        }
+
+        try
+        {
+            return ParseCore(json);
+        }
+        catch (JsonFormatProblem problem)
+        {
+            throw new RoomFormatException($"Room file '{path}': {problem.Message}");
+        }
+    }
+
+    public static Room Parse(string json)
+    {
+        try
+        {
+            return ParseCore(json);
+        }
+        catch (JsonFormatProblem problem)
+        {
+            throw new RoomFormatException($"Room: {problem.Message}");
+        }
+    }
+
+    private static Room ParseCore(string json)
+    {
+        using JsonDocument document = JsonFields.ParseDocument(json);
+        JsonElement root = document.RootElement;
+        JsonFields.RequireObject(root, "room");
+        string name = JsonFields.OptionalString(root, "name", "room") ?? "room";
+
+        ArPose start = new(new Vector3(0f, 1.4f, 0f), Quaternion.Identity);
+        if (JsonFields.TryGet(root, "device", out JsonElement device))
+        {
+            JsonFields.RequireObject(device, "room.device");
+            Vector3 position = JsonFields.Vector3(device, "position", "room.device");
+            float yaw = JsonFields.OptionalFloat(device, "yaw", "room.device", 0f);
+            float pitch = JsonFields.OptionalFloat(device, "pitch", "room.device", 0f);
+            start = new ArPose(position, Orientation.FromYawPitch(yaw, pitch));
+        }
+
+        var surfaces = new List<RoomSurface>();
+        List<JsonElement> surfaceItems = JsonFields.Array(root, "surfaces", "room", MaxSurfaces);
+        if (surfaceItems.Count == 0)
+        {
+            throw new JsonFormatProblem("room.surfaces must list at least one surface");
+        }
+
+        for (int i = 0; i < surfaceItems.Count; i++)
+        {
+            surfaces.Add(ParseSurface(surfaceItems[i], $"room.surfaces[{i}]"));
+        }
+
+        var props = new List<RoomProp>();
+        List<JsonElement> propItems = JsonFields.Array(root, "props", "room", MaxProps);
+        for (int i = 0; i < propItems.Count; i++)
+        {
+            props.Add(ParseProp(propItems[i], $"room.props[{i}]"));
+        }
+
+        return new Room(name, surfaces, props, start);
+    }
+
+    private static RoomSurface ParseSurface(JsonElement item, string path)
+    {
+        JsonFields.RequireObject(item, path);
+        string name = JsonFields.OptionalString(item, "name", path) ?? path;
+        Vector3 center = JsonFields.Vector3(item, "center", path);
+        Vector2 size = JsonFields.PositiveVector2(item, "size", path);
+        Vector3 normal = JsonFields.Vector3(item, "normal", path);
+        if (normal.LengthSquared() < 1e-8f)
+        {
+            throw new JsonFormatProblem($"{path}.normal must not be zero");
+        }
+
+        float yaw = JsonFields.OptionalFloat(item, "yaw", path, 0f);
+        ArPlaneType type = ParsePlaneType(JsonFields.RequiredString(item, "type", path), $"{path}.type");
+        ArSemanticLabel label = ParseLabel(JsonFields.OptionalString(item, "label", path) ?? "other", $"{path}.label");
+        Vector4 color = JsonFields.Color(item, "color", path);
+        return new RoomSurface(name, center, size, Orientation.FromNormal(normal, yaw), type, label, color);
+    }
+
+    private static RoomProp ParseProp(JsonElement item, string path)
+    {
+        JsonFields.RequireObject(item, path);
+        string name = JsonFields.OptionalString(item, "name", path) ?? path;
+        Vector3 center = JsonFields.Vector3(item, "center", path);
+        Vector3 size = JsonFields.PositiveVector3(item, "size", path);
+        float yaw = JsonFields.OptionalFloat(item, "yaw", path, 0f);
+        Vector4 color = JsonFields.Color(item, "color", path);
+        bool solid = JsonFields.OptionalBool(item, "solid", path, true);
+        return new RoomProp(name, center, size, Orientation.Yaw(yaw), color, solid);
+    }
+
+    private static ArPlaneType ParsePlaneType(string text, string path) => text switch
+    {
+        "horizontal-up" => ArPlaneType.HorizontalUp,
+        "horizontal-down" => ArPlaneType.HorizontalDown,
+        "vertical" => ArPlaneType.Vertical,
+        "unclassified" => ArPlaneType.Unclassified,
+        _ => throw new JsonFormatProblem($"{path} must be horizontal-up, horizontal-down, vertical or unclassified, not '{text}'"),
+    };
+
+    private static ArSemanticLabel ParseLabel(string text, string path) => text switch
+    {
+        "other" => ArSemanticLabel.Other,
+        "wall" => ArSemanticLabel.Wall,
+        "floor" => ArSemanticLabel.Floor,
+        "seat" => ArSemanticLabel.Seat,
+        "table" => ArSemanticLabel.Table,
+        "ceiling" => ArSemanticLabel.Ceiling,
+        _ => throw new JsonFormatProblem($"{path} must be other, wall, floor, seat, table or ceiling, not '{text}'"),
+    };
+}
