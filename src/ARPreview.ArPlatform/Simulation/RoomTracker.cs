@@ -7,7 +7,8 @@ namespace ARPreview.ArPlatform;
 /// through the camera's field of view; a ray that hits a surface grows the plane of that surface
 /// near the hit (a square patch of <see cref="PatchHalfSize"/> around it, hull clipped to the
 /// surface), or starts a new plane when no plane of that surface lies within
-/// <see cref="NewPlaneDistance"/>. Two planes of one surface that grow into each other merge: the
+/// <see cref="NewPlaneDistance"/>; surfaces further than <see cref="MaxPlaneDistance"/> give
+/// feature points only. Two planes of one surface that grow into each other merge: the
 /// older absorbs the newer. Every hit, on surfaces and on solid props, adds a feature point.
 /// Steady frames allocate nothing: all buffers are made once.
 /// </summary>
@@ -18,6 +19,7 @@ internal sealed class RoomTracker
     public const float VerticalFieldOfViewDegrees = 60f;
     public const float DefaultAspect = 9f / 16f;
     public const float MaxRayDistance = 10f;
+    public const float MaxPlaneDistance = 5f;
     public const float PatchHalfSize = 0.1f;
     public const float NewPlaneDistance = 1f;
     public const float FeatureJitter = 0.004f;
@@ -135,7 +137,7 @@ internal sealed class RoomTracker
 
         RayHits++;
         AddPoint(origin + (direction * nearest) + jitter);
-        if (hitSurface is not null && session.Config.PlaneFinding)
+        if (hitSurface is not null && session.Config.PlaneFinding && nearest <= MaxPlaneDistance)
         {
             Grow(hitSurface, hitLocal, session, frame, newPlanes);
         }
