@@ -26,7 +26,8 @@ internal sealed class RoomTracker
 
     private const int ScratchSize = (2 * ArPlane.MaxPolygonPoints) + 16;
 
-    private readonly Room _room;
+    private readonly RoomSurface[] _surfaces;
+    private readonly RoomProp[] _props;
     private readonly Random _random;
     private readonly List<ArPlane> _planes = [];
     private readonly Vector3[] _points = new Vector3[MaxFeaturePoints];
@@ -39,12 +40,13 @@ internal sealed class RoomTracker
 
     public RoomTracker(Room room, int seed)
     {
-        _room = room;
+        _surfaces = [.. room.Surfaces];
+        _props = [.. room.Props];
         _random = new Random(seed);
     }
 
     /// <summary>Every plane of the session in creation order, merged ones included.</summary>
-    public IReadOnlyList<ArPlane> Planes => _planes;
+    public List<ArPlane> Planes => _planes;
 
     public int PointCount => _pointCount;
 
@@ -109,7 +111,7 @@ internal sealed class RoomTracker
         RoomSurface? hitSurface = null;
         Vector2 hitLocal = default;
         bool hit = false;
-        foreach (RoomSurface surface in _room.Surfaces)
+        foreach (RoomSurface surface in _surfaces)
         {
             if (surface.Intersect(origin, direction, out float distance, out Vector2 local) && distance < nearest)
             {
@@ -120,7 +122,7 @@ internal sealed class RoomTracker
             }
         }
 
-        foreach (RoomProp prop in _room.Props)
+        foreach (RoomProp prop in _props)
         {
             if (prop.Solid && prop.Intersect(origin, direction, out float distance) && distance < nearest)
             {
