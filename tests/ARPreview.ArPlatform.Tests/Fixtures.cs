@@ -11,15 +11,15 @@ internal static class Fixtures
 
     public static DeviceProfile Profile(string name) => DeviceProfile.Load(AssetPath("devices", name + ".json"));
 
-    /// <summary>A square floor of the given size, centred on the origin, and nothing else.</summary>
+    /// <summary>A square floor of the given size, centred on the origin, and nothing else; the phone starts in a far corner looking down.</summary>
     public static Room FloorOnly(float size = 40f) => Room.Parse($$"""
-        {"name": "floor", "device": {"position": [0, 1.4, 0]},
+        {"name": "floor", "device": {"position": [{{(size / 2f) - 1f}}, 0.5, {{(size / 2f) - 1f}}], "pitch": 90},
          "surfaces": [{"name": "floor", "type": "horizontal-up", "label": "floor",
                        "center": [0, 0, 0], "size": [{{size}}, {{size}}], "normal": [0, 1, 0]}]}
         """);
 
-    /// <summary>A platform whose session has been set up and updated once (the start-up of a host app).</summary>
-    public static ArPlatform Running(string profile = "ok", Room? room = null, int seed = 1, RecordingSink? sink = null)
+    /// <summary>A platform whose session has been set up (the start-up of a host app) and, unless told otherwise, updated once.</summary>
+    public static ArPlatform Running(string profile = "ok", Room? room = null, int seed = 1, RecordingSink? sink = null, bool firstUpdate = true)
     {
         var platform = new ArPlatform(Profile(profile), room ?? LivingRoom(), seed, sink ?? new RecordingSink());
         platform.SelectService();
@@ -28,7 +28,11 @@ internal static class Fixtures
         platform.Resume();
         platform.SetCameraTextureAutomatically();
         platform.SetDisplayGeometry(540, 960);
-        platform.Update();
+        if (firstUpdate)
+        {
+            platform.Update();
+        }
+
         return platform;
     }
 
