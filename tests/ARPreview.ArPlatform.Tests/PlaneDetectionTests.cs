@@ -81,8 +81,17 @@ public class PlaneDetectionTests
     {
         ArPlatform platform = Fixtures.Running(room: Fixtures.FloorOnly(), firstUpdate: false);
         platform.LookDownAt(0f, 0f, 0.5f);
+        platform.Update();
         var seen = new List<ArPlane>();
         var news = new List<ArPlane>();
+        platform.Frame.GetPlanes(news, ArPlaneQuery.New);
+        Assert.Single(news);
+        seen.AddRange(news);
+        platform.Pause();
+        platform.Update();
+        platform.Frame.GetPlanes(news, ArPlaneQuery.New);
+        Assert.Empty(news);
+        platform.Resume();
         for (int i = 0; i < 20; i++)
         {
             platform.Update();
