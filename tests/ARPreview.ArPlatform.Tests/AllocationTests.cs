@@ -45,6 +45,8 @@ public class AllocationTests
         }
 
         Frame();
+        float areaBefore = platform.AllPlanes.Sum(p => p.Area);
+        long raysBefore = platform.RaysCast;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++)
         {
@@ -52,6 +54,8 @@ public class AllocationTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(platform.AllPlanes.Sum(p => p.Area) > areaBefore, "the measured frames grew a plane");
+        Assert.Equal(120 * RoomTracker.RaysPerFrame, platform.RaysCast - raysBefore);
         Assert.Equal(0, platform.Frame.TrackingState);
     }
 }

@@ -50,12 +50,19 @@ public class FileFormatTests
         Assert.Contains($"at most {Room.MaxSurfaces}", e.Message);
     }
 
-    [Fact]
-    public void A_room_file_that_cannot_be_read_is_a_room_format_failure_naming_the_file()
+    public static TheoryData<string> UnreadablePaths => new()
     {
-        string path = Path.Combine(Path.GetTempPath(), "no-such-room-" + Guid.NewGuid() + ".json");
+        Path.Combine(Path.GetTempPath(), "no-such-file-" + Guid.NewGuid() + ".json"),
+        Path.GetTempPath(),
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadablePaths))]
+    public void A_room_file_that_cannot_be_read_is_a_room_format_failure_naming_the_file(string path)
+    {
         RoomFormatException e = Assert.Throws<RoomFormatException>(() => Room.Load(path));
-        Assert.Contains(path, e.Message);
+        Assert.Contains($"'{path}'", e.Message);
     }
 
     [Fact]
@@ -125,10 +132,10 @@ public class FileFormatTests
         Assert.Empty(profile.FatalOperations);
     }
 
-    [Fact]
-    public void A_profile_file_that_cannot_be_read_names_the_file()
+    [Theory]
+    [MemberData(nameof(UnreadablePaths))]
+    public void A_profile_file_that_cannot_be_read_names_the_file(string path)
     {
-        string path = Path.Combine(Path.GetTempPath(), "no-such-device-" + Guid.NewGuid() + ".json");
         DeviceProfileFormatException e = Assert.Throws<DeviceProfileFormatException>(() => DeviceProfile.Load(path));
         Assert.Contains(path, e.Message);
     }

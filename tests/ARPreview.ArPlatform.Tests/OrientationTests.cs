@@ -12,7 +12,7 @@ public class OrientationTests
     public void Positive_yaw_turns_forward_toward_the_right_and_positive_pitch_looks_down()
     {
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Orientation.Yaw(90f)));
-        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Orientation.Pitch(90f)));
+        Near(-Orientation.Up, Vector3.Transform(Vector3.UnitZ, Orientation.Pitch(90f)));
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class OrientationTests
     {
         var normal = Vector3.Normalize(new Vector3(x, y, z));
         Quaternion q = Orientation.FromNormal(normal, 30f);
-        Near(normal, Vector3.Transform(Vector3.UnitY, q));
+        Near(normal, Vector3.Transform(Orientation.Up, q));
         Assert.Equal(1f, q.Length(), 4);
     }
 

@@ -30,8 +30,8 @@ public class PlaneDetectionTests
         Assert.Equal(0, floor.Type);
         Assert.Equal((int)ArSemanticLabel.Floor, floor.Label);
         Assert.Equal(0, floor.TrackingState);
-        Vector3 normal = Vector3.Transform(Vector3.UnitY, floor.CenterPose.Rotation);
-        Assert.True(Vector3.Distance(Vector3.UnitY, normal) < 1e-5f);
+        Vector3 normal = Vector3.Transform(Orientation.Up, floor.CenterPose.Rotation);
+        Assert.True(Vector3.Distance(Orientation.Up, normal) < 1e-5f);
         Assert.Equal(0f, floor.CenterPose.Position.Y, 5);
         (Vector3 min, Vector3 max) = Fixtures.WorldBounds(floor);
         Assert.True(max.Z > earlyFar + 1f, $"the polygon followed the phone: far edge {earlyFar} then {max.Z}");
@@ -81,8 +81,17 @@ public class PlaneDetectionTests
     {
         ArPlatform platform = Fixtures.Running(room: Fixtures.FloorOnly(), firstUpdate: false);
         platform.LookDownAt(0f, 0f, 0.5f);
+        platform.Update();
         var seen = new List<ArPlane>();
         var news = new List<ArPlane>();
+        platform.Frame.GetPlanes(news, ArPlaneQuery.New);
+        Assert.Single(news);
+        seen.AddRange(news);
+        platform.Pause();
+        platform.Update();
+        platform.Frame.GetPlanes(news, ArPlaneQuery.New);
+        Assert.Empty(news);
+        platform.Resume();
         for (int i = 0; i < 20; i++)
         {
             platform.Update();
