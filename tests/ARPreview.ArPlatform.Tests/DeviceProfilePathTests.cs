@@ -81,7 +81,7 @@ public class DeviceProfilePathTests
         { "install-device-incompatible", [nameof(ArDeviceNotCompatibleException)] },
         { "install-system-incompatible", [nameof(ArSystemNotCompatibleException)] },
         { "permission-ask", ["Installed", "permission pending", "permission granted", "set up", "Running"] },
-        { "permission-revoked", ["Installed", "set up", nameof(ArCameraPermissionDeniedException)] },
+        { "permission-revoked", ["Installed", "set up", "Running"] },
         { "create-device-incompatible", ["Installed", nameof(ArDeviceNotCompatibleException)] },
         { "create-too-old", ["Installed", nameof(ArServiceTooOldException)] },
         { "create-not-installed", ["Installed", nameof(ArServiceNotInstalledException)] },

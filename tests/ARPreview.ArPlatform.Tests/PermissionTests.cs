@@ -98,7 +98,9 @@ public class PermissionTests
     {
         var platform = new ArPlatform(Fixtures.Profile("permission-revoked"), Fixtures.LivingRoom(), 1, new RecordingSink());
         Assert.True(platform.IsPermissionGranted(ArPlatform.CameraPermission));
+        // The start-up resumes twice (inside the set-up and for the resume event); both work.
         platform.CreateSession();
+        platform.Resume();
         platform.Resume();
         platform.Update();
 
