@@ -16,5 +16,5 @@ internal readonly record struct PngEncodeSettings(
     int StripCount,
     ZLibCompressionStrategy Strategy)
 {
-    public static PngEncodeSettings Default { get; } = new(6, null, 0, ZLibCompressionStrategy.Default);
+    public static PngEncodeSettings Default { get; } = new(4, null, 0, ZLibCompressionStrategy.Default);
 }
