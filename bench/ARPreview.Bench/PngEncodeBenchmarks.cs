@@ -46,7 +46,10 @@ public class PngEncodeBenchmarks
     public int Skia() => PngBenchFrames.EncodeWithSkia(_bitmap!);
 }
 
-/// <summary>The encoder's own choices (filter, zlib level, strip count) on the full-size frame.</summary>
+/// <summary>
+/// The encoder's own choices on the full-size frame: filter (adapt = chosen per row), zlib level, and
+/// strip count (the default is two strips per core).
+/// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PngOutputSizeConfig))]
 public class PngEncodeSettingsBenchmarks
@@ -140,18 +143,18 @@ public static class PngBenchFrames
 {
     internal static IReadOnlyDictionary<string, PngEncodeSettings> SettingsChoices { get; } = new Dictionary<string, PngEncodeSettings>
     {
-        ["adaptive L4 auto (default)"] = PngEncodeSettings.Default,
-        ["adaptive L2 auto"] = PngEncodeSettings.Default with { CompressionLevel = 2 },
-        ["adaptive L6 auto"] = PngEncodeSettings.Default with { CompressionLevel = 6 },
-        ["adaptive L9 auto"] = PngEncodeSettings.Default with { CompressionLevel = 9 },
-        ["paeth L4 auto"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Paeth },
-        ["up L4 auto"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Up },
-        ["sub L4 auto"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Sub },
-        ["adaptive L4 1 strip"] = PngEncodeSettings.Default with { StripCount = 1 },
-        ["adaptive L4 8 strips"] = PngEncodeSettings.Default with { StripCount = 8 },
-        ["adaptive L4 15 strips"] = PngEncodeSettings.Default with { StripCount = 15 },
-        ["adaptive L4 60 strips"] = PngEncodeSettings.Default with { StripCount = 60 },
-        ["adaptive L4 filtered"] = PngEncodeSettings.Default with { Strategy = ZLibCompressionStrategy.Filtered },
+        ["default: adapt L4"] = PngEncodeSettings.Default,
+        ["adapt L2"] = PngEncodeSettings.Default with { CompressionLevel = 2 },
+        ["adapt L6"] = PngEncodeSettings.Default with { CompressionLevel = 6 },
+        ["adapt L9"] = PngEncodeSettings.Default with { CompressionLevel = 9 },
+        ["paeth L4"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Paeth },
+        ["up L4"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Up },
+        ["sub L4"] = PngEncodeSettings.Default with { FixedFilter = PngFilterType.Sub },
+        ["adapt L4 1 strip"] = PngEncodeSettings.Default with { StripCount = 1 },
+        ["adapt L4 8 strips"] = PngEncodeSettings.Default with { StripCount = 8 },
+        ["adapt L4 15 strips"] = PngEncodeSettings.Default with { StripCount = 15 },
+        ["adapt L4 60 strips"] = PngEncodeSettings.Default with { StripCount = 60 },
+        ["adapt L4 filtered"] = PngEncodeSettings.Default with { Strategy = ZLibCompressionStrategy.Filtered },
     };
 
     public static (int Width, int Height) ParseSize(string size)
