@@ -113,6 +113,21 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_sprite_whose_pixels_turn_out_damaged_gives_null_and_leaves_the_rest_of_its_bundle()
+    {
+        var png = TestPng.Encode(4, 4, new byte[64]);
+        var bytes = AssetBundleWriter.ToBytes(
+        [
+            new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.QuadGlb()),
+            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", png[..(png.Length - 20)]),
+        ]);
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out _)!;
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("quad"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("quad"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("quad"));
+    }
+
+    [Fact]
     public void Files_that_are_missing_or_not_files_give_null()
     {
         var dir = Directory.CreateTempSubdirectory("bundles-");
