@@ -172,7 +172,7 @@ public static class ScriptParser
         public string RestAsFile(string rawLine)
         {
             string rest = rawLine.TrimStart()[Words[0].Length..].Trim();
-            int comment = rest.IndexOf(" #", StringComparison.Ordinal);
+            int comment = rest.StartsWith('#') ? 0 : rest.IndexOf(" #", StringComparison.Ordinal);
             if (comment >= 0) rest = rest[..comment].TrimEnd();
             return rest.Length > 0 ? rest : throw Error($"{Words[0]}: FILE is missing");
         }

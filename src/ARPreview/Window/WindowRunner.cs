@@ -75,6 +75,7 @@ public static class WindowRunner
             screenshot = path;
             return true;
         };
+        var escape = new EscapeKey(app);
         bool showHelp = false, wasMinimized = false;
 
         while (!app.QuitRaised)
@@ -97,8 +98,8 @@ public static class WindowRunner
             {
                 PhoneControls.Apply(app, dt);
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) app.Quit();
             }
+            escape.Update(!ui.HasKeyboard && Raylib.IsKeyDown(KeyboardKey.Escape));
             if (Raylib.IsFileDropped()) drops.Take();
             bool dialog = app.Platform.HasPendingPermission;
             mouse.Enabled = !dialog;
