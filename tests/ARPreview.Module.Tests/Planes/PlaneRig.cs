@@ -43,6 +43,10 @@ internal sealed class PlaneRig
     public static RoomSurface Floor(string name, Vector3 center, Vector2 size, ArPlaneType type = ArPlaneType.HorizontalUp, ArSemanticLabel label = ArSemanticLabel.Floor) =>
         new(name, center, size, Quaternion.Identity, type, label, Vector4.One);
 
+    /// <summary>A surface seen from the side of <paramref name="normal"/>, turned by <paramref name="yaw"/> when horizontal.</summary>
+    public static RoomSurface Surface(string name, Vector3 center, Vector2 size, Vector3 normal, float yaw, ArPlaneType type, ArSemanticLabel label = ArSemanticLabel.Other) =>
+        new(name, center, size, Orientation.FromNormal(normal, yaw), type, label, Vector4.One);
+
     /// <summary>Puts the phone at <paramref name="eye"/> looking straight down.</summary>
     public void LookDown(Vector3 eye) => Platform.SetDevicePose(new ArPose(eye, Orientation.FromYawPitch(0f, 90f)));
 
