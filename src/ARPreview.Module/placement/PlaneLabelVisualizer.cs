@@ -18,6 +18,8 @@ public class PlaneLabelVisualizer : Component
 
     protected override void OnCreated()
     {
+        // A template is only cloned; each clone looks up its own text.
+        if (SceneObject.IsTemplate) return;
         m_textMesh = GetComponent<TextMesh>();
         World.GetService<ArPlatform>()?.Logger.Info("{0} {1}", Name, nameof(OnCreated));
     }

@@ -25,9 +25,11 @@ public class TrackedPlaneVisualizer : Component
 
     protected override void OnCreated()
     {
+        // A template is only cloned; each clone looks up its own mesh and renderer.
+        if (SceneObject.IsTemplate) return;
         m_mesh = GetComponent<MeshFilter>()?.Mesh;
         m_meshRenderer = GetComponent<MeshRenderer>();
-        if ((m_mesh is null || m_meshRenderer is null) && !SceneObject.IsTemplate)
+        if (m_mesh is null || m_meshRenderer is null)
         {
             World.GetService<ArPlatform>()?.Logger.Warning("TrackedPlaneVisualizer on {0} needs a mesh holder and a mesh renderer; its plane is not drawn", Name);
         }
