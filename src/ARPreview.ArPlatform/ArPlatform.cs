@@ -342,11 +342,16 @@ public sealed class ArPlatform
         DisplayGeometry = new ArDisplayGeometry(width, height, ScreenOrientation);
     }
 
-    /// <summary>Fetches the newest camera frame; only a warning unless the session is resumed or running.</summary>
+    /// <summary>
+    /// Fetches the newest camera frame; only a warning unless the session is resumed or running
+    /// (the frame then stays, with no new planes).
+    /// </summary>
     public void Update()
     {
         if (!HasLiveSession(out SessionState session) || session.Status is not (ArSessionStatus.Resumed or ArSessionStatus.Running))
         {
+            // No new frame, so nothing is new: a reader polling every frame must not see the last planes twice.
+            Frame.NewPlanes.Clear();
             Warn("update ignored: session not resumed");
             return;
         }

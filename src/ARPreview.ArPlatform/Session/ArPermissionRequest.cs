@@ -9,6 +9,7 @@ public sealed class ArPermissionRequest
     private readonly object _gate = new();
     private readonly List<Action<ArPermissionResult?>> _handlers = [];
     private ArPermissionResult? _result;
+    private bool _completed;
 
     internal ArPermissionRequest(IReadOnlyList<string> permissions)
     {
@@ -17,7 +18,16 @@ public sealed class ArPermissionRequest
 
     public IReadOnlyList<string> Permissions { get; }
 
-    public bool IsCompleted { get; private set; }
+    public bool IsCompleted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _completed;
+            }
+        }
+    }
 
     /// <summary>The result record once completed; may stay null if the platform gave none.</summary>
     public ArPermissionResult? Result
@@ -36,7 +46,7 @@ public sealed class ArPermissionRequest
     {
         lock (_gate)
         {
-            if (IsCompleted)
+            if (_completed)
             {
                 return false;
             }
@@ -52,7 +62,7 @@ public sealed class ArPermissionRequest
         lock (_gate)
         {
             _result = result;
-            IsCompleted = true;
+            _completed = true;
             Action<ArPermissionResult?>[] handlers = [.. _handlers];
             _handlers.Clear();
             return handlers;

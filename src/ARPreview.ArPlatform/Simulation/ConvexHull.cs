@@ -20,7 +20,7 @@ internal static class ConvexHull
             return n;
         }
 
-        points.Sort(default(LexicographicOrder));
+        SortLexicographically(points);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -207,12 +207,20 @@ internal static class ConvexHull
 
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));
 
-    private readonly struct LexicographicOrder : IComparer<Vector2>
+    /// <summary>Insertion sort by x, then z; the inputs are small and the framework sort would box its comparer.</summary>
+    private static void SortLexicographically(Span<Vector2> points)
     {
-        public int Compare(Vector2 a, Vector2 b)
+        for (int i = 1; i < points.Length; i++)
         {
-            int byX = a.X.CompareTo(b.X);
-            return byX != 0 ? byX : a.Y.CompareTo(b.Y);
+            Vector2 item = points[i];
+            int j = i - 1;
+            while (j >= 0 && (points[j].X > item.X || (points[j].X == item.X && points[j].Y > item.Y)))
+            {
+                points[j + 1] = points[j];
+                j--;
+            }
+
+            points[j + 1] = item;
         }
     }
 }

@@ -8,9 +8,12 @@ namespace ARPreview.ArPlatform;
 /// </summary>
 public static class Orientation
 {
+    /// <summary>World up, +Y.</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     public static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
 
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, ToRadians(degrees));
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Up, ToRadians(degrees));
 
     public static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, ToRadians(degrees));
 
@@ -37,7 +40,7 @@ public static class Orientation
             return Quaternion.Normalize(Yaw(yawDegrees) * flip);
         }
 
-        Vector3 z = Vector3.Normalize(Vector3.UnitY - (n * n.Y));
+        Vector3 z = Vector3.Normalize(Up - (n * n.Y));
         Vector3 x = Vector3.Cross(n, z);
         var basis = new Matrix4x4(
             x.X, x.Y, x.Z, 0f,

@@ -19,7 +19,7 @@ public sealed class RoomSurface
         PlaneType = planeType;
         Label = label;
         Color = color;
-        Normal = Vector3.Transform(Vector3.UnitY, Rotation);
+        Normal = Vector3.Transform(Orientation.Up, Rotation);
         _inverseRotation = Quaternion.Conjugate(Rotation);
     }
 

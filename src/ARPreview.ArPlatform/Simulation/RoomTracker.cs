@@ -7,7 +7,8 @@ namespace ARPreview.ArPlatform;
 /// through the camera's field of view; a ray that hits a surface grows the plane of that surface
 /// near the hit (a square patch of <see cref="PatchHalfSize"/> around it, hull clipped to the
 /// surface), or starts a new plane when no plane of that surface lies within
-/// <see cref="NewPlaneDistance"/>. Two planes of one surface that grow into each other merge: the
+/// <see cref="NewPlaneDistance"/>; surfaces further than <see cref="MaxPlaneDistance"/> give
+/// feature points only. Two planes of one surface that grow into each other merge: the
 /// older absorbs the newer. Every hit, on surfaces and on solid props, adds a feature point.
 /// Steady frames allocate nothing: all buffers are made once.
 /// </summary>
@@ -18,13 +19,15 @@ internal sealed class RoomTracker
     public const float VerticalFieldOfViewDegrees = 60f;
     public const float DefaultAspect = 9f / 16f;
     public const float MaxRayDistance = 10f;
+    public const float MaxPlaneDistance = 5f;
     public const float PatchHalfSize = 0.1f;
     public const float NewPlaneDistance = 1f;
     public const float FeatureJitter = 0.004f;
 
     private const int ScratchSize = (2 * ArPlane.MaxPolygonPoints) + 16;
 
-    private readonly Room _room;
+    private readonly RoomSurface[] _surfaces;
+    private readonly RoomProp[] _props;
     private readonly Random _random;
     private readonly List<ArPlane> _planes = [];
     private readonly Vector3[] _points = new Vector3[MaxFeaturePoints];
@@ -37,12 +40,13 @@ internal sealed class RoomTracker
 
     public RoomTracker(Room room, int seed)
     {
-        _room = room;
+        _surfaces = [.. room.Surfaces];
+        _props = [.. room.Props];
         _random = new Random(seed);
     }
 
     /// <summary>Every plane of the session in creation order, merged ones included.</summary>
-    public IReadOnlyList<ArPlane> Planes => _planes;
+    public List<ArPlane> Planes => _planes;
 
     public int PointCount => _pointCount;
 
@@ -107,7 +111,7 @@ internal sealed class RoomTracker
         RoomSurface? hitSurface = null;
         Vector2 hitLocal = default;
         bool hit = false;
-        foreach (RoomSurface surface in _room.Surfaces)
+        foreach (RoomSurface surface in _surfaces)
         {
             if (surface.Intersect(origin, direction, out float distance, out Vector2 local) && distance < nearest)
             {
@@ -118,7 +122,7 @@ internal sealed class RoomTracker
             }
         }
 
-        foreach (RoomProp prop in _room.Props)
+        foreach (RoomProp prop in _props)
         {
             if (prop.Solid && prop.Intersect(origin, direction, out float distance) && distance < nearest)
             {
@@ -135,7 +139,7 @@ internal sealed class RoomTracker
 
         RayHits++;
         AddPoint(origin + (direction * nearest) + jitter);
-        if (hitSurface is not null && session.Config.PlaneFinding)
+        if (hitSurface is not null && session.Config.PlaneFinding && nearest <= MaxPlaneDistance)
         {
             Grow(hitSurface, hitLocal, session, frame, newPlanes);
         }

@@ -53,7 +53,7 @@ public abstract class Component
 
     /// <summary>
     /// Copies field values from the template component when an object is cloned. The default copies every
-    /// field whose value is a value type or a string, and every public field (scene settings) by reference,
+    /// field whose value is a value type or a string, and every public field (scene settings), lists and arrays element by element,
     /// remapping references into the cloned hierarchy. Private collections stay the fresh ones made by the
     /// constructor. Engine components with more state override this.
     /// </summary>

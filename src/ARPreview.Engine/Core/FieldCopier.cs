@@ -13,9 +13,33 @@ internal static class FieldCopier
         foreach (var field in FieldsOf(from.GetType()))
         {
             var value = field.GetValue(from);
-            if (value is SceneObject or Component or Transform) value = map.RemapObject(value);
+            value = value switch
+            {
+                SceneObject or Component or Transform => map.RemapObject(value),
+                Array array => CopyArray(array, map),
+                System.Collections.IList list when list.GetType().GetConstructor(Type.EmptyTypes) is not null => CopyList(list, map),
+                _ => value,
+            };
             field.SetValue(to, value);
         }
+    }
+
+    // Lists and arrays that are scene settings are copied element by element, so a clone never shares them.
+    private static Array CopyArray(Array array, CloneMap map)
+    {
+        var copy = (Array)array.Clone();
+        for (int i = 0; i < copy.Length; i++)
+        {
+            if (copy.GetValue(i) is SceneObject or Component or Transform) copy.SetValue(map.RemapObject(copy.GetValue(i)!), i);
+        }
+        return copy;
+    }
+
+    private static System.Collections.IList CopyList(System.Collections.IList list, CloneMap map)
+    {
+        var copy = (System.Collections.IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list) copy.Add(item is SceneObject or Component or Transform ? map.RemapObject(item) : item);
+        return copy;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>

@@ -1,0 +1,59 @@
+using System.Numerics;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.UI;
+using Common;
+
+namespace ARPreview.App.Scenes;
+
+public static partial class ArScene
+{
+    static partial void AddScreenTools(SceneContext context)
+    {
+        AddToast(context);
+        context.World.CreateObject("FPSCounter").AddComponent<FPSCounter>();
+        var watcher = context.World.CreateObject("DeviceChanged");
+        watcher.AddComponent<DeviceChanged>();
+        watcher.AddComponent<DisplayChangeLog>();
+    }
+
+    /// <summary>
+    /// The toast hides its own object, and the host reaches only active objects; so the object the host addresses,
+    /// "Toast", stays active and hands each message to the toast panel below it.
+    /// </summary>
+    private static void AddToast(SceneContext context)
+    {
+        var world = context.World;
+        var receiver = world.CreateObject("Toast", context.Canvas.Transform);
+        receiver.Transform.Position = new Vector3(world.Screen.Width / 2f, world.Screen.Height * 0.22f, 0);
+        receiver.AddComponent<ToastReceiver>();
+
+        var panel = world.CreateObject("ToastPanel", receiver.Transform);
+        var image = world.CreateObject("Image", panel.Transform).AddComponent<Image>();
+        image.Size = new Vector2(world.Screen.Width * 0.8f, 90);
+        image.Color = new Color(0.1f, 0.1f, 0.1f, 0.75f);
+        image.HitTestTarget = false;
+        var text = world.CreateObject("Text", panel.Transform).AddComponent<Text>();
+        text.Size = new Vector2(world.Screen.Width * 0.75f, 80);
+        text.FontSize = 28;
+        text.Color = Color.White;
+        panel.AddComponent<Toast>();
+    }
+
+    /// <summary>Receives the host's "ShowToast" on the always-active "Toast" object and passes it to the toast.</summary>
+    private sealed class ToastReceiver : Component
+    {
+        public void ShowToast(string message) => SceneObject.GetComponentInChildren<Toast>(includeInactive: true)?.ShowToast(message);
+    }
+
+    /// <summary>Writes every display-change announcement to the AR log, while the scene lives.</summary>
+    private sealed class DisplayChangeLog : Component
+    {
+        protected override void OnStart() => DeviceChanged.OnDeviceChange += Write;
+
+        protected override void OnDestroyed() => DeviceChanged.OnDeviceChange -= Write;
+
+        private void Write(int width, int height) =>
+            World.GetService<ArPlatform.ArPlatform>()?.Logger.Info("Display changed: {0}x{1}", width, height);
+    }
+}

@@ -1,0 +1,18 @@
+using ARPreview.ArPlatform;
+using Common;
+
+namespace ARPreview.App.Scenes;
+
+public static partial class ArScene
+{
+    /// <summary>
+    /// The session component on its own object. Its world-tracking configuration is set here, as a scene
+    /// setting: plane finding on (the plane visuals need it), light estimate and plane labels on.
+    /// </summary>
+    static partial void AddSession(SceneContext context)
+    {
+        var sessionObject = context.World.CreateObject(nameof(SessionComponent));
+        var session = sessionObject.AddComponent<SessionComponent>();
+        session.Config = new ArWorldTrackingConfig { PlaneFinding = true, LightEstimation = true, SemanticLabels = true };
+    }
+}

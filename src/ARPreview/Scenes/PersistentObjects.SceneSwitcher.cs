@@ -1,0 +1,9 @@
+using ARPreview.Engine.Core;
+
+namespace ARPreview.App.Scenes;
+
+public static partial class PersistentObjects
+{
+    static partial void AddSceneSwitcher(World world, SceneSettings settings) =>
+        world.CreateObject("ScenceManager").AddComponent<ScenceManager>();
+}
