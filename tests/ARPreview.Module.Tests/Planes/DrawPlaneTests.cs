@@ -30,8 +30,19 @@ public class DrawPlaneTests
 
         rig.Platform.SetDevicePose(LookingUp);
         rig.Frames(5);
-        for (int i = 0; i < 5; i++) rig.World.Frame(GestureRig.Step);
         Assert.Equal(2, visuals.Count);
+    }
+
+    [Fact]
+    public void A_frame_in_which_the_platform_did_not_advance_has_no_new_planes()
+    {
+        var rig = new GestureRig(PlaneRig.Floor("tile", Vector3.Zero, new Vector2(0.3f, 0.3f)));
+        LookDownUntilPlanes(rig, new Vector3(0, 1f, 0), 1);
+        Assert.Single(rig.PlaneRoot.Transform.Children);
+
+        for (int i = 0; i < 3; i++) rig.World.Frame(GestureRig.Step);
+
+        Assert.Single(rig.PlaneRoot.Transform.Children);
     }
 
     [Fact]
