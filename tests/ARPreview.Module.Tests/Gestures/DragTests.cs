@@ -58,6 +58,24 @@ public class DragTests
         Assert.Equal(armed, rig.Controller.df is { IsRunning: true });
     }
 
+    [Theory]
+    [InlineData(80f, true)]
+    [InlineData(300f, false)]
+    public void With_both_looks_shown_the_first_dragged_frame_marks_the_delete_inside_the_zone_or_switches_to_the_plain_look(float distance, bool inside)
+    {
+        var rig = new GestureRig();
+        rig.AddModel("A", GestureRig.DeleteZone + new Vector2(0, distance));
+        Assert.True(rig.DeleteB.ActiveSelf && rig.DeleteW.ActiveSelf);
+
+        rig.Press(GestureRig.DeleteZone + new Vector2(0, distance), new Vector2(270, 600));
+
+        Assert.Equal(inside, rig.Controller.isDelete);
+        Assert.Equal(inside, rig.DeleteB.ActiveSelf);
+        Assert.True(rig.DeleteW.ActiveSelf);
+        Assert.Null(rig.Controller.ds);
+        Assert.Null(rig.Controller.df);
+    }
+
     [Fact]
     public void An_armed_zone_grows_and_fades_in_then_disarms_outside_the_zone()
     {
