@@ -106,9 +106,47 @@ public static class ModuleSections
         json.WriteEndObject();
     }
 
-    public static void WritePlanes(World world, Utf8JsonWriter json) => json.WriteNullValue();
+    /// <summary>Every plane visual of the scene: whether it is drawn, and its mesh's size.</summary>
+    public static void WritePlanes(World world, Utf8JsonWriter json)
+    {
+        if (Live(WorldARController.Instance) is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        json.WriteStartArray();
+        foreach (var plane in world.FindComponents<TrackedPlaneVisualizer>())
+        {
+            var mesh = plane.GetComponent<MeshFilter>()?.SharedMesh;
+            var renderer = plane.GetComponent<MeshRenderer>();
+            json.WriteStartObject();
+            json.WriteBoolean("visible", renderer is { IsVisible: true });
+            json.WriteNumber("vertices", mesh?.VertexCount ?? 0);
+            json.WriteNumber("triangles", mesh is { Topology: MeshTopology.Triangles } ? mesh.Indices.Length / 3 : 0);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+    }
 
-    public static void WritePointCloud(World world, Utf8JsonWriter json) => json.WriteNullValue();
+    public static void WritePointCloud(World world, Utf8JsonWriter json)
+    {
+        PointcloudVisualizer? cloud = null;
+        foreach (var candidate in world.FindComponents<PointcloudVisualizer>())
+        {
+            cloud = candidate;
+            break;
+        }
+        if (cloud is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        var mesh = cloud.GetComponent<MeshFilter>()?.SharedMesh;
+        json.WriteStartObject();
+        json.WriteNumber("vertices", mesh?.VertexCount ?? 0);
+        json.WriteNumber("indices", mesh?.Indices.Length ?? 0);
+        json.WriteEndObject();
+    }
 
     public static void WriteCapture(World world, Utf8JsonWriter json)
     {

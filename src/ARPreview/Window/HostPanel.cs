@@ -54,8 +54,8 @@ internal sealed class HostPanel : IDisposable
         app.Activity.PhotoDone += () => _photoArrived = true;
     }
 
-    /// <summary>Whether the plane labels show; flipped by the panel's toggle.</summary>
-    public bool PlaneLabelsOn { get; private set; } = true;
+    /// <summary>Whether the panel asked for the plane labels (they start hidden).</summary>
+    public bool PlaneLabelsOn { get; private set; }
 
     public void Draw(Rectangle panel)
     {
@@ -163,7 +163,7 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(new Rectangle(x + 3 * (quarter + Gap), y, quarter, Row), PlaneLabelsOn ? "Labels on" : "Labels off", PlaneLabelsOn))
         {
             PlaneLabelsOn = !PlaneLabelsOn;
-            ModuleStatus.SetPlaneLabels(PlaneLabelsOn);
+            Send(Scenes.ArScene.PlaneLabelsObjectName, "SetLabelsVisible", PlaneLabelsOn ? "true" : "false");
         }
         return y + Row + Gap + 2;
     }
