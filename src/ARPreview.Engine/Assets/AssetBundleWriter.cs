@@ -1,0 +1,56 @@
+using System.IO.Compression;
+
+namespace ARPreview.Engine.Assets;
+
+/// <summary>One asset to write into a bundle: its name, kind, archive entry name and the entry's bytes.</summary>
+public sealed record BundleEntry(string Name, BundleAssetKind Kind, string File, byte[] Content);
+
+/// <summary>
+/// Writes bundle files that <see cref="AssetBundle"/> reads. Entries carry a fixed time stamp, so the same
+/// assets always give the same bytes.
+/// </summary>
+public static class AssetBundleWriter
+{
+    private static readonly DateTimeOffset Stamp = new(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// Writes a bundle of <paramref name="assets"/> to <paramref name="path"/>. Extra entries (files that a .gltf
+    /// model refers to) go in as they are, listed in no manifest.
+    /// </summary>
+    public static void Write(string path, IReadOnlyList<BundleEntry> assets, IReadOnlyDictionary<string, byte[]>? extraEntries = null)
+    {
+        using var file = File.Create(path);
+        Write(file, assets, extraEntries);
+    }
+
+    public static byte[] ToBytes(IReadOnlyList<BundleEntry> assets, IReadOnlyDictionary<string, byte[]>? extraEntries = null)
+    {
+        using var stream = new MemoryStream();
+        Write(stream, assets, extraEntries);
+        return stream.ToArray();
+    }
+
+    private static void Write(Stream target, IReadOnlyList<BundleEntry> assets, IReadOnlyDictionary<string, byte[]>? extraEntries)
+    {
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        using var zip = new ZipArchive(target, ZipArchiveMode.Create, leaveOpen: true);
+        AddEntry(zip, written, BundleManifest.EntryName, BundleManifest.Write(assets.Select(static a => new BundleAssetInfo(a.Name, a.Kind, a.File))));
+        foreach (var asset in assets)
+        {
+            if (!written.Contains(asset.File)) AddEntry(zip, written, asset.File, asset.Content);
+        }
+        if (extraEntries is null) return;
+        foreach (var (name, content) in extraEntries)
+        {
+            if (!written.Contains(name)) AddEntry(zip, written, name, content);
+        }
+    }
+
+    private static void AddEntry(ZipArchive zip, HashSet<string> written, string name, byte[] content)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = Stamp;
+        using (var stream = entry.Open()) stream.Write(content);
+        written.Add(name);
+    }
+}

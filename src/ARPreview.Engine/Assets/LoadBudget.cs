@@ -1,0 +1,29 @@
+namespace ARPreview.Engine.Assets;
+
+/// <summary>
+/// What decoding one bundle may produce at most, beyond the archive's own size limits: small compressed images
+/// can claim huge pixel counts, and many accessors can read the same buffer again and again.
+/// </summary>
+internal sealed class LoadBudget
+{
+    /// <summary>Decoded image pixels of one bundle (RGBA, 4 bytes each).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>Vertex attribute elements and indices of one bundle.</summary>
+    public const long MaxElements = 16L * 1024 * 1024;
+
+    private long _pixels;
+    private long _elements;
+
+    public void TakePixels(long count, string what)
+    {
+        _pixels += count;
+        if (count < 0 || _pixels > MaxPixels) throw new BundleFormatException($"{what}: the bundle's images exceed {MaxPixels} pixels.");
+    }
+
+    public void TakeElements(long count, string what)
+    {
+        _elements += count;
+        if (count < 0 || _elements > MaxElements) throw new BundleFormatException($"{what}: the bundle's meshes exceed {MaxElements} elements.");
+    }
+}

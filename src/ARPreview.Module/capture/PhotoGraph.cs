@@ -1,0 +1,172 @@
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Host;
+using ARPreview.Engine.Imaging;
+using ARPreview.Engine.Overlay;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Timing;
+
+/// <summary>
+/// Photos of the AR view into files the host names, and the AR view fed to the host while it records a video.
+/// Sits on the capture camera's object. The camera draws into an off-screen capture texture that exists only
+/// while a photo or a recording needs it:
+/// <list type="bullet">
+/// <item>Idle: no texture, camera disabled, not recording.</item>
+/// <item>Photo pending: a <see cref="TakePhoto"/> routine waits for the end of the frame; nothing else changes.</item>
+/// <item>Recording: texture present, camera enabled and drawn every frame, its texture id sent to the host every tick.</item>
+/// </list>
+/// The camera sees what the main camera sees: before each drawing it takes the main camera's pose, field of
+/// view, clear colour and background; which layers it draws (not the UI) is the scene's choice.
+/// </summary>
+public sealed class PhotoGraph : Component
+{
+    private const int CaptureDepthBits = 32;
+
+    private Camera? m_camera;
+    private Rect rect;
+    private HostClass? jc;
+    private HostObject? jo;
+    private RenderTexture? renderTexture;
+    private bool isRecord;
+    private Routine? m_recordDrawing;
+
+    /// <summary>The capture camera (for the inspector).</summary>
+    public Camera? CaptureCamera => m_camera;
+
+    /// <summary>The capture texture, or null when none exists.</summary>
+    public RenderTexture? CaptureTexture => renderTexture;
+
+    /// <summary>True from an accepted <see cref="StartRecord"/> until <see cref="RecordOver"/>.</summary>
+    public bool IsRecording => isRecord;
+
+    protected override void OnStart()
+    {
+        m_camera = GetComponent<Camera>();
+        rect = new Rect(0, 0, World.Screen.Width, World.Screen.Height);
+        jc = World.Host.GetPlayerClass();
+        jo = jc.GetStatic(HostClass.CurrentActivityField);
+        jo!.Call("initOpenGL", rect.Width, rect.Height);
+    }
+
+    protected override void OnTick()
+    {
+        if (!isRecord) return;
+        jo!.Call("setCameraRenderTextureID", renderTexture!.NativeId);
+    }
+
+    protected override void OnDestroyed() => _ReleaseCapture();
+
+    /// <summary>Host operation: one photo of the AR view, written as PNG to <paramref name="path"/> unchanged.</summary>
+    public void TakePhoto(string path)
+    {
+        if (!_IsSessionCreated()) return;
+        Preview.WorldARController.Instance?.CancelSelect();
+        StartRoutine(GetCurrentTexture(path));
+    }
+
+    /// <summary>Host operation: start feeding the capture texture to the host for a video.</summary>
+    public void StartRecord()
+    {
+        if (!_IsSessionCreated()) return;
+        Preview.WorldARController.Instance?.CancelSelect();
+        if (renderTexture is null) _PrepareCapture();
+        if (m_recordDrawing is null || m_recordDrawing.IsDone) m_recordDrawing = StartRoutine(_DrawWhileRecording());
+        isRecord = true;
+        jo!.Call("startVideoRecord");
+    }
+
+    /// <summary>Host operation: stop feeding and release the capture resources; always tells the host first.</summary>
+    public void RecordOver()
+    {
+        jo!.Call("stopVideoRecord");
+        isRecord = false;
+        if (m_recordDrawing is not null) StopRoutine(m_recordDrawing);
+        m_recordDrawing = null;
+        _ReleaseCapture();
+    }
+
+    private IEnumerator<object?> GetCurrentTexture(string path)
+    {
+        yield return Wait.EndOfFrame;
+        if (renderTexture is null) _PrepareCapture();
+        int width = (int)rect.Width, height = (int)rect.Height;
+        var image = new Texture2D(width, height);
+        World.ActiveRenderTarget = renderTexture;
+        image.ReadPixels(World, (int)rect.X, (int)rect.Y, width, height);
+        bool written = _WritePng(image, path);
+        if (!isRecord) _ReleaseCapture();
+        if (written) jo!.Call("photoGraphOver");
+    }
+
+    private bool _WritePng(Texture2D image, string path)
+    {
+        try
+        {
+            var png = PngEncoder.Encode(image.Pixels, image.Width, image.Height, flipVertically: true);
+            File.WriteAllBytes(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            World.GetService<ArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, e.Message);
+            return false;
+        }
+    }
+
+    private void _PrepareCapture()
+    {
+        renderTexture = new RenderTexture(World, (int)rect.Width, (int)rect.Height, CaptureDepthBits, srgb: true);
+        renderTexture.Create();
+        if (m_camera is null) return;
+        m_camera.Enabled = true;
+        m_camera.TargetTexture = renderTexture;
+        World.ActiveRenderTarget = renderTexture;
+        _DrawCaptureCamera();
+    }
+
+    private void _ReleaseCapture()
+    {
+        if (m_camera is not null)
+        {
+            m_camera.Enabled = false;
+            m_camera.TargetTexture = null;
+        }
+        World.ActiveRenderTarget = null;
+        if (renderTexture is null) return;
+        renderTexture.Release();
+        renderTexture = null;
+    }
+
+    // The world draws only cameras that draw to the screen; a camera with a target texture is drawn here,
+    // after the frame, once per frame for as long as the recording runs.
+    private IEnumerator<object?> _DrawWhileRecording()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            _DrawCaptureCamera();
+        }
+    }
+
+    private void _DrawCaptureCamera()
+    {
+        if (m_camera is null || m_camera.TargetTexture is null) return;
+        _FollowMainCamera(m_camera);
+        m_camera.Render();
+    }
+
+    private void _FollowMainCamera(Camera capture)
+    {
+        var main = World.MainCamera;
+        if (main is null || main == capture) return;
+        capture.Transform.Position = main.Transform.Position;
+        capture.Transform.Rotation = main.Transform.Rotation;
+        capture.FieldOfView = main.FieldOfView;
+        capture.NearClip = main.NearClip;
+        capture.FarClip = main.FarClip;
+        capture.ClearColor = main.ClearColor;
+        capture.Background = main.Background;
+    }
+
+    private static bool _IsSessionCreated() => Common.SessionComponent.Instance?.isSessionCreated == true;
+}

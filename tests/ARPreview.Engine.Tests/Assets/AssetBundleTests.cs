@@ -1,0 +1,139 @@
+using System.IO.Compression;
+using System.Text;
+using ARPreview.Engine.Assets;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.Engine.Tests.Assets;
+
+public class AssetBundleTests
+{
+    private static readonly World World = new(64, 64);
+
+    private static byte[] Zip(params (string Name, byte[] Data)[] entries)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+                s.Write(data);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static byte[] ValidBundle() => AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.QuadGlb())]);
+
+    public static TheoryData<string, byte[], string> Unloadable() => new()
+    {
+        { "not an archive", Text("this is not a zip file"), "" },
+        { "truncated archive", ValidBundle()[..(ValidBundle().Length / 2)], "" },
+        { "no manifest", Zip(("quad.glb", TestGlb.QuadGlb())), "bundle.json" },
+        { "manifest not JSON", Zip(("bundle.json", Text("{assets: nope"))), "" },
+        { "manifest not an object", Zip(("bundle.json", Text("[1, 2]"))), "not a JSON object" },
+        { "no asset list", Zip(("bundle.json", Text("""{"files": []}"""))), "\"assets\"" },
+        { "unknown kind", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "mesh", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "kind" },
+        { "name missing", Zip(("bundle.json", Text("""{"assets": [{"kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "\"name\"" },
+        { "file not text", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": 3}]}""")), ("q.glb", TestGlb.QuadGlb())), "\"file\"" },
+        { "entry missing", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}"""))), "no entry \"q.glb\"" },
+        { "same asset twice", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}, {"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "twice" },
+        { "oversize manifest", Zip(("bundle.json", Text("""{"assets": [], "pad": "%"}""".Replace("%", new string('x', AssetBundle.MaxManifestBytes))))), "more than" },
+        { "damaged model", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb()[..40])), "q" },
+        { "damaged sprite", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", Text("not an image"))), "image" },
+        { "bad material", Zip(("bundle.json", Text("""{"assets": [{"name": "m", "kind": "material", "file": "m.json"}]}""")), ("m.json", Text("""{"color": [1, 0]}"""))), "color" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unloadable))]
+    public void A_bundle_that_is_off_gives_null_with_the_reason(string why, byte[] bytes, string reason)
+    {
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem);
+        Assert.Null(bundle);
+        Assert.False(string.IsNullOrEmpty(problem), why);
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void An_entry_that_unpacks_past_the_limit_gives_null_before_it_is_read()
+    {
+        var huge = new byte[AssetBundle.MaxEntryBytes + 1];
+        var bytes = Zip(("bundle.json", Text("""{"assets": [{"name": "a", "kind": "audio", "file": "a.wav"}]}""")), ("a.wav", huge));
+        Assert.True(bytes.Length < 1024 * 1024, "zeros pack small: the limit must hold against the unpacked size");
+
+        Assert.Null(AssetBundle.LoadFromMemory(World, bytes, "b", out var problem));
+        Assert.Contains("more than", problem);
+    }
+
+    [Fact]
+    public void Unknown_manifest_fields_are_ignored()
+    {
+        var manifest = """{"version": 7, "author": "x", "assets": [{"name": "q", "kind": "prefab", "file": "q.glb", "note": {"deep": [1]}}]}""";
+        var bundle = AssetBundle.LoadFromMemory(World, Zip(("bundle.json", Text(manifest)), ("q.glb", TestGlb.QuadGlb())), "b", out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(bundle!.LoadAsset<SceneObject>("q"));
+    }
+
+    [Fact]
+    public void Each_kind_comes_back_as_its_type_only_under_its_own_name()
+    {
+        var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 };
+        var bytes = AssetBundleWriter.ToBytes(
+        [
+            new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.QuadGlb()),
+            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", TestPng.Encode(2, 1, rgba)),
+            new BundleEntry("quad", BundleAssetKind.Audio, "quad.wav", [1, 2, 3]),
+            new BundleEntry("paint", BundleAssetKind.Material, "paint.json", Text("""{"shader": "unlit", "color": [0.5, 0.25, 1], "doubleSided": true}""")),
+        ]);
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem)!;
+        Assert.Null(problem);
+
+        var prefab = bundle.LoadAsset<SceneObject>("quad")!;
+        Assert.True(prefab.IsTemplate);
+        Assert.Equal("quad", prefab.Name);
+
+        var sprite = bundle.LoadAsset<Texture2D>("quad")!;
+        Assert.Equal((2, 1), (sprite.Width, sprite.Height));
+        Assert.Equal(rgba, sprite.Pixels);
+        Assert.True(sprite.TopRowFirst);
+
+        Assert.Equal([1, 2, 3], bundle.LoadAsset<AudioClip>("quad")!.Data);
+
+        var material = bundle.LoadAsset<Material>("paint")!;
+        Assert.Equal((ShaderKind.Unlit, new Color(0.5f, 0.25f, 1f, 1f), true), (material.Shader, material.Color, material.DoubleSided));
+
+        Assert.Null(bundle.LoadAsset<Material>("quad"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("paint"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("Quad"));
+        Assert.Null(bundle.LoadAsset<string>("quad"));
+        Assert.Equal(4, bundle.Assets.Count);
+    }
+
+    [Fact]
+    public void Files_that_are_missing_or_not_files_give_null()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles-");
+        try
+        {
+            Assert.Null(AssetBundle.LoadFromFile(World, Path.Combine(dir.FullName, "none.bundle")));
+            Assert.Null(AssetBundle.LoadFromFile(World, dir.FullName));
+            var path = Path.Combine(dir.FullName, "quad.bundle");
+            File.WriteAllBytes(path, ValidBundle());
+            var bundle = AssetBundle.LoadFromFile(World, path);
+            Assert.Equal("quad", bundle!.Name);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_writer_gives_the_same_bytes_for_the_same_assets()
+    {
+        Assert.Equal(ValidBundle(), ValidBundle());
+    }
+}

@@ -1,0 +1,93 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace ARPreview.Engine.Tests.Assets;
+
+/// <summary>Hand-made glTF models for the loader tests: a JSON document to edit and its binary buffer.</summary>
+internal static class TestGlb
+{
+    /// <summary>The glTF positions of <see cref="Quad"/>: a unit square in the XY plane facing +Z.</summary>
+    public static readonly Vector3[] QuadPositions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+    public static readonly Vector2[] QuadUvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+    public static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
+    /// <summary>
+    /// One node "quad" with one triangle primitive (positions, normals, uvs, 16-bit indices) and a red material;
+    /// with <paramref name="png"/>, the material's base-colour texture is that image, stored in the buffer.
+    /// </summary>
+    public static (JsonObject Json, byte[] Bin) Quad(byte[]? png = null)
+    {
+        var bin = new List<byte>();
+        bin.AddRange(MemoryMarshal.AsBytes(QuadPositions.AsSpan()).ToArray());
+        bin.AddRange(MemoryMarshal.AsBytes(Enumerable.Repeat(Vector3.UnitZ, 4).ToArray().AsSpan()).ToArray());
+        bin.AddRange(MemoryMarshal.AsBytes(QuadUvs.AsSpan()).ToArray());
+        bin.AddRange(MemoryMarshal.AsBytes(QuadIndices.AsSpan()).ToArray());
+        var json = JsonNode.Parse("""
+            {
+              "asset": {"version": "2.0"},
+              "scene": 0,
+              "scenes": [{"nodes": [0]}],
+              "nodes": [{"name": "quad", "mesh": 0}],
+              "meshes": [{"name": "quad", "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "TEXCOORD_0": 2}, "indices": 3, "material": 0}]}],
+              "materials": [{"name": "red", "pbrMetallicRoughness": {"baseColorFactor": [1, 0, 0, 1]}}],
+              "buffers": [{"byteLength": 140}],
+              "bufferViews": [
+                {"buffer": 0, "byteOffset": 0, "byteLength": 128},
+                {"buffer": 0, "byteOffset": 128, "byteLength": 12}
+              ],
+              "accessors": [
+                {"bufferView": 0, "byteOffset": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]},
+                {"bufferView": 0, "byteOffset": 48, "componentType": 5126, "count": 4, "type": "VEC3"},
+                {"bufferView": 0, "byteOffset": 96, "componentType": 5126, "count": 4, "type": "VEC2"},
+                {"bufferView": 1, "byteOffset": 0, "componentType": 5123, "count": 6, "type": "SCALAR"}
+              ]
+            }
+            """)!.AsObject();
+        if (png is not null)
+        {
+            while (bin.Count % 4 != 0) bin.Add(0);
+            int offset = bin.Count;
+            bin.AddRange(png);
+            json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = png.Length });
+            json["images"] = new JsonArray(new JsonObject { ["bufferView"] = 2, ["mimeType"] = "image/png" });
+            json["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+            json["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+        }
+        json["buffers"]![0]!["byteLength"] = bin.Count;
+        return (json, bin.ToArray());
+    }
+
+    public static byte[] QuadGlb() => Pack(Quad());
+
+    public static byte[] Pack((JsonObject Json, byte[] Bin) model) => Pack(model.Json, model.Bin);
+
+    /// <summary>A binary glTF container of <paramref name="json"/> and <paramref name="bin"/>.</summary>
+    public static byte[] Pack(JsonObject json, byte[] bin)
+    {
+        var jsonBytes = Encoding.UTF8.GetBytes(json.ToJsonString()).ToList();
+        while (jsonBytes.Count % 4 != 0) jsonBytes.Add((byte)' ');
+        var binBytes = bin.ToList();
+        while (binBytes.Count % 4 != 0) binBytes.Add(0);
+        using var stream = new MemoryStream();
+        WriteUInt32(stream, 0x46546C67);
+        WriteUInt32(stream, 2);
+        WriteUInt32(stream, (uint)(12 + 8 + jsonBytes.Count + 8 + binBytes.Count));
+        WriteUInt32(stream, (uint)jsonBytes.Count);
+        WriteUInt32(stream, 0x4E4F534A);
+        stream.Write(jsonBytes.ToArray());
+        WriteUInt32(stream, (uint)binBytes.Count);
+        WriteUInt32(stream, 0x004E4942);
+        stream.Write(binBytes.ToArray());
+        return stream.ToArray();
+    }
+
+    private static void WriteUInt32(Stream stream, uint value)
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, value);
+        stream.Write(bytes);
+    }
+}
