@@ -1,3 +1,4 @@
+using ARPreview.Engine.Tests.Fuzz;
 using ARPreview.Module.Tests.Reliability;
 
 namespace ARPreview.Fuzz;
@@ -13,5 +14,8 @@ internal sealed record FuzzTarget(string Name, Action<byte[]> Run)
         new("language", ParserOracles.LanguageTable),
         new("room", ParserOracles.Room),
         new("device", ParserOracles.DeviceProfile),
+        new("bundle", BundleOracles.Bundle),
+        new("model", BundleOracles.Model),
+        new("manifest", BundleOracles.Manifest),
     ];
 }
