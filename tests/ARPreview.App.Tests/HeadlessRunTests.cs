@@ -58,6 +58,11 @@ public sealed class HeadlessRunTests
         Assert.False(session.GetProperty("isErrorHappendWhenInit").GetBoolean());
         Assert.Equal(JsonValueKind.Null, session.GetProperty("errorMessage").ValueKind);
         Assert.True(root.GetProperty("device").GetProperty("planes").GetInt32() > 0, "planes appear as the phone looks at the floor");
+        var planes = root.GetProperty("planes").EnumerateArray().ToList();
+        Assert.NotEmpty(planes);
+        Assert.All(planes, p => Assert.True(p.GetProperty("vertices").GetInt32() >= 3 && p.GetProperty("triangles").GetInt32() >= 1));
+        Assert.All(planes, p => Assert.False(p.GetProperty("visible").GetBoolean(), "plane visuals show only while a model is dragged"));
+        Assert.True(root.GetProperty("pointCloud").GetProperty("vertices").GetInt32() > 0);
 
         using var second = JsonDocument.Parse(File.ReadAllText(components));
         Assert.Equal("Components", second.RootElement.GetProperty("scene").GetString());
