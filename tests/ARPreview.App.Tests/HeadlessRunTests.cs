@@ -68,6 +68,33 @@ public sealed class HeadlessRunTests
         Assert.Equal("Components", second.RootElement.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("session").ValueKind);
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("controller").ValueKind);
+        Assert.True(second.RootElement.GetProperty("sceneSwitcher").GetProperty("persistent").GetBoolean());
+        var rootObjects = second.RootElement.GetProperty("rootObjects").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.Contains("ScenceManager", rootObjects);
+        Assert.DoesNotContain("WorldARController", rootObjects);
+        Assert.DoesNotContain("SessionComponent", rootObjects);
+    }
+
+    [Fact]
+    public void The_delete_tip_speaks_the_language_given_on_the_command_line()
+    {
+        using var folder = new TempFolder();
+        string dump = folder.File("dump.json");
+        string script = folder.Write("script.txt", $"""
+            frames 5
+            send WorldARController ShowDeleteTip
+            frames 1
+            dump {dump}
+            """);
+
+        var result = AppProcess.Run(["--headless", "--language", "German", "--script", script]);
+
+        Assert.Equal(0, result.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("German", doc.RootElement.GetProperty("language").GetProperty("Language").GetString());
+        var widget = doc.RootElement.GetProperty("controller").GetProperty("deleteWidget");
+        Assert.True(widget.GetProperty("tips").GetBoolean());
+        Assert.Equal("Zum Löschen das Modell auf den Papierkorb ziehen", widget.GetProperty("tipsText").GetString());
     }
 
     [Fact]

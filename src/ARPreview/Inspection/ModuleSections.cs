@@ -13,6 +13,32 @@ namespace ARPreview.App.Inspection;
 /// </summary>
 public static class ModuleSections
 {
+    /// <summary>The scene switcher, which lives across scene loads.</summary>
+    public static void WriteSceneSwitcher(World world, Utf8JsonWriter json)
+    {
+        var switcher = Live(ScenceManager.Instance);
+        if (switcher is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        json.WriteStartObject();
+        json.WriteString("object", switcher.SceneObject.Name);
+        json.WriteBoolean("persistent", switcher.SceneObject.IsPersistent);
+        json.WriteEndObject();
+    }
+
+    /// <summary>The names of the scene's root objects that are alive, in creation order.</summary>
+    public static void WriteRootObjects(World world, Utf8JsonWriter json)
+    {
+        json.WriteStartArray();
+        foreach (var obj in world.Objects)
+        {
+            if (obj.Transform.Parent is null && obj.IsAlive) json.WriteStringValue(obj.Name);
+        }
+        json.WriteEndArray();
+    }
+
     public static void WriteSession(World world, Utf8JsonWriter json)
     {
         var session = Live(SessionComponent.Instance);
@@ -65,6 +91,7 @@ public static class ModuleSections
         WriteActive(json, "Delete_w", controller.Delete_w?.SceneObject);
         WriteActive(json, "Delete_b", controller.Delete_b);
         WriteActive(json, "tips", controller.tips);
+        json.WriteString("tipsText", controller.tips?.GetComponentInChildren<Text>(includeInactive: true)?.Value);
         if (controller.Delete_w is { } delete) DumpWriter.WriteVector(json, "position", new System.Numerics.Vector2(delete.Position.X, delete.Position.Y));
         else json.WriteNull("position");
         if (controller.backGround is { } background)
