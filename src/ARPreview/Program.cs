@@ -2,9 +2,5 @@ namespace ARPreview.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("arpreview");
-        return 0;
-    }
+    public static int Main(string[] args) => Cli.CommandLineInterface.Run(args);
 }

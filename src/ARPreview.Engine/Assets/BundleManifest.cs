@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace ARPreview.Engine.Assets;
 
@@ -16,6 +17,8 @@ internal static class BundleManifest
 
     public static List<BundleAssetInfo> Parse(ReadOnlyMemory<byte> json)
     {
+        // The parser leaves strings unchecked until they are read, and reading a bad one is no JSON error.
+        if (!Utf8.IsValid(json.Span)) throw new BundleFormatException("The manifest is not UTF-8 text.");
         using var document = JsonDocument.Parse(json, Options);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("The manifest is not a JSON object.");

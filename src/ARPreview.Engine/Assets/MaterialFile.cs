@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.Engine.Assets;
@@ -11,6 +12,8 @@ internal static class MaterialFile
 {
     public static Material Parse(byte[] json, string name)
     {
+        // The parser leaves strings unchecked until they are read, and reading a bad one is no JSON error.
+        if (!Utf8.IsValid(json)) throw new BundleFormatException($"The material \"{name}\" is not UTF-8 text.");
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"The material \"{name}\" is not a JSON object.");

@@ -27,8 +27,9 @@ public static partial class ArScene
         canvasObject.AddComponent<Canvas>();
 
         var context = new SceneContext { World = world, Platform = platform, Settings = settings, Canvas = canvasObject, MainCamera = camera };
-        AddCameraBackground(context);
+        // The session first: the camera follows the pose of the frame that the session's tick fetched.
         AddSession(context);
+        AddCameraBackground(context);
         AddLocalization(context);
         AddPlacement(context);
         AddPlaneVisuals(context);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+
+namespace Common;
+
+/// <summary>
+/// Draws the AR platform's feature points of the current frame as a mesh of single points, at most
+/// <see cref="k_maxPointCount"/> of them. Needs a mesh holder and a mesh renderer on its object; the
+/// renderer's material decides how a point looks.
+/// </summary>
+public class PointcloudVisualizer : Component
+{
+    public const int k_maxPointCount = 2000;
+
+    private Mesh? m_mesh;
+    private readonly List<Vector3> m_points = [];
+    private readonly List<int> m_pointIndex = [];
+
+    protected override void OnStart()
+    {
+        m_mesh = GetComponent<MeshFilter>()?.Mesh;
+        if (m_mesh is null)
+        {
+            World.GetService<ArPlatform>()?.Logger.Warning("PointcloudVisualizer on {0} needs a mesh holder; no points are drawn", Name);
+            return;
+        }
+        m_mesh.Clear();
+    }
+
+    protected override void OnTick()
+    {
+        var frame = World.GetService<ArPlatform>()?.Frame;
+        if (m_mesh is null || frame is null) return;
+
+        if (frame.TrackingState != (int)ArTrackingState.Tracking)
+        {
+            m_mesh.Clear();
+            return;
+        }
+
+        var pointCloud = frame.AcquirePointCloud();
+        pointCloud.GetPoints(m_points);
+        pointCloud.Release();
+
+        // An empty cloud keeps what was shown before.
+        if (m_points.Count == 0) return;
+
+        m_pointIndex.Clear();
+        int drawn = Math.Min(m_points.Count, k_maxPointCount);
+        for (int i = 0; i < drawn; i++) m_pointIndex.Add(i);
+
+        m_mesh.Clear();
+        m_mesh.SetVertices(m_points);
+        m_mesh.SetIndices(m_pointIndex, MeshTopology.Points, 0);
+    }
+}

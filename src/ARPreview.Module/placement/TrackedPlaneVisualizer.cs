@@ -1,0 +1,107 @@
+using System.Numerics;
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+
+namespace Common;
+
+/// <summary>
+/// Draws one detected plane as a world-space mesh built from its boundary polygon. Hides the mesh while the
+/// plane is paused and destroys its own scene object once the plane has been merged into another or has
+/// stopped. The visual must sit at the world origin, unrotated and unscaled, for the mesh to line up.
+/// </summary>
+public class TrackedPlaneVisualizer : Component
+{
+    /// <summary>Two points closer than this squared distance count as equal (the engine's vector equality).</summary>
+    private const float k_equalSquaredDistance = 9.99999944e-11f;
+
+    private ArPlane? m_trackedPlane;
+    private readonly List<Vector3> m_previousFrameMeshVertices = [];
+    private readonly List<Vector3> m_meshVertices3D = [];
+    private readonly List<Vector2> m_meshVertices2D = [];
+    private Mesh? m_mesh;
+    private MeshRenderer? m_meshRenderer;
+    private readonly List<int> m_meshIndices = [];
+
+    protected override void OnCreated()
+    {
+        // A template is only cloned; each clone looks up its own mesh and renderer.
+        if (SceneObject.IsTemplate) return;
+        m_mesh = GetComponent<MeshFilter>()?.Mesh;
+        m_meshRenderer = GetComponent<MeshRenderer>();
+        if (m_mesh is null || m_meshRenderer is null)
+        {
+            World.GetService<ArPlatform>()?.Logger.Warning("TrackedPlaneVisualizer on {0} needs a mesh holder and a mesh renderer; its plane is not drawn", Name);
+        }
+    }
+
+    /// <summary>Takes the plane to draw and draws it at once.</summary>
+    public void Initialize(ArPlane plane)
+    {
+        m_trackedPlane = plane;
+        OnTick();
+    }
+
+    protected override void OnTick()
+    {
+        if (m_trackedPlane is null) return;
+
+        if (m_trackedPlane.SubsumedBy is not null || m_trackedPlane.TrackingState == (int)ArTrackingState.Stopped)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+
+        if (m_trackedPlane.TrackingState == (int)ArTrackingState.Paused)
+        {
+            if (m_meshRenderer is not null) m_meshRenderer.Enabled = false;
+            return;
+        }
+
+        if (m_meshRenderer is not null) m_meshRenderer.Enabled = true;
+        _UpdateMeshIfNeeded();
+    }
+
+    /// <summary>
+    /// Rebuilds the mesh when the plane's polygon, in world space, differs from the last rebuild's. The fresh
+    /// polygon is moved into world space before the comparison, so that world points are compared with world
+    /// points: an unchanged plane costs no rebuild, and a plane whose centre pose moves is rebuilt.
+    /// </summary>
+    private void _UpdateMeshIfNeeded()
+    {
+        if (m_trackedPlane is null || m_mesh is null || m_meshRenderer is null) return;
+
+        m_trackedPlane.GetPolygon3D(m_meshVertices3D);
+        var centerPose = m_trackedPlane.CenterPose;
+        for (int i = 0; i < m_meshVertices3D.Count; i++)
+        {
+            m_meshVertices3D[i] = Vector3.Transform(m_meshVertices3D[i], centerPose.Rotation) + centerPose.Position;
+        }
+
+        if (_AreVerticesListsEqual(m_previousFrameMeshVertices, m_meshVertices3D)) return;
+
+        var normal = Vector3.Transform(Vector3.UnitY, centerPose.Rotation);
+        m_meshRenderer.Material.SetVector("_PlaneNormal", new Vector4(normal, 0f));
+
+        m_previousFrameMeshVertices.Clear();
+        m_previousFrameMeshVertices.AddRange(m_meshVertices3D);
+
+        m_trackedPlane.GetPolygon2D(m_meshVertices2D);
+        PolygonTriangulator.Triangulate(m_meshVertices2D, m_meshIndices);
+
+        m_mesh.Clear();
+        m_mesh.SetVertices(m_meshVertices3D);
+        m_mesh.SetIndices(m_meshIndices, MeshTopology.Triangles, 0);
+    }
+
+    /// <summary>Same count and every pair of points equal, index by index.</summary>
+    internal static bool _AreVerticesListsEqual(List<Vector3> firstList, List<Vector3> secondList)
+    {
+        if (firstList.Count != secondList.Count) return false;
+        for (int i = 0; i < firstList.Count; i++)
+        {
+            if (Vector3.DistanceSquared(firstList[i], secondList[i]) >= k_equalSquaredDistance) return false;
+        }
+        return true;
+    }
+}

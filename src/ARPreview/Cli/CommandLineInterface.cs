@@ -1,0 +1,132 @@
+using System.CommandLine;
+
+namespace ARPreview.App.Cli;
+
+/// <summary>
+/// The command line: <c>arpreview [run] [options]</c> and <c>arpreview pack MODEL... -o DIR [--name NAME]</c>.
+/// Unusable arguments give one line on standard error and exit code 2; an unexpected failure exit code 1.
+/// </summary>
+public static class CommandLineInterface
+{
+    public const int ExitOk = 0;
+    public const int ExitUnexpected = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var root = new RootCommand("The AR model-preview module on a simulated AR platform, in a window or headless.");
+        var rootRun = new RunCommandOptions();
+        rootRun.AddTo(root);
+        root.SetAction(result => RunApp(rootRun.Read(result)));
+
+        var run = new Command("run", "The AR view in a window (default) or headless.");
+        var runOptions = new RunCommandOptions();
+        runOptions.AddTo(run);
+        run.SetAction(result => RunApp(runOptions.Read(result)));
+        root.Add(run);
+
+        var pack = new PackCommandOptions();
+        var packCommand = new Command("pack", "Makes one bundle per model file (.glb or .gltf, with an optional .png sprite and .wav audio of the same base name).");
+        pack.AddTo(packCommand);
+        packCommand.SetAction(result => Packing.PackCommand.Run(pack.Read(result), output));
+        root.Add(packCommand);
+
+        try
+        {
+            ParseResult parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0)
+            {
+                error.WriteLine("arpreview: " + parsed.Errors[0].Message + " (see arpreview --help)");
+                return ExitUsage;
+            }
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, Output = output, Error = error });
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine("arpreview: " + e.Message);
+            return ExitUsage;
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"arpreview: unexpected failure: {e.GetType().Name}: {e.Message}");
+            return ExitUnexpected;
+        }
+    }
+
+    private static int RunApp(RunArguments arguments)
+    {
+        RunOptions options = RunOptionsResolver.Resolve(arguments);
+        return Running.AppLauncher.Run(options);
+    }
+
+    /// <summary>The options of a run, made once per command that takes them.</summary>
+    private sealed class RunCommandOptions
+    {
+        private readonly Option<string?> _bundles = new("--bundles") { Description = "Folder the host passes to SetSavePath at start (default: the shipped sample bundles)", HelpName = "DIR" };
+        private readonly Option<string> _room = new("--room") { Description = "Simulated room: a shipped name or a room file", HelpName = "NAME|FILE", DefaultValueFactory = _ => ArPlatform.Room.DefaultName };
+        private readonly Option<string> _device = new("--device") { Description = "Device profile: a shipped name (ok, no-ar-service, permission-ask, ...) or a file", HelpName = "NAME|FILE", DefaultValueFactory = _ => ArPlatform.DeviceProfile.DefaultName };
+        private readonly Option<string?> _data = new("--data") { Description = "The packaged data folder (holds Language.csv; default: the shipped one)", HelpName = "DIR" };
+        private readonly Option<string?> _language = new("--language") { Description = "System language name (default: from the OS locale)", HelpName = "NAME" };
+        private readonly Option<string> _size = new("--size") { Description = "The phone display in pixels", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
+        private readonly Option<string?> _script = new("--script") { Description = "Run a host script; the run ends after its last line", HelpName = "FILE" };
+        private readonly Option<bool> _headless = new("--headless") { Description = "No window, null drawing, fixed frame time" };
+        private readonly Option<int?> _frames = new("--frames") { Description = "End after N frames", HelpName = "N", CustomParser = ParseFrames };
+        private readonly Option<string> _step = new("--step") { Description = "Fixed frame time of headless runs, seconds (a number or a fraction)", HelpName = "SECONDS", DefaultValueFactory = _ => "1/60" };
+        private readonly Option<int> _seed = new("--seed") { Description = "Seed of the simulation", HelpName = "N", DefaultValueFactory = _ => 1 };
+        private readonly Option<string?> _notices = new("--notices") { Description = "Write every outbound host call as a JSON line", HelpName = "FILE" };
+        private readonly Option<string?> _log = new("--log") { Description = "Write every log line", HelpName = "FILE" };
+        private readonly Option<string?> _photos = new("--photos") { Description = "Where the host panel's photo button saves (default: a folder under the user's pictures)", HelpName = "DIR" };
+
+        private static int? ParseFrames(System.CommandLine.Parsing.ArgumentResult result)
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames)) return frames;
+            result.AddError($"--frames '{text}' is not a whole number of frames");
+            return null;
+        }
+
+        public void AddTo(Command command)
+        {
+            foreach (Option option in new Option[] { _bundles, _room, _device, _data, _language, _size, _script, _headless, _frames, _step, _seed, _notices, _log, _photos })
+            {
+                command.Add(option);
+            }
+        }
+
+        public RunArguments Read(ParseResult result) => new()
+        {
+            Bundles = result.GetValue(_bundles),
+            Room = result.GetValue(_room)!,
+            Device = result.GetValue(_device)!,
+            Data = result.GetValue(_data),
+            Language = result.GetValue(_language),
+            Size = result.GetValue(_size)!,
+            Script = result.GetValue(_script),
+            Headless = result.GetValue(_headless),
+            Frames = result.GetValue(_frames),
+            Step = result.GetValue(_step)!,
+            Seed = result.GetValue(_seed),
+            Notices = result.GetValue(_notices),
+            Log = result.GetValue(_log),
+            Photos = result.GetValue(_photos),
+        };
+    }
+
+    private sealed class PackCommandOptions
+    {
+        private readonly Argument<string[]> _models = new("MODEL") { Description = "Model files (.glb or .gltf)", Arity = ArgumentArity.OneOrMore };
+        private readonly Option<string> _output = new("--output", "-o") { Description = "Folder to write the bundles to", HelpName = "DIR", Required = true };
+        private readonly Option<string?> _name = new("--name") { Description = "Bundle name (one model only; default: the model's file name)", HelpName = "NAME" };
+
+        public void AddTo(Command command)
+        {
+            command.Add(_models);
+            command.Add(_output);
+            command.Add(_name);
+        }
+
+        public Packing.PackArguments Read(ParseResult result) => new(result.GetValue(_models) ?? [], result.GetValue(_output)!, result.GetValue(_name));
+    }
+}

@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace ARPreview.App.Cli;
+
+/// <summary>The phone display in pixels, written "WxH" on the command line.</summary>
+public readonly record struct DisplaySize(int Width, int Height)
+{
+    public const int MaxSide = 8192;
+
+    public static DisplaySize Parse(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide)
+        {
+            return new DisplaySize(width, height);
+        }
+        throw new UsageException($"--size '{text}' is not WIDTHxHEIGHT with each side 1 to {MaxSide} pixels (for example 540x960)");
+    }
+
+    public override string ToString() => $"{Width}x{Height}";
+}

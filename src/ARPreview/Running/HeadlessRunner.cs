@@ -1,0 +1,41 @@
+using ARPreview.App.Scripting;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.App.Running;
+
+/// <summary>
+/// A run without a window: null drawing, the fixed frame time, frames back to back as fast as the machine
+/// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on Ctrl+C.
+/// </summary>
+public static class HeadlessRunner
+{
+    public static int Run(Cli.RunOptions options, TextWriter? stderr = null)
+    {
+        using var app = new PreviewApp(options, new NullDrawingDevice(), stderr);
+        var touches = new ScriptTouchSource();
+        app.World.Input.Source = touches;
+        var script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(app, touches));
+
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            while (!interrupted && !app.QuitRaised)
+            {
+                if (options.Frames is { } limit && app.FramesRun >= limit) break;
+                if (script is not null && !script.PrepareFrame()) break;
+                app.Frame(options.Step);
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        return Cli.CommandLineInterface.ExitOk;
+    }
+}

@@ -1,0 +1,102 @@
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Logging;
+
+namespace ARPreview.App.Running;
+
+/// <summary>
+/// Where every log line goes: the AR logger's lines as "I/", "W/", "E/" and the engine's error log as "W/"
+/// (warnings) and "X/" (escaped exceptions), one line each, to standard error, to the <c>--log</c> file and
+/// to a short list of recent lines for the host panel.
+/// </summary>
+public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
+{
+    public const int RecentCapacity = 200;
+
+    private readonly Lock _gate = new();
+    private readonly TextWriter _stderr;
+    private readonly StreamWriter? _file;
+    private readonly Queue<string> _recent = new(RecentCapacity);
+
+    public LogRouter(string? logFile, TextWriter? stderr = null)
+    {
+        _stderr = stderr ?? new StreamWriter(Console.OpenStandardError()) { AutoFlush = false };
+        if (logFile is not null)
+        {
+            try
+            {
+                _file = new StreamWriter(logFile, append: false) { AutoFlush = false, NewLine = "\n" };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new Cli.UsageException($"--log '{logFile}' cannot be written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Counts the lines written, by their first letter.</summary>
+    public int Lines { get; private set; }
+
+    /// <summary>Raised for every line, after it is written.</summary>
+    public event Action<string>? LineWritten;
+
+    public bool Accepts(ArLogLevel level) => true;
+
+    public void Write(ArLogLevel level, string text) => WriteLine(level switch
+    {
+        ArLogLevel.Info => "I/",
+        ArLogLevel.Warning => "W/",
+        _ => "E/",
+    }, text);
+
+    public void Write(LogLevel level, string text) => WriteLine(level switch
+    {
+        LogLevel.Info => "I/",
+        LogLevel.Warning => "W/",
+        LogLevel.Error => "E/",
+        _ => "X/",
+    }, text);
+
+    /// <summary>The newest lines, oldest first.</summary>
+    public string[] RecentLines()
+    {
+        lock (_gate)
+        {
+            return [.. _recent];
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            _stderr.Flush();
+            _file?.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stderr.Flush();
+            _file?.Dispose();
+        }
+    }
+
+    private void WriteLine(string prefix, string text)
+    {
+        string line = prefix + OneLine(text);
+        lock (_gate)
+        {
+            Lines++;
+            _stderr.WriteLine(line);
+            _file?.WriteLine(line);
+            if (_recent.Count == RecentCapacity) _recent.Dequeue();
+            _recent.Enqueue(line);
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    private static string OneLine(string text) =>
+        text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+}

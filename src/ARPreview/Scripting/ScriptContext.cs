@@ -1,0 +1,47 @@
+using ARPreview.App.Inspection;
+using ARPreview.App.Running;
+using ARPreview.Engine.Core;
+
+namespace ARPreview.App.Scripting;
+
+/// <summary>What script commands act on: the running app, its world and platform, and the script's touches.</summary>
+public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
+{
+    public PreviewApp App { get; } = app;
+    public World World => App.World;
+    public ArPlatform.ArPlatform Platform => App.Platform;
+    public ScriptTouchSource Touches { get; } = touches;
+
+    /// <summary>A warning of the run, as a "W/" line.</summary>
+    public void Warn(string text) => World.Log.Warning(text);
+
+    public void Dump(string file)
+    {
+        try
+        {
+            DumpWriter.WriteFile(App, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Warn($"dump {file} not written: {e.Message}");
+        }
+    }
+
+    /// <summary>Answers a pending camera-permission request; a grant with none pending grants it in the system settings.</summary>
+    public void AnswerPermission(bool grant)
+    {
+        if (Platform.HasPendingPermission) Platform.AnswerPermission(grant);
+        else if (grant) Platform.GrantPermission();
+    }
+
+    public void StopAnchorOfPlacedAsset(int index)
+    {
+        var anchor = PlacedAssets.FindAnchor(World, index);
+        if (anchor is null)
+        {
+            Warn($"anchor stop {index}: no placed asset with that index has an anchor");
+            return;
+        }
+        Platform.StopAnchor(anchor);
+    }
+}

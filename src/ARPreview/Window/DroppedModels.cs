@@ -1,0 +1,42 @@
+using ARPreview.App.Running;
+using Raylib_cs;
+
+namespace ARPreview.App.Window;
+
+/// <summary>Model files dropped on the window: each is packed into the bundle folder and placed.</summary>
+internal sealed class DroppedModels(PreviewApp app)
+{
+    public void Take()
+    {
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < files.Count; i++)
+            {
+                string path = files[i];
+                string extension = Path.GetExtension(path).ToLowerInvariant();
+                if (extension is not (".glb" or ".gltf"))
+                {
+                    app.World.Log.Warning($"dropped {Path.GetFileName(path)}: only .glb and .gltf models can be placed");
+                    continue;
+                }
+                Place(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(files);
+        }
+    }
+
+    private void Place(string model)
+    {
+        string? name = Packing.ModelPacker.PackInto(model, app.Options.BundlesDirectory, out string? problem);
+        if (name is null)
+        {
+            app.World.Log.Warning($"dropped {Path.GetFileName(model)} not packed: {problem}");
+            return;
+        }
+        app.World.Host.Send("WorldARController", "SetSelectedAsset", name);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using ARPreview.Engine.Input;
+using Raylib_cs;
+
+namespace ARPreview.App.Window;
+
+/// <summary>
+/// The mouse as touches on the phone display: the left button is one finger (it must go down inside the
+/// display); the wheel or a right-drag is a two-finger pinch around the cursor. Nothing that begins outside
+/// the display (on the host panel) reaches the module.
+/// </summary>
+internal sealed class MouseTouchSource(WindowLayout layout) : ITouchSource
+{
+    private const int FingerId = 0;
+    private const float PinchStartDistance = 160f;
+    private const int WheelIdleFrames = 10;
+
+    private bool _fingerDown;
+    private Vector2 _finger;
+    private bool _pinching;
+    private bool _pinchByWheel;
+    private Vector2 _pinchCenter;
+    private Vector2 _pinchDragStart;
+    private float _pinchDistance;
+    private int _wheelIdle;
+
+    /// <summary>False while a dialog covers the display: touches in progress are cancelled.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public void Poll(List<Touch> touches)
+    {
+        var window = Raylib.GetMousePosition();
+        var point = layout.ToDisplay(window);
+        if (!Enabled)
+        {
+            if (_fingerDown) touches.Add(new Touch(FingerId, _finger, Vector2.Zero, TouchPhase.Canceled));
+            if (_pinching) AddPinch(touches, _pinchDistance, _pinchDistance, TouchPhase.Canceled);
+            _fingerDown = _pinching = false;
+            return;
+        }
+        PollFinger(touches, window, point);
+        PollPinch(touches, window, point);
+    }
+
+    private void PollFinger(List<Touch> touches, Vector2 window, Vector2 point)
+    {
+        if (_fingerDown)
+        {
+            if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            {
+                var phase = point == _finger ? TouchPhase.Stationary : TouchPhase.Moved;
+                touches.Add(new Touch(FingerId, point, point - _finger, phase));
+            }
+            else
+            {
+                touches.Add(new Touch(FingerId, point, point - _finger, TouchPhase.Ended));
+                _fingerDown = false;
+            }
+            _finger = point;
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.InDisplay(window))
+        {
+            _fingerDown = true;
+            _finger = point;
+            touches.Add(new Touch(FingerId, point, Vector2.Zero, TouchPhase.Began));
+        }
+    }
+
+    private void PollPinch(List<Touch> touches, Vector2 window, Vector2 point)
+    {
+        float wheel = Raylib.GetMouseWheelMove();
+        if (!_pinching)
+        {
+            bool right = Raylib.IsMouseButtonPressed(MouseButton.Right);
+            if ((right || wheel != 0f) && layout.InDisplay(window))
+            {
+                _pinching = true;
+                _pinchByWheel = !right;
+                _pinchCenter = point;
+                _pinchDragStart = point;
+                _pinchDistance = PinchStartDistance;
+                _wheelIdle = 0;
+                AddPinch(touches, _pinchDistance, _pinchDistance, TouchPhase.Began);
+            }
+            return;
+        }
+
+        float previous = _pinchDistance;
+        if (_pinchByWheel)
+        {
+            _wheelIdle = wheel == 0f ? _wheelIdle + 1 : 0;
+            _pinchDistance = Math.Clamp(_pinchDistance + wheel * 30f, 10f, 4000f);
+            if (_wheelIdle >= WheelIdleFrames)
+            {
+                AddPinch(touches, _pinchDistance, previous, TouchPhase.Ended);
+                _pinching = false;
+                return;
+            }
+        }
+        else
+        {
+            if (!Raylib.IsMouseButtonDown(MouseButton.Right))
+            {
+                AddPinch(touches, _pinchDistance, previous, TouchPhase.Ended);
+                _pinching = false;
+                return;
+            }
+            _pinchDistance = Math.Clamp(PinchStartDistance + 2f * (point.Y - _pinchDragStart.Y), 10f, 4000f);
+        }
+        AddPinch(touches, _pinchDistance, previous, _pinchDistance == previous ? TouchPhase.Stationary : TouchPhase.Moved);
+    }
+
+    private void AddPinch(List<Touch> touches, float distance, float previous, TouchPhase phase)
+    {
+        var half = new Vector2(distance / 2f, 0f);
+        var delta = new Vector2((distance - previous) / 2f, 0f);
+        touches.Add(new Touch(FingerId + 1, _pinchCenter - half, -delta, phase));
+        touches.Add(new Touch(FingerId + 2, _pinchCenter + half, delta, phase));
+    }
+}

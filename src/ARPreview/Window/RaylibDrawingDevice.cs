@@ -1,0 +1,385 @@
+using System.Numerics;
+using ARPreview.App.Rendering;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Highlight;
+using ARPreview.Engine.Overlay;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.UI;
+using Raylib_cs;
+using EngineColor = ARPreview.Engine.Rendering.Color;
+using EngineRenderTexture = ARPreview.Engine.Rendering.RenderTexture;
+using Material = ARPreview.Engine.Rendering.Material;
+using Mesh = ARPreview.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+
+namespace ARPreview.App.Window;
+
+/// <summary>
+/// The engine's drawing device on GL through the drawing library. The phone display is a render texture of
+/// the screen's size (the window shows it scaled inside the phone frame); cameras draw into it or into their
+/// target textures: the camera picture, opaque meshes, translucent meshes back to front, 3D text, then the
+/// outline of highlighted objects. Canvases and the overlay draw over the display in screen pixels.
+///
+/// Handedness: the engine is left-handed (+Z forward), GL right-handed (the camera looks down −Z). The view
+/// matrix is the engine's world-to-camera matrix followed by a flip of Z, so the picture on screen is the
+/// engine's and clockwise front faces stay clockwise on screen (GL's front face is set to clockwise while
+/// meshes draw).
+/// </summary>
+internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPainter, Host.ICaptureTextureReader, IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.3f, 1f, -0.45f));
+    private const float TextFontPixels = 32f;
+
+    private readonly Dictionary<int, RenderTexture2D> _targets = [];
+    private readonly Dictionary<(int, int), RenderTexture2D> _masks = [];
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures;
+    private readonly MeshProgram _program;
+    private readonly Shader _edgeShader;
+    private readonly int _edgeTexel;
+    private readonly CanvasPainter _canvas;
+    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
+    private readonly List<TextMesh> _texts = [];
+    private readonly List<(MeshRenderer Renderer, EngineColor Color)> _highlighted = [];
+    private readonly List<MeshRenderer> _occluders = [];
+    private readonly Comparison<(MeshRenderer, float)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
+    private RenderTexture2D _screen;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Matrix4x4 _viewProjection;
+
+    public RaylibDrawingDevice(int width, int height, TextPainter text)
+    {
+        Text = text;
+        _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null);
+        _program = new MeshProgram();
+        _edgeShader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.OutlineEdgeFragment);
+        _edgeTexel = Raylib.GetShaderLocation(_edgeShader, "uTexel");
+        _canvas = new CanvasPainter(text, _textures);
+        _screen = Raylib.LoadRenderTexture(width, height);
+        Gl.Enable(Gl.ProgramPointSize);
+    }
+
+    public TextPainter Text { get; }
+
+    /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
+    public Texture2D ScreenTexture => _screen.Texture;
+
+    public int CamerasDrawn { get; private set; }
+
+    public void BeginFrame(World world)
+    {
+        if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
+        {
+            Raylib.UnloadRenderTexture(_screen);
+            _screen = Raylib.LoadRenderTexture(world.Screen.Width, world.Screen.Height);
+        }
+        Raylib.BeginTextureMode(_screen);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndTextureMode();
+    }
+
+    public void RenderCamera(World world, Camera camera)
+    {
+        RenderTexture2D target;
+        if (camera.TargetTexture is { } texture)
+        {
+            if (!texture.IsCreated || !_targets.TryGetValue(texture.NativeId, out target)) return;
+        }
+        else
+        {
+            target = _screen;
+        }
+        CamerasDrawn++;
+        SetCamera(camera);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(camera.ClearColor));
+        Begin3D();
+        if (camera.Background is { } background)
+        {
+            background.DrawBackground(camera, this);
+            Gl.Clear(Gl.DepthBufferBit);
+        }
+        DrawScene(world, camera);
+        End3D();
+        DrawTexts();
+        if (_highlighted.Count > 0)
+        {
+            Raylib.EndTextureMode();
+            DrawOutlines(target);
+            Raylib.BeginTextureMode(target);
+        }
+        Raylib.EndTextureMode();
+    }
+
+    public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld);
+
+    public void DrawCanvas(World world, Canvas canvas)
+    {
+        Raylib.BeginTextureMode(_screen);
+        _canvas.Draw(canvas, world.Screen.Height);
+        Raylib.EndTextureMode();
+    }
+
+    public void DrawOverlay(World world, OverlayPainter overlay)
+    {
+        if (overlay.Labels.Count == 0) return;
+        Raylib.BeginTextureMode(_screen);
+        _canvas.DrawOverlay(overlay);
+        Raylib.EndTextureMode();
+    }
+
+    public void EndFrame(World world) => _meshes.EndFrame();
+
+    public int CreateRenderTarget(EngineRenderTexture texture)
+    {
+        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        _targets[(int)target.Texture.Id] = target;
+        return (int)target.Texture.Id;
+    }
+
+    public void ReleaseRenderTarget(EngineRenderTexture texture)
+    {
+        if (_targets.Remove(texture.NativeId, out var target)) Raylib.UnloadRenderTexture(target);
+    }
+
+    public void ReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        var target = _screen;
+        if (source is not null && (!source.IsCreated || !_targets.TryGetValue(source.NativeId, out target)))
+        {
+            rgba.Clear();
+            return;
+        }
+        ReadTarget(target, x, y, width, height, rgba);
+    }
+
+    /// <summary>Reads a render texture by its native id (the host's video recorder); false when there is none.</summary>
+    public bool TryReadTexture(int nativeId, out int width, out int height, ref byte[] rgba)
+    {
+        width = height = 0;
+        if (!_targets.TryGetValue(nativeId, out var target)) return false;
+        width = target.Texture.Width;
+        height = target.Texture.Height;
+        if (rgba.Length < width * height * 4) rgba = new byte[width * height * 4];
+        ReadTarget(target, 0, 0, width, height, rgba.AsSpan(0, width * height * 4));
+        return true;
+    }
+
+    private static void ReadTarget(RenderTexture2D target, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        rgba.Clear();
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
+        int x1 = Math.Min(x + width, target.Texture.Width), y1 = Math.Min(y + height, target.Texture.Height);
+        if (x1 <= x0 || y1 <= y0 || rgba.Length < width * height * 4) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        Gl.PixelStore(Gl.PackAlignment, 1);
+        Gl.PixelStore(Gl.PackRowLength, width);
+        fixed (byte* start = rgba)
+        {
+            byte* at = start + (((y0 - y) * width) + (x0 - x)) * 4;
+            Gl.ReadPixels(x0, y0, x1 - x0, y1 - y0, Gl.Rgba, Gl.UnsignedByte, at);
+        }
+        Gl.PixelStore(Gl.PackRowLength, 0);
+        Gl.PixelStore(Gl.PackAlignment, 4);
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void SetCamera(Camera camera)
+    {
+        _view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        _projection = GlPerspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        _viewProjection = _view * _projection;
+    }
+
+    /// <summary>GL's perspective projection (camera looking down −Z, depth −1 to 1), in row-vector form.</summary>
+    public static Matrix4x4 GlPerspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    private void DrawScene(World world, Camera camera)
+    {
+        _transparent.Clear();
+        _texts.Clear();
+        _highlighted.Clear();
+        _occluders.Clear();
+        var eye = camera.Transform.Position;
+        foreach (var renderer in world.FindComponents<Renderer>())
+        {
+            if (!renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if (renderer is TextMesh text)
+            {
+                if (text.Text.Length > 0) _texts.Add(text);
+                continue;
+            }
+            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
+            var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
+            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
+            {
+                if (highlight.IsHighlighted) _highlighted.Add((meshRenderer, highlight.HighlightColor));
+                if (highlight.IsOccluder) _occluders.Add(meshRenderer);
+            }
+            if (material.IsTransparent)
+            {
+                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+                continue;
+            }
+            DrawMesh(mesh, material, renderer.Transform.LocalToWorldMatrix);
+        }
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(_farthestFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var (renderer, _) in _transparent)
+        {
+            DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static readonly Material DefaultMaterial = new(ShaderKind.Lit);
+
+    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null)
+    {
+        var gpu = _meshes.Get(mesh);
+        if (gpu is null) return;
+        int mode = flatMode ?? material.Shader switch
+        {
+            ShaderKind.Unlit => MeshProgram.ModeUnlit,
+            ShaderKind.PlaneGrid => MeshProgram.ModePlaneGrid,
+            ShaderKind.Points => MeshProgram.ModePoints,
+            _ => MeshProgram.ModeLit,
+        };
+        if (gpu.Topology == MeshTopology.Points && mode == MeshProgram.ModeLit) mode = MeshProgram.ModeUnlit;
+        var texture = flatMode is null ? _textures.Get(material.MainTexture) : null;
+        var color = flatColor ?? material.Color;
+        var plane = material.GetVector("_PlaneNormal");
+
+        Rlgl.EnableShader(_program.Id);
+        _program.SetTransforms(model, _viewProjection);
+        _program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid;
+        if (cull) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        uint primitive = gpu.Topology switch
+        {
+            MeshTopology.Points => Gl.Points,
+            MeshTopology.Lines => Gl.Lines,
+            _ => Gl.Triangles,
+        };
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Gl.FrontFace(Gl.Clockwise);
+    }
+
+    private static void End3D()
+    {
+        Gl.FrontFace(Gl.CounterClockwise);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>3D text through the 2D batch under the camera's matrices, glyph y running down the text's −Y.</summary>
+    private void DrawTexts()
+    {
+        if (_texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var text in _texts)
+        {
+            float k = text.CharacterSize / Text.LineHeight(TextFontPixels);
+            var model = Matrix4x4.CreateScale(k, -k, k) * text.Transform.LocalToWorldMatrix;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+            Text.DrawAtOrigin(text.Text, TextFontPixels, text.Anchor, ToRl(text.Color));
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The outline: highlighted objects are drawn flat into a mask, hidden only where an occluder is in front
+    /// (occluders fill the mask's depth first); an edge pass then draws the mask's colour just outside it.
+    /// </summary>
+    private void DrawOutlines(RenderTexture2D target)
+    {
+        int width = target.Texture.Width, height = target.Texture.Height;
+        if (!_masks.TryGetValue((width, height), out var mask))
+        {
+            mask = Raylib.LoadRenderTexture(width, height);
+            _masks[(width, height)] = mask;
+        }
+        Raylib.BeginTextureMode(mask);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Begin3D();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var occluder in _occluders)
+        {
+            if (occluder.Filter?.SharedMesh is { } mesh) DrawMesh(mesh, DefaultMaterial, occluder.Transform.LocalToWorldMatrix, MeshProgram.ModeFlat, EngineColor.Black);
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        foreach (var (renderer, color) in _highlighted)
+        {
+            if (renderer.Filter?.SharedMesh is { } mesh) DrawMesh(mesh, DefaultMaterial, renderer.Transform.LocalToWorldMatrix, MeshProgram.ModeFlat, color);
+        }
+        End3D();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(target);
+        var texel = new Vector2(1f / width, 1f / height);
+        Raylib.SetShaderValue(_edgeShader, _edgeTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_edgeShader);
+        Raylib.DrawTexturePro(mask.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _program.Dispose();
+        Raylib.UnloadShader(_edgeShader);
+        foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
+        foreach (var mask in _masks.Values) Raylib.UnloadRenderTexture(mask);
+        Raylib.UnloadRenderTexture(_screen);
+    }
+}

@@ -1,0 +1,85 @@
+using ARPreview.App.Cli;
+
+namespace ARPreview.App.Tests;
+
+/// <summary>Unusable arguments end the run with exit code 2 and one clear line on standard error, before anything runs.</summary>
+public sealed class CommandLineErrorTests
+{
+    public static TheoryData<string[], string> Cases() => new()
+    {
+        { ["--size", "10"], "--size '10'" },
+        { ["--size", "0x960"], "--size '0x960'" },
+        { ["--size", "540x960x2"], "--size" },
+        { ["--step", "0"], "--step '0'" },
+        { ["--step", "1/0"], "--step '1/0'" },
+        { ["--step", "fast"], "--step 'fast'" },
+        { ["--frames", "-1"], "--frames '-1'" },
+        { ["--frames", "many"], "--frames 'many'" },
+        { ["--seed", "x"], "--seed" },
+        { ["--bogus"], "--bogus" },
+        { ["run", "--headless", "extra"], "extra" },
+        { ["--room", "no-such-room"], "--room 'no-such-room'" },
+        { ["--device", "no-such-profile"], "--device 'no-such-profile'" },
+        { ["--language", "Klingon"], "--language 'Klingon'" },
+        { ["--script", "/no/such/script.txt"], "--script '/no/such/script.txt' cannot be read" },
+        { ["pack", "model.glb"], "--output" },
+        { ["pack", "-o", "/tmp", "--name", "x", "a.glb", "b.glb"], "--name needs exactly one model" },
+        { ["pack", "-o", "/tmp", "/no/such/model.glb"], "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Bad_arguments_give_exit_code_2_and_one_line(string[] args, string expected)
+    {
+        var (code, error) = Run(args);
+
+        Assert.Equal(CommandLineInterface.ExitUsage, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("arpreview: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+    }
+
+    public static TheoryData<string, string, string> BadFiles() => new()
+    {
+        { "--room", "{ \"surfaces\": 3 }", "room.json" },
+        { "--room", "not json at all", "room.json" },
+        { "--device", "{ \"availability\": \"many\" }", "device.json" },
+        { "--device", "[1, 2", "device.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Unreadable_room_and_profile_files_give_exit_code_2_naming_the_file(string option, string content, string fileName)
+    {
+        using var folder = new TempFolder();
+        string path = folder.Write(fileName, content);
+
+        var (code, error) = Run([option, path, "--headless", "--frames", "1"]);
+
+        Assert.Equal(CommandLineInterface.ExitUsage, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(fileName, line);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public void Help_is_not_an_error()
+    {
+        var output = new StringWriter();
+        int code = CommandLineInterface.Run(["--help"], output, new StringWriter());
+
+        Assert.Equal(CommandLineInterface.ExitOk, code);
+        foreach (string option in new[] { "--bundles", "--room", "--device", "--data", "--language", "--size", "--script", "--headless", "--frames", "--step", "--seed", "--notices", "--log", "--photos" })
+        {
+            Assert.Contains(option, output.ToString());
+        }
+    }
+
+    private static (int Code, string Error) Run(string[] args)
+    {
+        var error = new StringWriter();
+        int code = CommandLineInterface.Run(args, new StringWriter(), error);
+        return (code, error.ToString());
+    }
+}

@@ -1,0 +1,42 @@
+using ARPreview.App.Cli;
+using ARPreview.App.Running;
+using ARPreview.App.Scripting;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.App.Tests;
+
+/// <summary>
+/// A headless app inside the test process, driven frame by frame. The module keeps singletons in static
+/// fields, so tests that make one run one at a time (their collection is not parallel).
+/// </summary>
+internal sealed class InProcessApp : IDisposable
+{
+    public InProcessApp(string script, RunArguments? arguments = null)
+    {
+        var options = RunOptionsResolver.Resolve((arguments ?? new RunArguments()) with { Headless = true });
+        App = new PreviewApp(options, new NullDrawingDevice(), TextWriter.Null);
+        Touches = new ScriptTouchSource();
+        App.World.Input.Source = Touches;
+        Runner = new ScriptRunner(ScriptParser.Parse(script), new ScriptContext(App, Touches));
+    }
+
+    public PreviewApp App { get; }
+    public ScriptTouchSource Touches { get; }
+    public ScriptRunner Runner { get; }
+
+    /// <summary>Runs one frame if the script wants one; false when the script is done.</summary>
+    public bool Step()
+    {
+        if (!Runner.PrepareFrame()) return false;
+        App.Frame(App.Options.Step);
+        return true;
+    }
+
+    public void Dispose() => App.Dispose();
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessAppCollection
+{
+    public const string Name = "in-process app";
+}

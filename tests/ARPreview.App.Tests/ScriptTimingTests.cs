@@ -1,0 +1,117 @@
+using System.Numerics;
+using ARPreview.Engine.Input;
+using ARPreview.Engine.Mathematics;
+
+namespace ARPreview.App.Tests;
+
+/// <summary>When script commands take effect: which frames see which touches, motions and host calls.</summary>
+[Collection(InProcessAppCollection.Name)]
+public sealed class ScriptTimingTests
+{
+    private static List<List<Touch>> TouchesPerFrame(string script)
+    {
+        using var run = new InProcessApp(script);
+        var frames = new List<List<Touch>>();
+        while (run.Step())
+        {
+            var input = run.App.World.Input;
+            frames.Add([.. Enumerable.Range(0, input.TouchCount).Select(input.GetTouch)]);
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void A_tap_begins_in_one_frame_and_ends_at_the_same_point_in_the_next()
+    {
+        var frames = TouchesPerFrame("frames 1\ntap 100 200\nframes 1");
+
+        Assert.Equal(4, frames.Count);
+        Assert.Empty(frames[0]);
+        Assert.Equal(new Touch(0, new Vector2(100, 200), Vector2.Zero, TouchPhase.Began), Assert.Single(frames[1]));
+        Assert.Equal(new Touch(0, new Vector2(100, 200), Vector2.Zero, TouchPhase.Ended), Assert.Single(frames[2]));
+        Assert.Empty(frames[3]);
+    }
+
+    [Fact]
+    public void A_drag_moves_in_equal_steps_per_segment_and_ends_at_its_last_point()
+    {
+        var frames = TouchesPerFrame("drag 0 0 30 0 3 30 20 2");
+
+        Assert.Equal(1 + 3 + 2 + 1, frames.Count);
+        var touches = frames.Select(f => Assert.Single(f)).ToList();
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended], touches.Select(t => t.Phase));
+        Assert.Equal([new(0, 0), new(10, 0), new(20, 0), new(30, 0), new(30, 10), new(30, 20), new Vector2(30, 20)], touches.Select(t => t.Position));
+        Assert.Equal(new Vector2(0, 10), touches[5].DeltaPosition);
+    }
+
+    [Fact]
+    public void A_pinch_spreads_two_touches_on_a_horizontal_line_around_its_centre()
+    {
+        var frames = TouchesPerFrame("pinch 200 300 100 200 2");
+
+        Assert.Equal(4, frames.Count);
+        float[] distances = [.. frames.Select(f => f[1].Position.X - f[0].Position.X)];
+        Assert.Equal([100f, 150f, 200f, 200f], distances);
+        Assert.All(frames.SelectMany(f => f), t => Assert.Equal(300f, t.Position.Y));
+        Assert.All(frames, f => Assert.Equal(200f, (f[0].Position.X + f[1].Position.X) / 2));
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended], frames.Select(f => f[0].Phase));
+    }
+
+    [Fact]
+    public void Device_motion_is_spread_over_its_frames()
+    {
+        using var run = new InProcessApp("device turn 0 30 10\ndevice move 0 0 1 4");
+        var start = run.App.Platform.DevicePose;
+        int frames = 0;
+        while (run.Step())
+        {
+            frames++;
+            if (frames == 5)
+            {
+                float pitch = Euler.FromQuaternion(run.App.Platform.DevicePose.Rotation).X - Euler.FromQuaternion(start.Rotation).X;
+                Assert.Equal(15f, pitch, 0.01f);
+            }
+        }
+
+        Assert.Equal(14, frames);
+        var end = run.App.Platform.DevicePose;
+        Assert.Equal(30f, Euler.FromQuaternion(end.Rotation).X - Euler.FromQuaternion(start.Rotation).X, 0.01f);
+        var forward = Vector3.Transform(Vector3.UnitZ, end.Rotation);
+        Assert.Equal(1f, Vector3.Dot(end.Position - start.Position, forward), 0.001f);
+    }
+
+    [Theory]
+    [InlineData("seconds 0.5", 30)]
+    [InlineData("seconds 0", 0)]
+    [InlineData("frames 7\nseconds 0.1", 13)]
+    [InlineData("send Toast ShowToast hi\npause\nresume\ntracking lost\npermission grant\ndump /dev/null", 0)]
+    public void Commands_run_the_frames_they_ask_for(string script, int expectedFrames)
+    {
+        using var run = new InProcessApp(script);
+        int frames = 0;
+        while (run.Step()) frames++;
+
+        Assert.Equal(expectedFrames, frames);
+    }
+
+    [Fact]
+    public void Quit_raises_the_app_quit_event_and_ends_the_script()
+    {
+        using var run = new InProcessApp("frames 2\nquit\nframes 100");
+        int frames = 0;
+        while (run.Step()) frames++;
+
+        Assert.Equal(2, frames);
+        Assert.True(run.App.QuitRaised);
+    }
+
+    [Fact]
+    public void Tracking_lost_and_found_switch_the_platform()
+    {
+        using var run = new InProcessApp("frames 3\ntracking lost\nframes 2");
+        while (run.Step()) { }
+
+        Assert.True(run.App.Platform.TrackingLostForced);
+        Assert.Equal(1, run.App.Platform.Frame.TrackingState);
+    }
+}

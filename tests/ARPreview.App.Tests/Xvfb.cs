@@ -1,0 +1,43 @@
+using ARPreview.App.Window;
+
+namespace ARPreview.App.Tests;
+
+/// <summary>How window tests get a display: the one they run on, or a virtual one through xvfb-run.</summary>
+internal static class Xvfb
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static bool Available => HasDisplay || XvfbRun is not null;
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that opens the real window: skipped, with the reason, only where no display and no Xvfb exist.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Xvfb.Available) Skip = "needs a display or Xvfb (xvfb-run); neither is installed";
+    }
+}
+
+internal static class WindowRun
+{
+    /// <summary>Runs the app in its window, under xvfb-run when there is no display.</summary>
+    public static AppProcess.Result Run(params string[] args)
+    {
+        if (Xvfb.HasDisplay) return AppProcess.Run(args);
+        int width = WindowLayout.PanelWidth + 700, height = 1024;
+        return AppProcess.Run(args, launcher: Xvfb.XvfbRun, launcherArgs: ["-a", "-s", $"-screen 0 {width}x{height}x24"]);
+    }
+}

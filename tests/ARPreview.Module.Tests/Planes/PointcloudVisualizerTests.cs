@@ -1,0 +1,92 @@
+using System.Numerics;
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Rendering;
+using Common;
+
+namespace ARPreview.Module.Tests.Planes;
+
+public class PointcloudVisualizerTests
+{
+    private static readonly Vector3 FloorEye = new(0, 1.4f, 0);
+    private static readonly Vector3 TileEye = new(100, 0.3f, 0);
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(2000)]
+    [InlineData(2500)]
+    public void The_first_2000_points_are_drawn_and_every_point_is_a_vertex(int points)
+    {
+        var (rig, mesh) = Rig();
+        TrackUntilPoints(rig, points);
+
+        rig.Frame();
+
+        var expected = new List<Vector3>();
+        var cloud = rig.Platform.Frame.AcquirePointCloud();
+        cloud.GetPoints(expected);
+        cloud.Release();
+        Assert.Equal(expected, mesh.Vertices);
+        Assert.Equal(Enumerable.Range(0, Math.Min(points, PointcloudVisualizer.k_maxPointCount)), mesh.Indices);
+        Assert.Equal(MeshTopology.Points, mesh.Topology);
+    }
+
+    [Fact]
+    public void Losing_tracking_clears_the_mesh_on_the_first_frame_without_tracking()
+    {
+        var (rig, mesh) = Rig();
+        TrackUntilPoints(rig, 40);
+        rig.Frame();
+
+        rig.Platform.SetTrackingLost(true);
+        rig.Track();
+        rig.Frame();
+
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Empty(mesh.Indices);
+    }
+
+    [Fact]
+    public void A_tracked_frame_without_points_keeps_the_points_shown_before()
+    {
+        var (rig, mesh) = Rig();
+        TrackUntilPoints(rig, 40);
+        rig.Frame();
+        var shown = mesh.Vertices;
+
+        // A new session starts with an empty cloud; the phone looks at the empty sky.
+        rig.Platform.CreateSession();
+        rig.Platform.Configure(new ArWorldTrackingConfig());
+        rig.Platform.Resume();
+        rig.Platform.SetDevicePose(new ArPose(FloorEye, Orientation.FromYawPitch(0f, -90f)));
+        rig.Track();
+        Assert.Equal(0, rig.Platform.FeaturePointCount);
+        Assert.Equal((int)ArTrackingState.Tracking, rig.Platform.Frame.TrackingState);
+        rig.Frame();
+
+        Assert.Same(shown, mesh.Vertices);
+        Assert.Equal(40, mesh.Indices.Length);
+    }
+
+    private static (PlaneRig Rig, Mesh Mesh) Rig()
+    {
+        var rig = new PlaneRig(
+            PlaneRig.Floor("floor", Vector3.Zero, new Vector2(20, 20)),
+            PlaneRig.Floor("tile", new Vector3(TileEye.X, 0, TileEye.Z), new Vector2(0.05f, 0.05f)));
+        var cloudObject = rig.World.CreateObject("PointCloud");
+        var filter = cloudObject.AddComponent<MeshFilter>();
+        cloudObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);
+        cloudObject.AddComponent<PointcloudVisualizer>();
+        return (rig, filter.Mesh);
+    }
+
+    /// <summary>Every ray hits the floor (8 points an update); the last few points come from a tiny tile that few rays hit.</summary>
+    private static void TrackUntilPoints(PlaneRig rig, int count)
+    {
+        for (int i = 0; i < 5000 && rig.Platform.FeaturePointCount < count; i++)
+        {
+            rig.LookDown(count - rig.Platform.FeaturePointCount >= 8 ? FloorEye : TileEye);
+            rig.Track();
+        }
+        Assert.Equal(count, rig.Platform.FeaturePointCount);
+    }
+}
