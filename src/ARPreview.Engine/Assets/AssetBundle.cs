@@ -5,10 +5,9 @@ namespace ARPreview.Engine.Assets;
 
 /// <summary>
 /// A loaded asset bundle: a ZIP archive whose manifest <c>bundle.json</c> lists its assets by name, kind
-/// (prefab, material, sprite, audio) and archive entry. Loading decodes every listed asset at once (a sprite's
-/// pixels only on first use, after its header has been checked), so a bundle loads whole or not at all: a file
-/// that is not a bundle, a bad manifest, a missing entry, an entry over the size limits or an asset that does
-/// not decode gives no bundle, never an exception.
+/// (prefab, material, sprite, audio) and archive entry. Loading decodes every listed asset at once, so a bundle
+/// either loads whole or not at all: a file that is not a bundle, a bad manifest, a missing entry, an entry over
+/// the size limits or an asset that does not decode gives no bundle, never an exception.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -82,8 +81,7 @@ public sealed class AssetBundle
     {
         var kind = KindOf(typeof(T));
         if (kind is null || name is null) return null;
-        if (!_assets.TryGetValue((name, kind.Value), out var asset)) return null;
-        return (asset is DeferredSprite sprite ? sprite.Texture : asset) as T;
+        return _assets.TryGetValue((name, kind.Value), out var asset) ? asset as T : null;
     }
 
     private static BundleAssetKind? KindOf(Type type)
@@ -107,7 +105,7 @@ public sealed class AssetBundle
             {
                 BundleAssetKind.Prefab => GltfPrefabLoader.Load(world, bytes, info.Name, file => archive.Read(file), budget),
                 BundleAssetKind.Material => MaterialFile.Parse(bytes, info.Name),
-                BundleAssetKind.Sprite => new DeferredSprite(bytes, info.Name, ImageDecoder.Probe(bytes, info.Name, budget)),
+                BundleAssetKind.Sprite => ImageDecoder.Decode(bytes, info.Name, budget),
                 _ => new AudioClip(info.Name, bytes),
             };
         }

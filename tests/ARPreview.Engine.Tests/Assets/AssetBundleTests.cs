@@ -43,6 +43,7 @@ public class AssetBundleTests
         { "same asset twice", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}, {"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "twice" },
         { "oversize manifest", Zip(("bundle.json", Text("""{"assets": [], "pad": "%"}""".Replace("%", new string('x', AssetBundle.MaxManifestBytes))))), "more than" },
         { "damaged model", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb()[..40])), "q" },
+        { "damaged sprite pixels", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", TestPng.Encode(4, 4, new byte[64])[..^20])), "cannot be decoded" },
         { "damaged sprite", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", Text("not an image"))), "image" },
         { "bad material", Zip(("bundle.json", Text("""{"assets": [{"name": "m", "kind": "material", "file": "m.json"}]}""")), ("m.json", Text("""{"color": [1, 0]}"""))), "color" },
     };
@@ -110,21 +111,6 @@ public class AssetBundleTests
         Assert.Null(bundle.LoadAsset<SceneObject>("Quad"));
         Assert.Null(bundle.LoadAsset<string>("quad"));
         Assert.Equal(4, bundle.Assets.Count);
-    }
-
-    [Fact]
-    public void A_sprite_whose_pixels_turn_out_damaged_gives_null_and_leaves_the_rest_of_its_bundle()
-    {
-        var png = TestPng.Encode(4, 4, new byte[64]);
-        var bytes = AssetBundleWriter.ToBytes(
-        [
-            new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.QuadGlb()),
-            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", png[..(png.Length - 20)]),
-        ]);
-        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out _)!;
-        Assert.NotNull(bundle.LoadAsset<SceneObject>("quad"));
-        Assert.Null(bundle.LoadAsset<Texture2D>("quad"));
-        Assert.Null(bundle.LoadAsset<Texture2D>("quad"));
     }
 
     [Fact]
