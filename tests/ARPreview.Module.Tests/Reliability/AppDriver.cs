@@ -14,6 +14,7 @@ public sealed class AppDriver : IDisposable
     public const float Step = 1f / 60f;
 
     private readonly string _photos;
+    private (string, Common.SessionComponent?) _scene;
 
     public AppDriver(int seed, Action<AppDriver>? afterFrame = null)
     {
@@ -67,12 +68,24 @@ public sealed class AppDriver : IDisposable
         for (int i = 0; i < 2; i++) Frame();
     }
 
+    /// <summary>
+    /// One idle frame after a touch ends: a control released under the finger (the scene switcher) acts in the
+    /// frame after, and the host sends nothing before the scene it asked for has started.
+    /// </summary>
+    public void Settle() => Frame();
+
     public void Frame()
     {
         App.Frame(Step);
         Frames++;
         Touches.AfterFrame();
         AfterFrame?.Invoke(this);
+        var scene = (App.World.ActiveSceneName, Common.SessionComponent.Instance);
+        if (scene == _scene) return;
+        // A new scene (the host's LoadScence or the user's scene switcher): its components hold no host handle
+        // before they start, so the host waits for the view to run again, as at start-up.
+        _scene = scene;
+        StartView();
     }
 
     public void Dispose()

@@ -77,12 +77,9 @@ public sealed record SendStep(string ObjectName, string Operation, string Argume
     {
         driver.App.World.Host.Send(ObjectName, Operation, Argument);
         driver.Frame();
-        if (Operation == "LoadScence")
-        {
-            // The new scene's components hold no host handle before they start; the host waits for the view to run
-            // again before its next command, as it does at start-up (a call in between fails by its contract).
-            driver.StartView();
-        }
+        // A scene switch takes effect at the start of the next frame, before that frame's host calls: the host
+        // lets it happen before its next command (the driver then waits for the new scene to start).
+        if (Operation == "LoadScence") driver.Frame();
     }
 
     public override string ToLine()
@@ -116,6 +113,7 @@ public sealed record TapStep(Vector2 Point) : UserStep
         driver.Touches.Tap(Point);
         driver.Frame();
         driver.Frame();
+        driver.Settle();
     }
 
     public override string ToLine() => $"tap {F(Point.X)} {F(Point.Y)}";
@@ -126,6 +124,7 @@ public sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
     public override void Apply(AppDriver driver)
     {
         foreach (var _ in driver.Touches.Drag(From, To, Frames)) driver.Frame();
+        driver.Settle();
     }
 
     public override string ToLine() => $"drag {F(From.X)} {F(From.Y)} {F(To.X)} {F(To.Y)} {Frames}";
@@ -136,6 +135,7 @@ public sealed record PinchStep(Vector2 Center, float StartDistance, float EndDis
     public override void Apply(AppDriver driver)
     {
         foreach (var _ in driver.Touches.Pinch(Center, StartDistance, EndDistance, Frames)) driver.Frame();
+        driver.Settle();
     }
 
     public override string ToLine() => $"pinch {F(Center.X)} {F(Center.Y)} {F(StartDistance)} {F(EndDistance)} {Frames}";
