@@ -102,7 +102,7 @@ public sealed class HostSequenceGenerator
         ("WorldARController", "SetSelectedAsset") => AssetId(),
         ("WorldARController", "RemoveVisualizer") => _random.Next(4) == 0 ? "-1" : Pick(["0", "1", "2", "3", " 4 ", "+5", "6", "7", "12", "2147483648", "abc", ""]),
         ("WorldARController", "SetDeleteVisible") => Pick(["true", "false", "TRUE", " False ", "yes", "1", ""]),
-        ("ResourceManager", "SetSavePath") => _random.Next(5) == 0 ? Pick(["", " ", "/nonexistent", _photoFolder, App.Cli.ShippedAssets.Bundles + "/"]) : App.Cli.ShippedAssets.Bundles,
+        ("ResourceManager", "SetSavePath") => _garbage && _random.Next(5) == 0 ? Pick(["", " ", "/nonexistent", _photoFolder, App.Cli.ShippedAssets.Bundles + "/"]) : App.Cli.ShippedAssets.Bundles,
         ("ResourceManager", "LoadPrefab") => Pick(s_bundles),
         // The photo path is the host's own choice; the test keeps every one inside its own folder or unwritable.
         ("PhotoGraph", "TakePhoto") => PhotoPath(),
@@ -123,7 +123,7 @@ public sealed class HostSequenceGenerator
         };
     }
 
-    private string PhotoPath() => _random.Next(6) switch
+    private string PhotoPath() => !_garbage ? Path.Combine(_photoFolder, $"photo{_photos++ % 4}.png") : _random.Next(6) switch
     {
         0 => "",
         1 => Path.Combine(_photoFolder, "no-such-folder", "photo.png"),

@@ -29,6 +29,7 @@ public sealed class PlacementInvariants
     private readonly HashSet<ARDiscoveryLogoVisualizer> _liveAtLastCheck = [];
     private readonly Dictionary<ARDiscoveryLogoVisualizer, long> _leftAtFrame = [];
     private readonly Dictionary<string, int> _destroyNotices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ended = new(StringComparer.Ordinal);
     private readonly HashSet<string> _placedIds = new(StringComparer.Ordinal);
     private readonly List<string> _noticeProblems = [];
     private WorldARController? _controller;
@@ -41,7 +42,7 @@ public sealed class PlacementInvariants
 
     public long Checks { get; private set; }
 
-    public int Placements => _placed.Count;
+    public int Placements { get; private set; }
 
     public void Check()
     {
@@ -86,16 +87,21 @@ public sealed class PlacementInvariants
             if (_driver.Frames - left > 1) Fail($"asset {asset.index} '{Short(asset.assetId)}' left addedAssets at frame {left} and still lives at {_driver.Frames}");
         }
 
-        var ended = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach ((ARDiscoveryLogoVisualizer asset, string id) in _placed)
+        // Models that ended since the last check move from the list to the counts, so that a long run keeps no
+        // more than the live ones.
+        for (int i = _placed.Count - 1; i >= 0; i--)
         {
-            if (asset.IsDestroyed && !_endedWithScene.Contains(asset)) ended[id] = ended.GetValueOrDefault(id) + 1;
+            (ARDiscoveryLogoVisualizer asset, string id) = _placed[i];
+            if (!asset.IsDestroyed) continue;
+            if (!_endedWithScene.Remove(asset)) _ended[id] = _ended.GetValueOrDefault(id) + 1;
+            _leftAtFrame.Remove(asset);
+            _placed.RemoveAt(i);
         }
 
-        foreach (string id in ended.Keys.Union(_destroyNotices.Keys))
+        foreach (string id in _ended.Keys.Union(_destroyNotices.Keys))
         {
             int notices = _destroyNotices.GetValueOrDefault(id);
-            int count = ended.GetValueOrDefault(id);
+            int count = _ended.GetValueOrDefault(id);
             if (notices != count) Fail($"'{Short(id)}': {count} models ended, {notices} destroyAsset notices");
         }
 
@@ -117,6 +123,7 @@ public sealed class PlacementInvariants
                 if (WorldARController.Instance is { addedAssets: [.., var newest] } controller)
                 {
                     _placed.Add((newest, newest.assetId ?? ""));
+                    Placements++;
                     _placedIds.Add(newest.assetId ?? "");
                     CheckWidget(controller, call.Method);
                 }
