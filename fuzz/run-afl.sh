@@ -16,14 +16,16 @@ command -v afl-fuzz >/dev/null || { echo "afl-fuzz is missing: apt-get install a
 # A fresh build each time: an assembly can be instrumented only once.
 rm -rf "$out"
 dotnet publish "$here/ARPreview.Fuzz/ARPreview.Fuzz.csproj" -c Release -o "$out" --nologo -v quiet
-for assembly in ARPreview.Module.dll ARPreview.ArPlatform.dll ARPreview.Engine.dll; do
+for assembly in ARPreview.Module.dll ARPreview.ArPlatform.dll ARPreview.Engine.dll arpreview.dll; do
   "$sharpfuzz" "$out/$assembly"
 done
 
 case "$target" in
-  language) dict="$here/dictionaries/language.dict" ;;
-  room|device) dict="$here/dictionaries/json.dict" ;;
-  *) dict="" ;;
+  language) dicts=(-x "$here/dictionaries/language.dict") ;;
+  room|device) dicts=(-x "$here/dictionaries/json.dict") ;;
+  bundle|model|manifest) dicts=(-x "$here/dictionaries/json.dict" -x "$here/dictionaries/gltf.dict") ;;
+  script) dicts=(-x "$here/dictionaries/script.dict") ;;
+  *) dicts=() ;;
 esac
 
 mkdir -p "$findings"
@@ -33,6 +35,6 @@ export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT
 export DOTNET_TieredPGO=0
 resume="-i $here/seeds/$target"
 [ -d "$findings/default/queue" ] && resume="-i -"
-afl-fuzz $resume -o "$findings" -t 2000 -m none ${dict:+-x "$dict"} -V "$seconds" "$@" -- "$out/arpreview-fuzz" "$target"
+afl-fuzz $resume -o "$findings" -t 2000 -m none "${dicts[@]}" -V "$seconds" "$@" -- "$out/arpreview-fuzz" "$target"
 
 echo "--- $target: $(grep -E '^(execs_done|execs_per_sec|corpus_count|saved_crashes|saved_hangs|slowest_exec_ms|bitmap_cvg)' "$findings/default/fuzzer_stats" | tr -s ' ' | tr '\n' ' ')"

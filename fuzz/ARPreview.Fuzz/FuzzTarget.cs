@@ -17,5 +17,6 @@ internal sealed record FuzzTarget(string Name, Action<byte[]> Run)
         new("bundle", BundleOracles.Bundle),
         new("model", BundleOracles.Model),
         new("manifest", BundleOracles.Manifest),
+        new("script", ScriptOracles.Script),
     ];
 }

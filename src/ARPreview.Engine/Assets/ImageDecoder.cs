@@ -27,6 +27,8 @@ internal static class ImageDecoder
             throw new BundleFormatException($"The image \"{name}\" is {size.Width} x {size.Height}, outside the limits.");
         }
         budget.TakePixels((long)size.Width * size.Height, name);
+        // The decoder allocates what a PNG chunk claims before it reads it, so a few bytes could claim a gigabyte.
+        if (IsPng(file) && !PngChunksFitIn(file)) throw new BundleFormatException($"The image \"{name}\" has a chunk longer than the file.");
         return (size.Width, size.Height);
     }
 
@@ -52,5 +54,22 @@ internal static class ImageDecoder
         image.Data.CopyTo(texture.Pixels, 0);
         texture.MarkChanged();
         return texture;
+    }
+
+    private static bool IsPng(byte[] file) => file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+
+    // Every chunk (length, type, data, CRC) up to IEND lies inside the file.
+    private static bool PngChunksFitIn(byte[] file)
+    {
+        long offset = 8;
+        while (offset + 8 <= file.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan((int)offset));
+            if (offset + 12 + length > file.Length) return false;
+            bool end = file.AsSpan((int)offset + 4, 4).SequenceEqual("IEND"u8);
+            offset += 12 + length;
+            if (end) break;
+        }
+        return true;
     }
 }

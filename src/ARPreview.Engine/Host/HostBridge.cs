@@ -72,15 +72,22 @@ public sealed class HostBridge
         if (!delivered) _world.Log.Warning($"Host call {call.ObjectName}.{call.Operation}: no receiver");
     }
 
+    // The host reaches a component's public operations only: not its lifecycle callbacks, its private helpers,
+    // generic methods, or the members every component or object has.
     private static MethodInfo? FindOperation(Type type, string name, out bool takesString)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         takesString = true;
         var withString = type.GetMethod(name, flags, [typeof(string)]);
-        if (withString is not null) return withString;
+        if (IsOperation(withString)) return withString;
         takesString = false;
-        return type.GetMethod(name, flags, Type.EmptyTypes);
+        var withNothing = type.GetMethod(name, flags, Type.EmptyTypes);
+        return IsOperation(withNothing) ? withNothing : null;
     }
+
+    private static bool IsOperation(MethodInfo? method) =>
+        method is { ContainsGenericParameters: false, IsSpecialName: false }
+        && method.DeclaringType != typeof(Component) && method.DeclaringType != typeof(object);
 
     private readonly record struct InboundCall(string ObjectName, string Operation, string Argument);
 }

@@ -143,8 +143,13 @@ public static class ScriptParser
         public double Number(int index, string what)
         {
             string word = Word(index, what);
-            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
-            throw Error($"{Words[0]}: {what} '{word}' is not a number");
+            if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+            {
+                throw Error($"{Words[0]}: {what} '{word}' is not a number");
+            }
+            // Positions, distances, moves and turns are 32-bit floats: a larger number would become infinite.
+            if (Math.Abs(value) > float.MaxValue) throw Error($"{Words[0]}: {what} '{word}' is out of range");
+            return value;
         }
 
         public double NonNegative(int index, string what)

@@ -93,6 +93,7 @@ public sealed class BundleFuzzTests
         { "an image claiming more pixels than allowed", SpriteBundle(ClaimedPng(8192, 8192)) },
         { "an image claiming a side past the limit", SpriteBundle(ClaimedPng(ImageDecoder.MaxSide + 1, 1)) },
         { "a truncated image", SpriteBundle(BundleFixtures.Image[..40]) },
+        { "an image chunk claiming more bytes than the file holds", SpriteBundle(WithChunkLength(BundleFixtures.Image, "IDAT", 0x30000015)) },
     };
 
     [Theory]
@@ -189,6 +190,14 @@ public sealed class BundleFuzzTests
             ["m.json"] = material,
         };
         return BundleFixtures.Zip(entries);
+    }
+
+    private static byte[] WithChunkLength(byte[] png, string chunk, uint length)
+    {
+        byte[] bytes = [.. png];
+        int type = bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(chunk));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(type - 4), length);
+        return bytes;
     }
 
     // A PNG whose header claims a size that its few bytes of data cannot fill.
