@@ -58,11 +58,43 @@ public sealed class HeadlessRunTests
         Assert.False(session.GetProperty("isErrorHappendWhenInit").GetBoolean());
         Assert.Equal(JsonValueKind.Null, session.GetProperty("errorMessage").ValueKind);
         Assert.True(root.GetProperty("device").GetProperty("planes").GetInt32() > 0, "planes appear as the phone looks at the floor");
+        var planes = root.GetProperty("planes").EnumerateArray().ToList();
+        Assert.NotEmpty(planes);
+        Assert.All(planes, p => Assert.True(p.GetProperty("vertices").GetInt32() >= 3 && p.GetProperty("triangles").GetInt32() >= 1));
+        Assert.All(planes, p => Assert.False(p.GetProperty("visible").GetBoolean(), "plane visuals show only while a model is dragged"));
+        Assert.True(root.GetProperty("pointCloud").GetProperty("vertices").GetInt32() > 0);
 
         using var second = JsonDocument.Parse(File.ReadAllText(components));
         Assert.Equal("Components", second.RootElement.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("session").ValueKind);
         Assert.Equal(JsonValueKind.Null, second.RootElement.GetProperty("controller").ValueKind);
+        Assert.True(second.RootElement.GetProperty("sceneSwitcher").GetProperty("persistent").GetBoolean());
+        var rootObjects = second.RootElement.GetProperty("rootObjects").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.Contains("ScenceManager", rootObjects);
+        Assert.DoesNotContain("WorldARController", rootObjects);
+        Assert.DoesNotContain("SessionComponent", rootObjects);
+    }
+
+    [Fact]
+    public void The_delete_tip_speaks_the_language_given_on_the_command_line()
+    {
+        using var folder = new TempFolder();
+        string dump = folder.File("dump.json");
+        string script = folder.Write("script.txt", $"""
+            frames 5
+            send WorldARController ShowDeleteTip
+            frames 1
+            dump {dump}
+            """);
+
+        var result = AppProcess.Run(["--headless", "--language", "German", "--script", script]);
+
+        Assert.Equal(0, result.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("German", doc.RootElement.GetProperty("language").GetProperty("Language").GetString());
+        var widget = doc.RootElement.GetProperty("controller").GetProperty("deleteWidget");
+        Assert.True(widget.GetProperty("tips").GetBoolean());
+        Assert.Equal("Zum Löschen das Modell auf den Papierkorb ziehen", widget.GetProperty("tipsText").GetString());
     }
 
     [Fact]

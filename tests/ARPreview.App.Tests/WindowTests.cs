@@ -9,15 +9,21 @@ public sealed class WindowTests
     public void A_screenshot_of_the_window_shows_the_room()
     {
         using var folder = new TempFolder();
-        string shot = folder.File("window.png");
+        string shot = folder.File("window.png"), photo = folder.File("photo.png"), videos = folder.File("videos");
         string script = folder.Write("script.txt", $"""
             frames 10
             device turn 0 45 30
             frames 30
             screenshot {shot}
+            send PhotoGraph TakePhoto {photo}
+            frames 3
+            send PhotoGraph StartRecord
+            frames 30
+            send PhotoGraph RecordOver
+            frames 2
             """);
 
-        var result = WindowRun.Run("--script", script, "--log", folder.File("log.txt"));
+        var result = WindowRun.Run("--script", script, "--log", folder.File("log.txt"), "--photos", videos);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + result.StandardError);
@@ -35,5 +41,16 @@ public sealed class WindowTests
         }
         Assert.True(floor > pixels / 20, $"only {floor} of {pixels} pixels have the floor's colour");
         Assert.True(distinct.Count > 20, $"only {distinct.Count} distinct colours: a blank frame");
+
+        // The photo: the display's size, with alpha, showing the room too.
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(photo), ColorComponents.Default);
+        Assert.Equal((540, 960, ColorComponents.RedGreenBlueAlpha), (picture.Width, picture.Height, picture.SourceComp));
+
+        // The host's recording of the capture texture: about one frame per recorded frame.
+        var video = AviFile.Read(Assert.Single(Directory.GetFiles(videos, "*.avi")));
+        Assert.InRange(video.Frames.Count, 25, 31);
+        Assert.Equal(video.Frames.Count, video.TotalFrames);
+        var frame = ImageResult.FromMemory(video.Frames[^1], ColorComponents.RedGreenBlue);
+        Assert.Equal((540, 960), (frame.Width, frame.Height));
     }
 }

@@ -12,6 +12,13 @@ internal static class ImageDecoder
     /// <summary>The image, rows top to bottom as in the file (<see cref="Texture2D.TopRowFirst"/>); a format error when it is not one.</summary>
     public static Texture2D Decode(byte[] file, string name, LoadBudget budget)
     {
+        var size = Probe(file, name, budget);
+        return DecodeProbed(file, name, size);
+    }
+
+    /// <summary>The image's size from its header, within the limits and taken from the budget; a format error when it is no image.</summary>
+    public static (int Width, int Height) Probe(byte[] file, string name, LoadBudget budget)
+    {
         ImageInfo? info;
         using (var probe = new MemoryStream(file, writable: false)) info = ImageInfo.FromStream(probe);
         if (info is not { } size) throw new BundleFormatException($"\"{name}\" is not an image.");
@@ -19,11 +26,15 @@ internal static class ImageDecoder
         {
             throw new BundleFormatException($"The image \"{name}\" is {size.Width} x {size.Height}, outside the limits.");
         }
-
         budget.TakePixels((long)size.Width * size.Height, name);
         // The decoder allocates what a PNG chunk claims before it reads it, so a few bytes could claim a gigabyte.
         if (IsPng(file) && !PngChunksFitIn(file)) throw new BundleFormatException($"The image \"{name}\" has a chunk longer than the file.");
+        return (size.Width, size.Height);
+    }
 
+    /// <summary>Decodes an image whose header <see cref="Probe"/> has accepted.</summary>
+    public static Texture2D DecodeProbed(byte[] file, string name, (int Width, int Height) size)
+    {
         ImageResult image;
         try
         {

@@ -37,6 +37,9 @@ public class ARDiscoveryLogoVisualizer : Component
     /// <summary>Whether the model is pinned to an anchor yet.</summary>
     public bool HasAnchor => m_anchor is not null;
 
+    /// <summary>The anchor the model is pinned to, for the app's inspector and script (the platform owns it).</summary>
+    internal ArAnchor? Anchor => m_anchor;
+
     /// <summary>Whether the selection highlight is on.</summary>
     public bool IsHighlighted => highlight?.IsHighlighted ?? false;
 

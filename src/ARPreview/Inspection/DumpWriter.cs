@@ -43,6 +43,10 @@ public static class DumpWriter
         ModuleSections.WriteLanguage(world, json);
         json.WritePropertyName("toast");
         ModuleSections.WriteToast(world, json);
+        json.WritePropertyName("sceneSwitcher");
+        ModuleSections.WriteSceneSwitcher(world, json);
+        json.WritePropertyName("rootObjects");
+        ModuleSections.WriteRootObjects(world, json);
         json.WritePropertyName("device");
         WriteDevice(app, json);
         json.WritePropertyName("screen");

@@ -1,5 +1,6 @@
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
+using Preview;
 
 namespace ARPreview.App.Inspection;
 
@@ -9,9 +10,8 @@ public static class PlacedAssets
     /// <summary>The anchor of the placed asset with that placement index, or null.</summary>
     public static ArAnchor? FindAnchor(World world, int index)
     {
-        // The placed-asset controller is not part of this build yet.
-        _ = world;
-        _ = index;
-        return null;
+        if (WorldARController.Instance is not { IsDestroyed: false } controller) return null;
+        var asset = controller.addedAssets.Find(a => a.index == index && !a.IsDestroyed);
+        return asset?.Anchor;
     }
 }

@@ -1,14 +1,24 @@
+using ARPreview.Engine.Assets;
+
 namespace ARPreview.App.Packing;
 
-/// <summary>Packs one model file into a bundle in a folder, for the pack command and dropped files.</summary>
+/// <summary>Packs one model file into a bundle in a folder, for dropped files.</summary>
 public static class ModelPacker
 {
     /// <summary>The bundle's name, or null with the reason.</summary>
     public static string? PackInto(string model, string folder, out string? problem)
     {
-        _ = model;
-        _ = folder;
-        problem = "the bundle packer is not part of this build";
-        return null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string bundle = BundlePacker.Pack(model, folder);
+            problem = null;
+            return Path.GetFileNameWithoutExtension(bundle);
+        }
+        catch (Exception e) when (e is BundlePackException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using ARPreview.App.Cli;
+using ARPreview.Engine.Assets;
 
 namespace ARPreview.App.Packing;
 
@@ -14,6 +15,26 @@ public static class PackCommand
             string extension = Path.GetExtension(model).ToLowerInvariant();
             if (extension is not (".glb" or ".gltf")) throw new UsageException($"model file '{model}' is not a .glb or .gltf file");
         }
-        throw new UsageException("pack is not available in this build: the bundle packer is missing");
+        try
+        {
+            Directory.CreateDirectory(args.OutputDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new UsageException($"-o '{args.OutputDirectory}' cannot be made: {e.Message}");
+        }
+        foreach (string model in args.Models)
+        {
+            try
+            {
+                string bundle = BundlePacker.Pack(model, args.OutputDirectory, args.Name);
+                output.WriteLine($"{model} -> {bundle}");
+            }
+            catch (Exception e) when (e is BundlePackException or IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"'{model}' not packed: {e.Message}");
+            }
+        }
+        return CommandLineInterface.ExitOk;
     }
 }

@@ -42,7 +42,8 @@ public static partial class ArScene
 
         var tips = world.CreateObject("tips", context.Canvas.Transform);
         tips.Transform.Position = zone + new Vector3(0, 110, 0);
-        var tipText = tips.AddComponent<Text>();
+        var tipText = tips.AddComponent<LanguageText>();
+        tipText.key = "DeleteTip";
         tipText.Value = "Drag a model onto the bin to delete it";
         tipText.Size = new Vector2(world.Screen.Width * 0.9f, 40);
         tipText.FontSize = 26;

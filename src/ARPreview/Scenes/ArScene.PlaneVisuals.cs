@@ -2,6 +2,7 @@ using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
 using Common;
+using Preview;
 
 namespace ARPreview.App.Scenes;
 
@@ -13,6 +14,15 @@ public static partial class ArScene
     static partial void AddPlaneVisuals(SceneContext context)
     {
         var world = context.World;
+
+        // The controller's plane template (made with the placement) draws its plane with a plane visual.
+        foreach (var controller in world.FindComponents<WorldARController>())
+        {
+            if (controller.planePrefabs is { } template && template.GetComponent<TrackedPlaneVisualizer>() is null)
+            {
+                template.AddComponent<TrackedPlaneVisualizer>();
+            }
+        }
 
         var pointCloud = world.CreateObject("PointCloud");
         pointCloud.AddComponent<MeshFilter>();

@@ -54,8 +54,8 @@ internal sealed class HostPanel : IDisposable
         app.Activity.PhotoDone += () => _photoArrived = true;
     }
 
-    /// <summary>Whether the plane labels show; flipped by the panel's toggle.</summary>
-    public bool PlaneLabelsOn { get; private set; } = true;
+    /// <summary>Whether the panel asked for the plane labels (they start hidden).</summary>
+    public bool PlaneLabelsOn { get; private set; }
 
     public void Draw(Rectangle panel)
     {
@@ -163,7 +163,7 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(new Rectangle(x + 3 * (quarter + Gap), y, quarter, Row), PlaneLabelsOn ? "Labels on" : "Labels off", PlaneLabelsOn))
         {
             PlaneLabelsOn = !PlaneLabelsOn;
-            ModuleStatus.SetPlaneLabels(PlaneLabelsOn);
+            Send(Scenes.ArScene.PlaneLabelsObjectName, "SetLabelsVisible", PlaneLabelsOn ? "true" : "false");
         }
         return y + Row + Gap + 2;
     }
@@ -208,16 +208,30 @@ internal sealed class HostPanel : IDisposable
             Raylib.DrawTexturePro(_thumbnail, new Rectangle(0, 0, _thumbnail.Width, _thumbnail.Height), rect, Vector2.Zero, 0f, RlColor.White);
             if (_ui.Clicked(rect) && _lastPhoto is not null) Open(_lastPhoto);
         }
+        string captureText = CaptureText();
+        float textX = x + thumbWidth + (thumbWidth > 0 ? 8 : 0);
+        _ui.Text.DrawInRect(captureText, new Rectangle(textX, y, width - (textX - x), thumbHeight), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
+        return y + thumbHeight + Gap;
+    }
+
+    /// <summary>The photo and video lines, made again only when what they show changes.</summary>
+    private string CaptureText()
+    {
+        (string?, bool?, int?, int, (string, int, double)?, string?) key = (_lastPhoto, _recorder?.IsRecording, _recorder?.FramesCaptured, (int)((_recorder?.Elapsed.TotalSeconds ?? 0) * 10), _recorder?.LastVideo, _recorder?.LastError);
+        if (key.Equals(_captureKey)) return _captureText;
+        _captureKey = key;
         var text = new StringBuilder();
         if (_lastPhoto is not null) text.Append("Photo: ").Append(Path.GetFileName(_lastPhoto)).Append(" (click opens)\n");
         if (_recorder is { IsRecording: true } r) text.Append(CultureInfo.InvariantCulture, $"Recording: {r.Elapsed.TotalSeconds:0.0} s, {r.FramesCaptured} frames\n");
         else if (_recorder?.LastVideo is { } v) text.Append(CultureInfo.InvariantCulture, $"Video: {Path.GetFileName(v.File)}\n{v.Seconds:0.0} s, {v.Frames} frames\n");
         if (_recorder?.LastError is { } error) text.Append(error);
         if (_recorder is null) text.Append("Recording needs the window renderer");
-        float textX = x + thumbWidth + (thumbWidth > 0 ? 8 : 0);
-        _ui.Text.DrawInRect(text.ToString(), new Rectangle(textX, y, width - (textX - x), thumbHeight), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
-        return y + thumbHeight + Gap;
+        _captureText = text.ToString();
+        return _captureText;
     }
+
+    private (string?, bool?, int?, int, (string, int, double)?, string?) _captureKey = (null, null, -1, -1, null, null);
+    private string _captureText = "";
 
     private void TakePhoto()
     {
@@ -282,7 +296,12 @@ internal sealed class HostPanel : IDisposable
 
     private void DrawNotices(float x, float y, float width, float bottom)
     {
-        y = Header(x, y, $"NOTICES TO THE HOST: {_app.World.Host.OutboundCount} (newest first)");
+        if (_noticeHeaderCount != _app.World.Host.OutboundCount)
+        {
+            _noticeHeaderCount = _app.World.Host.OutboundCount;
+            _noticeHeader = $"NOTICES TO THE HOST: {_noticeHeaderCount} (newest first)";
+        }
+        y = Header(x, y, _noticeHeader);
         float lineHeight = _ui.Text.LineHeight(12f);
         Raylib.BeginScissorMode((int)x, (int)y, (int)width, (int)Math.Max(0, bottom - y));
         for (int i = _noticeLines.Count - 1; i >= 0 && y < bottom; i--)
@@ -292,6 +311,9 @@ internal sealed class HostPanel : IDisposable
         }
         Raylib.EndScissorMode();
     }
+
+    private int _noticeHeaderCount = -1;
+    private string _noticeHeader = "";
 
     private void OnNotice(OutboundCall call)
     {

@@ -3,7 +3,7 @@ using Common;
 
 namespace ARPreview.App.Window;
 
-/// <summary>What the host panel shows of the module's own state, and the panel's switches into it.</summary>
+/// <summary>What the host panel shows of the module's own state.</summary>
 internal static class ModuleStatus
 {
     /// <summary>The session component's flags and message, when the scene has one.</summary>
@@ -13,7 +13,4 @@ internal static class ModuleStatus
         string state = session.isSessionCreated ? "session created" : session.isErrorHappendWhenInit ? "set-up failed" : session.installRequested ? "install requested" : "starting";
         return session.errorMessage is { } message ? $"Session: {state}: {message}" : $"Session: {state}";
     }
-
-    /// <summary>Shows or hides the plane labels.</summary>
-    public static void SetPlaneLabels(bool on) => _ = on;
 }

@@ -7,8 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// Draws text with one font atlas (a system TrueType font when one is found, else the built-in one):
-/// measuring, alignment in a rectangle and word wrap, glyph by glyph without allocating.
+/// Draws text with one font atlas (a system TrueType font when one is found, else the built-in one), plus a
+/// fallback atlas for the characters the main font lacks (Chinese and Japanese texts of the language
+/// table): measuring, alignment in a rectangle and word wrap, glyph by glyph without allocating.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
@@ -24,10 +25,20 @@ internal sealed unsafe class TextPainter : IDisposable
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
     ];
 
+    private static readonly string[] FallbackFontCandidates =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+    ];
+
     private readonly bool _ownsFont;
+    private readonly Font? _fallback;
+    private readonly Dictionary<int, int> _fallbackIndex = [];
     private readonly List<(int Start, int Length)> _lines = new(16);
 
-    public TextPainter()
+    /// <param name="extraCodepoints">Characters beyond Latin that the texts will use (the language table's).</param>
+    public TextPainter(IEnumerable<int>? extraCodepoints = null)
     {
         string? path = FontCandidates.FirstOrDefault(File.Exists);
         if (path is not null)
@@ -42,7 +53,41 @@ internal sealed unsafe class TextPainter : IDisposable
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < Font.GlyphCount; i++) _glyphIndex[Font.Glyphs[i].Value] = i;
         _fallbackGlyph = _glyphIndex.GetValueOrDefault('?');
+
+        var missing = extraCodepoints?.Where(c => c > ' ' && !_glyphIndex.ContainsKey(c)).Distinct().ToArray() ?? [];
+        string? fallbackPath = missing.Length == 0 ? null : FallbackFontCandidates.FirstOrDefault(File.Exists);
+        if (fallbackPath is not null)
+        {
+            var fallback = Raylib.LoadFontEx(fallbackPath, AtlasSize, missing, missing.Length);
+            if (fallback.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+                for (int i = 0; i < fallback.GlyphCount; i++)
+                {
+                    // The loader gives every asked codepoint a slot; only drawn glyphs count.
+                    if (fallback.Recs[i].Width > 0) _fallbackIndex[fallback.Glyphs[i].Value] = i;
+                }
+                _fallback = fallback;
+            }
+        }
     }
+
+    /// <summary>Every character of a text file beyond the main font's Latin range, for <see cref="TextPainter(IEnumerable{int})"/>.</summary>
+    public static IEnumerable<int> CodepointsOf(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return [];
+        }
+        return text.EnumerateRunes().Select(r => r.Value).Where(c => c >= 0x250).Distinct().ToArray();
+    }
+
+    private bool UseFallback(int codepoint) => _fallback is not null && !_glyphIndex.ContainsKey(codepoint) && _fallbackIndex.ContainsKey(codepoint);
 
     private readonly Dictionary<int, int> _glyphIndex = [];
     private readonly int _fallbackGlyph;
@@ -82,7 +127,7 @@ internal sealed unsafe class TextPainter : IDisposable
                 y += LineHeight(size);
                 continue;
             }
-            if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(Font, c, new Vector2(x, y), size, color);
+            if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(UseFallback(c) ? _fallback!.Value : Font, c, new Vector2(x, y), size, color);
             x += Advance(c, size);
         }
     }
@@ -163,6 +208,13 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private float Advance(int codepoint, float size)
     {
+        if (UseFallback(codepoint))
+        {
+            var font = _fallback!.Value;
+            int i = _fallbackIndex[codepoint];
+            float s = size / font.BaseSize;
+            return (font.Glyphs[i].AdvanceX == 0 ? font.Recs[i].Width : font.Glyphs[i].AdvanceX) * s + Spacing;
+        }
         int index = _glyphIndex.TryGetValue(codepoint, out int found) ? found : _fallbackGlyph;
         float scale = size / Font.BaseSize;
         var glyph = Font.Glyphs[index];
@@ -172,5 +224,6 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(Font);
+        if (_fallback is { } fallback) Raylib.UnloadFont(fallback);
     }
 }

@@ -56,7 +56,7 @@ public static class WindowRunner
 
     private static int Loop(RunOptions options)
     {
-        using var text = new TextPainter();
+        using var text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         using var device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, text);
         using var app = new PreviewApp(options, device);
         app.World.Time.RealTimeSource = Raylib.GetTime;

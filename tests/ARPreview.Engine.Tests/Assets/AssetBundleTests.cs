@@ -43,6 +43,7 @@ public class AssetBundleTests
         { "same asset twice", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}, {"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "twice" },
         { "oversize manifest", Zip(("bundle.json", Text("""{"assets": [], "pad": "%"}""".Replace("%", new string('x', AssetBundle.MaxManifestBytes))))), "more than" },
         { "damaged model", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb()[..40])), "q" },
+        { "damaged sprite pixels", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", TestPng.Encode(4, 4, new byte[64])[..^20])), "image \"q\"" },
         { "damaged sprite", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", Text("not an image"))), "image" },
         { "bad material", Zip(("bundle.json", Text("""{"assets": [{"name": "m", "kind": "material", "file": "m.json"}]}""")), ("m.json", Text("""{"color": [1, 0]}"""))), "color" },
     };

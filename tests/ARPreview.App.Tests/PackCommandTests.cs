@@ -1,0 +1,53 @@
+using System.IO.Compression;
+using ARPreview.App.Cli;
+
+namespace ARPreview.App.Tests;
+
+/// <summary><c>arpreview pack</c>: one loadable bundle per model, named after the file or by --name.</summary>
+public sealed class PackCommandTests
+{
+    /// <summary>A model file taken out of a shipped sample bundle.</summary>
+    private static string ExtractModel(TempFolder folder, string name)
+    {
+        string bundle = Path.Combine(AppProcess.RepositoryRoot, "assets", "bundles", "chair.bundle");
+        using var archive = ZipFile.OpenRead(bundle);
+        var entry = archive.Entries.First(e => e.Name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase));
+        string path = folder.File(name);
+        entry.ExtractToFile(path);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(null, "armchair")]
+    [InlineData("seat", "seat")]
+    public void Pack_writes_a_bundle_named_after_the_model_or_the_name_option(string? name, string expected)
+    {
+        using var folder = new TempFolder();
+        string model = ExtractModel(folder, "armchair.glb");
+        string output = folder.File("out");
+        var stdout = new StringWriter();
+        string[] args = name is null ? ["pack", model, "-o", output] : ["pack", model, "-o", output, "--name", name];
+
+        int code = CommandLineInterface.Run(args, stdout, new StringWriter());
+
+        Assert.Equal(CommandLineInterface.ExitOk, code);
+        string bundle = Path.Combine(output, expected + ".bundle");
+        Assert.True(File.Exists(bundle));
+        Assert.Contains(bundle, stdout.ToString());
+        Assert.Single(Directory.GetFiles(output));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_model_is_refused_with_exit_code_2()
+    {
+        using var folder = new TempFolder();
+        string fake = folder.Write("broken.glb", "this is not a binary glTF file");
+        var error = new StringWriter();
+
+        int code = CommandLineInterface.Run(["pack", fake, "-o", folder.File("out")], new StringWriter(), error);
+
+        Assert.Equal(CommandLineInterface.ExitUsage, code);
+        Assert.Contains("broken.glb", error.ToString());
+        Assert.False(File.Exists(Path.Combine(folder.File("out"), "broken.bundle")));
+    }
+}
