@@ -28,7 +28,9 @@ public static class Orientation
     /// </summary>
     public static Quaternion FromNormal(Vector3 normal, float yawDegrees)
     {
-        Vector3 n = Vector3.Normalize(normal);
+        // Divided by its largest component first: a long normal would overflow when squared and normalise to zero.
+        float largest = MathF.Max(MathF.Abs(normal.X), MathF.Max(MathF.Abs(normal.Y), MathF.Abs(normal.Z)));
+        Vector3 n = Vector3.Normalize(normal / largest);
         if (n.Y > 0.999f)
         {
             return Yaw(yawDegrees);

@@ -85,6 +85,8 @@ public static class BundlePacker
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         string folder = Path.GetDirectoryName(Path.GetFullPath(modelPath))!;
         JsonDocument document;
+        // The parser leaves strings unchecked until they are read, and reading a bad one is no JSON error.
+        if (!System.Text.Unicode.Utf8.IsValid(model)) throw new BundlePackException($"{modelPath}: not UTF-8 text");
         try
         {
             document = JsonDocument.Parse(model);

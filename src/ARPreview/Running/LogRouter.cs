@@ -12,6 +12,12 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
 {
     public const int RecentCapacity = 200;
 
+    /// <summary>
+    /// The longest line written whole. Lines quote what the host sends (asset ids, paths), and a host that sends a
+    /// megabyte would otherwise put a megabyte into the log with every call.
+    /// </summary>
+    public const int MaxLineLength = 8192;
+
     private readonly Lock _gate = new();
     private readonly TextWriter _stderr;
     private readonly StreamWriter? _file;
@@ -97,6 +103,9 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         LineWritten?.Invoke(line);
     }
 
-    private static string OneLine(string text) =>
-        text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+    private static string OneLine(string text)
+    {
+        if (text.Length > MaxLineLength) text = $"{text[..MaxLineLength]}... ({text.Length - MaxLineLength} more characters)";
+        return text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+    }
 }

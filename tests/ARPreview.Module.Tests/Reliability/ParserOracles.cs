@@ -57,11 +57,14 @@ public static class ParserOracles
         }
 
         CheckPose(room.DeviceStart, "device start");
-        foreach (RoomSurface surface in room.Surfaces)
+        double[][] declaredNormals = DeclaredNormals(input);
+        for (int i = 0; i < room.Surfaces.Count; i++)
         {
+            RoomSurface surface = room.Surfaces[i];
             CheckFinite(surface.Center, $"surface '{surface.Name}' center");
             CheckFinite(new Vector3(surface.Size, 0f), $"surface '{surface.Name}' size");
             CheckRotation(surface.Rotation, $"surface '{surface.Name}' rotation");
+            CheckFacing(surface, declaredNormals[i]);
         }
 
         foreach (RoomProp prop in room.Props)
@@ -126,6 +129,25 @@ public static class ParserOracles
                 CheckFinite(point, "feature point");
             }
         }
+    }
+
+    // The side a surface is seen from is the normal the file gives, whatever its length.
+    private static void CheckFacing(RoomSurface surface, double[] declared)
+    {
+        double length = Math.Sqrt((declared[0] * declared[0]) + (declared[1] * declared[1]) + (declared[2] * declared[2]));
+        double dot = ((declared[0] * surface.Normal.X) + (declared[1] * surface.Normal.Y) + (declared[2] * surface.Normal.Z)) / length;
+        if (!(dot > 0.999)) throw new ParserOracleException($"surface '{surface.Name}' faces {surface.Normal}, not along its normal [{string.Join(", ", declared)}]");
+    }
+
+    private static double[][] DeclaredNormals(byte[] input)
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip, MaxDepth = 32 };
+        using var document = System.Text.Json.JsonDocument.Parse(Encoding.UTF8.GetString(input), options);
+        return
+        [
+            .. document.RootElement.GetProperty("surfaces").EnumerateArray()
+                .Select(static s => s.GetProperty("normal").EnumerateArray().Select(static c => c.GetDouble()).ToArray()),
+        ];
     }
 
     private static void CheckPose(ArPose pose, string what)
