@@ -334,9 +334,10 @@ public sealed class World
         }
         _drawOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var c in _drawOrder) Guard(static (world, camera) => world.Drawing.RenderCamera(world, camera), c);
-        foreach (var canvas in Ui.Canvases)
+        var canvases = Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.IsActiveAndEnabled) Guard(static (world, canvas) => world.Drawing.DrawCanvas(world, canvas), canvas);
+            if (canvases[i].IsActiveAndEnabled) Guard(static (world, canvas) => world.Drawing.DrawCanvas(world, canvas), canvases[i]);
         }
         Overlay.Clear();
         for (int i = 0; i < _components.Count; i++)
