@@ -411,6 +411,21 @@ public sealed class ArPlatform
 
     // Simulation controls.
 
+    /// <summary>
+    /// Adds a detected plane of a surface outside the room, with the given hull (surface-local x, z); the next
+    /// tracked update reports it new. No ray reaches the surface, so the plane changes only through
+    /// <see cref="ArPlane.SetHull"/>. Benchmarks build plane-heavy frames with it.
+    /// </summary>
+    internal ArPlane AddPlaneOutsideRoom(RoomSurface surface, ReadOnlySpan<Vector2> hull)
+    {
+        if (!HasLiveSession(out SessionState session))
+        {
+            throw new ArSessionNotRunningException();
+        }
+
+        return _tracker.AddPlane(surface, session, Frame.Number + 1, hull);
+    }
+
     /// <summary>Moves the phone by a step in its own frame (x right, y up, z forward).</summary>
     public void MoveDevice(Vector3 deltaInDeviceFrame)
     {

@@ -227,4 +227,31 @@ public class PlaneDetectionTests
         platform.Updates(20);
         Assert.Single(platform.AllPlanes);
     }
+
+    [Fact]
+    public void A_plane_outside_the_room_is_new_in_the_next_tracked_update_and_no_ray_changes_it()
+    {
+        ArPlatform platform = Fixtures.Running(room: Fixtures.FloorOnly());
+        var surface = new RoomSurface("outside", new Vector3(50f, 0f, 50f), new Vector2(2f, 2f), Quaternion.Identity, ArPlaneType.HorizontalUp, ArSemanticLabel.Table, Vector4.One);
+        Vector2[] square = [new(-0.2f, -0.2f), new(0.2f, -0.2f), new(0.2f, 0.2f), new(-0.2f, 0.2f)];
+        ArPlane added = platform.AddPlaneOutsideRoom(surface, square);
+        var newPlanes = new List<ArPlane>();
+        platform.Frame.GetPlanes(newPlanes, ArPlaneQuery.New);
+        Assert.DoesNotContain(added, newPlanes);
+
+        platform.LookDownAt(50f, 50f, 0.5f);
+        platform.Update();
+        platform.Frame.GetPlanes(newPlanes, ArPlaneQuery.New);
+        Assert.Contains(added, newPlanes);
+        int[] before = Fixtures.Bits(Fixtures.Polygon(added));
+        platform.Updates(30);
+        platform.Frame.GetPlanes(newPlanes, ArPlaneQuery.New);
+
+        Assert.DoesNotContain(added, newPlanes);
+        Assert.Equal(before, Fixtures.Bits(Fixtures.Polygon(added)));
+        Assert.Equal(0, added.TrackingState);
+        Assert.Equal(new Vector3(50f, 0f, 50f), added.CenterPose.Position);
+        platform.Stop();
+        Assert.Throws<ArSessionNotRunningException>(() => platform.AddPlaneOutsideRoom(surface, square));
+    }
 }

@@ -30,6 +30,7 @@ internal sealed class RoomTracker
     private readonly RoomProp[] _props;
     private readonly Random _random;
     private readonly List<ArPlane> _planes = [];
+    private readonly List<ArPlane> _added = [];
     private readonly Vector3[] _points = new Vector3[MaxFeaturePoints];
     private readonly Vector2[] _combined = new Vector2[ScratchSize];
     private readonly Vector2[] _hull = new Vector2[ScratchSize];
@@ -67,6 +68,7 @@ internal sealed class RoomTracker
         }
 
         _planes.Clear();
+        _added.Clear();
         _pointStart = 0;
         _pointCount = 0;
     }
@@ -74,6 +76,12 @@ internal sealed class RoomTracker
     /// <summary>One tracked frame: cast the rays from the camera and grow planes; new planes go to <paramref name="newPlanes"/>.</summary>
     public void Observe(ArPose camera, float aspect, SessionState session, int frame, List<ArPlane> newPlanes)
     {
+        if (_added.Count > 0)
+        {
+            newPlanes.AddRange(_added);
+            _added.Clear();
+        }
+
         float tanHalf = MathF.Tan(Orientation.ToRadians(VerticalFieldOfViewDegrees * 0.5f));
         for (int i = 0; i < RaysPerFrame; i++)
         {
@@ -92,6 +100,20 @@ internal sealed class RoomTracker
                 newPlanes.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>
+    /// Adds a plane of a surface that is not one of the room's, so that no ray ever grows or merges it: it
+    /// changes only when its hull is set. The next tracked frame reports it new.
+    /// </summary>
+    public ArPlane AddPlane(RoomSurface surface, SessionState session, int frame, ReadOnlySpan<Vector2> hull)
+    {
+        var plane = new ArPlane(_nextPlaneId++, surface, session, frame);
+        plane.SetHull(hull);
+        _planes.Add(plane);
+        _added.Add(plane);
+        PlanesCreated++;
+        return plane;
     }
 
     /// <summary>Clears <paramref name="into"/> and copies the feature points, oldest first, in world coordinates.</summary>

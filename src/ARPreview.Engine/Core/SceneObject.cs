@@ -89,9 +89,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchyIgnoringTemplate()) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -115,7 +116,8 @@ public sealed class SceneObject
         {
             if (c is T match && !c.IsDestroyed) into.Add(match);
         }
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(into, includeInactive);
     }
 
     // Queries inside a template answer as they would on a live clone.

@@ -22,6 +22,7 @@ public sealed class World
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _ready = [];
     private readonly List<SceneObject> _toDestroy = [];
     private readonly List<Component> _componentsToDestroy = [];
     private readonly List<Camera> _cameras = [];
@@ -281,11 +282,14 @@ public sealed class World
     private void StartNewComponents()
     {
         if (_unstarted.Count == 0) return;
-        var ready = new List<Component>();
+        // Components on inactive objects wait here for many frames; looking at them must make no garbage.
+        var ready = _ready;
+        ready.Clear();
         foreach (var c in _unstarted)
         {
             if (c.IsDestroyed || c.IsActiveAndEnabled) ready.Add(c);
         }
+        if (ready.Count == 0) return;
         foreach (var c in ready) _unstarted.Remove(c);
         foreach (var c in ready)
         {
@@ -299,6 +303,7 @@ public sealed class World
             c.Started = true;
             Guard(c.OnStart);
         }
+        ready.Clear();
     }
 
     private void TickComponents()
@@ -328,10 +333,11 @@ public sealed class World
             if (c.IsActiveAndEnabled && c.TargetTexture is null) _drawOrder.Add(c);
         }
         _drawOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var c in _drawOrder) Guard(() => Drawing.RenderCamera(this, c));
-        foreach (var canvas in Ui.Canvases)
+        foreach (var c in _drawOrder) Guard(static (world, camera) => world.Drawing.RenderCamera(world, camera), c);
+        var canvases = Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.IsActiveAndEnabled) Guard(() => Drawing.DrawCanvas(this, canvas));
+            if (canvases[i].IsActiveAndEnabled) Guard(static (world, canvas) => world.Drawing.DrawCanvas(world, canvas), canvases[i]);
         }
         Overlay.Clear();
         for (int i = 0; i < _components.Count; i++)
@@ -347,8 +353,8 @@ public sealed class World
                 Log.Exception(e);
             }
         }
-        Guard(() => Drawing.DrawOverlay(this, Overlay));
-        Guard(() => Drawing.EndFrame(this));
+        Guard(static (world, overlay) => world.Drawing.DrawOverlay(world, overlay), Overlay);
+        Guard(static (world, _) => world.Drawing.EndFrame(world), 0);
     }
 
     private void RemoveDestroyed()
@@ -400,6 +406,23 @@ public sealed class World
         ActiveSceneName = name;
         var builder = Scenes.Find(name);
         if (builder is not null) Guard(() => builder(this));
+    }
+
+    /// <summary>As <see cref="Guard(Action)"/>, for steps of every frame: a static step with its argument makes no closure.</summary>
+    internal void Guard<T>(Action<World, T> step, T argument)
+    {
+        try
+        {
+            step(this, argument);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            Log.Exception(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Runs <paramref name="step"/>; an exception goes to the error log and abandons only this step.</summary>

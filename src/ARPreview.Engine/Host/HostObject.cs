@@ -10,7 +10,12 @@ namespace ARPreview.Engine.Host;
 /// </summary>
 public sealed class HostObject
 {
-    private static readonly ConcurrentDictionary<(Type, string, string), MethodInfo?> Methods = new();
+    // Argument kinds packed two bits each (1 string, 2 float, 3 int) under the count, so that finding the method
+    // of a call costs no text building; longer argument lists than fit are keyed by their kinds' text.
+    private const int MaxPackedArguments = 28;
+
+    private static readonly ConcurrentDictionary<(Type, string, ulong), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string, string), MethodInfo?> LongMethods = new();
     private readonly HostBridge _bridge;
 
     internal HostObject(HostBridge bridge, object target)
@@ -23,17 +28,39 @@ public sealed class HostObject
 
     public void Call(string method, params object[] args)
     {
-        var signature = string.Join(",", args.Select(static a => a switch
+        ulong kinds = (ulong)args.Length << (2 * MaxPackedArguments);
+        for (int i = 0; i < args.Length; i++)
         {
-            string => "string",
-            float => "float",
-            int => "int",
-            _ => throw new HostCallException($"Argument kind {a?.GetType().Name ?? "null"} cannot cross the host bridge."),
-        }));
-        var info = Methods.GetOrAdd((Target.GetType(), method, signature), static key => Find(key.Item1, key.Item2, key.Item3));
-        if (info is null) throw new HostCallException($"The host activity has no method {method}({signature}).");
+            ulong kind = args[i] switch
+            {
+                string => 1,
+                float => 2,
+                int => 3,
+                var other => throw new HostCallException($"Argument kind {other?.GetType().Name ?? "null"} cannot cross the host bridge."),
+            };
+            if (i < MaxPackedArguments) kinds |= kind << (2 * i);
+        }
+        var info = args.Length <= MaxPackedArguments
+            ? Methods.GetOrAdd((Target.GetType(), method, kinds), static key => Find(key.Item1, key.Item2, Signature(key.Item3)))
+            : LongMethods.GetOrAdd((Target.GetType(), method, SignatureOf(args)), static key => Find(key.Item1, key.Item2, key.Item3));
+        if (info is null) throw new HostCallException($"The host activity has no method {method}({SignatureOf(args)}).");
         _bridge.RecordOutbound(method, args);
         info.Invoke(Target, args);
+    }
+
+    private static string SignatureOf(object[] args) => string.Join(",", args.Select(static a => a switch
+    {
+        string => "string",
+        float => "float",
+        _ => "int",
+    }));
+
+    private static string Signature(ulong kinds)
+    {
+        int count = (int)(kinds >> (2 * MaxPackedArguments));
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = ((kinds >> (2 * i)) & 3) switch { 1 => "string", 2 => "float", _ => "int" };
+        return string.Join(",", names);
     }
 
     private static MethodInfo? Find(Type type, string name, string signature)

@@ -13,6 +13,11 @@ public sealed class Mesh
     private Vector2[]? _uvs;
     private Color[]? _colors;
     private int[] _indices = [];
+    // Arrays this mesh made itself that a Clear took off show; the next Set of the same length refills them,
+    // so that a mesh rebuilt every frame with the same counts (the point cloud, a plane) makes no garbage.
+    private Vector3[] _spareVertices = [];
+    private int[] _spareIndices = [];
+    private bool _ownsVertices;
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
@@ -30,6 +35,9 @@ public sealed class Mesh
 
     public void Clear()
     {
+        if (_ownsVertices && _vertices.Length > 0) _spareVertices = _vertices;
+        if (_indices.Length > 0) _spareIndices = _indices;
+        _ownsVertices = false;
         _vertices = [];
         _normals = null;
         _uvs = null;
@@ -41,16 +49,35 @@ public sealed class Mesh
 
     public void SetVertices(IReadOnlyList<Vector3> vertices)
     {
-        var copy = vertices.Count == _vertices.Length && _vertices.Length > 0 ? _vertices : new Vector3[vertices.Count];
-        for (int i = 0; i < copy.Length; i++) copy[i] = vertices[i];
+        int count = vertices.Count;
+        Vector3[] copy;
+        if (count == _vertices.Length && count > 0)
+        {
+            copy = _vertices;
+        }
+        else if (count == _spareVertices.Length && count > 0)
+        {
+            copy = _spareVertices;
+            _spareVertices = [];
+            _ownsVertices = true;
+        }
+        else
+        {
+            copy = new Vector3[count];
+            _ownsVertices = true;
+        }
+        if (vertices is List<Vector3> list) list.CopyTo(copy);
+        else for (int i = 0; i < copy.Length; i++) copy[i] = vertices[i];
         _vertices = copy;
         RecomputeBounds();
         Version++;
     }
 
+    /// <summary>Takes <paramref name="vertices"/> itself as the vertex array (no copy).</summary>
     public void SetVertices(Vector3[] vertices)
     {
         _vertices = vertices;
+        _ownsVertices = false;
         RecomputeBounds();
         Version++;
     }
@@ -63,13 +90,26 @@ public sealed class Mesh
     public void SetIndices(IReadOnlyList<int> indices, MeshTopology topology, int subMesh = 0)
     {
         if (subMesh != 0) throw new ArgumentOutOfRangeException(nameof(subMesh), "Only sub-mesh 0 exists.");
-        var copy = new int[indices.Count];
-        for (int i = 0; i < copy.Length; i++)
+        int count = indices.Count;
+        uint limit = (uint)_vertices.Length;
+        // Checked before anything is written, so that refused indices leave the mesh as it was.
+        for (int i = 0; i < count; i++)
         {
             int index = indices[i];
-            if ((uint)index >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {_vertices.Length} vertices.");
-            copy[i] = index;
+            if ((uint)index >= limit) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {_vertices.Length} vertices.");
         }
+        int[] copy;
+        if (count == _spareIndices.Length && count > 0)
+        {
+            copy = _spareIndices;
+            _spareIndices = [];
+        }
+        else
+        {
+            copy = new int[count];
+        }
+        if (indices is List<int> list) list.CopyTo(copy);
+        else for (int i = 0; i < count; i++) copy[i] = indices[i];
         _indices = copy;
         Topology = topology;
         Version++;
@@ -81,6 +121,7 @@ public sealed class Mesh
     {
         var m = new Mesh { Name = Name };
         m._vertices = (Vector3[])_vertices.Clone();
+        m._ownsVertices = true;
         m._normals = (Vector3[]?)_normals?.Clone();
         m._uvs = (Vector2[]?)_uvs?.Clone();
         m._colors = (Color[]?)_colors?.Clone();

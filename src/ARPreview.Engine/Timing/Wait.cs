@@ -8,8 +8,17 @@ public static class Wait
     /// <summary>Resume after this frame has been drawn.</summary>
     public static readonly object EndOfFrame = new EndOfFrameMarker();
 
+    [ThreadStatic]
+    private static WaitSeconds? s_lastSeconds;
+
     /// <summary>Resume once this many seconds of scaled time have passed.</summary>
-    public static object Seconds(float seconds) => new WaitSeconds(seconds);
+    /// <remarks>A routine that waits the same time in a loop gets the same (immutable) marker each time: no garbage.</remarks>
+    public static object Seconds(float seconds)
+    {
+        var last = s_lastSeconds;
+        if (last is not null && last.Seconds.Equals(seconds)) return last;
+        return s_lastSeconds = new WaitSeconds(seconds);
+    }
 
     /// <summary>Resume once <paramref name="condition"/> holds (checked every frame).</summary>
     public static object Until(Func<bool> condition) => new WaitUntil(condition);

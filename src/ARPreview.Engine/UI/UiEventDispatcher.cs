@@ -9,6 +9,8 @@ namespace ARPreview.Engine.UI;
 /// </summary>
 public sealed class UiEventDispatcher
 {
+    private static readonly Comparer<UiHit> TopmostFirst = Comparer<UiHit>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private IPointerHandler? _pressed;
@@ -32,23 +34,27 @@ public sealed class UiEventDispatcher
             int order = 0;
             Collect(canvas.SceneObject.Transform, query.Position, results, ref order);
         }
-        results.Sort(start, results.Count - start, Comparer<UiHit>.Create(static (a, b) => b.Depth.CompareTo(a.Depth)));
+        results.Sort(start, results.Count - start, TopmostFirst);
     }
 
     private static void Collect(Core.Transform t, Vector2 point, List<UiHit> results, ref int order)
     {
         if (!t.SceneObject.ActiveSelf) return;
-        foreach (var c in t.SceneObject.Components)
+        // Indexed loops: the hit test runs in every frame of a drag and must make no garbage (no boxed enumerators).
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Widget { HitTestTarget: true } w && w.IsActiveAndEnabled && w.Contains(point)) results.Add(new UiHit(w, order));
+            if (components[i] is Widget { HitTestTarget: true } w && w.IsActiveAndEnabled && w.Contains(point)) results.Add(new UiHit(w, order));
         }
         order++;
-        foreach (var child in t.Children) Collect(child, point, results, ref order);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], point, results, ref order);
     }
 
     /// <summary>Sends the first finger's press, drag and release to the topmost pointer handler under it.</summary>
     internal void ProcessTouches(TouchInput input)
     {
+        // Static steps with their arguments: touches come every frame, and capturing them would make garbage.
         for (int i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
@@ -62,20 +68,22 @@ public sealed class UiEventDispatcher
                     {
                         _pressed = handler;
                         _pressedFinger = touch.FingerId;
-                        _world.Guard(() => handler.OnPointerDown(touch.Position));
+                        _world.Guard(static (_, call) => call.Handler.OnPointerDown(call.Position), (Handler: handler, touch.Position));
                         break;
                     }
                 }
             }
-            else if (touch.FingerId == _pressedFinger && _pressed is not null)
+            else if (touch.FingerId == _pressedFinger && _pressed is { } pressed)
             {
-                var handler = _pressed;
-                if (touch.Phase == TouchPhase.Moved) _world.Guard(() => handler.OnPointerDrag(touch.Position));
+                if (touch.Phase == TouchPhase.Moved)
+                {
+                    _world.Guard(static (_, call) => call.Handler.OnPointerDrag(call.Position), (Handler: pressed, touch.Position));
+                }
                 else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
                 {
                     _pressed = null;
                     _pressedFinger = -1;
-                    _world.Guard(() => handler.OnPointerUp(touch.Position));
+                    _world.Guard(static (_, call) => call.Handler.OnPointerUp(call.Position), (Handler: pressed, touch.Position));
                 }
             }
         }

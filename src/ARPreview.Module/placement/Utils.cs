@@ -10,13 +10,24 @@ using Preview;
 /// </summary>
 public static class Utils
 {
+    // The drag asks every frame; the main thread's hits list and query are reused so that asking makes no garbage.
+    [ThreadStatic]
+    private static List<UiHit>? s_hits;
+
+    [ThreadStatic]
+    private static PointerQuery? s_query;
+
     /// <summary>Whether the UI hit test at <paramref name="mousePosition"/> (pixels, origin bottom-left) finds an on-screen element.</summary>
     public static bool IsPointerOverGameObject(World world, Vector2 mousePosition)
     {
-        var query = new PointerQuery(world.Ui) { Position = mousePosition };
-        var hits = new List<UiHit>();
+        var query = s_query is { } last && last.Dispatcher == world.Ui ? last : s_query = new PointerQuery(world.Ui);
+        query.Position = mousePosition;
+        var hits = s_hits ??= [];
+        hits.Clear();
         world.Ui.RaycastAll(query, hits);
-        return hits.Count > 0;
+        bool any = hits.Count > 0;
+        hits.Clear();
+        return any;
     }
 
     /// <inheritdoc cref="IsPointerOverGameObject(World, Vector2)"/>

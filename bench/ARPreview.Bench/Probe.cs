@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using ARPreview.Bench.Rigs;
+
+namespace ARPreview.Bench;
+
+/// <summary>
+/// A quick look while working (not a benchmark, no figure comes from it): builds a rig, runs its frames and prints
+/// the bytes allocated per frame and the mean time, so that a change can be checked in seconds before the
+/// benchmarks measure it.
+/// </summary>
+public static class Probe
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
+        foreach (bool takesInfo in new[] { false, true })
+        {
+            var sink = new BenchLogSink(takesInfo);
+            var scene = new HeavyScene(sink, sink);
+            for (int i = 0; i < 2000; i++) scene.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) scene.Frame();
+            watch.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"heavy frame, info lines {(takesInfo ? "taken" : "refused")}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {bytes / (double)frames:F1} B/frame, warnings {sink.Warnings} {sink.LastWarning}");
+        }
+        if (args.Length > 2 && args[2] == "types") Types(frames);
+        else if (args.Length > 2 && args[2] == "frames") AllocatingFrames(frames);
+        else Pieces();
+        return 0;
+    }
+
+    private static void Types(int frames)
+    {
+        var sink = new BenchLogSink(false);
+        var scene = new HeavyScene(sink, sink);
+        for (int i = 0; i < 2000; i++) scene.Frame();
+        using var sampler = new AllocationSampler();
+        Thread.Sleep(200);
+        sampler.Start();
+        for (int i = 0; i < frames; i++) scene.Frame();
+        foreach (var (type, count) in sampler.Stop().OrderByDescending(static p => p.Value))
+        {
+            var owners = AppDomain.CurrentDomain.GetAssemblies().Where(static a => a.FullName!.StartsWith("ARPreview", StringComparison.Ordinal) || a.FullName!.StartsWith("arpreview", StringComparison.Ordinal))
+                .SelectMany(static a => a.GetTypes()).Where(t => t.Name == type.Split('.', '+').Last()).Select(static t => t.DeclaringType?.FullName);
+            Console.WriteLine($"  {count,5} {type} ({string.Join(", ", owners)})");
+        }
+    }
+
+    private static void AllocatingFrames(int frames)
+    {
+        var sink = new BenchLogSink(false);
+        var scene = new HeavyScene(sink, sink);
+        for (int i = 0; i < 2000; i++) scene.Frame();
+        var seen = new List<(int Frame, long Bytes)>();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) seen.Add((i, bytes));
+        }
+        Console.WriteLine($"  {seen.Count} of {frames} frames allocated: " + string.Join(" ", seen.Take(40).Select(static s => $"{s.Frame}:{s.Bytes}")));
+    }
+
+    private static void Pieces()
+    {
+        var sink = new BenchLogSink(false);
+        var scene = new HeavyScene(sink, sink);
+        for (int i = 0; i < 2000; i++) scene.Frame();
+        Measure("change planes + sway", () => { scene.ChangePlanes(); scene.Sway(); });
+        Measure("platform update", scene.Platform.Update);
+        Measure("controller tick", () => { scene.World.Input.BeginFrame(); ((ARPreview.Engine.Core.Component)scene.Controller).OnTick(); });
+        Measure("asset ticks", () => { foreach (ARPreview.Engine.Core.Component a in scene.Assets) a.OnTick(); });
+        foreach (ARPreview.Engine.Core.Component a in scene.Assets) Measure("asset " + a.Name, a.OnTick);
+        Measure("plane ticks", () => { foreach (ARPreview.Engine.Core.Component p in scene.PlaneVisuals) p.OnTick(); });
+        Measure("plane ticks, 2 changed", () => { scene.ChangePlanes(); foreach (ARPreview.Engine.Core.Component p in scene.PlaneVisuals) p.OnTick(); });
+        Measure("point cloud", () => ((ARPreview.Engine.Core.Component)scene.PointCloud).OnTick());
+        Measure("world frame", () => scene.World.Frame(HeavyScene.Step));
+        foreach (var c in scene.World.FindComponents<ARPreview.Engine.Core.Component>().Distinct().GroupBy(static c => c.GetType()).Select(static g => g.First()).ToList())
+        {
+            if (c is Common.TrackedPlaneVisualizer || c is Preview.WorldARController) continue;
+            Measure("tick " + c.GetType().Name, c.OnTick);
+            Measure("overlay " + c.GetType().Name, () => c.OnOverlay(scene.World.Overlay));
+        }
+    }
+
+    private static void Measure(string what, Action action)
+    {
+        for (int i = 0; i < 200; i++) action();
+        const int n = 2000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) action();
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  {what,-40} {watch.Elapsed.TotalMilliseconds * 1000 / n,8:F2} us {bytes / (double)n,8:F1} B");
+    }
+}

@@ -1,0 +1,40 @@
+using System.IO.Compression;
+
+namespace ARPreview.Bench.Rigs;
+
+/// <summary>The repository's shipped assets, found above the benchmark binaries (which run from a generated folder).</summary>
+public static class BenchAssets
+{
+    public static readonly string[] SampleModels = ["chair", "lamp", "picture", "plant", "rug", "sofa", "table"];
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "ARPreview.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets", "bundles"))) return dir.FullName;
+            }
+            throw new DirectoryNotFoundException("The repository's assets are not above the benchmark binaries.");
+        }
+    }
+
+    public static string Bundles => Path.Combine(RepositoryRoot, "assets", "bundles");
+
+    public static string Data => Path.Combine(RepositoryRoot, "assets", "data");
+
+    public static string DefaultRoom => Path.Combine(RepositoryRoot, "assets", "rooms", "living-room.json");
+
+    public static string BundleOf(string model) => Path.Combine(Bundles, model + Engine.Assets.AssetBundle.FileExtension);
+
+    /// <summary>The .glb model inside a sample bundle.</summary>
+    public static byte[] GlbOf(string model)
+    {
+        using var zip = ZipFile.OpenRead(BundleOf(model));
+        var entry = zip.Entries.First(static e => e.FullName.EndsWith(".glb", StringComparison.Ordinal));
+        using var stream = entry.Open();
+        var bytes = new byte[entry.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    private static List<Vector3> Points(int count, float offset) => [.. Enumerable.Range(0, count).Select(i => new Vector3(i + offset, offset, -i))];
+
+    private static List<int> Fan(int count) => [.. Enumerable.Range(1, count - 2).SelectMany(static i => new[] { 0, i, i + 1 })];
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(64)]
+    [InlineData(2500)]
+    public void A_mesh_rebuilt_after_clear_with_the_same_counts_makes_no_garbage_and_holds_the_new_content(int count)
+    {
+        var mesh = new Mesh();
+        var first = Points(count, 0f);
+        var second = Points(count, 0.5f);
+        var indices = Fan(count);
+        mesh.SetVertices(first);
+        mesh.SetIndices(indices, MeshTopology.Triangles);
+
+        void Rebuild(List<Vector3> vertices)
+        {
+            mesh.Clear();
+            mesh.SetVertices(vertices);
+            mesh.SetIndices(indices, MeshTopology.Triangles);
+        }
+
+        Rebuild(second);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rebuild(first);
+        Rebuild(second);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(second, mesh.Vertices);
+        Assert.Equal(indices, mesh.Indices);
+        Assert.Equal((new Vector3(0.5f, 0.5f, -(count - 1)), new Vector3(count - 0.5f, 0.5f, 0f)), mesh.Bounds);
+    }
+
+    [Fact]
+    public void An_array_handed_to_the_mesh_is_never_written_by_a_later_rebuild()
+    {
+        var mesh = new Mesh();
+        Vector3[] given = [.. Points(4, 0f)];
+        var copyOfGiven = given.ToArray();
+        mesh.SetVertices(given);
+
+        mesh.Clear();
+        mesh.SetVertices(Points(4, 7f));
+
+        Assert.Equal(copyOfGiven, given);
+        Assert.NotSame(given, mesh.Vertices);
+        Assert.Equal(Points(4, 7f), mesh.Vertices);
+    }
+
+    [Fact]
+    public void Refused_indices_leave_the_indices_and_topology_as_they_were()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(Points(4, 0f));
+        mesh.SetIndices([0, 1, 2, 0, 2, 3], MeshTopology.Triangles);
+        mesh.Clear();
+        mesh.SetVertices(Points(4, 1f));
+        mesh.SetIndices([3, 2, 1, 0], MeshTopology.Points);
+        int version = mesh.Version;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices([0, 1, 2, 3, 4, 0], MeshTopology.Triangles));
+
+        Assert.Equal([3, 2, 1, 0], mesh.Indices);
+        Assert.Equal(MeshTopology.Points, mesh.Topology);
+        Assert.Equal(version, mesh.Version);
+    }
+}
