@@ -3,6 +3,7 @@ using System.Text;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Tests.Fuzz;
 
 namespace ARPreview.Engine.Tests.Assets;
 
@@ -43,7 +44,7 @@ public class AssetBundleTests
         { "same asset twice", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}, {"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "twice" },
         { "oversize manifest", Zip(("bundle.json", Text("""{"assets": [], "pad": "%"}""".Replace("%", new string('x', AssetBundle.MaxManifestBytes))))), "more than" },
         { "damaged model", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb()[..40])), "q" },
-        { "damaged sprite pixels", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", TestPng.Encode(4, 4, new byte[64])[..^20])), "image \"q\"" },
+        { "damaged sprite pixels", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", BundleFixtures.Png(4, 4, new byte[64])[..^20])), "image \"q\"" },
         { "damaged sprite", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", Text("not an image"))), "image" },
         { "bad material", Zip(("bundle.json", Text("""{"assets": [{"name": "m", "kind": "material", "file": "m.json"}]}""")), ("m.json", Text("""{"color": [1, 0]}"""))), "color" },
     };
@@ -85,7 +86,7 @@ public class AssetBundleTests
         var bytes = AssetBundleWriter.ToBytes(
         [
             new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.QuadGlb()),
-            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", TestPng.Encode(2, 1, rgba)),
+            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", BundleFixtures.Png(2, 1, rgba)),
             new BundleEntry("quad", BundleAssetKind.Audio, "quad.wav", [1, 2, 3]),
             new BundleEntry("paint", BundleAssetKind.Material, "paint.json", Text("""{"shader": "unlit", "color": [0.5, 0.25, 1], "doubleSided": true}""")),
         ]);

@@ -2,6 +2,7 @@ using System.Text;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Tests.Fuzz;
 
 namespace ARPreview.Engine.Tests.Assets;
 
@@ -19,7 +20,7 @@ public sealed class BundlePackerTests : IDisposable
     public void A_glb_with_a_sprite_and_a_sound_of_its_name_becomes_one_bundle()
     {
         File.WriteAllBytes(In("quad.glb"), TestGlb.QuadGlb());
-        File.WriteAllBytes(In("quad.png"), TestPng.Encode(1, 1, [9, 8, 7, 255]));
+        File.WriteAllBytes(In("quad.png"), BundleFixtures.Png(1, 1, [9, 8, 7, 255]));
         File.WriteAllBytes(In("quad.wav"), [1, 2, 3, 4]);
 
         string path = BundlePacker.Pack(In("quad.glb"), In("out"));

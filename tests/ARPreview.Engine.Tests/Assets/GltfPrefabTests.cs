@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Tests.Fuzz;
 
 namespace ARPreview.Engine.Tests.Assets;
 
@@ -114,7 +115,7 @@ public class GltfPrefabTests
     public void Base_colour_and_base_colour_texture_become_the_material()
     {
         var rgba = new byte[] { 10, 20, 30, 255, 40, 50, 60, 255, 70, 80, 90, 255, 100, 110, 120, 255 };
-        var prefab = Load(TestGlb.Pack(TestGlb.Quad(TestPng.Encode(2, 2, rgba))))!;
+        var prefab = Load(TestGlb.Pack(TestGlb.Quad(BundleFixtures.Png(2, 2, rgba))))!;
         var material = Assert.Single(prefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).SharedMaterial!;
         Assert.Equal(new Color(1, 0, 0, 1), material.Color);
         var texture = Assert.IsType<Texture2D>(material.MainTexture);

@@ -1,8 +1,8 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
+using ARPreview.Engine.Tests.Fuzz;
 
 namespace ARPreview.Engine.Tests.Assets;
 
@@ -65,29 +65,5 @@ internal static class TestGlb
     public static byte[] Pack((JsonObject Json, byte[] Bin) model) => Pack(model.Json, model.Bin);
 
     /// <summary>A binary glTF container of <paramref name="json"/> and <paramref name="bin"/>.</summary>
-    public static byte[] Pack(JsonObject json, byte[] bin)
-    {
-        var jsonBytes = Encoding.UTF8.GetBytes(json.ToJsonString()).ToList();
-        while (jsonBytes.Count % 4 != 0) jsonBytes.Add((byte)' ');
-        var binBytes = bin.ToList();
-        while (binBytes.Count % 4 != 0) binBytes.Add(0);
-        using var stream = new MemoryStream();
-        WriteUInt32(stream, 0x46546C67);
-        WriteUInt32(stream, 2);
-        WriteUInt32(stream, (uint)(12 + 8 + jsonBytes.Count + 8 + binBytes.Count));
-        WriteUInt32(stream, (uint)jsonBytes.Count);
-        WriteUInt32(stream, 0x4E4F534A);
-        stream.Write(jsonBytes.ToArray());
-        WriteUInt32(stream, (uint)binBytes.Count);
-        WriteUInt32(stream, 0x004E4942);
-        stream.Write(binBytes.ToArray());
-        return stream.ToArray();
-    }
-
-    private static void WriteUInt32(Stream stream, uint value)
-    {
-        Span<byte> bytes = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes, value);
-        stream.Write(bytes);
-    }
+    public static byte[] Pack(JsonObject json, byte[] bin) => BundleFixtures.Glb(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
 }
