@@ -33,7 +33,8 @@ mkdir -p "$findings"
 # space than it uses; memory is bounded by the parsers' own caps, which the hang and crash checks exercise.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export DOTNET_TieredPGO=0
-resume="-i $here/seeds/$target"
+# SEEDS=DIR starts from another folder, for example the seeds together with an earlier campaign's queue.
+resume="-i ${SEEDS:-$here/seeds/$target}"
 [ -d "$findings/default/queue" ] && resume="-i -"
 afl-fuzz $resume -o "$findings" -t 2000 -m none "${dicts[@]}" -V "$seconds" "$@" -- "$out/arpreview-fuzz" "$target"
 

@@ -44,6 +44,13 @@ public sealed class PlacementInvariants
 
     public int Placements { get; private set; }
 
+    /// <summary>Checks in which an asset was selected, notices at which the delete widget was checked, and "destroyAsset" notices.</summary>
+    public long SelectedChecks { get; private set; }
+
+    public int WidgetChecks { get; private set; }
+
+    public int DestroyNotices { get; private set; }
+
     public void Check()
     {
         Checks++;
@@ -106,6 +113,7 @@ public sealed class PlacementInvariants
         }
 
         var selected = controller.selectedAsset;
+        if (selected is not null) SelectedChecks++;
         if (selected is not null && !added.Contains(selected)) Fail($"the selection, asset {selected.index}, is not in addedAssets");
         foreach (var asset in world.FindComponents<ARDiscoveryLogoVisualizer>())
         {
@@ -132,7 +140,12 @@ public sealed class PlacementInvariants
             case "hideAsset" or "resumeAsset" or "destroyAsset":
                 string id = call.Arguments.Length > 0 ? call.Arguments[0] as string ?? "" : "";
                 if (!_placedIds.Contains(id)) _noticeProblems.Add($"{call.Method} names '{Short(id)}', never placed");
-                if (call.Method == "destroyAsset") _destroyNotices[id] = _destroyNotices.GetValueOrDefault(id) + 1;
+                if (call.Method == "destroyAsset")
+                {
+                    _destroyNotices[id] = _destroyNotices.GetValueOrDefault(id) + 1;
+                    DestroyNotices++;
+                }
+
                 if (WorldARController.Instance is { } owner) CheckWidget(owner, call.Method);
                 break;
         }
@@ -141,6 +154,7 @@ public sealed class PlacementInvariants
     // Each of these notices is the last step after CheckAssetState, so the widget is exactly what it decided.
     private void CheckWidget(WorldARController controller, string notice)
     {
+        WidgetChecks++;
         bool tracking = controller.addedAssets.Exists(static a => a.trackingState == 0);
         bool plain = controller.Delete_w?.SceneObject.ActiveSelf ?? false;
         bool armed = controller.Delete_b?.ActiveSelf ?? false;

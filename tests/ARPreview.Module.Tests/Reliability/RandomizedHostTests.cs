@@ -15,8 +15,8 @@ public sealed class RandomizedHostTests(ITestOutputHelper output)
     [Fact]
     public void Seeded_host_and_user_sequences_keep_every_invariant()
     {
-        long frames = 0, checks = 0, calls = 0;
-        int placements = 0;
+        long frames = 0, checks = 0, calls = 0, selected = 0;
+        int placements = 0, widgetChecks = 0, destroyed = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         string photos = Directory.CreateTempSubdirectory("reliability-host-photos-").FullName;
         for (int seed = 1; seed <= s_sequences; seed++)
@@ -36,11 +36,18 @@ public sealed class RandomizedHostTests(ITestOutputHelper output)
             checks += outcome.Checks;
             calls += steps.Count(static s => s is SendStep);
             placements += outcome.Placements;
+            selected += outcome.SelectedChecks;
+            widgetChecks += outcome.WidgetChecks;
+            destroyed += outcome.DestroyNotices;
         }
 
         Directory.Delete(photos, recursive: true);
-        output.WriteLine($"{s_sequences} sequences of {s_steps} steps: {calls} host calls, {frames} frames, {checks} invariant checks, {placements} placements, {clock.Elapsed.TotalSeconds:F1} s");
-        Assert.True(placements > s_sequences, $"only {placements} placements: the sequences hardly place anything");
+        output.WriteLine($"{s_sequences} sequences of {s_steps} steps: {calls} host calls, {frames} frames, {checks} invariant checks, {placements} placements, {destroyed} destroyAsset notices, " +
+            $"{selected} checks with a selection, {widgetChecks} delete-widget checks, {clock.Elapsed.TotalSeconds:F1} s");
+        // The sequences must reach what the invariants are about: placed models, selections, removals.
+        Assert.True(placements > s_sequences, $"only {placements} placements");
+        Assert.True(selected > 0, "no model was ever selected");
+        Assert.True(destroyed > s_sequences, $"only {destroyed} destroyAsset notices");
     }
 
     public static TheoryData<string> KeptFailures() => [.. FuzzFiles.Regressions("host").Select(static f => Path.GetFileName(f))];

@@ -4,7 +4,14 @@ namespace ARPreview.Module.Tests.Reliability;
 public static class SequenceRunner
 {
     /// <summary>What one run did: frames, invariant checks, placements, and the failure (null when all held).</summary>
-    public sealed record Outcome(long Frames, long Checks, int Placements, int StepsRun, Exception? Failure);
+    public sealed record Outcome(long Frames, long Checks, int Placements, int StepsRun, Exception? Failure)
+    {
+        public long SelectedChecks { get; init; }
+
+        public int WidgetChecks { get; init; }
+
+        public int DestroyNotices { get; init; }
+    }
 
     public static Outcome Run(IReadOnlyList<UserStep> steps, int seed = 1)
     {
@@ -26,10 +33,17 @@ public static class SequenceRunner
         }
         catch (Exception e)
         {
-            return new Outcome(driver.Frames, invariants.Checks, invariants.Placements, done, e);
+            return Result(e);
         }
 
-        return new Outcome(driver.Frames, invariants.Checks, invariants.Placements, done, null);
+        return Result(null);
+
+        Outcome Result(Exception? failure) => new(driver.Frames, invariants.Checks, invariants.Placements, done, failure)
+        {
+            SelectedChecks = invariants.SelectedChecks,
+            WidgetChecks = invariants.WidgetChecks,
+            DestroyNotices = invariants.DestroyNotices,
+        };
     }
 
     /// <summary>
