@@ -77,6 +77,12 @@ public static class Probe
         Measure("plane ticks", () => { foreach (ARPreview.Engine.Core.Component p in scene.PlaneVisuals) p.OnTick(); });
         Measure("plane ticks, 2 changed", () => { scene.ChangePlanes(); foreach (ARPreview.Engine.Core.Component p in scene.PlaneVisuals) p.OnTick(); });
         Measure("point cloud", () => ((ARPreview.Engine.Core.Component)scene.PointCloud).OnTick());
+        var cloudPoints = new List<System.Numerics.Vector3>();
+        var cloudIndices = Enumerable.Range(0, 2000).ToList();
+        var cloudMesh = new ARPreview.Engine.Rendering.Mesh();
+        Measure("  cloud: get points", () => { var c = scene.Platform.Frame.AcquirePointCloud(); c.GetPoints(cloudPoints); c.Release(); });
+        Measure("  cloud: clear + set vertices", () => { cloudMesh.Clear(); cloudMesh.SetVertices(cloudPoints); });
+        Measure("  cloud: set indices", () => cloudMesh.SetIndices(cloudIndices, ARPreview.Engine.Rendering.MeshTopology.Points));
         Measure("world frame", () => scene.World.Frame(HeavyScene.Step));
         foreach (var c in scene.World.FindComponents<ARPreview.Engine.Core.Component>().Distinct().GroupBy(static c => c.GetType()).Select(static g => g.First()).ToList())
         {

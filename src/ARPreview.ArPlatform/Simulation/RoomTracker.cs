@@ -120,10 +120,10 @@ internal sealed class RoomTracker
     public void CopyPoints(List<Vector3> into)
     {
         into.Clear();
-        for (int i = 0; i < _pointCount; i++)
-        {
-            into.Add(_points[(_pointStart + i) % MaxFeaturePoints]);
-        }
+        // The ring holds the oldest point at _pointStart: copy its two runs in order, without a per-point modulo.
+        int first = Math.Min(_pointCount, MaxFeaturePoints - _pointStart);
+        into.AddRange(_points.AsSpan(_pointStart, first));
+        into.AddRange(_points.AsSpan(0, _pointCount - first));
     }
 
     private void CastRay(Vector3 origin, Vector3 direction, Vector3 jitter, SessionState session, int frame, List<ArPlane> newPlanes)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace ARPreview.Engine.Rendering;
 
@@ -91,13 +93,10 @@ public sealed class Mesh
     {
         if (subMesh != 0) throw new ArgumentOutOfRangeException(nameof(subMesh), "Only sub-mesh 0 exists.");
         int count = indices.Count;
-        uint limit = (uint)_vertices.Length;
         // Checked before anything is written, so that refused indices leave the mesh as it was.
-        for (int i = 0; i < count; i++)
-        {
-            int index = indices[i];
-            if ((uint)index >= limit) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {_vertices.Length} vertices.");
-        }
+        if (indices is List<int> list) CheckIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        else if (indices is int[] array) CheckIndices(array);
+        else for (int i = 0; i < count; i++) CheckIndex(indices[i]);
         int[] copy;
         if (count == _spareIndices.Length && count > 0)
         {
@@ -108,11 +107,35 @@ public sealed class Mesh
         {
             copy = new int[count];
         }
-        if (indices is List<int> list) list.CopyTo(copy);
+        if (indices is List<int> fromList) fromList.CopyTo(copy);
+        else if (indices is int[] fromArray) fromArray.CopyTo(copy, 0);
         else for (int i = 0; i < count; i++) copy[i] = indices[i];
         _indices = copy;
         Topology = topology;
         Version++;
+    }
+
+    private void CheckIndices(ReadOnlySpan<int> indices)
+    {
+        uint limit = (uint)_vertices.Length;
+        var values = MemoryMarshal.Cast<int, uint>(indices);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Whole registers first; the first register with an index out of range is then read one by one, so that
+            // the error names the first such index.
+            var bound = Vector256.Create(limit);
+            for (; i + Vector256<uint>.Count <= values.Length; i += Vector256<uint>.Count)
+            {
+                if (Vector256.GreaterThanOrEqualAny(Vector256.Create(values.Slice(i, Vector256<uint>.Count)), bound)) break;
+            }
+        }
+        for (; i < values.Length; i++) CheckIndex(indices[i]);
+    }
+
+    private void CheckIndex(int index)
+    {
+        if ((uint)index >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException("indices", $"Index {index} is outside the {_vertices.Length} vertices.");
     }
 
     public void SetTriangles(int[] indices) => SetIndices(indices, MeshTopology.Triangles);
@@ -133,17 +156,58 @@ public sealed class Mesh
 
     private void RecomputeBounds()
     {
-        if (_vertices.Length == 0)
+        var vertices = _vertices;
+        if (vertices.Length == 0)
         {
             Bounds = default;
             return;
         }
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var v in _vertices)
+        int done = 0;
+        if (Vector256.IsHardwareAccelerated && vertices.Length >= 8)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            // Eight vertices are 24 floats, three registers whose lanes hold x, y, z in a fixed rotation: the running
+            // minimum and maximum of each lane are folded into the three components at the end.
+            var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan());
+            var lo0 = Vector256.Create(float.PositiveInfinity);
+            var lo1 = lo0;
+            var lo2 = lo0;
+            var hi0 = Vector256.Create(float.NegativeInfinity);
+            var hi1 = hi0;
+            var hi2 = hi0;
+            int end = vertices.Length / 8 * 24;
+            for (int i = 0; i < end; i += 24)
+            {
+                var a = Vector256.Create(floats.Slice(i, 8));
+                var b = Vector256.Create(floats.Slice(i + 8, 8));
+                var c = Vector256.Create(floats.Slice(i + 16, 8));
+                lo0 = Vector256.Min(lo0, a);
+                lo1 = Vector256.Min(lo1, b);
+                lo2 = Vector256.Min(lo2, c);
+                hi0 = Vector256.Max(hi0, a);
+                hi1 = Vector256.Max(hi1, b);
+                hi2 = Vector256.Max(hi2, c);
+            }
+            Span<float> lows = stackalloc float[24];
+            Span<float> highs = stackalloc float[24];
+            lo0.CopyTo(lows);
+            lo1.CopyTo(lows[8..]);
+            lo2.CopyTo(lows[16..]);
+            hi0.CopyTo(highs);
+            hi1.CopyTo(highs[8..]);
+            hi2.CopyTo(highs[16..]);
+            for (int lane = 0; lane < 24; lane += 3)
+            {
+                min = Vector3.Min(min, new Vector3(lows[lane], lows[lane + 1], lows[lane + 2]));
+                max = Vector3.Max(max, new Vector3(highs[lane], highs[lane + 1], highs[lane + 2]));
+            }
+            done = end / 3;
+        }
+        for (int i = done; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
         }
         Bounds = (min, max);
     }

@@ -47,9 +47,13 @@ public class PointcloudVisualizer : Component
         // An empty cloud keeps what was shown before.
         if (m_points.Count == 0) return;
 
-        m_pointIndex.Clear();
+        // The index list is always 0, 1, ... up to the number drawn: it is refilled only when that number changes.
         int drawn = Math.Min(m_points.Count, k_maxPointCount);
-        for (int i = 0; i < drawn; i++) m_pointIndex.Add(i);
+        if (m_pointIndex.Count != drawn)
+        {
+            m_pointIndex.Clear();
+            for (int i = 0; i < drawn; i++) m_pointIndex.Add(i);
+        }
 
         m_mesh.Clear();
         m_mesh.SetVertices(m_points);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Ear clipping of a simple 2D polygon given as (x, z) points in order. The result lists three indices per
@@ -25,17 +26,26 @@ public static class PolygonTriangulator
         int n = points.Count;
         if (n < 3) return;
 
+        // The walk reads the points many times over: from a list or array straight out of its memory, otherwise copied once.
+        Vector2[]? copied = null;
+        ReadOnlySpan<Vector2> at = points switch
+        {
+            List<Vector2> list => CollectionsMarshal.AsSpan(list),
+            Vector2[] array => array,
+            _ => Copy(points, copied = ArrayPool<Vector2>.Shared.Rent(n)),
+        };
         int[] walk = ArrayPool<int>.Shared.Rent(n);
         try
         {
             // Walk counter-clockwise, so that a convex corner has a positive cross product.
-            bool counterClockwise = SignedArea(points) > 0f;
+            bool counterClockwise = SignedArea(at) > 0f;
             for (int i = 0; i < n; i++) walk[i] = counterClockwise ? i : n - 1 - i;
-            ClipEars(points, walk, n, triangles);
+            ClipEars(at, walk, n, triangles);
         }
         finally
         {
             ArrayPool<int>.Shared.Return(walk);
+            if (copied is not null) ArrayPool<Vector2>.Shared.Return(copied);
         }
 
         // The ears come out counter-clockwise; reversed, they face +Y.
@@ -54,9 +64,26 @@ public static class PolygonTriangulator
         return sum * 0.5f;
     }
 
+    private static ReadOnlySpan<Vector2> Copy(IReadOnlyList<Vector2> points, Vector2[] into)
+    {
+        for (int i = 0; i < points.Count; i++) into[i] = points[i];
+        return into.AsSpan(0, points.Count);
+    }
+
+    private static float SignedArea(ReadOnlySpan<Vector2> points)
+    {
+        int n = points.Length;
+        float sum = 0f;
+        for (int p = n - 1, q = 0; q < n; p = q++)
+        {
+            sum += points[p].X * points[q].Y - points[q].X * points[p].Y;
+        }
+        return sum * 0.5f;
+    }
+
     // Tests the corner v between u and w; after an ear the walk goes on with the clipped corner's successor
     // as the previous point of the next corner. 2 × remaining corners without an ear in a row: not simple.
-    private static void ClipEars(IReadOnlyList<Vector2> points, int[] walk, int remaining, List<int> triangles)
+    private static void ClipEars(ReadOnlySpan<Vector2> points, int[] walk, int remaining, List<int> triangles)
     {
         int attemptsLeft = 2 * remaining;
         for (int v = remaining - 1; remaining > 2;)
@@ -78,7 +105,7 @@ public static class PolygonTriangulator
         }
     }
 
-    private static bool IsEar(IReadOnlyList<Vector2> points, int[] walk, int remaining, int u, int v, int w)
+    private static bool IsEar(ReadOnlySpan<Vector2> points, int[] walk, int remaining, int u, int v, int w)
     {
         var a = points[walk[u]];
         var b = points[walk[v]];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -22,6 +23,13 @@ public class TrackedPlaneVisualizer : Component
     private Mesh? m_mesh;
     private MeshRenderer? m_meshRenderer;
     private readonly List<int> m_meshIndices = [];
+
+    // The plane-local polygon and centre pose of the last check. While the platform reports both bit for bit
+    // again, the world polygon and so the check's answer (no rebuild, or the rebuild it led to) are the same:
+    // most planes do not change in a frame, and this skips their move into world space.
+    private readonly List<Vector3> m_checkedLocalVertices = [];
+    private ArPose m_checkedPose;
+    private bool m_hasChecked;
 
     protected override void OnCreated()
     {
@@ -73,6 +81,12 @@ public class TrackedPlaneVisualizer : Component
 
         m_trackedPlane.GetPolygon3D(m_meshVertices3D);
         var centerPose = m_trackedPlane.CenterPose;
+        if (m_hasChecked && _IsSameBits(centerPose, m_checkedPose) && _IsSameBits(m_meshVertices3D, m_checkedLocalVertices)) return;
+        m_checkedLocalVertices.Clear();
+        m_checkedLocalVertices.AddRange(m_meshVertices3D);
+        m_checkedPose = centerPose;
+        m_hasChecked = true;
+
         for (int i = 0; i < m_meshVertices3D.Count; i++)
         {
             m_meshVertices3D[i] = Vector3.Transform(m_meshVertices3D[i], centerPose.Rotation) + centerPose.Position;
@@ -93,6 +107,12 @@ public class TrackedPlaneVisualizer : Component
         m_mesh.SetVertices(m_meshVertices3D);
         m_mesh.SetIndices(m_meshIndices, MeshTopology.Triangles, 0);
     }
+
+    private static bool _IsSameBits(List<Vector3> first, List<Vector3> second) =>
+        MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(first)).SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(second)));
+
+    private static bool _IsSameBits(in ArPose first, in ArPose second) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<ArPose>(in first)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<ArPose>(in second)));
 
     /// <summary>Same count and every pair of points equal, index by index.</summary>
     internal static bool _AreVerticesListsEqual(List<Vector3> firstList, List<Vector3> secondList)

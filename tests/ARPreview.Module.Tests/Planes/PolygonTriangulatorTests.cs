@@ -72,6 +72,23 @@ public class PolygonTriangulatorTests
         Assert.All(triangles, i => Assert.InRange(i, 0, 4));
     }
 
+    [Theory]
+    [MemberData(nameof(SimplePolygons))]
+    public void A_list_an_array_and_any_other_read_only_list_of_the_same_points_give_the_same_triangles(string name, Vector2[] polygon)
+    {
+        var fromList = new List<int>();
+        var fromArray = new List<int>();
+        var fromOther = new List<int>();
+
+        PolygonTriangulator.Triangulate(new List<Vector2>(polygon), fromList);
+        PolygonTriangulator.Triangulate(polygon, fromArray);
+        PolygonTriangulator.Triangulate(Array.AsReadOnly(polygon), fromOther);
+
+        Assert.True(fromList.Count == (polygon.Length - 2) * 3, name);
+        Assert.Equal(fromList, fromArray);
+        Assert.Equal(fromList, fromOther);
+    }
+
     [Fact]
     public void A_reused_list_is_refilled_not_appended()
     {
