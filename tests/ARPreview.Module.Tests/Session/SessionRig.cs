@@ -30,7 +30,7 @@ internal sealed class SessionRig
 
     public ArPlatformService Platform { get; }
 
-    public SessionLog Log { get; } = new();
+    public RecordingLog Log { get; } = new();
 
     public SessionComponent Session { get; }
 
