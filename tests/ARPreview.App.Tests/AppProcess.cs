@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.App.Tests;
 
@@ -17,21 +18,9 @@ internal static class AppProcess
 #else
             const string configuration = "Release";
 #endif
-            string path = Path.Combine(RepositoryRoot, "src", "ARPreview", "bin", configuration, "net10.0", "arpreview.dll");
+            string path = Path.Combine(RepositoryFolders.Root, "src", "ARPreview", "bin", configuration, "net10.0", "arpreview.dll");
             if (!File.Exists(path)) throw new FileNotFoundException("Build the app first: " + path);
             return path;
-        }
-    }
-
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "ARPreview.slnx"))) return dir.FullName;
-            }
-            throw new DirectoryNotFoundException("The repository root (ARPreview.slnx) is not above " + AppContext.BaseDirectory);
         }
     }
 

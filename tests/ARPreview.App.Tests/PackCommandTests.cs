@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using ARPreview.App.Cli;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.App.Tests;
 
@@ -9,7 +10,7 @@ public sealed class PackCommandTests
     /// <summary>A model file taken out of a shipped sample bundle.</summary>
     private static string ExtractModel(TempFolder folder, string name)
     {
-        string bundle = Path.Combine(AppProcess.RepositoryRoot, "assets", "bundles", "chair.bundle");
+        string bundle = Path.Combine(RepositoryFolders.Assets, "bundles", "chair.bundle");
         using var archive = ZipFile.OpenRead(bundle);
         var entry = archive.Entries.First(e => e.Name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase));
         string path = folder.File(name);

@@ -157,12 +157,7 @@ public static class ModuleSections
 
     public static void WritePointCloud(World world, Utf8JsonWriter json)
     {
-        PointcloudVisualizer? cloud = null;
-        foreach (var candidate in world.FindComponents<PointcloudVisualizer>())
-        {
-            cloud = candidate;
-            break;
-        }
+        var cloud = world.FindComponents<PointcloudVisualizer>().FirstOrDefault();
         if (cloud is null)
         {
             json.WriteNullValue();
@@ -177,12 +172,7 @@ public static class ModuleSections
 
     public static void WriteCapture(World world, Utf8JsonWriter json)
     {
-        PhotoGraph? capture = null;
-        foreach (var candidate in world.FindComponents<PhotoGraph>())
-        {
-            capture = candidate;
-            break;
-        }
+        var capture = world.FindComponents<PhotoGraph>().FirstOrDefault();
         if (capture is null)
         {
             json.WriteNullValue();
@@ -218,12 +208,7 @@ public static class ModuleSections
 
     public static void WriteToast(World world, Utf8JsonWriter json)
     {
-        Toast? toast = null;
-        foreach (var candidate in world.FindComponents<Toast>())
-        {
-            toast = candidate;
-            break;
-        }
+        var toast = world.FindComponents<Toast>().FirstOrDefault();
         if (toast is null)
         {
             json.WriteNullValue();

@@ -39,7 +39,7 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         }
     }
 
-    /// <summary>Counts the lines written, by their first letter.</summary>
+    /// <summary>How many lines have been written.</summary>
     public int Lines { get; private set; }
 
     /// <summary>Raised for every line, after it is written.</summary>

@@ -2,19 +2,13 @@ using System.Numerics;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Engine.Tests.Assets;
 
 public class SampleBundleTests
 {
-    private static string BundlesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ARPreview.slnx"))) return Path.Combine(dir.FullName, "assets", "bundles");
-        }
-        throw new DirectoryNotFoundException("The repository root is not above the test binaries.");
-    }
+    private static string BundlesFolder() => Path.Combine(RepositoryFolders.Assets, "bundles");
 
     // Width (x), height (y) and depth (z) of the model standing on its origin, in metres.
     [Theory]

@@ -40,7 +40,7 @@ public sealed class CaptureScene : IDisposable
 
     public World World { get; }
     public CaptureHost Host { get; } = new();
-    public ListLogSink Log { get; } = new();
+    public RecordingLog Log { get; } = new();
     public List<OutboundCall> Calls { get; } = [];
     public Camera MainCamera { get; }
     public Camera CaptureCamera { get; }

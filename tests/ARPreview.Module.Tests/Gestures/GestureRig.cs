@@ -4,26 +4,11 @@ using ARPreview.Engine.Core;
 using ARPreview.Engine.Physics;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.UI;
-using ARPreview.Module.Tests.Planes;
 using Common;
 using Preview;
 using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 
 namespace ARPreview.Module.Tests.Gestures;
-
-/// <summary>The host activity of the gesture tests: it records the notices.</summary>
-public sealed class NoticeRecorder
-{
-    public List<string> Notices { get; } = [];
-
-    public void putModle() => Notices.Add("putModle");
-
-    public void hideAsset(string id) => Notices.Add("hideAsset " + id);
-
-    public void resumeAsset(string id) => Notices.Add("resumeAsset " + id);
-
-    public void destroyAsset(string id) => Notices.Add("destroyAsset " + id);
-}
 
 /// <summary>
 /// A headless AR scene of 540 × 960 pixels for the touch gestures: a main camera at (0, 1.4, 0) looking along
@@ -45,7 +30,7 @@ internal sealed class GestureRig
     {
         World = new World(540, 960, new NullDrawingDevice());
         World.Input.Source = _touches;
-        Platform = new ArPlatformService(DeviceProfile.Default, new Room("gestures", surfaces, [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 5, new PlaneLog());
+        Platform = new ArPlatformService(DeviceProfile.Default, new Room("gestures", surfaces, [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 5, new RecordingLog());
         World.AddService(Platform);
         World.Host.AttachActivity(Host);
         Platform.CreateSession();
@@ -84,7 +69,7 @@ internal sealed class GestureRig
 
     public World World { get; }
     public ArPlatformService Platform { get; }
-    public NoticeRecorder Host { get; } = new();
+    public RecordingActivity Host { get; } = new();
     public Camera Camera { get; }
     public WorldARController Controller { get; }
     public SceneObject BackGround { get; }

@@ -21,7 +21,7 @@ internal sealed class LanguageWorld : IDisposable
     }
 
     public World World { get; }
-    public RecordingLogSink Log { get; } = new();
+    public RecordingLog Log { get; } = new();
 
     public LanguageManager CreateManager() => World.CreateObject("LanguageManager").AddComponent<LanguageManager>();
 
@@ -47,15 +47,4 @@ internal sealed class LanguageWorld : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
-}
-
-internal sealed class RecordingLogSink : IArLogSink
-{
-    public List<(ArLogLevel Level, string Text)> Lines { get; } = [];
-
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == ArLogLevel.Warning).Select(l => l.Text);
-
-    public bool Accepts(ArLogLevel level) => true;
-
-    public void Write(ArLogLevel level, string text) => Lines.Add((level, text));
 }

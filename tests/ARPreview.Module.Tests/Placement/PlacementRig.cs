@@ -9,30 +9,6 @@ using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 
 namespace ARPreview.Module.Tests.Placement;
 
-/// <summary>The host activity of the tests: it records every notice the module sends.</summary>
-public sealed class RecordingActivity
-{
-    public List<string> Notices { get; } = [];
-
-    public void putModle() => Notices.Add("putModle");
-
-    public void hideAsset(string id) => Notices.Add("hideAsset " + id);
-
-    public void resumeAsset(string id) => Notices.Add("resumeAsset " + id);
-
-    public void destroyAsset(string id) => Notices.Add("destroyAsset " + id);
-}
-
-/// <summary>The platform's log lines, kept for the assertions.</summary>
-internal sealed class RecordingLog : IArLogSink
-{
-    public List<string> Lines { get; } = [];
-
-    public bool Accepts(ArLogLevel level) => true;
-
-    public void Write(ArLogLevel level, string text) => Lines.Add(text);
-}
-
 /// <summary>
 /// A headless AR scene for placement: a main camera at (0, 1.4, 0) looking along +Z, the controller with its
 /// delete widget, the bundle loader on a temporary folder that holds the cube bundle "chair", the simulated

@@ -45,7 +45,7 @@ public class PlacementTests
         Assert.Equal(PlacementRig.CameraPosition.Y + 1.6f * offset, position.Y, 4);
         Assert.Equal(1.6f, position.Z, 4);
         Assert.Equal(new Vector3(scale), asset.Transform.LocalScale);
-        Assert.Contains($"SelectedID: {id} ,SplitLength: {fields}", rig.Log.Lines);
+        Assert.Contains($"SelectedID: {id} ,SplitLength: {fields}", rig.Log.Texts);
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public class PlacementTests
         using var rig = new PlacementRig();
         rig.Place(":0.1");
         Assert.Empty(rig.Assets);
-        Assert.Contains($"File not exist {rig.BundleDir}/.bundle", rig.Log.Lines);
-        Assert.Contains("LoadPrafab failed ", rig.Log.Lines);
+        Assert.Contains($"File not exist {rig.BundleDir}/.bundle", rig.Log.Texts);
+        Assert.Contains("LoadPrafab failed ", rig.Log.Texts);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class PlacementTests
     {
         using var rig = new PlacementRig();
         rig.Place("sofa");
-        Assert.Contains("LoadPrafab failed sofa", rig.Log.Lines);
+        Assert.Contains("LoadPrafab failed sofa", rig.Log.Texts);
         Assert.Empty(rig.Controller.excutingAssets);
 
         TestBundles.WriteCube(rig.BundleDir, "sofa");
@@ -138,7 +138,7 @@ public class PlacementTests
     {
         using var rig = new PlacementRig();
         rig.Place(" ");
-        Assert.Contains("_DrawARLogo, selectedId is null!", rig.Log.Lines);
+        Assert.Contains("_DrawARLogo, selectedId is null!", rig.Log.Texts);
         Assert.Empty(rig.Controller.excutingAssets);
     }
 

@@ -19,7 +19,7 @@ public class ResourceManagerTests
         Assert.Null(loader.LoadMaterial("chair"));
         Assert.Null(loader.LoadSprite("chair"));
         Assert.Null(loader.LoadAudioClip("chair"));
-        Assert.Equal(4, rig.Log.Lines.Count(l => l == line));
+        Assert.Equal(4, rig.Log.Count(line));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class ResourceManagerTests
 
         File.Delete(path);
         Assert.Null(rig.Loader.LoadPrefab("chair"));
-        Assert.Contains($"File not exist {rig.BundleDir}/chair.bundle", rig.Log.Lines);
+        Assert.Contains($"File not exist {rig.BundleDir}/chair.bundle", rig.Log.Texts);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class ResourceManagerTests
         {
             rig.Loader.SetSavePath(other + "/");
             Assert.Null(rig.Loader.LoadPrefab("chair"));
-            Assert.Contains($"File not exist {other}//chair.bundle", rig.Log.Lines);
+            Assert.Contains($"File not exist {other}//chair.bundle", rig.Log.Texts);
 
             File.WriteAllText(Path.Combine(other, "chair.bundle"), "anything");
             Assert.Same(first, rig.Loader.LoadPrefab("chair"));
@@ -124,8 +124,8 @@ public class ResourceManagerTests
         rig.Loader.SetSavePath(inner);
 
         Assert.Null(rig.Loader.LoadPrefab(name));
-        Assert.Equal($"Bundle name rejected {name}", rig.Log.Lines[^1]);
-        Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("File not exist", StringComparison.Ordinal));
+        Assert.Equal($"Bundle name rejected {name}", rig.Log.Texts.Last());
+        Assert.DoesNotContain(rig.Log.Texts, l => l.StartsWith("File not exist", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -87,6 +87,6 @@ public class TrackingTests
         using var rig = new PlacementRig();
         rig.Place("chair");
         rig.Frame(3);
-        Assert.Equal(3, rig.Log.Lines.Count(l => l == "chair anchor tracking"));
+        Assert.Equal(3, rig.Log.Count("chair anchor tracking"));
     }
 }

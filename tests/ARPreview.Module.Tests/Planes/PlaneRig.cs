@@ -35,7 +35,7 @@ internal sealed class PlaneRig
 
     public World World { get; }
     public ArPlatformService Platform { get; }
-    public PlaneLog Log { get; } = new();
+    public RecordingLog Log { get; } = new();
     public SceneObject Template { get; }
     public SceneObject Root { get; }
 

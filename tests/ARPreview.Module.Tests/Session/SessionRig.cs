@@ -1,6 +1,7 @@
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Tests.Shared;
 using Common;
 using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 
@@ -30,7 +31,7 @@ internal sealed class SessionRig
 
     public ArPlatformService Platform { get; }
 
-    public SessionLog Log { get; } = new();
+    public RecordingLog Log { get; } = new();
 
     public SessionComponent Session { get; }
 
@@ -41,7 +42,7 @@ internal sealed class SessionRig
     /// <summary>A rig on a profile written for the test (JSON, the shipped profiles' format).</summary>
     public static SessionRig OnProfileJson(string json) => new(DeviceProfile.Parse(json), 540, 960);
 
-    public static string DevicesFile(string name) => Path.Combine(FindAssets(), "devices", name + ".json");
+    public static string DevicesFile(string name) => Path.Combine(RepositoryFolders.Assets, "devices", name + ".json");
 
     public void Frame() => World.Frame(Step);
 
@@ -67,20 +68,5 @@ internal sealed class SessionRig
         }
 
         return this;
-    }
-
-    /// <summary>The repository's assets folder, found upwards from the test binaries.</summary>
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "devices")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets/devices not found above " + AppContext.BaseDirectory);
     }
 }
