@@ -1,3 +1,5 @@
+using ARPreview.Tests.Shared;
+
 namespace ARPreview.Engine.Tests.Fuzz;
 
 /// <summary>
@@ -6,23 +8,11 @@ namespace ARPreview.Engine.Tests.Fuzz;
 /// </summary>
 internal static class FuzzCorpus
 {
-    private static readonly Lazy<string> s_root = new(FindRoot);
-
-    public static IEnumerable<string> Seeds(string target) => FilesIn(Path.Combine(s_root.Value, "fuzz", "seeds", target));
+    public static IEnumerable<string> Seeds(string target) => FilesIn(Path.Combine(RepositoryFolders.Root, "fuzz", "seeds", target));
 
     public static IEnumerable<string> Regressions(string target) =>
-        FilesIn(Path.Combine(s_root.Value, "tests", "ARPreview.Engine.Tests", "Fuzz", "corpus", target));
+        FilesIn(Path.Combine(RepositoryFolders.Root, "tests", "ARPreview.Engine.Tests", "Fuzz", "corpus", target));
 
     private static IEnumerable<string> FilesIn(string folder) =>
         Directory.Exists(folder) ? Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal) : [];
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "fuzz", "seeds"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("fuzz/seeds not found above " + AppContext.BaseDirectory);
-    }
 }

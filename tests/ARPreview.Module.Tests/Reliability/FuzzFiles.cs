@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Module.Tests.Reliability;
 
@@ -9,9 +10,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// </summary>
 internal static class FuzzFiles
 {
-    private static readonly Lazy<string> s_root = new(FindRoot);
-
-    public static string Root => s_root.Value;
+    public static string Root => RepositoryFolders.Root;
 
     public static IEnumerable<string> Seeds(string target) => FilesIn(Path.Combine(Root, "fuzz", "seeds", target));
 
@@ -54,15 +53,5 @@ internal static class FuzzFiles
         }
 
         return Encoding.UTF8.GetString([.. bytes]);
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "fuzz", "seeds"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("fuzz/seeds not found above " + AppContext.BaseDirectory);
     }
 }
