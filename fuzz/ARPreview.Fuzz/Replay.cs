@@ -14,6 +14,17 @@ internal static class Replay
             else files.Add(path);
         }
 
+        // Two passes: the first pays for the runtime's compilation of every path it meets, the second shows the
+        // inputs' own cost.
+        (int crashes, TimeSpan coldest, string coldestFile) = Pass(target, files, report: true);
+        (_, TimeSpan slowest, string slowestFile) = Pass(target, files, report: false);
+        Console.WriteLine($"{target.Name}: {files.Count} inputs, {crashes} crashes, slowest {slowest.TotalMilliseconds:F1} ms ({slowestFile}); " +
+            $"first pass slowest {coldest.TotalMilliseconds:F1} ms ({coldestFile})");
+        return crashes == 0 ? 0 : 1;
+    }
+
+    private static (int Crashes, TimeSpan Slowest, string SlowestFile) Pass(FuzzTarget target, List<string> files, bool report)
+    {
         int crashes = 0;
         TimeSpan slowest = TimeSpan.Zero;
         string slowestFile = "";
@@ -29,7 +40,7 @@ internal static class Replay
             catch (Exception e)
             {
                 crashes++;
-                Console.WriteLine($"CRASH {file}: {e.GetType().FullName}: {e.Message}");
+                if (report) Console.WriteLine($"CRASH {file}: {e.GetType().FullName}: {e.Message}");
             }
 
             clock.Stop();
@@ -40,7 +51,6 @@ internal static class Replay
             }
         }
 
-        Console.WriteLine($"{target.Name}: {files.Count} inputs, {crashes} crashes, slowest {slowest.TotalMilliseconds:F1} ms ({slowestFile})");
-        return crashes == 0 ? 0 : 1;
+        return (crashes, slowest, slowestFile);
     }
 }
