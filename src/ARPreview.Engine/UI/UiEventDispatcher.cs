@@ -9,6 +9,8 @@ namespace ARPreview.Engine.UI;
 /// </summary>
 public sealed class UiEventDispatcher
 {
+    private static readonly Comparer<UiHit> s_topmostFirst = Comparer<UiHit>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private IPointerHandler? _pressed;
@@ -32,7 +34,7 @@ public sealed class UiEventDispatcher
             int order = 0;
             Collect(canvas.SceneObject.Transform, query.Position, results, ref order);
         }
-        results.Sort(start, results.Count - start, Comparer<UiHit>.Create(static (a, b) => b.Depth.CompareTo(a.Depth)));
+        results.Sort(start, results.Count - start, s_topmostFirst);
     }
 
     private static void Collect(Core.Transform t, Vector2 point, List<UiHit> results, ref int order)
