@@ -12,6 +12,9 @@ public static class Probe
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "window") return WindowProbe.Run();
+        if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
+        if (args.Length > 3 && args[1] == "compare") return Compare(args[2], args[3]);
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
         {
@@ -28,6 +31,26 @@ public static class Probe
         if (args.Length > 2 && args[2] == "types") Types(frames);
         else if (args.Length > 2 && args[2] == "frames") AllocatingFrames(frames);
         else Pieces();
+        return 0;
+    }
+
+    private static int Compare(string first, string second)
+    {
+        var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(first), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(second), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        if (a.Width != b.Width || a.Height != b.Height) Console.WriteLine($"sizes differ: {a.Width}x{a.Height} {b.Width}x{b.Height}");
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, count = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y++)
+        {
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x++)
+            {
+                int i = (y * a.Width + x) * 4, j = (y * b.Width + x) * 4;
+                if (a.Data[i] == b.Data[j] && a.Data[i + 1] == b.Data[j + 1] && a.Data[i + 2] == b.Data[j + 2] && a.Data[i + 3] == b.Data[j + 3]) continue;
+                count++;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        }
+        Console.WriteLine(count == 0 ? "same pixels" : $"{count} pixels differ in x {x0}..{x1}, y {y0}..{y1}");
         return 0;
     }
 

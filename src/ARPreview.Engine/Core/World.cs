@@ -214,6 +214,16 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Clears <paramref name="into"/> and fills it with the live components of type <typeparamref name="T"/>, in creation order; makes no garbage.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+        }
+    }
+
     public IEnumerable<T> FindComponents<T>() where T : class
     {
         foreach (var c in _components)

@@ -7,7 +7,6 @@ using ARPreview.Engine.Mathematics;
 using ARPreview.Engine.Physics;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.Tweening;
-using ARPreview.Engine.UI;
 using Common;
 
 namespace Preview;
@@ -275,15 +274,9 @@ public partial class WorldARController : Component
 
     internal void SetDeleteBtnVisible(bool visible)
     {
-        ds?.Stop(complete: false);
-        ds = null;
-        df?.Stop(complete: false);
-        df = null;
         Delete_b?.SetActive(visible);
         Delete_w?.SceneObject.SetActive(visible);
-        if (backGround is null) return;
-        backGround.LocalScale = Vector3.Zero;
-        if (backGround.SceneObject.GetComponent<Image>() is { } image) image.Color = new Color(1, 1, 1, 0.1f);
+        _ResetDeleteBackground();
     }
 
     /// <summary>Inbound host operation: show the delete tip for 3 s.</summary>

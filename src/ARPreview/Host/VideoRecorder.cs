@@ -22,6 +22,8 @@ public sealed class VideoRecorder : IDisposable
     private readonly ConcurrentBag<byte[]> _buffers = [];
     private BlockingCollection<(byte[] Pixels, int Width, int Height)>? _queue;
     private Thread? _worker;
+    // Set by the encoder thread when the file cannot be written; the recording then only drains its frames.
+    private volatile string? _encodeError;
     private MjpegAviWriter? _writer;
     private readonly Stopwatch _clock = new();
     private byte[] _scratch = [];
@@ -101,9 +103,20 @@ public sealed class VideoRecorder : IDisposable
         var encoder = new ImageWriter();
         foreach (var (pixels, width, height) in queue.GetConsumingEnumerable())
         {
-            jpeg.SetLength(0);
-            encoder.WriteJpg(pixels, width, height, ColorComponents.RedGreenBlueAlpha, jpeg, JpegQuality);
-            writer.AddFrame(jpeg.GetBuffer().AsSpan(0, (int)jpeg.Length));
+            if (_encodeError is null)
+            {
+                try
+                {
+                    jpeg.SetLength(0);
+                    encoder.WriteJpg(pixels, width, height, ColorComponents.RedGreenBlueAlpha, jpeg, JpegQuality);
+                    writer.AddFrame(jpeg.GetBuffer().AsSpan(0, (int)jpeg.Length));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // An exception here would end the whole app: keep it for the panel instead.
+                    _encodeError = e.Message;
+                }
+            }
             _buffers.Add(pixels);
         }
     }
@@ -124,11 +137,26 @@ public sealed class VideoRecorder : IDisposable
         int frames = _writer.FrameCount;
         double seconds = _clock.Elapsed.TotalSeconds;
         double rate = frames > 1 && seconds > 0 ? frames / seconds : 30;
-        _writer.Finish(rate);
-        _writer.Dispose();
+        string? error = _encodeError;
+        try
+        {
+            if (error is null) _writer.Finish(rate);
+            _writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error ??= e.Message;
+        }
         _writer = null;
         _queue.Dispose();
         _queue = null;
+        _encodeError = null;
+        if (error is not null)
+        {
+            LastError = $"video {file} not written: {error}";
+            LastVideo = null;
+            return;
+        }
         LastVideo = (file, frames, frames / rate);
     }
 

@@ -40,11 +40,14 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly Shader _edgeShader;
     private readonly int _edgeTexel;
     private readonly CanvasPainter _canvas;
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> _opaque = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
     private readonly List<TextMesh> _texts = [];
     private readonly List<(MeshRenderer Renderer, EngineColor Color)> _highlighted = [];
     private readonly List<MeshRenderer> _occluders = [];
     private readonly Comparison<(MeshRenderer, float)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
+    private readonly Comparison<(MeshRenderer, float)> _nearestFirst = static (a, b) => a.Item2.CompareTo(b.Item2);
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -208,14 +211,20 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             0, 0, 2 * far * near / (near - far), 0);
     }
 
+    /// <summary>
+    /// Opaque meshes nearest first, so that the depth test spares the hidden parts their shading (placed models
+    /// stand in front of each other); then translucent ones farthest first.
+    /// </summary>
     private void DrawScene(World world, Camera camera)
     {
+        _opaque.Clear();
         _transparent.Clear();
         _texts.Clear();
         _highlighted.Clear();
         _occluders.Clear();
         var eye = camera.Transform.Position;
-        foreach (var renderer in world.FindComponents<Renderer>())
+        world.FindComponents(_renderers);
+        foreach (var renderer in _renderers)
         {
             if (!renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is TextMesh text)
@@ -223,19 +232,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 if (text.Text.Length > 0) _texts.Add(text);
                 continue;
             }
-            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
+            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is null) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
             if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
             {
                 if (highlight.IsHighlighted) _highlighted.Add((meshRenderer, highlight.HighlightColor));
                 if (highlight.IsOccluder) _occluders.Add(meshRenderer);
             }
-            if (material.IsTransparent)
-            {
-                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
-                continue;
-            }
-            DrawMesh(mesh, material, renderer.Transform.LocalToWorldMatrix);
+            float distance = Vector3.DistanceSquared(eye, renderer.Transform.Position);
+            if (material.IsTransparent) _transparent.Add((meshRenderer, distance));
+            else _opaque.Add((meshRenderer, distance));
+        }
+        _opaque.Sort(_nearestFirst);
+        foreach (var (renderer, _) in _opaque)
+        {
+            DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
         }
         if (_transparent.Count == 0) return;
         _transparent.Sort(_farthestFirst);
@@ -333,11 +344,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>
     /// The outline: highlighted objects are drawn flat into a mask, hidden only where an occluder is in front
-    /// (occluders fill the mask's depth first); an edge pass then draws the mask's colour just outside it.
+    /// (occluders fill the mask's depth first); an edge pass then draws the mask's colour just outside it. The
+    /// edge pass reads many mask texels per pixel, so both passes cover only the screen rectangle of the
+    /// highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near the mask.
     /// </summary>
     private void DrawOutlines(RenderTexture2D target)
     {
         int width = target.Texture.Width, height = target.Texture.Height;
+        var area = OutlineArea.Empty;
+        foreach (var (renderer, _) in _highlighted)
+        {
+            if (renderer.Filter?.SharedMesh is { } mesh) area = area.Union(OutlineArea.Of(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection, width, height));
+        }
+        var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+
         if (!_masks.TryGetValue((width, height), out var mask))
         {
             mask = Raylib.LoadRenderTexture(width, height);
@@ -346,6 +367,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.BeginTextureMode(mask);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Begin3D();
+        // Only the rectangle is read back: the mask is drawn there alone (GL's scissor counts rows from the bottom).
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height);
         Rlgl.ColorMask(false, false, false, false);
         foreach (var occluder in _occluders)
         {
@@ -356,6 +380,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         {
             if (renderer.Filter?.SharedMesh is { } mesh) DrawMesh(mesh, DefaultMaterial, renderer.Transform.LocalToWorldMatrix, MeshProgram.ModeFlat, color);
         }
+        Rlgl.DisableScissorTest();
         End3D();
         Raylib.EndTextureMode();
 
@@ -363,7 +388,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var texel = new Vector2(1f / width, 1f / height);
         Raylib.SetShaderValue(_edgeShader, _edgeTexel, texel, ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_edgeShader);
-        Raylib.DrawTexturePro(mask.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        // Destination rows run down from the top; the mask's rows run up from the bottom.
+        var source = new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, -rect.Height);
+        Raylib.DrawTexturePro(mask.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }

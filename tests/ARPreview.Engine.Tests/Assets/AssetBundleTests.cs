@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
@@ -11,19 +10,8 @@ public class AssetBundleTests
 {
     private static readonly World World = new(64, 64);
 
-    private static byte[] Zip(params (string Name, byte[] Data)[] entries)
-    {
-        using var stream = new MemoryStream();
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, data) in entries)
-            {
-                using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
-                s.Write(data);
-            }
-        }
-        return stream.ToArray();
-    }
+    private static byte[] Zip(params (string Name, byte[] Data)[] entries) =>
+        BundleFixtures.Zip(entries.ToDictionary(static e => e.Name, static e => e.Data, StringComparer.Ordinal));
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 

@@ -1,0 +1,68 @@
+using ARPreview.Bench.Rigs;
+using ARPreview.Engine.Assets;
+using ARPreview.Engine.Core;
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using SharpGLTF.Schema2;
+
+namespace ARPreview.Bench;
+
+/// <summary>
+/// Our glTF prefab load against the libraries it stands on, on each sample model, side by side in one run (needs a
+/// display: run under xvfb-run). Baseline: the drawing library's own native loader (<c>LoadModel</c> of the .glb
+/// taken out of the bundle: read, parse, decode textures, upload to the GPU; its unload is inside the measure).
+/// Ours: the bundle load (file read, unzip, manifest, glTF parse, checked conversion into a template, textures
+/// decoded; no upload, which the window does on first draw), the cold placement through the controller (that load,
+/// then clone, anchor, notice; and the removal frame), and the parser alone (validation skipped, as the loader
+/// runs it).
+/// </summary>
+[MemoryDiagnoser]
+public class GltfLoadPeerBenchmarks
+{
+    private string _glbFile = "";
+    private byte[] _glb = [];
+    private PlacementRig _rig = null!;
+
+    [Params("chair", "lamp", "picture", "plant", "rug", "sofa", "table")]
+    public string Model { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GlWindow.Open(64, 64);
+        _glb = BenchAssets.GlbOf(Model);
+        _glbFile = Path.Combine(Path.GetTempPath(), $"arpreview-bench-{Environment.ProcessId}-{Model}.glb");
+        File.WriteAllBytes(_glbFile, _glb);
+        _rig = new PlacementRig();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        File.Delete(_glbFile);
+        GlWindow.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RaylibLoadModel()
+    {
+        var model = Raylib.LoadModel(_glbFile);
+        int meshes = model.MeshCount;
+        Raylib.UnloadModel(model);
+        return meshes;
+    }
+
+    [Benchmark]
+    public SceneObject? BundleLoad() => AssetBundle.LoadFromFile(_rig.World, BenchAssets.BundleOf(Model))?.LoadAsset<SceneObject>(Model);
+
+    [Benchmark]
+    public void ColdPlacement()
+    {
+        _rig.ForgetBundles();
+        _rig.Place(Model);
+        _rig.RemoveAll();
+    }
+
+    [Benchmark]
+    public ModelRoot SharpGltfParse() => GltfPrefabLoader.Parse(_glb, static _ => throw new FileNotFoundException());
+}

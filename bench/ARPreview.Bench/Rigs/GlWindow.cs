@@ -1,0 +1,46 @@
+using Raylib_cs;
+
+namespace ARPreview.Bench.Rigs;
+
+/// <summary>
+/// A hidden window of the drawing library, for the GL context that the window benchmarks and the native glTF
+/// loader need. Under Xvfb the context is the software GL of the X server (run the benchmarks under xvfb-run).
+/// </summary>
+public static class GlWindow
+{
+    public static bool IsOpen { get; private set; }
+
+    public static void Open(int width = 540, int height = 960, bool hidden = true)
+    {
+        if (IsOpen) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("These benchmarks need a display: run them under xvfb-run (see bench/README.md).");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "ARPreview bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        IsOpen = true;
+    }
+
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+
+    /// <summary>Waits until the GL server has done every command so far, so that a measured draw includes its work.</summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFinish.Finish();
+    }
+}
+
+internal static partial class GlFinish
+{
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    internal static partial void Finish();
+}

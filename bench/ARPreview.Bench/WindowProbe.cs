@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using ARPreview.App.Window;
+using ARPreview.Bench.Rigs;
+using Raylib_cs;
+
+namespace ARPreview.Bench;
+
+/// <summary>The window probe: mean times of the drawing pieces with GL finished after each, to see where a draw goes.</summary>
+public static class WindowProbe
+{
+    public static int Run()
+    {
+        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        using var text = new TextPainter();
+        using var device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, text);
+        var sink = new BenchLogSink(takesInfo: false);
+        var scene = new HeavyScene(sink, sink, device);
+        using var direct = new DirectRaylibScene(scene);
+        Console.WriteLine($"direct draw calls {direct.DrawCalls}");
+        Time("direct", direct.Draw);
+        var sums = new double[5];
+        for (int i = 0; i < 40; i++)
+        {
+            var t = direct.TimeParts();
+            if (i < 10) continue;
+            sums[0] += t.Room; sums[1] += t.Opaque; sums[2] += t.Points; sums[3] += t.Planes; sums[4] += t.Outline;
+        }
+        Console.WriteLine($"  direct parts: room {sums[0] / 30:F2}, opaque {sums[1] / 30:F2}, points {sums[2] / 30:F2}, planes {sums[3] / 30:F2}, outline {sums[4] / 30:F2} ms");
+        Time("ours camera", () => { device.BeginFrame(scene.World); device.RenderCamera(scene.World, scene.MainCamera); device.EndFrame(scene.World); });
+        Time("ours frame", scene.Frame);
+        Time("clear only", () => { Raylib.BeginTextureMode(default); Raylib.EndTextureMode(); });
+        scene.Controller.selectedAsset!.SetHightLightOn(false);
+        Time("ours camera, no highlight", () => { device.BeginFrame(scene.World); device.RenderCamera(scene.World, scene.MainCamera); device.EndFrame(scene.World); });
+        return 0;
+    }
+
+    private static void Time(string what, Action draw)
+    {
+        for (int i = 0; i < 20; i++) draw();
+        GlWindow.Finish();
+        var samples = new List<double>();
+        for (int i = 0; i < 60; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            draw();
+            GlWindow.Finish();
+            samples.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        samples.Sort();
+        Console.WriteLine($"  {what,-30} median {samples[30],7:F2} ms  min {samples[0],7:F2} ms");
+    }
+}
