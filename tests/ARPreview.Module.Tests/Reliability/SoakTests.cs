@@ -26,7 +26,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         using var driver = new AppDriver(seed: 7);
         var invariants = new PlacementInvariants(driver);
         int maxObjects = 0, maxTextures = 0, maxBundles = 0;
-        long baseline = 0;
+        long baseline = 0, halfway = 0;
         var clock = new Stopwatch();
         driver.AfterFrame = d =>
         {
@@ -42,6 +42,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             user.Next().Apply(driver);
             if (baseline == 0 && driver.Frames >= BaselineFrames) baseline = ManagedMemoryAfterFullCollection();
+            if (halfway == 0 && driver.Frames >= s_frames / 2) halfway = ManagedMemoryAfterFullCollection();
         }
 
         clock.Stop();
@@ -51,7 +52,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         output.WriteLine($"{driver.Frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({driver.Frames / clock.Elapsed.TotalSeconds:F0} frames/s), " +
             $"{invariants.Checks} invariant checks, {invariants.Placements} placements, {driver.App.Activity.PhotosDone} photos; " +
             $"max {maxObjects} scene objects, {maxTextures} render textures, {maxBundles} bundles; " +
-            $"managed memory {baseline / 1024} KiB after {BaselineFrames} frames, {end / 1024} KiB at the end ({100.0 * (end - baseline) / baseline:+0.0;-0.0} %)");
+            $"managed memory {baseline / 1024} KiB after {BaselineFrames} frames, {halfway / 1024} KiB halfway, {end / 1024} KiB at the end ({100.0 * (end - baseline) / baseline:+0.0;-0.0} %)");
         Assert.Equal(0, driver.ErrorLines);
         Assert.True(invariants.Placements > 0 && driver.App.Activity.PhotosDone > 0, "the user placed nothing or took no photo");
         Assert.InRange(maxObjects, 1, MaxSceneObjects);
