@@ -35,7 +35,8 @@ public static class WindowLoopProbe
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         using var text = new TextPainter();
         using var device = new RaylibDrawingDevice(540, 960, text);
-        using var app = new PreviewApp(options, device, TextWriter.Null);
+        var timing = new TimingDevice(device);
+        using var app = new PreviewApp(options, timing, TextWriter.Null);
         var touches = new ScriptTouchSource();
         app.World.Input.Source = touches;
         var script = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(BenchAssets.RepositoryRoot, "bench", "heavy.script"))), new ScriptContext(app, touches));
@@ -47,6 +48,7 @@ public static class WindowLoopProbe
         var watch = new Stopwatch();
         for (int frame = 0; frame < frames && script.PrepareFrame(); frame++)
         {
+            if (frame == 600) timing.Reset();
             layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 540, 960);
             ui.BeginFrame();
             watch.Restart();
@@ -68,6 +70,8 @@ public static class WindowLoopProbe
             GlWindow.Finish();
             parts[3] += watch.Elapsed.TotalMilliseconds;
         }
+        Console.WriteLine("  after frame 600: " + timing.Summary());
+        Console.WriteLine($"  planes shown {app.World.FindComponents<Common.TrackedPlaneVisualizer>().Count(static p => p.IsActiveAndEnabled)}, renderers {app.World.FindComponents<ARPreview.Engine.Rendering.MeshRenderer>().Count(static r => r.IsVisible)}");
         Console.WriteLine($"msaa {msaa}: engine frame {parts[0] / frames:F2} ms, phone {parts[1] / frames:F2} ms, panel {parts[2] / frames:F2} ms, present {parts[3] / frames:F2} ms");
         Raylib.CloseWindow();
         return 0;

@@ -134,7 +134,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         int count = mesh.VertexCount;
         if (_normalScratch.Length < count) _normalScratch = new Vector3[Math.Max(count, _normalScratch.Length * 2)];
-        var normals = _normalScratch;
+        SmoothNormals(mesh, _normalScratch);
+        return _normalScratch;
+    }
+
+    /// <summary>Writes smooth normals from the triangles (area-weighted face normals, +Y where none) into the first vertex-count entries.</summary>
+    public static void SmoothNormals(Mesh mesh, Vector3[] normals)
+    {
+        int count = mesh.VertexCount;
         Array.Clear(normals, 0, count);
         var v = mesh.Vertices;
         var idx = mesh.Indices;
@@ -152,7 +159,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
-        return normals;
     }
 
     private static void Free(GpuMesh gpu)

@@ -41,13 +41,27 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly int _edgeTexel;
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
-    private readonly List<(MeshRenderer Renderer, float Distance)> _opaque = [];
+    private readonly MeshBatcher _batches = new();
+    private readonly MeshBatcher _maskBatches = new();
+    private readonly List<OpaqueDraw> _opaque = [];
+    private readonly List<EngineColor> _highlightColors = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
     private readonly List<TextMesh> _texts = [];
     private readonly List<(MeshRenderer Renderer, EngineColor Color)> _highlighted = [];
     private readonly List<MeshRenderer> _occluders = [];
     private readonly Comparison<(MeshRenderer, float)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
-    private readonly Comparison<(MeshRenderer, float)> _nearestFirst = static (a, b) => a.Item2.CompareTo(b.Item2);
+    private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    // The looks that batches are drawn with: lit or unlit, culled or double-sided; their colours are in the vertices.
+    private static readonly Material[] BatchMaterials =
+    [
+        new(ShaderKind.Lit) { Name = "batch lit" },
+        new(ShaderKind.Lit) { Name = "batch lit, double-sided", DoubleSided = true },
+        new(ShaderKind.Unlit) { Name = "batch unlit" },
+        new(ShaderKind.Unlit) { Name = "batch unlit, double-sided", DoubleSided = true },
+    ];
+
+    private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance);
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -213,7 +227,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>
     /// Opaque meshes nearest first, so that the depth test spares the hidden parts their shading (placed models
-    /// stand in front of each other); then translucent ones farthest first.
+    /// stand in front of each other); then translucent ones farthest first. Opaque untextured triangle meshes are
+    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>).
     /// </summary>
     private void DrawScene(World world, Camera camera)
     {
@@ -222,6 +237,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _texts.Clear();
         _highlighted.Clear();
         _occluders.Clear();
+        _batches.Begin();
         var eye = camera.Transform.Position;
         world.FindComponents(_renderers);
         foreach (var renderer in _renderers)
@@ -232,22 +248,33 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 if (text.Text.Length > 0) _texts.Add(text);
                 continue;
             }
-            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is null) continue;
+            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
             if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
             {
                 if (highlight.IsHighlighted) _highlighted.Add((meshRenderer, highlight.HighlightColor));
                 if (highlight.IsOccluder) _occluders.Add(meshRenderer);
             }
-            float distance = Vector3.DistanceSquared(eye, renderer.Transform.Position);
-            if (material.IsTransparent) _transparent.Add((meshRenderer, distance));
-            else _opaque.Add((meshRenderer, distance));
+            if (material.IsTransparent)
+            {
+                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+            }
+            else if (BatchLook(mesh, material) is { } look)
+            {
+                _batches.Add(meshRenderer, mesh, material.Color, look, MeshBatcher.RootOf(renderer.Transform));
+            }
+            else
+            {
+                _opaque.Add(new OpaqueDraw(mesh, material, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+            }
+        }
+        _batches.End();
+        foreach (var batch in _batches.Touched)
+        {
+            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position)));
         }
         _opaque.Sort(_nearestFirst);
-        foreach (var (renderer, _) in _opaque)
-        {
-            DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
-        }
+        foreach (var draw in _opaque) DrawMesh(draw.Mesh, draw.Material, draw.Model);
         if (_transparent.Count == 0) return;
         _transparent.Sort(_farthestFirst);
         Rlgl.DisableDepthMask();
@@ -256,6 +283,19 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
         }
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
+    private static int? BatchLook(Mesh mesh, Material material)
+    {
+        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        int sided = material.DoubleSided ? 1 : 0;
+        return material.Shader switch
+        {
+            ShaderKind.Lit => sided,
+            ShaderKind.Unlit => 2 + sided,
+            _ => null,
+        };
     }
 
     private static readonly Material DefaultMaterial = new(ShaderKind.Lit);
@@ -370,15 +410,35 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         // Only the rectangle is read back: the mask is drawn there alone (GL's scissor counts rows from the bottom).
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height);
-        Rlgl.ColorMask(false, false, false, false);
+        // Occluders and highlighted meshes go flat, batched per top-level object: look 0 for occluders, 1 + the
+        // index of its colour for a highlight.
+        _maskBatches.Begin();
+        _highlightColors.Clear();
         foreach (var occluder in _occluders)
         {
-            if (occluder.Filter?.SharedMesh is { } mesh) DrawMesh(mesh, DefaultMaterial, occluder.Transform.LocalToWorldMatrix, MeshProgram.ModeFlat, EngineColor.Black);
+            if (occluder.Filter?.SharedMesh is { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh) _maskBatches.Add(occluder, mesh, EngineColor.Black, 0, MeshBatcher.RootOf(occluder.Transform));
         }
-        Rlgl.ColorMask(true, true, true, true);
         foreach (var (renderer, color) in _highlighted)
         {
-            if (renderer.Filter?.SharedMesh is { } mesh) DrawMesh(mesh, DefaultMaterial, renderer.Transform.LocalToWorldMatrix, MeshProgram.ModeFlat, color);
+            if (renderer.Filter?.SharedMesh is not { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh) continue;
+            int index = _highlightColors.IndexOf(color);
+            if (index < 0)
+            {
+                index = _highlightColors.Count;
+                _highlightColors.Add(color);
+            }
+            _maskBatches.Add(renderer, mesh, color, 1 + index, MeshBatcher.RootOf(renderer.Transform));
+        }
+        _maskBatches.End();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var batch in _maskBatches.Touched)
+        {
+            if (batch.Look == 0) DrawMesh(batch.Mesh, DefaultMaterial, batch.Root.LocalToWorldMatrix, MeshProgram.ModeFlat, EngineColor.Black);
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        foreach (var batch in _maskBatches.Touched)
+        {
+            if (batch.Look > 0) DrawMesh(batch.Mesh, DefaultMaterial, batch.Root.LocalToWorldMatrix, MeshProgram.ModeFlat, _highlightColors[batch.Look - 1]);
         }
         Rlgl.DisableScissorTest();
         End3D();

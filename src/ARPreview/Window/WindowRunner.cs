@@ -24,7 +24,9 @@ public static class WindowRunner
             throw new UsageException("no display to open the window on: run with --headless, or under xvfb-run");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling of the window: the phone display is a texture drawn into it, so only the panel's and the
+        // frame's edges would be smoother, and on a software GL (Xvfb) four samples a pixel cost a third of a frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.WindowSizeFor(options.Size.Width, options.Size.Height, options.Size.Width > options.Size.Height);
         Raylib.InitWindow(width, height, "ARPreview");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
