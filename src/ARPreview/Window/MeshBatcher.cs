@@ -42,6 +42,9 @@ internal sealed class MeshBatcher
         public int Look { get; } = look;
 
         public Mesh Mesh { get; } = new() { Name = "batch " + root.SceneObject.Name };
+
+        /// <summary>Every vertex colour of the batch is opaque enough never to be discarded (alpha over 0.004).</summary>
+        public bool IsOpaque { get; internal set; }
     }
 
     /// <summary>The batches with members in this frame, built and ready to draw.</summary>
@@ -152,6 +155,7 @@ internal sealed class MeshBatcher
         result.SetNormals([.. _normals]);
         result.SetColors([.. _colors]);
         result.SetIndices(_indices, MeshTopology.Triangles);
+        batch.IsOpaque = _colors.TrueForAll(static c => c.A > 0.004f);
         batch.Built.Clear();
         batch.Built.AddRange(batch.Current);
     }

@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace ARPreview.App.Window;
 
-/// <summary>The mesh shader program and its uniform locations.</summary>
+/// <summary>
+/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
+/// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
+/// parts on a software GL), and the flat one of the outline mask.
+/// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
     public const int ModeLit = 0;
@@ -15,9 +19,9 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly Shader _shader;
     private readonly int _mvp, _model, _normalMatrix, _pointSize, _color, _texture, _flipV, _mode, _lightDir, _planeNormal;
 
-    public MeshProgram()
+    public MeshProgram(string fragmentSource)
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
+        _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _mvp = Raylib.GetShaderLocation(_shader, "uMvp");
         _model = Raylib.GetShaderLocation(_shader, "uModel");

@@ -33,12 +33,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private const float TextFontPixels = 32f;
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
-    private readonly Dictionary<(int, int), RenderTexture2D> _masks = [];
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private readonly Shader _edgeShader;
-    private readonly int _edgeTexel;
+    private readonly MeshProgram _opaqueProgram;
+    private readonly MeshProgram _flatProgram;
+    private readonly OutlinePass _outline = new();
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         new(ShaderKind.Unlit) { Name = "batch unlit, double-sided", DoubleSided = true },
     ];
 
-    private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance);
+    private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance, bool NeverDiscards);
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -71,9 +71,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         Text = text;
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null);
-        _program = new MeshProgram();
-        _edgeShader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.OutlineEdgeFragment);
-        _edgeTexel = Raylib.GetShaderLocation(_edgeShader, "uTexel");
+        _program = new MeshProgram(ShaderSources.MeshFragment);
+        _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
+        _flatProgram = new MeshProgram(ShaderSources.MeshFlatFragment);
         _canvas = new CanvasPainter(text, _textures);
         _screen = Raylib.LoadRenderTexture(width, height);
         Gl.Enable(Gl.ProgramPointSize);
@@ -265,16 +265,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             }
             else
             {
-                _opaque.Add(new OpaqueDraw(mesh, material, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+                _opaque.Add(new OpaqueDraw(mesh, material, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(eye, renderer.Transform.Position), NeverDiscards(mesh, material)));
             }
         }
         _batches.End();
         foreach (var batch in _batches.Touched)
         {
-            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position)));
+            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque));
         }
         _opaque.Sort(_nearestFirst);
-        foreach (var draw in _opaque) DrawMesh(draw.Mesh, draw.Material, draw.Model);
+        foreach (var draw in _opaque) DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
         if (_transparent.Count == 0) return;
         _transparent.Sort(_farthestFirst);
         Rlgl.DisableDepthMask();
@@ -284,6 +284,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Whether the full program would never discard a fragment of the mesh: lit or unlit triangles, no texture, no vertex colours, an opaque colour.</summary>
+    private static bool NeverDiscards(Mesh mesh, Material material) =>
+        mesh.Topology == MeshTopology.Triangles && material.Shader is ShaderKind.Lit or ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f;
 
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
@@ -300,7 +304,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private static readonly Material DefaultMaterial = new(ShaderKind.Lit);
 
-    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null)
+    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null, bool neverDiscards = false)
     {
         var gpu = _meshes.Get(mesh);
         if (gpu is null) return;
@@ -316,9 +320,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var color = flatColor ?? material.Color;
         var plane = material.GetVector("_PlaneNormal");
 
-        Rlgl.EnableShader(_program.Id);
-        _program.SetTransforms(model, _viewProjection);
-        _program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
+        var program = flatMode is not null ? _flatProgram : neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
+        Rlgl.EnableShader(program.Id);
+        program.SetTransforms(model, _viewProjection);
+        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid;
@@ -399,13 +404,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
 
-        if (!_masks.TryGetValue((width, height), out var mask))
-        {
-            mask = Raylib.LoadRenderTexture(width, height);
-            _masks[(width, height)] = mask;
-        }
-        Raylib.BeginTextureMode(mask);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        _outline.BeginMask(width, height);
         Begin3D();
         // Only the rectangle is read back: the mask is drawn there alone (GL's scissor counts rows from the bottom).
         Rlgl.EnableScissorTest();
@@ -444,15 +443,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         End3D();
         Raylib.EndTextureMode();
 
-        Raylib.BeginTextureMode(target);
-        var texel = new Vector2(1f / width, 1f / height);
-        Raylib.SetShaderValue(_edgeShader, _edgeTexel, texel, ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(_edgeShader);
-        // Destination rows run down from the top; the mask's rows run up from the bottom.
-        var source = new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, -rect.Height);
-        Raylib.DrawTexturePro(mask.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        _outline.DrawEdge(target, rect);
     }
 
     public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -464,9 +455,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
-        Raylib.UnloadShader(_edgeShader);
+        _opaqueProgram.Dispose();
+        _flatProgram.Dispose();
+        _outline.Dispose();
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
-        foreach (var mask in _masks.Values) Raylib.UnloadRenderTexture(mask);
         Raylib.UnloadRenderTexture(_screen);
     }
 }

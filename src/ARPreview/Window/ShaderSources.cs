@@ -77,6 +77,42 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Opaque lit (uMode 0) or unlit meshes without a texture whose colours are all opaque: as the full program
+    /// draws them, but with no discard, which lets GL test depth before shading.
+    /// </summary>
+    public const string MeshOpaqueFragment = """
+        #version 330
+        in vec3 vNormal;
+        in vec4 vColor;
+        uniform vec4 uColor;
+        uniform int uMode;
+        uniform vec3 uLightDir;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = uColor * vColor;
+            if (uMode == 0)
+            {
+                vec3 n = normalize(vNormal);
+                if (!gl_FrontFacing) n = -n;
+                base.rgb *= 0.6 + 0.4 * max(dot(n, uLightDir), 0.0);
+            }
+            fragColor = base;
+        }
+        """;
+
+    /// <summary>The outline mask: one flat colour, fully opaque.</summary>
+    public const string MeshFlatFragment = """
+        #version 330
+        uniform vec4 uColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(uColor.rgb, 1.0);
+        }
+        """;
+
     /// <summary>The vertex stage for 2D passes, with the attribute names the 2D batch binds.</summary>
     public const string QuadVertex = """
         #version 330
@@ -96,18 +132,34 @@ internal static class ShaderSources
 
     /// <summary>
     /// The outline's edge pass over the mask of highlighted objects: a pixel outside the mask within a few
-    /// pixels of it takes the colour of the mask there.
+    /// pixels of it takes the colour of the mask there. Before its many mask reads, a pixel away from the
+    /// display's border asks the coarse map of the mask's blocks (<see cref="OutlineBlockFragment"/>) about the
+    /// blocks its reach touches, and is done at once when none holds mask texels: no mask texel lies within its
+    /// reach then, so the answer is the same. (Near the border the reads wrap round, so those pixels do not ask.)
     /// </summary>
     public const string OutlineEdgeFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D uBlocks;
         uniform vec2 uTexel;
         out vec4 finalColor;
+        const int BLOCK = 8;
         void main()
         {
             if (texture(texture0, fragTexCoord).a > 0.0) discard;
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 at = ivec2(floor(fragTexCoord * vec2(size)));
+            if (at.x >= 4 && at.y >= 4 && at.x < size.x - 4 && at.y < size.y - 4)
+            {
+                // The reach, 3 texels each way, lies in at most 2 x 2 blocks.
+                ivec2 lo = (at - 3) / BLOCK;
+                ivec2 hi = (at + 3) / BLOCK;
+                float near = texelFetch(uBlocks, lo, 0).r + texelFetch(uBlocks, ivec2(hi.x, lo.y), 0).r
+                    + texelFetch(uBlocks, ivec2(lo.x, hi.y), 0).r + texelFetch(uBlocks, hi, 0).r;
+                if (near == 0.0) discard;
+            }
             vec4 best = vec4(0.0);
             for (int y = -3; y <= 3; y++)
             {
@@ -122,4 +174,31 @@ internal static class ShaderSources
             finalColor = vec4(best.rgb, 1.0);
         }
         """;
+
+    /// <summary>
+    /// The first step of the coarse map: one pixel per block of 8 x 8 mask texels (<see cref="OutlinePass.Block"/>),
+    /// white when any texel of the block is in the mask.
+    /// </summary>
+    public const string OutlineBlockFragment = """
+        #version 330
+        uniform sampler2D uMask;
+        out vec4 finalColor;
+        const int BLOCK = 8;
+        void main()
+        {
+            ivec2 last = textureSize(uMask, 0) - 1;
+            ivec2 first = ivec2(gl_FragCoord.xy) * BLOCK;
+            float any = 0.0;
+            for (int y = 0; y < BLOCK; y++)
+            {
+                for (int x = 0; x < BLOCK; x++)
+                {
+                    any = max(any, texelFetch(uMask, min(first + ivec2(x, y), last), 0).a);
+                }
+            }
+            any = any > 0.0 ? 1.0 : 0.0;
+            finalColor = vec4(any, any, any, 1.0);
+        }
+        """;
+
 }
