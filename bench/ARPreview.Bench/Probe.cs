@@ -16,6 +16,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
         if (args.Length > 3 && args[1] == "compare") return Compare(args[2], args[3]);
         if (args.Length > 1 && args[1] == "load") return LoadPhases();
+        if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
         {
@@ -46,6 +47,7 @@ public static class Probe
             Measure(model + ": file read", () => File.ReadAllBytes(path));
             Measure(model + ": read + unzip glb", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); a.Read(entry); });
             Measure(model + ": parse", () => ARPreview.Engine.Assets.GltfPrefabLoader.Parse(glb, static _ => throw new FileNotFoundException()));
+            Measure(model + ": general-purpose parse", () => SharpGLTF.Schema2.ModelRoot.ParseGLB(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }));
             Measure(model + ": parse + build", () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, glb, model, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
             Measure(model + ": bundle load", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
         }
