@@ -64,5 +64,5 @@ public class GltfLoadPeerBenchmarks
     }
 
     [Benchmark]
-    public ModelRoot SharpGltfParse() => GltfPrefabLoader.Parse(_glb, static _ => throw new FileNotFoundException());
+    public ModelRoot SharpGltfParse() => ModelRoot.ParseGLB(_glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
 }

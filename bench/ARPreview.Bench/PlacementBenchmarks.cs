@@ -12,8 +12,8 @@ namespace ARPreview.Bench;
 /// empty cache: bundle read and unpacked, glTF parsed, template built, then clone and anchor) and warm (the
 /// bundle cached: file-exists test, clone, anchor). Each placement is followed by the removal of the model and
 /// the frame that ends it, so the scene stays the same; <see cref="RemovalFrame"/> is that share alone.
-/// The glTF benchmarks split the loading: the parser alone (with and without its validation) and the whole
-/// conversion into a template. <see cref="GltfLoadPeerBenchmarks"/> sets the cold load beside the native loader.
+/// The glTF benchmarks split the loading: our reader alone, the general-purpose library's parse with and without its
+/// validation (the peer the reader replaced), and the whole conversion into a template. <see cref="GltfLoadPeerBenchmarks"/> sets the cold load beside the native loader.
 /// </summary>
 [MemoryDiagnoser]
 public class PlacementBenchmarks
@@ -50,13 +50,16 @@ public class PlacementBenchmarks
         _rig.RemoveAll();
     }
 
-    /// <summary>The parser alone, as the loader runs it: without its own validation (the loader checks bounds itself).</summary>
+    /// <summary>Our glTF reader alone, as the loader runs it (every reference and range checked).</summary>
     [Benchmark]
-    public ModelRoot GltfParse() => GltfPrefabLoader.Parse(_glb, static _ => throw new FileNotFoundException());
+    public object GltfParse() => GltfPrefabLoader.Parse(_glb, static _ => throw new FileNotFoundException());
 
-    /// <summary>The parser with its full validation, for the choice above.</summary>
+    /// <summary>The general-purpose glTF library's parse with its validation skipped, and with its full validation, for the choice of reader.</summary>
     [Benchmark]
-    public ModelRoot GltfParseValidated() => ModelRoot.ParseGLB(_glb, new ReadSettings { Validation = ValidationMode.Strict });
+    public ModelRoot LibraryParse() => ModelRoot.ParseGLB(_glb, new ReadSettings { Validation = ValidationMode.Skip });
+
+    [Benchmark]
+    public ModelRoot LibraryParseValidated() => ModelRoot.ParseGLB(_glb, new ReadSettings { Validation = ValidationMode.Strict });
 
     /// <summary>Parse and conversion into a template: checked accessors, mirrored meshes, materials, decoded textures.</summary>
     [Benchmark]

@@ -12,9 +12,11 @@ public static class Probe
 {
     public static int Run(string[] args)
     {
-        if (args.Length > 1 && args[1] == "window") return WindowProbe.Run();
+        if (args.Length > 1 && args[1] == "window") return WindowProbe.Run(args.Length > 2 ? args[2] : null);
         if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
         if (args.Length > 3 && args[1] == "compare") return Compare(args[2], args[3]);
+        if (args.Length > 1 && args[1] == "load") return LoadPhases();
+        if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
         {
@@ -31,6 +33,24 @@ public static class Probe
         if (args.Length > 2 && args[2] == "types") Types(frames);
         else if (args.Length > 2 && args[2] == "frames") AllocatingFrames(frames);
         else Pieces();
+        return 0;
+    }
+
+    private static int LoadPhases()
+    {
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        foreach (string model in BenchAssets.SampleModels)
+        {
+            string path = BenchAssets.BundleOf(model);
+            byte[] glb = BenchAssets.GlbOf(model);
+            var entry = System.IO.Compression.ZipFile.OpenRead(path).Entries.First(static e => e.FullName.EndsWith(".glb", StringComparison.Ordinal)).FullName;
+            Measure(model + ": file read", () => File.ReadAllBytes(path));
+            Measure(model + ": read + unzip glb", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); a.Read(entry); });
+            Measure(model + ": parse", () => ARPreview.Engine.Assets.GltfPrefabLoader.Parse(glb, static _ => throw new FileNotFoundException()));
+            Measure(model + ": general-purpose parse", () => SharpGLTF.Schema2.ModelRoot.ParseGLB(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }));
+            Measure(model + ": parse + build", () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, glb, model, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
+            Measure(model + ": bundle load", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
+        }
         return 0;
     }
 

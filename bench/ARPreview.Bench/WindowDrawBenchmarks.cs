@@ -85,3 +85,59 @@ public class WindowDrawBenchmarks
         GlWindow.Finish();
     }
 }
+
+/// <summary>
+/// A photo of the heavy scene in the window at the display size of a large phone, 1080 x 2340 (needs a display:
+/// xvfb-run): the frame in which the photo is taken (capture camera drawn into its texture, read back from GL,
+/// PNG encoded, file written) against the same frame without one; GL finished in both.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowPhotoBenchmarks
+{
+    private const int PhotoWidth = 1080;
+    private const int PhotoHeight = 2340;
+
+    private TextPainter _text = null!;
+    private RaylibDrawingDevice _device = null!;
+    private HeavyScene _scene = null!;
+    private string _folder = "";
+    private string _path = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GlWindow.Open(64, 64);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _text = new TextPainter();
+        _device = new RaylibDrawingDevice(PhotoWidth, PhotoHeight, _text);
+        var sink = new BenchLogSink(takesInfo: false);
+        _scene = new HeavyScene(sink, sink, _device, PhotoWidth, PhotoHeight);
+        _folder = Directory.CreateTempSubdirectory("window-photo-bench-").FullName;
+        _path = Path.Combine(_folder, "photo.png");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _device.Dispose();
+        _text.Dispose();
+        GlWindow.Close();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutPhoto()
+    {
+        _scene.Frame();
+        GlWindow.Finish();
+    }
+
+    [Benchmark]
+    public void FrameWithPhoto()
+    {
+        _scene.World.Host.Send("PhotoGraph", nameof(PhotoGraph.TakePhoto), _path);
+        _scene.Frame();
+        GlWindow.Finish();
+    }
+}

@@ -8,7 +8,7 @@ namespace ARPreview.Bench;
 /// <summary>The window probe: mean times of the drawing pieces with GL finished after each, to see where a draw goes.</summary>
 public static class WindowProbe
 {
-    public static int Run()
+    public static int Run(string? shot = null)
     {
         GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -17,6 +17,17 @@ public static class WindowProbe
         using var device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, text);
         var sink = new BenchLogSink(takesInfo: false);
         var scene = new HeavyScene(sink, sink, device);
+        if (shot is not null)
+        {
+            device.BeginFrame(scene.World);
+            device.RenderCamera(scene.World, scene.MainCamera);
+            device.EndFrame(scene.World);
+            GlWindow.Finish();
+            var image = Raylib.LoadImageFromTexture(device.ScreenTexture);
+            Raylib.ExportImage(image, shot);
+            Raylib.UnloadImage(image);
+            return 0;
+        }
         using var direct = new DirectRaylibScene(scene);
         Console.WriteLine($"direct draw calls {direct.DrawCalls}");
         Time("direct", direct.Draw);

@@ -52,15 +52,17 @@ public sealed class HeavyScene
         }
         """;
 
-    private readonly DragFinger _finger = new(new Vector2(Width / 2f, Height / 2f));
+    private readonly DragFinger _finger;
     private readonly List<ArPlane> _planes = [];
     private readonly List<(Vector2[] A, Vector2[] B)> _hulls = [];
     private readonly bool[] _onB = new bool[PlaneCount];
     private int _frames;
 
-    public HeavyScene(IArLogSink arSink, ILogSink engineSink, IDrawingDevice? drawing = null)
+    /// <summary>The heavy scene on a display of <see cref="Width"/> x <see cref="Height"/>, or of the size given.</summary>
+    public HeavyScene(IArLogSink arSink, ILogSink engineSink, IDrawingDevice? drawing = null, int width = Width, int height = Height)
     {
-        World = new World(Width, Height, drawing);
+        _finger = new DragFinger(new Vector2(width / 2f, height / 2f));
+        World = new World(width, height, drawing);
         World.Log.AddSink(engineSink);
         World.Device.Language = "English";
         World.Data.Path = BenchAssets.Data;

@@ -1,124 +1,144 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using SharpGLTF.Schema2;
 
 namespace ARPreview.Engine.Assets;
 
 /// <summary>
-/// Reads glTF accessors into arrays, checking that every element lies inside its buffer view and every index
-/// inside the vertex list. Models are parsed without the parser's validation, so these checks are what keeps a
-/// malformed model from reading out of range.
+/// Reads glTF accessors into arrays, checking that every element lies inside its buffer view (before anything is
+/// made for it) and every index inside the vertex list. These checks are what keeps a malformed model from reading
+/// out of range.
 /// </summary>
 internal static class GltfAccessorReader
 {
-    public static Vector3[] ReadVector3(Accessor accessor, LoadBudget budget)
+    public static Vector3[] ReadVector3(GltfAccessor accessor, LoadBudget budget)
     {
-        var result = new Vector3[CheckedCount(accessor, DimensionType.VEC3, budget)];
-        if (accessor.IsSparse)
-        {
-            accessor.AsVector3Array().CopyTo(result, 0);
-            return result;
-        }
-        var data = ElementData(accessor, 3, out int stride, out int componentSize);
-        if (accessor.Encoding == EncodingType.FLOAT && stride == 12)
-        {
-            MemoryMarshal.Cast<byte, Vector3>(data[..(result.Length * 12)]).CopyTo(result);
-            return result;
-        }
-        for (int i = 0; i < result.Length; i++)
-        {
-            var e = data.Slice(i * stride);
-            result[i] = new Vector3(Component(accessor, e), Component(accessor, e[componentSize..]), Component(accessor, e[(2 * componentSize)..]));
-        }
+        var data = Checked(accessor, "VEC3", 3, budget);
+        var result = new Vector3[accessor.Count];
+        Fill(accessor, data, 3, MemoryMarshal.Cast<Vector3, float>(result.AsSpan()));
         return result;
     }
 
-    public static Vector2[] ReadVector2(Accessor accessor, LoadBudget budget)
+    public static Vector2[] ReadVector2(GltfAccessor accessor, LoadBudget budget)
     {
-        var result = new Vector2[CheckedCount(accessor, DimensionType.VEC2, budget)];
-        if (accessor.IsSparse)
-        {
-            accessor.AsVector2Array().CopyTo(result, 0);
-            return result;
-        }
-        var data = ElementData(accessor, 2, out int stride, out int componentSize);
-        if (accessor.Encoding == EncodingType.FLOAT && stride == 8)
-        {
-            MemoryMarshal.Cast<byte, Vector2>(data[..(result.Length * 8)]).CopyTo(result);
-            return result;
-        }
-        for (int i = 0; i < result.Length; i++)
-        {
-            var e = data.Slice(i * stride);
-            result[i] = new Vector2(Component(accessor, e), Component(accessor, e[componentSize..]));
-        }
+        var data = Checked(accessor, "VEC2", 2, budget);
+        var result = new Vector2[accessor.Count];
+        Fill(accessor, data, 2, MemoryMarshal.Cast<Vector2, float>(result.AsSpan()));
         return result;
     }
 
     /// <summary>The indices, each checked to be below <paramref name="vertexCount"/>.</summary>
-    public static int[] ReadIndices(Accessor accessor, int vertexCount, LoadBudget budget)
+    public static int[] ReadIndices(GltfAccessor accessor, int vertexCount, LoadBudget budget)
     {
-        if (accessor.IsSparse) throw new BundleFormatException("Sparse index accessors are not supported.");
-        if (accessor.Encoding is not (EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT)) throw new BundleFormatException("Indices must be unsigned integers.");
-        var result = new int[CheckedCount(accessor, DimensionType.SCALAR, budget)];
-        var data = ElementData(accessor, 1, out int stride, out _);
+        if (accessor.Sparse is not null) throw new BundleFormatException("Sparse index accessors are not supported.");
+        if (accessor.ComponentType is not (GltfAccessor.UnsignedByte or GltfAccessor.UnsignedShort or GltfAccessor.UnsignedInt)) throw new BundleFormatException("Indices must be unsigned integers.");
+        CheckType(accessor, "SCALAR");
+        var view = accessor.View ?? throw new BundleFormatException($"Accessor {accessor.Index} has no buffer view.");
+        var data = ElementData(accessor, view, accessor.ByteOffset, accessor.Count, 1, out int stride, out _);
+        budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
+        var result = new int[accessor.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            var e = data.Slice(i * stride);
-            uint index = accessor.Encoding switch
-            {
-                EncodingType.UNSIGNED_BYTE => e[0],
-                EncodingType.UNSIGNED_SHORT => BinaryPrimitives.ReadUInt16LittleEndian(e),
-                _ => BinaryPrimitives.ReadUInt32LittleEndian(e),
-            };
+            uint index = ReadIndex(accessor.ComponentType, data[(i * stride)..]);
             if (index >= (uint)vertexCount) throw new BundleFormatException($"Index {index} is outside the {vertexCount} vertices.");
             result[i] = (int)index;
         }
         return result;
     }
 
-    private static int CheckedCount(Accessor accessor, DimensionType dimensions, LoadBudget budget)
+    // Checks the accessor and its data before anything is made for it, so that a count no buffer backs costs nothing.
+    private static ReadOnlySpan<byte> Checked(GltfAccessor accessor, string type, int components, LoadBudget budget)
     {
-        if (accessor.Dimensions != dimensions) throw new BundleFormatException($"Accessor {accessor.LogicalIndex} is {accessor.Dimensions}, not {dimensions}.");
-        int count = accessor.Count;
-        if (count < 0) throw new BundleFormatException($"Accessor {accessor.LogicalIndex} has a negative count.");
-        budget.TakeElements(count, $"Accessor {accessor.LogicalIndex}");
-        return count;
+        CheckType(accessor, type);
+        if (accessor.View is null && accessor.Sparse is null) throw new BundleFormatException($"Accessor {accessor.Index} has no buffer view.");
+        var data = accessor.View is null ? default : ElementData(accessor, accessor.View, accessor.ByteOffset, accessor.Count, components, out _, out _);
+        budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
+        return data;
     }
 
-    // The bytes from the accessor's first element to the end of its last, after checking that they lie in the view.
-    private static ReadOnlySpan<byte> ElementData(Accessor accessor, int components, out int stride, out int componentSize)
+    // The accessor's elements as floats, components in a row, with its sparse values put in (zeros without a view).
+    private static void Fill(GltfAccessor accessor, ReadOnlySpan<byte> data, int components, Span<float> into)
     {
-        componentSize = accessor.Encoding switch
+        if (accessor.View is not null) Decode(accessor, data, accessor.Count, components, into);
+        if (accessor.Sparse is { } sparse) ApplySparse(accessor, sparse, components, into);
+    }
+
+    private static void Decode(GltfAccessor accessor, ReadOnlySpan<byte> data, int count, int components, Span<float> into)
+    {
+        int componentSize = ComponentSize(accessor);
+        int stride = accessor.View!.ByteStride == 0 ? componentSize * components : accessor.View.ByteStride;
+        if (accessor.ComponentType == GltfAccessor.Float && stride == 4 * components)
         {
-            EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
-            EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
-            EncodingType.UNSIGNED_INT or EncodingType.FLOAT => 4,
-            _ => throw new BundleFormatException($"Accessor {accessor.LogicalIndex} has an unknown component type."),
-        };
-        var view = accessor.SourceBufferView ?? throw new BundleFormatException($"Accessor {accessor.LogicalIndex} has no buffer view.");
-        var content = view.Content;
+            MemoryMarshal.Cast<byte, float>(data[..(count * stride)]).CopyTo(into);
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var element = data[(i * stride)..];
+            for (int c = 0; c < components; c++) into[i * components + c] = Component(accessor.ComponentType, accessor.Normalized, element[(c * componentSize)..]);
+        }
+    }
+
+    private static void ApplySparse(GltfAccessor accessor, GltfSparse sparse, int components, Span<float> into)
+    {
+        if (sparse.IndexComponentType is not (GltfAccessor.UnsignedByte or GltfAccessor.UnsignedShort or GltfAccessor.UnsignedInt)) throw new BundleFormatException($"Accessor {accessor.Index} has sparse indices that are not unsigned integers.");
+        int indexSize = sparse.IndexComponentType switch { GltfAccessor.UnsignedByte => 1, GltfAccessor.UnsignedShort => 2, _ => 4 };
+        var indices = Range(accessor, sparse.IndexView, sparse.IndexOffset, (long)sparse.Count * indexSize);
+        int componentSize = ComponentSize(accessor);
+        var values = Range(accessor, sparse.ValueView, sparse.ValueOffset, (long)sparse.Count * componentSize * components);
+        for (int i = 0; i < sparse.Count; i++)
+        {
+            uint target = ReadIndex(sparse.IndexComponentType, indices[(i * indexSize)..]);
+            if (target >= (uint)accessor.Count) throw new BundleFormatException($"Accessor {accessor.Index} has a sparse index past its elements.");
+            var value = values[(i * componentSize * components)..];
+            for (int c = 0; c < components; c++) into[(int)target * components + c] = Component(accessor.ComponentType, accessor.Normalized, value[(c * componentSize)..]);
+        }
+    }
+
+    private static void CheckType(GltfAccessor accessor, string type)
+    {
+        if (accessor.Type != type) throw new BundleFormatException($"Accessor {accessor.Index} is {accessor.Type}, not {type}.");
+    }
+
+    private static int ComponentSize(GltfAccessor accessor) => accessor.ComponentType switch
+    {
+        GltfAccessor.Byte or GltfAccessor.UnsignedByte => 1,
+        GltfAccessor.Short or GltfAccessor.UnsignedShort => 2,
+        GltfAccessor.UnsignedInt or GltfAccessor.Float => 4,
+        _ => throw new BundleFormatException($"Accessor {accessor.Index} has an unknown component type."),
+    };
+
+    // The bytes from the first element to the end of the last, after checking that they lie in the view.
+    private static ReadOnlySpan<byte> ElementData(GltfAccessor accessor, GltfBufferView view, int offset, int count, int components, out int stride, out int componentSize)
+    {
+        componentSize = ComponentSize(accessor);
         int elementSize = componentSize * components;
         stride = view.ByteStride == 0 ? elementSize : view.ByteStride;
-        if (stride < elementSize) throw new BundleFormatException($"Accessor {accessor.LogicalIndex} has a stride shorter than its elements.");
-        long offset = accessor.ByteOffset;
-        long end = accessor.Count == 0 ? offset : offset + (long)(accessor.Count - 1) * stride + elementSize;
-        if (offset < 0 || end > content.Count) throw new BundleFormatException($"Accessor {accessor.LogicalIndex} reads past its buffer view.");
-        return content.AsSpan((int)offset, (int)(end - offset));
+        if (stride < elementSize) throw new BundleFormatException($"Accessor {accessor.Index} has a stride shorter than its elements.");
+        long length = count == 0 ? 0 : (long)(count - 1) * stride + elementSize;
+        return Range(accessor, view, offset, length);
     }
 
-    private static float Component(Accessor accessor, ReadOnlySpan<byte> at)
+    private static ReadOnlySpan<byte> Range(GltfAccessor accessor, GltfBufferView view, int offset, long length)
     {
-        bool normalized = accessor.Normalized;
-        return accessor.Encoding switch
-        {
-            EncodingType.FLOAT => BinaryPrimitives.ReadSingleLittleEndian(at),
-            EncodingType.UNSIGNED_BYTE => normalized ? at[0] / 255f : at[0],
-            EncodingType.BYTE => normalized ? MathF.Max((sbyte)at[0] / 127f, -1f) : (sbyte)at[0],
-            EncodingType.UNSIGNED_SHORT => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(at) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(at),
-            EncodingType.SHORT => normalized ? MathF.Max(BinaryPrimitives.ReadInt16LittleEndian(at) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(at),
-            _ => BinaryPrimitives.ReadUInt32LittleEndian(at),
-        };
+        if (offset < 0 || length < 0 || offset + length > view.Content.Count) throw new BundleFormatException($"Accessor {accessor.Index} reads past its buffer view.");
+        return view.Content.AsSpan(offset, (int)length);
     }
+
+    private static uint ReadIndex(int componentType, ReadOnlySpan<byte> at) => componentType switch
+    {
+        GltfAccessor.UnsignedByte => at[0],
+        GltfAccessor.UnsignedShort => BinaryPrimitives.ReadUInt16LittleEndian(at),
+        _ => BinaryPrimitives.ReadUInt32LittleEndian(at),
+    };
+
+    private static float Component(int componentType, bool normalized, ReadOnlySpan<byte> at) => componentType switch
+    {
+        GltfAccessor.Float => BinaryPrimitives.ReadSingleLittleEndian(at),
+        GltfAccessor.UnsignedByte => normalized ? at[0] / 255f : at[0],
+        GltfAccessor.Byte => normalized ? MathF.Max((sbyte)at[0] / 127f, -1f) : (sbyte)at[0],
+        GltfAccessor.UnsignedShort => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(at) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(at),
+        GltfAccessor.Short => normalized ? MathF.Max(BinaryPrimitives.ReadInt16LittleEndian(at) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(at),
+        _ => BinaryPrimitives.ReadUInt32LittleEndian(at),
+    };
 }

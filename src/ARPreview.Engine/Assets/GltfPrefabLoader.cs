@@ -1,11 +1,5 @@
 using System.Numerics;
 using ARPreview.Engine.Rendering;
-using SharpGLTF.Schema2;
-using SharpGLTF.Validation;
-using GltfMaterial = SharpGLTF.Schema2.Material;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
-using Material = ARPreview.Engine.Rendering.Material;
-using Mesh = ARPreview.Engine.Rendering.Mesh;
 
 namespace ARPreview.Engine.Assets;
 
@@ -20,15 +14,14 @@ namespace ARPreview.Engine.Assets;
 /// model's +Z toward the viewer, shows its front. A mirror reverses the winding, so every triangle is flipped
 /// to stay clockwise from its front. Texture coordinates are flipped to the engine's bottom-left origin.
 /// </para>
-/// The parser's own validation is skipped (it costs several times the parse itself); every accessor, index and
-/// node reference is checked here instead, and anything off is a format error.
+/// The model is read by <see cref="GltfDocument"/>, which checks every reference and buffer range (a general-purpose
+/// glTF model with its validation costs several times the whole load); every accessor and index is checked again
+/// where it is read, and anything off is a format error.
 /// </summary>
 internal sealed class GltfPrefabLoader
 {
     public const int MaxNodes = 4096;
     public const int MaxDepth = 64;
-
-    private static readonly ReadSettings Settings = new() { Validation = ValidationMode.Skip };
 
     private readonly World _world;
     private readonly string _name;
@@ -49,9 +42,18 @@ internal sealed class GltfPrefabLoader
     /// <summary>The template of the model in <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of a file the model refers to.</summary>
     public static SceneObject Load(World world, byte[] file, string name, Func<string, byte[]> resolve, LoadBudget budget)
     {
+        GltfDocument model;
         try
         {
-            var model = Parse(file, resolve);
+            model = Parse(file, resolve);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A file that is no model, or a file the model names that the bundle lacks or that does not decode.
+            throw new BundleFormatException($"The model \"{name}\" cannot be read: {e.Message}");
+        }
+        try
+        {
             return new GltfPrefabLoader(world, name, budget).Build(model);
         }
         catch (BundleFormatException)
@@ -60,26 +62,17 @@ internal sealed class GltfPrefabLoader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The parser reports a malformed file with many kinds of exceptions (schema, link, argument, index, ...).
-            throw new BundleFormatException($"The model \"{name}\" cannot be read: {e.Message}");
+            // Anything else off in the conversion is a format error too, never a crash.
+            throw new BundleFormatException($"The model \"{name}\" cannot be converted: {e.Message}");
         }
     }
 
-    internal static ModelRoot Parse(byte[] file, Func<string, byte[]> resolve)
-    {
-        var context = ReadContext.Create(uri => new ArraySegment<byte>(resolve(Uri.UnescapeDataString(uri))));
-        context = context.WithSettingsFrom(Settings);
-        using var stream = new MemoryStream(file, writable: false);
-        return IsBinary(file) ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
-    }
+    internal static GltfDocument Parse(byte[] file, Func<string, byte[]> resolve) => GltfDocument.Read(file, resolve);
 
-    private static bool IsBinary(byte[] file) => file.Length >= 4 && file[0] == 'g' && file[1] == 'l' && file[2] == 'T' && file[3] == 'F';
-
-    private SceneObject Build(ModelRoot model)
+    private SceneObject Build(GltfDocument model)
     {
-        if (model.LogicalNodes.Count > MaxNodes) throw new BundleFormatException($"The model \"{_name}\" has more than {MaxNodes} nodes.");
-        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
-        var roots = scene is not null ? scene.VisualChildren.ToList() : model.LogicalNodes.Where(static n => n.VisualParent is null).ToList();
+        if (model.Nodes.Count > MaxNodes) throw new BundleFormatException($"The model \"{_name}\" has more than {MaxNodes} nodes.");
+        var roots = model.Roots;
         if (roots.Count == 0) throw new BundleFormatException($"The model \"{_name}\" has no nodes.");
 
         var root = _world.CreateTemplate(_name);
@@ -87,24 +80,24 @@ internal sealed class GltfPrefabLoader
         return root;
     }
 
-    private void AddNode(Node node, Transform parent, int depth)
+    private void AddNode(GltfNode node, Transform parent, int depth)
     {
         if (depth > MaxDepth) throw new BundleFormatException($"The model \"{_name}\" nests nodes deeper than {MaxDepth}.");
-        if (!_visited.Add(node.LogicalIndex)) throw new BundleFormatException($"Node {node.LogicalIndex} of \"{_name}\" appears twice in the hierarchy.");
+        if (!_visited.Add(node.Index)) throw new BundleFormatException($"Node {node.Index} of \"{_name}\" appears twice in the hierarchy.");
 
-        var obj = _world.CreateTemplate(string.IsNullOrEmpty(node.Name) ? $"node{node.LogicalIndex}" : node.Name);
+        var obj = _world.CreateTemplate(string.IsNullOrEmpty(node.Name) ? $"node{node.Index}" : node.Name);
         obj.Transform.SetParent(parent, keepWorldPose: false);
         SetLocalPose(obj.Transform, node);
         if (node.Mesh is { } mesh) AddPrimitives(obj, mesh);
-        foreach (var child in node.VisualChildren) AddNode(child, obj.Transform, depth + 1);
+        foreach (var child in node.Children) AddNode(child, obj.Transform, depth + 1);
     }
 
-    private void SetLocalPose(Transform transform, Node node)
+    private void SetLocalPose(Transform transform, GltfNode node)
     {
         if (!Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation)
             || !IsFinite(scale) || !IsFinite(translation) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
         {
-            throw new BundleFormatException($"Node {node.LogicalIndex} of \"{_name}\" has an unusable transform.");
+            throw new BundleFormatException($"Node {node.Index} of \"{_name}\" has an unusable transform.");
         }
         transform.LocalPosition = new Vector3(-translation.X, translation.Y, translation.Z);
         transform.LocalRotation = new Quaternion(rotation.X, -rotation.Y, -rotation.Z, rotation.W);
@@ -138,29 +131,29 @@ internal sealed class GltfPrefabLoader
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
-    private Mesh? ConvertedMesh(GltfMesh mesh, MeshPrimitive primitive)
+    private Mesh? ConvertedMesh(GltfMesh mesh, GltfPrimitive primitive)
     {
-        var key = (mesh.LogicalIndex, primitive.LogicalIndex);
+        var key = (mesh.Index, primitive.Index);
         if (!_meshes.TryGetValue(key, out var converted))
         {
-            converted = Convert(primitive, $"{mesh.Name ?? "mesh" + mesh.LogicalIndex}");
+            converted = Convert(primitive, $"{mesh.Name ?? "mesh" + mesh.Index}");
             _meshes[key] = converted;
         }
         return converted;
     }
 
     // Null for primitives the engine does not draw (lines) and for empty ones.
-    private Mesh? Convert(MeshPrimitive primitive, string name)
+    private Mesh? Convert(GltfPrimitive primitive, string name)
     {
-        var topology = primitive.DrawPrimitiveType switch
+        var topology = primitive.Mode switch
         {
-            PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN => MeshTopology.Triangles,
-            PrimitiveType.POINTS => MeshTopology.Points,
+            GltfPrimitive.Triangles or GltfPrimitive.TriangleStrip or GltfPrimitive.TriangleFan => MeshTopology.Triangles,
+            GltfPrimitive.Points => MeshTopology.Points,
             _ => (MeshTopology?)null,
         };
         if (topology is null) return null;
 
-        var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new BundleFormatException($"A primitive of \"{_name}\" has no positions.");
+        var positionAccessor = Attribute(primitive, "POSITION") ?? throw new BundleFormatException($"A primitive of \"{_name}\" has no positions.");
         var positions = GltfAccessorReader.ReadVector3(positionAccessor, _budget);
         if (positions.Length == 0) return null;
         for (int i = 0; i < positions.Length; i++)
@@ -171,35 +164,37 @@ internal sealed class GltfPrefabLoader
 
         var mesh = new Mesh { Name = name };
         mesh.SetVertices(positions);
-        if (primitive.GetVertexAccessor("NORMAL") is { } normalAccessor)
+        if (Attribute(primitive, "NORMAL") is { } normalAccessor)
         {
             var normals = SameCount(GltfAccessorReader.ReadVector3(normalAccessor, _budget), positions.Length);
             for (int i = 0; i < normals.Length; i++) normals[i].X = -normals[i].X;
             mesh.SetNormals(normals);
         }
-        int uvSet = primitive.Material?.FindChannel("BaseColor")?.TextureCoordinate ?? 0;
-        if ((primitive.GetVertexAccessor($"TEXCOORD_{uvSet}") ?? primitive.GetVertexAccessor("TEXCOORD_0")) is { } uvAccessor)
+        int uvSet = primitive.Material?.BaseColorTexCoord ?? 0;
+        if ((Attribute(primitive, $"TEXCOORD_{uvSet}") ?? Attribute(primitive, "TEXCOORD_0")) is { } uvAccessor)
         {
             var uvs = SameCount(GltfAccessorReader.ReadVector2(uvAccessor, _budget), positions.Length);
             for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
             mesh.SetUvs(uvs);
         }
 
-        var indices = primitive.IndexAccessor is { } indexAccessor
+        var indices = primitive.Indices is { } indexAccessor
             ? GltfAccessorReader.ReadIndices(indexAccessor, positions.Length, _budget)
             : Enumerable.Range(0, positions.Length).ToArray();
-        if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.DrawPrimitiveType, indices);
+        if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
         mesh.SetIndices(indices, topology.Value);
         return mesh;
     }
+
+    private static GltfAccessor? Attribute(GltfPrimitive primitive, string name) => primitive.Attributes.TryGetValue(name, out var accessor) ? accessor : null;
 
     private T[] SameCount<T>(T[] values, int vertexCount) =>
         values.Length == vertexCount ? values : throw new BundleFormatException($"A vertex attribute of \"{_name}\" has {values.Length} values for {vertexCount} vertices.");
 
     // Triangle lists from lists, strips and fans, each triangle wound the other way round (see the class summary).
-    private int[] MirroredTriangles(PrimitiveType type, int[] indices)
+    private int[] MirroredTriangles(int mode, int[] indices)
     {
-        if (type == PrimitiveType.TRIANGLES)
+        if (mode == GltfPrimitive.Triangles)
         {
             if (indices.Length % 3 != 0) throw new BundleFormatException($"A triangle list of \"{_name}\" has {indices.Length} indices, not a multiple of 3.");
             for (int i = 0; i < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
@@ -210,7 +205,7 @@ internal sealed class GltfPrefabLoader
         for (int i = 0; i < count; i++)
         {
             // A strip alternates its winding; a fan turns around its first vertex.
-            (int a, int b, int c) = type == PrimitiveType.TRIANGLE_FAN
+            (int a, int b, int c) = mode == GltfPrimitive.TriangleFan
                 ? (indices[0], indices[i + 1], indices[i + 2])
                 : i % 2 == 0 ? (indices[i], indices[i + 1], indices[i + 2]) : (indices[i + 1], indices[i], indices[i + 2]);
             list[i * 3] = a;
@@ -223,29 +218,26 @@ internal sealed class GltfPrefabLoader
     private Material MaterialOf(GltfMaterial? source)
     {
         if (source is null) return _defaultMaterial ??= new Material(ShaderKind.Lit) { Name = "default" };
-        if (_materials.TryGetValue(source.LogicalIndex, out var done)) return done;
+        if (_materials.TryGetValue(source.Index, out var done)) return done;
 
-        var material = new Material(source.Unlit ? ShaderKind.Unlit : ShaderKind.Lit) { Name = source.Name ?? $"material{source.LogicalIndex}", DoubleSided = source.DoubleSided };
-        if (source.FindChannel("BaseColor") is { } baseColor)
-        {
-            var c = Vector4.Clamp(baseColor.Color, Vector4.Zero, Vector4.One);
-            if (!float.IsFinite(c.X + c.Y + c.Z + c.W)) throw new BundleFormatException($"The material \"{material.Name}\" of \"{_name}\" has an unusable colour.");
-            material.Color = new Color(c.X, c.Y, c.Z, source.Alpha == AlphaMode.BLEND ? c.W : 1f);
-            if (baseColor.Texture is { } texture) material.MainTexture = TextureOf(texture);
-        }
-        _materials[source.LogicalIndex] = material;
+        var material = new Material(source.Unlit ? ShaderKind.Unlit : ShaderKind.Lit) { Name = source.Name ?? $"material{source.Index}", DoubleSided = source.DoubleSided };
+        var c = Vector4.Clamp(source.BaseColor, Vector4.Zero, Vector4.One);
+        if (!float.IsFinite(c.X + c.Y + c.Z + c.W)) throw new BundleFormatException($"The material \"{material.Name}\" of \"{_name}\" has an unusable colour.");
+        material.Color = new Color(c.X, c.Y, c.Z, source.AlphaMode == "BLEND" ? c.W : 1f);
+        if (source.BaseColorTexture is { } texture) material.MainTexture = TextureOf(texture);
+        _materials[source.Index] = material;
         return material;
     }
 
     // Null when the texture has no image in a format the decoder reads (a model may ship extension formats only).
-    private Texture2D? TextureOf(SharpGLTF.Schema2.Texture texture)
+    private Texture2D? TextureOf(GltfTexture texture)
     {
-        var image = new[] { texture.PrimaryImage, texture.FallbackImage }.FirstOrDefault(static i => i is not null && (i.Content.IsPng || i.Content.IsJpg));
+        var image = texture.Images.FirstOrDefault(static i => i.IsPng || i.IsJpeg);
         if (image is null) return null;
-        if (!_textures.TryGetValue(image.LogicalIndex, out var decoded))
+        if (!_textures.TryGetValue(image.Index, out var decoded))
         {
-            decoded = ImageDecoder.Decode(image.Content.Content.ToArray(), image.Name ?? $"{_name} image {image.LogicalIndex}", _budget);
-            _textures[image.LogicalIndex] = decoded;
+            decoded = ImageDecoder.Decode(image.Content.ToArray(), image.Name ?? $"{_name} image {image.Index}", _budget);
+            _textures[image.Index] = decoded;
         }
         return decoded;
     }

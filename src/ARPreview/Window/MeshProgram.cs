@@ -15,6 +15,7 @@ internal sealed unsafe class MeshProgram : IDisposable
     public const int ModePlaneGrid = 2;
     public const int ModePoints = 3;
     public const int ModeFlat = 4;
+    public const int ModePlaneGridRun = 5;
 
     private readonly Shader _shader;
     private readonly int _mvp, _model, _normalMatrix, _pointSize, _color, _texture, _flipV, _mode, _lightDir, _planeNormal;

@@ -43,6 +43,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
     private readonly MeshBatcher _maskBatches = new();
+    private readonly List<TranslucentRun> _runs = [];
+    private static readonly Material RunMaterial = new(ShaderKind.PlaneGrid) { Name = "plane grid run", DoubleSided = true };
     private readonly List<OpaqueDraw> _opaque = [];
     private readonly List<EngineColor> _highlightColors = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
@@ -278,12 +280,34 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         if (_transparent.Count == 0) return;
         _transparent.Sort(_farthestFirst);
         Rlgl.DisableDepthMask();
-        foreach (var (renderer, _) in _transparent)
+        int runs = 0;
+        for (int i = 0; i < _transparent.Count;)
         {
+            int end = i;
+            while (end < _transparent.Count && JoinsRun(_transparent[end].Renderer)) end++;
+            if (end - i >= 2)
+            {
+                if (_runs.Count == runs) _runs.Add(new TranslucentRun());
+                var run = _runs[runs++];
+                run.Begin();
+                for (int k = i; k < end; k++)
+                {
+                    var part = _transparent[k].Renderer;
+                    run.Add(part.Filter!.SharedMesh!, part.SharedMaterial!, part.Transform.LocalToWorldMatrix);
+                }
+                run.End();
+                DrawMesh(run.Mesh, RunMaterial, Matrix4x4.Identity, gridNormalFromVertex: true);
+                i = end;
+                continue;
+            }
+            var renderer = _transparent[i].Renderer;
             DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
+            i++;
         }
         Rlgl.EnableDepthMask();
     }
+
+    private static bool JoinsRun(MeshRenderer renderer) => renderer.SharedMaterial is { } material && TranslucentRun.CanJoin(renderer.Filter!.SharedMesh!, material);
 
     /// <summary>Whether the full program would never discard a fragment of the mesh: lit or unlit triangles, no texture, no vertex colours, an opaque colour.</summary>
     private static bool NeverDiscards(Mesh mesh, Material material) =>
@@ -304,7 +328,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private static readonly Material DefaultMaterial = new(ShaderKind.Lit);
 
-    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null, bool neverDiscards = false)
+    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null, bool neverDiscards = false, bool gridNormalFromVertex = false)
     {
         var gpu = _meshes.Get(mesh);
         if (gpu is null) return;
@@ -316,6 +340,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             _ => MeshProgram.ModeLit,
         };
         if (gpu.Topology == MeshTopology.Points && mode == MeshProgram.ModeLit) mode = MeshProgram.ModeUnlit;
+        if (gridNormalFromVertex && mode == MeshProgram.ModePlaneGrid) mode = MeshProgram.ModePlaneGridRun;
         var texture = flatMode is null ? _textures.Get(material.MainTexture) : null;
         var color = flatColor ?? material.Color;
         var plane = material.GetVector("_PlaneNormal");
@@ -326,7 +351,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
-        bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid;
+        bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
         if (cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
         uint primitive = gpu.Topology switch

@@ -31,7 +31,8 @@ internal static class ShaderSources
 
     /// <summary>
     /// uMode: 0 lit, 1 unlit, 2 plane grid (translucent, 10 cm cells on the plane of uPlaneNormal),
-    /// 3 round points, 4 flat colour (the outline mask).
+    /// 3 round points, 4 flat colour (the outline mask), 5 plane grid whose plane normal is each vertex's normal
+    /// (a run of planes drawn as one mesh).
     /// </summary>
     public const string MeshFragment = """
         #version 330
@@ -57,9 +58,10 @@ internal static class ShaderSources
                 if (!gl_FrontFacing) n = -n;
                 base.rgb *= 0.6 + 0.4 * max(dot(n, uLightDir), 0.0);
             }
-            else if (uMode == 2)
+            else if (uMode == 2 || uMode == 5)
             {
-                vec3 n = length(uPlaneNormal) > 0.001 ? normalize(uPlaneNormal) : vec3(0.0, 1.0, 0.0);
+                vec3 given = uMode == 5 ? vNormal : uPlaneNormal;
+                vec3 n = length(given) > 0.001 ? normalize(given) : vec3(0.0, 1.0, 0.0);
                 vec3 t = normalize(abs(n.y) < 0.99 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
                 vec3 b = cross(n, t);
                 vec2 p = vec2(dot(vWorld, t), dot(vWorld, b)) / 0.1;

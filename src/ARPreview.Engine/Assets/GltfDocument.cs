@@ -1,0 +1,351 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text.Json;
+
+namespace ARPreview.Engine.Assets;
+
+/// <summary>
+/// Reads a glTF 2.0 model (binary .glb, or .gltf text) into the parts the prefab loader uses: buffers, views,
+/// accessors, meshes, materials, textures, images, nodes and scenes. Every reference between them and every range
+/// of a buffer is checked here, and anything off is a <see cref="BundleFormatException"/>: the loader then reads
+/// only checked data. A general-purpose glTF model with its validation costs several times this (see
+/// docs/performance.md), and the loader needs none of the rest of it.
+/// </summary>
+internal sealed class GltfDocument
+{
+    private const uint GlbMagic = 0x46546C67;
+    private const uint JsonChunk = 0x4E4F534A;
+    private const uint BinChunk = 0x004E4942;
+    private const int MaxItems = 1 << 20;
+
+    /// <summary>Texture extensions that give an image of another format; the texture's own source is the fallback.</summary>
+    private static readonly string[] ImageExtensions = ["KHR_texture_basisu", "EXT_texture_webp", "EXT_texture_avif", "MSFT_texture_dds"];
+
+    private readonly Func<string, byte[]> _resolve;
+    private ArraySegment<byte>? _glbBinary;
+    private ArraySegment<byte>[] _buffers = [];
+    private GltfBufferView[] _views = [];
+    private GltfAccessor[] _accessors = [];
+    private GltfImage[] _images = [];
+    private GltfTexture[] _textures = [];
+    private GltfMaterial[] _materials = [];
+    private GltfMesh[] _meshes = [];
+    private GltfNode[] _nodes = [];
+
+    private GltfDocument(Func<string, byte[]> resolve) => _resolve = resolve;
+
+    public IReadOnlyList<GltfNode> Nodes => _nodes;
+
+    /// <summary>The nodes at the top of the default scene (or the first), or, without scenes, the nodes that are no node's child.</summary>
+    public IReadOnlyList<GltfNode> Roots { get; private set; } = [];
+
+    /// <summary>Reads <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of another file the model names (URI unescaped).</summary>
+    public static GltfDocument Read(byte[] file, Func<string, byte[]> resolve)
+    {
+        var document = new GltfDocument(resolve);
+        ReadOnlyMemory<byte> json = IsBinary(file) ? document.ReadGlb(file) : file;
+        try
+        {
+            using var parsed = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
+            document.ReadJson(parsed.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException("The model's JSON cannot be read: " + e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BundleFormatException("The model's JSON has a value of the wrong kind: " + e.Message);
+        }
+        catch (FormatException e)
+        {
+            throw new BundleFormatException("The model's JSON has an unusable number or text: " + e.Message);
+        }
+        return document;
+    }
+
+    public static bool IsBinary(byte[] file) => file.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic;
+
+    private ReadOnlyMemory<byte> ReadGlb(byte[] file)
+    {
+        if (file.Length < 20) throw new BundleFormatException("The binary model is shorter than its header.");
+        uint version = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4));
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8));
+        if (version != 2) throw new BundleFormatException($"The binary model is version {version}, not 2.");
+        if (length > file.Length || length < 20) throw new BundleFormatException("The binary model's length does not match its file.");
+        ReadOnlyMemory<byte>? json = null;
+        long at = 12;
+        while (at + 8 <= length)
+        {
+            uint chunkLength = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)at));
+            uint type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)at + 4));
+            long start = at + 8;
+            if (start + chunkLength > length) throw new BundleFormatException("A chunk of the binary model runs past its end.");
+            if (json is null)
+            {
+                if (type != JsonChunk) throw new BundleFormatException("The binary model does not begin with its JSON.");
+                json = file.AsMemory((int)start, (int)chunkLength);
+            }
+            else if (type == BinChunk && _glbBinary is null)
+            {
+                _glbBinary = new ArraySegment<byte>(file, (int)start, (int)chunkLength);
+            }
+            at = start + chunkLength;
+        }
+        return json ?? throw new BundleFormatException("The binary model has no JSON.");
+    }
+
+    private void ReadJson(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("The model's JSON is not an object.");
+        _buffers = ReadArray(root, "buffers", ReadBuffer);
+        _views = ReadArray(root, "bufferViews", ReadView);
+        _accessors = ReadArray(root, "accessors", ReadAccessor);
+        _images = ReadArray(root, "images", ReadImage);
+        _textures = ReadArray(root, "textures", ReadTexture);
+        _materials = ReadArray(root, "materials", ReadMaterial);
+        _meshes = ReadArray(root, "meshes", ReadMesh);
+        _nodes = ReadArray(root, "nodes", ReadNode);
+        if (root.TryGetProperty("nodes", out var nodes))
+        {
+            int i = 0;
+            foreach (var node in nodes.EnumerateArray()) LinkChildren(node, _nodes[i++]);
+        }
+        Roots = ReadRoots(root);
+    }
+
+    private static T[] ReadArray<T>(JsonElement root, string name, Func<JsonElement, int, T> read)
+    {
+        if (!root.TryGetProperty(name, out var array)) return [];
+        if (array.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"The model's {name} is not a list.");
+        int count = array.GetArrayLength();
+        if (count > MaxItems) throw new BundleFormatException($"The model has more than {MaxItems} {name}.");
+        var result = new T[count];
+        int i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"Item {i} of the model's {name} is not an object.");
+            result[i] = read(item, i);
+            i++;
+        }
+        return result;
+    }
+
+    private ArraySegment<byte> ReadBuffer(JsonElement item, int index)
+    {
+        int length = Int(item, "byteLength", -1);
+        if (length < 0) throw new BundleFormatException($"Buffer {index} has no length.");
+        ArraySegment<byte> data;
+        if (String(item, "uri") is { } uri) data = ReadUri(uri);
+        else if (index == 0 && _glbBinary is { } binary) data = binary;
+        else throw new BundleFormatException($"Buffer {index} has no data.");
+        if (length > data.Count) throw new BundleFormatException($"Buffer {index} is shorter than it says.");
+        return data[..length];
+    }
+
+    private ArraySegment<byte> ReadUri(string uri)
+    {
+        const string dataPrefix = "data:";
+        if (uri.StartsWith(dataPrefix, StringComparison.Ordinal))
+        {
+            int comma = uri.IndexOf(',', StringComparison.Ordinal);
+            if (comma < 0 || !uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.Ordinal)) throw new BundleFormatException("A data URI of the model is not base64.");
+            return Convert.FromBase64String(uri[(comma + 1)..]);
+        }
+        return _resolve(Uri.UnescapeDataString(uri));
+    }
+
+    private GltfBufferView ReadView(JsonElement item, int index)
+    {
+        var buffer = Pick(_buffers, Int(item, "buffer", -1), "buffer", $"view {index}");
+        int offset = Int(item, "byteOffset", 0), length = Int(item, "byteLength", -1), stride = Int(item, "byteStride", 0);
+        if (offset < 0 || length < 0 || (long)offset + length > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
+        if (stride != 0 && (stride < 4 || stride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {stride}.");
+        return new GltfBufferView(index, buffer.Slice(offset, length), stride);
+    }
+
+    private GltfAccessor ReadAccessor(JsonElement item, int index)
+    {
+        GltfBufferView? view = item.TryGetProperty("bufferView", out _) ? Pick(_views, Int(item, "bufferView", -1), "buffer view", $"accessor {index}") : null;
+        int count = Int(item, "count", -1);
+        if (count < 0) throw new BundleFormatException($"Accessor {index} has no count.");
+        string type = String(item, "type") ?? throw new BundleFormatException($"Accessor {index} has no type.");
+        GltfSparse? sparse = null;
+        if (item.TryGetProperty("sparse", out var s))
+        {
+            if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("indices", out var indices) || !s.TryGetProperty("values", out var values)
+                || indices.ValueKind != JsonValueKind.Object || values.ValueKind != JsonValueKind.Object)
+            {
+                throw new BundleFormatException($"Accessor {index} has an unusable sparse part.");
+            }
+            sparse = new GltfSparse(
+                Int(s, "count", -1),
+                Pick(_views, Int(indices, "bufferView", -1), "buffer view", $"accessor {index}'s sparse indices"), Int(indices, "byteOffset", 0), Int(indices, "componentType", 0),
+                Pick(_views, Int(values, "bufferView", -1), "buffer view", $"accessor {index}'s sparse values"), Int(values, "byteOffset", 0));
+            if (sparse.Count < 0 || sparse.Count > count) throw new BundleFormatException($"Accessor {index} has a sparse count out of range.");
+        }
+        return new GltfAccessor(index, view, Int(item, "byteOffset", 0), Int(item, "componentType", 0), Bool(item, "normalized", false), count, type, sparse);
+    }
+
+    private GltfImage ReadImage(JsonElement item, int index)
+    {
+        ArraySegment<byte> content;
+        if (String(item, "uri") is { } uri) content = ReadUri(uri);
+        else if (item.TryGetProperty("bufferView", out _)) content = Pick(_views, Int(item, "bufferView", -1), "buffer view", $"image {index}").Content;
+        else throw new BundleFormatException($"Image {index} has no data.");
+        return new GltfImage(index, String(item, "name"), content);
+    }
+
+    private GltfTexture ReadTexture(JsonElement item, int index)
+    {
+        var images = new List<GltfImage>();
+        if (item.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object)
+        {
+            foreach (string name in ImageExtensions)
+            {
+                if (extensions.TryGetProperty(name, out var extension) && extension.ValueKind == JsonValueKind.Object && extension.TryGetProperty("source", out _))
+                {
+                    images.Add(Pick(_images, Int(extension, "source", -1), "image", $"texture {index}"));
+                }
+            }
+        }
+        if (item.TryGetProperty("source", out _)) images.Add(Pick(_images, Int(item, "source", -1), "image", $"texture {index}"));
+        return new GltfTexture(index, images);
+    }
+
+    private GltfMaterial ReadMaterial(JsonElement item, int index)
+    {
+        var color = Vector4.One;
+        GltfTexture? texture = null;
+        int texCoord = 0;
+        if (item.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
+        {
+            if (pbr.TryGetProperty("baseColorFactor", out var factor))
+            {
+                var f = Floats(factor, 4, $"material {index}'s base colour");
+                color = new Vector4(f[0], f[1], f[2], f[3]);
+            }
+            if (pbr.TryGetProperty("baseColorTexture", out var info) && info.ValueKind == JsonValueKind.Object)
+            {
+                texture = Pick(_textures, Int(info, "index", -1), "texture", $"material {index}");
+                texCoord = Int(info, "texCoord", 0);
+            }
+        }
+        bool unlit = item.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object && extensions.TryGetProperty("KHR_materials_unlit", out _);
+        return new GltfMaterial(index, String(item, "name"), color, texture, texCoord, String(item, "alphaMode") ?? "OPAQUE", Bool(item, "doubleSided", false), unlit);
+    }
+
+    private GltfMesh ReadMesh(JsonElement item, int index)
+    {
+        if (!item.TryGetProperty("primitives", out var list) || list.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Mesh {index} has no primitives.");
+        var primitives = new List<GltfPrimitive>(list.GetArrayLength());
+        foreach (var primitive in list.EnumerateArray())
+        {
+            string where = $"mesh {index} primitive {primitives.Count}";
+            if (primitive.ValueKind != JsonValueKind.Object || !primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object)
+            {
+                throw new BundleFormatException($"The {where} has no attributes.");
+            }
+            var byName = new Dictionary<string, GltfAccessor>(StringComparer.Ordinal);
+            foreach (var attribute in attributes.EnumerateObject())
+            {
+                if (attribute.Value.ValueKind != JsonValueKind.Number || !attribute.Value.TryGetInt32(out int accessor)) throw new BundleFormatException($"The {where} names an attribute accessor that is no index.");
+                byName[attribute.Name] = Pick(_accessors, accessor, "accessor", where);
+            }
+            var indices = primitive.TryGetProperty("indices", out _) ? Pick(_accessors, Int(primitive, "indices", -1), "accessor", where) : null;
+            var material = primitive.TryGetProperty("material", out _) ? Pick(_materials, Int(primitive, "material", -1), "material", where) : null;
+            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, Int(primitive, "mode", GltfPrimitive.Triangles)));
+        }
+        return new GltfMesh(index, String(item, "name"), primitives);
+    }
+
+    private GltfNode ReadNode(JsonElement item, int index)
+    {
+        var mesh = item.TryGetProperty("mesh", out _) ? Pick(_meshes, Int(item, "mesh", -1), "mesh", $"node {index}") : null;
+        Matrix4x4 local;
+        if (item.TryGetProperty("matrix", out var matrix))
+        {
+            var m = Floats(matrix, 16, $"node {index}'s matrix");
+            local = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+        }
+        else
+        {
+            var t = item.TryGetProperty("translation", out var tj) ? Floats(tj, 3, $"node {index}'s translation") : [0f, 0f, 0f];
+            var r = item.TryGetProperty("rotation", out var rj) ? Floats(rj, 4, $"node {index}'s rotation") : [0f, 0f, 0f, 1f];
+            var s = item.TryGetProperty("scale", out var sj) ? Floats(sj, 3, $"node {index}'s scale") : [1f, 1f, 1f];
+            // Scale, then rotate (the quaternion as given), then translate: the loader decomposes this matrix again.
+            local = Matrix4x4.CreateScale(s[0], s[1], s[2]) * Matrix4x4.CreateFromQuaternion(new Quaternion(r[0], r[1], r[2], r[3])) * Matrix4x4.CreateTranslation(t[0], t[1], t[2]);
+        }
+        return new GltfNode(index, String(item, "name"), local, mesh);
+    }
+
+    private void LinkChildren(JsonElement item, GltfNode node)
+    {
+        if (!item.TryGetProperty("children", out var children)) return;
+        if (children.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Node {node.Index}'s children are not a list.");
+        foreach (var child in children.EnumerateArray())
+        {
+            if (child.ValueKind != JsonValueKind.Number || !child.TryGetInt32(out int at)) throw new BundleFormatException($"Node {node.Index} names a child that is no index.");
+            var childNode = Pick(_nodes, at, "node", $"node {node.Index}");
+            childNode.HasParent = true;
+            node.Children.Add(childNode);
+        }
+    }
+
+    private GltfNode[] ReadRoots(JsonElement root)
+    {
+        int? chosen = root.TryGetProperty("scene", out _) ? Int(root, "scene", -1) : null;
+        if (root.TryGetProperty("scenes", out var scenes) && scenes.ValueKind == JsonValueKind.Array && scenes.GetArrayLength() > 0)
+        {
+            int at = chosen ?? 0;
+            if (at < 0 || at >= scenes.GetArrayLength()) throw new BundleFormatException($"The model's scene {at} does not exist.");
+            var scene = scenes[at];
+            if (scene.ValueKind != JsonValueKind.Object || !scene.TryGetProperty("nodes", out var nodes)) return [];
+            if (nodes.ValueKind != JsonValueKind.Array) throw new BundleFormatException("The model's scene nodes are not a list.");
+            var result = new List<GltfNode>(nodes.GetArrayLength());
+            foreach (var node in nodes.EnumerateArray())
+            {
+                if (node.ValueKind != JsonValueKind.Number || !node.TryGetInt32(out int index)) throw new BundleFormatException("The model's scene names a node that is no index.");
+                result.Add(Pick(_nodes, index, "node", "the scene"));
+            }
+            return [.. result];
+        }
+        if (chosen is not null) throw new BundleFormatException($"The model's scene {chosen} does not exist.");
+        return [.. _nodes.Where(static n => !n.HasParent)];
+    }
+
+    private static T Pick<T>(T[] items, int index, string what, string where) =>
+        (uint)index < (uint)items.Length ? items[index] : throw new BundleFormatException($"The {where} names {what} {index}, which does not exist.");
+
+    private static int Int(JsonElement item, string name, int fallback)
+    {
+        if (!item.TryGetProperty(name, out var value)) return fallback;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int result) ? result : throw new BundleFormatException($"The model's {name} is not a whole number.");
+    }
+
+    private static bool Bool(JsonElement item, string name, bool fallback)
+    {
+        if (!item.TryGetProperty(name, out var value)) return fallback;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new BundleFormatException($"The model's {name} is not true or false."),
+        };
+    }
+
+    private static string? String(JsonElement item, string name) =>
+        item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static float[] Floats(JsonElement array, int count, string what)
+    {
+        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count) throw new BundleFormatException($"The model's {what} is not a list of {count} numbers.");
+        var result = new float[count];
+        int i = 0;
+        foreach (var value in array.EnumerateArray())
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out result[i++])) throw new BundleFormatException($"The model's {what} holds something other than finite numbers.");
+        }
+        return result;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace ARPreview.Engine.Assets;
+
+// The parts of a glTF 2.0 document that the prefab loader reads (see GltfDocument), every reference already checked.
+
+/// <summary>A buffer view: a range of a buffer, with the stride of interleaved elements (0: tightly packed).</summary>
+internal sealed record GltfBufferView(int Index, ArraySegment<byte> Content, int ByteStride);
+
+/// <summary>The sparse part of an accessor: <see cref="Count"/> indices and the values that replace the elements they name.</summary>
+internal sealed record GltfSparse(int Count, GltfBufferView IndexView, int IndexOffset, int IndexComponentType, GltfBufferView ValueView, int ValueOffset);
+
+/// <summary>A typed view of elements: <see cref="Type"/> is SCALAR, VEC2, VEC3, ...; <see cref="View"/> is null for all-zero elements.</summary>
+internal sealed record GltfAccessor(int Index, GltfBufferView? View, int ByteOffset, int ComponentType, bool Normalized, int Count, string Type, GltfSparse? Sparse)
+{
+    public const int Byte = 5120;
+    public const int UnsignedByte = 5121;
+    public const int Short = 5122;
+    public const int UnsignedShort = 5123;
+    public const int UnsignedInt = 5125;
+    public const int Float = 5126;
+}
+
+/// <summary>One drawn part of a mesh: vertex attributes by name, optional indices and material, and the primitive mode.</summary>
+internal sealed record GltfPrimitive(int Index, IReadOnlyDictionary<string, GltfAccessor> Attributes, GltfAccessor? Indices, GltfMaterial? Material, int Mode)
+{
+    public const int Points = 0;
+    public const int Triangles = 4;
+    public const int TriangleStrip = 5;
+    public const int TriangleFan = 6;
+}
+
+internal sealed record GltfMesh(int Index, string? Name, IReadOnlyList<GltfPrimitive> Primitives);
+
+/// <summary>
+/// A material as the loader uses it: the metallic-roughness base colour factor and texture (with its texture
+/// coordinate set), the alpha mode, double-sidedness and whether it is unlit.
+/// </summary>
+internal sealed record GltfMaterial(int Index, string? Name, Vector4 BaseColor, GltfTexture? BaseColorTexture, int BaseColorTexCoord, string AlphaMode, bool DoubleSided, bool Unlit);
+
+/// <summary>A texture's images in the order of preference: those of image extensions first, then its own source.</summary>
+internal sealed record GltfTexture(int Index, IReadOnlyList<GltfImage> Images);
+
+/// <summary>An image's encoded bytes (from a buffer view, a data URI or another file of the bundle).</summary>
+internal sealed record GltfImage(int Index, string? Name, ArraySegment<byte> Content)
+{
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public bool IsPng => Content.Count >= 8 && Content.AsSpan(0, 8).SequenceEqual(PngSignature);
+
+    public bool IsJpeg => Content.Count >= 3 && Content[0] == 0xFF && Content[1] == 0xD8 && Content[2] == 0xFF;
+}
+
+/// <summary>A node: its local matrix (row-vector form), optional mesh and children, in the order of the file.</summary>
+internal sealed class GltfNode(int index, string? name, Matrix4x4 localMatrix, GltfMesh? mesh)
+{
+    public int Index { get; } = index;
+    public string? Name { get; } = name;
+    public Matrix4x4 LocalMatrix { get; } = localMatrix;
+    public GltfMesh? Mesh { get; } = mesh;
+    public List<GltfNode> Children { get; } = [];
+    public bool HasParent { get; set; }
+}
