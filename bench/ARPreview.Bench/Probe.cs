@@ -39,6 +39,18 @@ public static class Probe
     private static int LoadPhases()
     {
         var world = new ARPreview.Engine.Core.World(540, 960);
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(BenchAssets.BundleOf("picture"));
+            using var stream = zip.GetEntry("picture.png")!.Open();
+            var png = new MemoryStream();
+            stream.CopyTo(png);
+            byte[] file = png.ToArray();
+            var pixels = new byte[320 * 240 * 4];
+            Measure("picture.png: fast decode", () => ARPreview.Engine.Imaging.PngDecoder.TryDecode(file, 320, 240, pixels));
+            Measure("picture.png: general decode", () => StbImageSharp.ImageResult.FromMemory(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+            Measure("picture.png: probe", () => StbImageSharp.ImageInfo.FromStream(new MemoryStream(file)));
+            Measure("picture.png: new texture", () => new ARPreview.Engine.Rendering.Texture2D(320, 240));
+        }
         foreach (string model in BenchAssets.SampleModels)
         {
             string path = BenchAssets.BundleOf(model);
@@ -46,6 +58,8 @@ public static class Probe
             var entry = System.IO.Compression.ZipFile.OpenRead(path).Entries.First(static e => e.FullName.EndsWith(".glb", StringComparison.Ordinal)).FullName;
             Measure(model + ": file read", () => File.ReadAllBytes(path));
             Measure(model + ": read + unzip glb", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); a.Read(entry); });
+            Measure(model + ": read + open archive", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); });
+            Measure(model + ": read + unzip all", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); foreach (var e in System.IO.Compression.ZipFile.OpenRead(path).Entries) a.Read(e.FullName); });
             Measure(model + ": parse", () => ARPreview.Engine.Assets.GltfPrefabLoader.Parse(glb, static _ => throw new FileNotFoundException()));
             Measure(model + ": general-purpose parse", () => SharpGLTF.Schema2.ModelRoot.ParseGLB(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }));
             Measure(model + ": parse + build", () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, glb, model, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));

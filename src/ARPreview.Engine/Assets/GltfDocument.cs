@@ -157,7 +157,7 @@ internal sealed class GltfDocument
 
     private GltfBufferView ReadView(JsonElement item, int index)
     {
-        var buffer = Pick(_buffers, Int(item, "buffer", -1), "buffer", $"view {index}");
+        var buffer = Pick(_buffers, Int(item, "buffer", -1), "buffer", "buffer view", index);
         int offset = Int(item, "byteOffset", 0), length = Int(item, "byteLength", -1), stride = Int(item, "byteStride", 0);
         if (offset < 0 || length < 0 || (long)offset + length > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
         if (stride != 0 && (stride < 4 || stride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {stride}.");
@@ -166,7 +166,7 @@ internal sealed class GltfDocument
 
     private GltfAccessor ReadAccessor(JsonElement item, int index)
     {
-        GltfBufferView? view = item.TryGetProperty("bufferView", out _) ? Pick(_views, Int(item, "bufferView", -1), "buffer view", $"accessor {index}") : null;
+        GltfBufferView? view = item.TryGetProperty("bufferView", out _) ? Pick(_views, Int(item, "bufferView", -1), "buffer view", "accessor", index) : null;
         int count = Int(item, "count", -1);
         if (count < 0) throw new BundleFormatException($"Accessor {index} has no count.");
         string type = String(item, "type") ?? throw new BundleFormatException($"Accessor {index} has no type.");
@@ -180,8 +180,8 @@ internal sealed class GltfDocument
             }
             sparse = new GltfSparse(
                 Int(s, "count", -1),
-                Pick(_views, Int(indices, "bufferView", -1), "buffer view", $"accessor {index}'s sparse indices"), Int(indices, "byteOffset", 0), Int(indices, "componentType", 0),
-                Pick(_views, Int(values, "bufferView", -1), "buffer view", $"accessor {index}'s sparse values"), Int(values, "byteOffset", 0));
+                Pick(_views, Int(indices, "bufferView", -1), "buffer view", "accessor (sparse indices)", index), Int(indices, "byteOffset", 0), Int(indices, "componentType", 0),
+                Pick(_views, Int(values, "bufferView", -1), "buffer view", "accessor (sparse values)", index), Int(values, "byteOffset", 0));
             if (sparse.Count < 0 || sparse.Count > count) throw new BundleFormatException($"Accessor {index} has a sparse count out of range.");
         }
         return new GltfAccessor(index, view, Int(item, "byteOffset", 0), Int(item, "componentType", 0), Bool(item, "normalized", false), count, type, sparse);
@@ -191,7 +191,7 @@ internal sealed class GltfDocument
     {
         ArraySegment<byte> content;
         if (String(item, "uri") is { } uri) content = ReadUri(uri);
-        else if (item.TryGetProperty("bufferView", out _)) content = Pick(_views, Int(item, "bufferView", -1), "buffer view", $"image {index}").Content;
+        else if (item.TryGetProperty("bufferView", out _)) content = Pick(_views, Int(item, "bufferView", -1), "buffer view", "image", index).Content;
         else throw new BundleFormatException($"Image {index} has no data.");
         return new GltfImage(index, String(item, "name"), content);
     }
@@ -205,11 +205,11 @@ internal sealed class GltfDocument
             {
                 if (extensions.TryGetProperty(name, out var extension) && extension.ValueKind == JsonValueKind.Object && extension.TryGetProperty("source", out _))
                 {
-                    images.Add(Pick(_images, Int(extension, "source", -1), "image", $"texture {index}"));
+                    images.Add(Pick(_images, Int(extension, "source", -1), "image", "texture", index));
                 }
             }
         }
-        if (item.TryGetProperty("source", out _)) images.Add(Pick(_images, Int(item, "source", -1), "image", $"texture {index}"));
+        if (item.TryGetProperty("source", out _)) images.Add(Pick(_images, Int(item, "source", -1), "image", "texture", index));
         return new GltfTexture(index, images);
     }
 
@@ -222,12 +222,12 @@ internal sealed class GltfDocument
         {
             if (pbr.TryGetProperty("baseColorFactor", out var factor))
             {
-                var f = Floats(factor, 4, $"material {index}'s base colour");
+                var f = Floats(factor, 4, "base colour of material", index);
                 color = new Vector4(f[0], f[1], f[2], f[3]);
             }
             if (pbr.TryGetProperty("baseColorTexture", out var info) && info.ValueKind == JsonValueKind.Object)
             {
-                texture = Pick(_textures, Int(info, "index", -1), "texture", $"material {index}");
+                texture = Pick(_textures, Int(info, "index", -1), "texture", "material", index);
                 texCoord = Int(info, "texCoord", 0);
             }
         }
@@ -241,19 +241,18 @@ internal sealed class GltfDocument
         var primitives = new List<GltfPrimitive>(list.GetArrayLength());
         foreach (var primitive in list.EnumerateArray())
         {
-            string where = $"mesh {index} primitive {primitives.Count}";
             if (primitive.ValueKind != JsonValueKind.Object || !primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object)
             {
-                throw new BundleFormatException($"The {where} has no attributes.");
+                throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} has no attributes.");
             }
             var byName = new Dictionary<string, GltfAccessor>(StringComparer.Ordinal);
             foreach (var attribute in attributes.EnumerateObject())
             {
-                if (attribute.Value.ValueKind != JsonValueKind.Number || !attribute.Value.TryGetInt32(out int accessor)) throw new BundleFormatException($"The {where} names an attribute accessor that is no index.");
-                byName[attribute.Name] = Pick(_accessors, accessor, "accessor", where);
+                if (attribute.Value.ValueKind != JsonValueKind.Number || !attribute.Value.TryGetInt32(out int accessor)) throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} names an attribute accessor that is no index.");
+                byName[attribute.Name] = Pick(_accessors, accessor, "accessor", "mesh", index);
             }
-            var indices = primitive.TryGetProperty("indices", out _) ? Pick(_accessors, Int(primitive, "indices", -1), "accessor", where) : null;
-            var material = primitive.TryGetProperty("material", out _) ? Pick(_materials, Int(primitive, "material", -1), "material", where) : null;
+            var indices = primitive.TryGetProperty("indices", out _) ? Pick(_accessors, Int(primitive, "indices", -1), "accessor", "mesh", index) : null;
+            var material = primitive.TryGetProperty("material", out _) ? Pick(_materials, Int(primitive, "material", -1), "material", "mesh", index) : null;
             primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, Int(primitive, "mode", GltfPrimitive.Triangles)));
         }
         return new GltfMesh(index, String(item, "name"), primitives);
@@ -261,18 +260,18 @@ internal sealed class GltfDocument
 
     private GltfNode ReadNode(JsonElement item, int index)
     {
-        var mesh = item.TryGetProperty("mesh", out _) ? Pick(_meshes, Int(item, "mesh", -1), "mesh", $"node {index}") : null;
+        var mesh = item.TryGetProperty("mesh", out _) ? Pick(_meshes, Int(item, "mesh", -1), "mesh", "node", index) : null;
         Matrix4x4 local;
         if (item.TryGetProperty("matrix", out var matrix))
         {
-            var m = Floats(matrix, 16, $"node {index}'s matrix");
+            var m = Floats(matrix, 16, "matrix of node", index);
             local = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
         }
         else
         {
-            var t = item.TryGetProperty("translation", out var tj) ? Floats(tj, 3, $"node {index}'s translation") : [0f, 0f, 0f];
-            var r = item.TryGetProperty("rotation", out var rj) ? Floats(rj, 4, $"node {index}'s rotation") : [0f, 0f, 0f, 1f];
-            var s = item.TryGetProperty("scale", out var sj) ? Floats(sj, 3, $"node {index}'s scale") : [1f, 1f, 1f];
+            var t = item.TryGetProperty("translation", out var tj) ? Floats(tj, 3, "translation of node", index) : [0f, 0f, 0f];
+            var r = item.TryGetProperty("rotation", out var rj) ? Floats(rj, 4, "rotation of node", index) : [0f, 0f, 0f, 1f];
+            var s = item.TryGetProperty("scale", out var sj) ? Floats(sj, 3, "scale of node", index) : [1f, 1f, 1f];
             // Scale, then rotate (the quaternion as given), then translate: the loader decomposes this matrix again.
             local = Matrix4x4.CreateScale(s[0], s[1], s[2]) * Matrix4x4.CreateFromQuaternion(new Quaternion(r[0], r[1], r[2], r[3])) * Matrix4x4.CreateTranslation(t[0], t[1], t[2]);
         }
@@ -286,7 +285,7 @@ internal sealed class GltfDocument
         foreach (var child in children.EnumerateArray())
         {
             if (child.ValueKind != JsonValueKind.Number || !child.TryGetInt32(out int at)) throw new BundleFormatException($"Node {node.Index} names a child that is no index.");
-            var childNode = Pick(_nodes, at, "node", $"node {node.Index}");
+            var childNode = Pick(_nodes, at, "node", "node", node.Index);
             childNode.HasParent = true;
             node.Children.Add(childNode);
         }
@@ -306,7 +305,7 @@ internal sealed class GltfDocument
             foreach (var node in nodes.EnumerateArray())
             {
                 if (node.ValueKind != JsonValueKind.Number || !node.TryGetInt32(out int index)) throw new BundleFormatException("The model's scene names a node that is no index.");
-                result.Add(Pick(_nodes, index, "node", "the scene"));
+                result.Add(Pick(_nodes, index, "node", "scene", at));
             }
             return [.. result];
         }
@@ -314,8 +313,9 @@ internal sealed class GltfDocument
         return [.. _nodes.Where(static n => !n.HasParent)];
     }
 
-    private static T Pick<T>(T[] items, int index, string what, string where) =>
-        (uint)index < (uint)items.Length ? items[index] : throw new BundleFormatException($"The {where} names {what} {index}, which does not exist.");
+    // The texts of failures are made only when something fails: reading a model makes no garbage for them.
+    private static T Pick<T>(T[] items, int index, string what, string owner, int ownerIndex) =>
+        (uint)index < (uint)items.Length ? items[index] : throw new BundleFormatException($"The {owner} {ownerIndex} names {what} {index}, which does not exist.");
 
     private static int Int(JsonElement item, string name, int fallback)
     {
@@ -337,14 +337,14 @@ internal sealed class GltfDocument
     private static string? String(JsonElement item, string name) =>
         item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    private static float[] Floats(JsonElement array, int count, string what)
+    private static float[] Floats(JsonElement array, int count, string what, int ownerIndex)
     {
-        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count) throw new BundleFormatException($"The model's {what} is not a list of {count} numbers.");
+        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count) throw new BundleFormatException($"The {what} {ownerIndex} is not a list of {count} numbers.");
         var result = new float[count];
         int i = 0;
         foreach (var value in array.EnumerateArray())
         {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out result[i++])) throw new BundleFormatException($"The model's {what} holds something other than finite numbers.");
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out result[i++])) throw new BundleFormatException($"The {what} {ownerIndex} holds something other than finite numbers.");
         }
         return result;
     }

@@ -13,7 +13,17 @@ internal static class ImageDecoder
     public static Texture2D Decode(byte[] file, string name, LoadBudget budget)
     {
         var size = Probe(file, name, budget);
-        return DecodeProbed(file, name, size);
+        // The same file decoded before in this bundle: a copy of its pixels, in a texture of its own.
+        if (budget.DecodedBefore(file) is { } earlier)
+        {
+            var copy = new Texture2D(earlier.Width, earlier.Height, cleared: false) { Name = name, TopRowFirst = earlier.TopRowFirst };
+            earlier.Pixels.CopyTo(copy.Pixels, 0);
+            copy.MarkChanged();
+            return copy;
+        }
+        var texture = DecodeProbed(file, name, size);
+        budget.RememberDecoded(file, texture);
+        return texture;
     }
 
     /// <summary>The image's size from its header, within the limits and taken from the budget; a format error when it is no image.</summary>
@@ -35,6 +45,14 @@ internal static class ImageDecoder
     /// <summary>Decodes an image whose header <see cref="Probe"/> has accepted.</summary>
     public static Texture2D DecodeProbed(byte[] file, string name, (int Width, int Height) size)
     {
+        // The common PNG files decode faster with the platform's zlib; the rest, and anything the fast path declines, here.
+        var fast = new Texture2D(size.Width, size.Height, cleared: false) { Name = name, TopRowFirst = true };
+        if (Imaging.PngDecoder.TryDecode(file, size.Width, size.Height, fast.Pixels))
+        {
+            fast.MarkChanged();
+            return fast;
+        }
+
         ImageResult image;
         try
         {

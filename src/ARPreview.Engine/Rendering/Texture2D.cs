@@ -7,11 +7,17 @@ public sealed class Texture2D : Texture
     private int _height;
 
     public Texture2D(int width, int height)
+        : this(width, height, cleared: true)
+    {
+    }
+
+    /// <summary>With <paramref name="cleared"/> false, the pixels start undefined: for the decoders, which write every one.</summary>
+    internal Texture2D(int width, int height, bool cleared)
     {
         if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(width), $"Unusable texture size {width} x {height}.");
         _width = width;
         _height = height;
-        Pixels = new byte[width * height * 4];
+        Pixels = cleared ? new byte[width * height * 4] : GC.AllocateUninitializedArray<byte>(width * height * 4);
     }
 
     public override int Width => _width;

@@ -68,6 +68,28 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_sprite_that_is_also_the_models_texture_is_decoded_once_into_two_textures_of_their_own()
+    {
+        var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 128, 9, 9, 9, 9 };
+        var png = BundleFixtures.Png(2, 2, rgba);
+        var bytes = AssetBundleWriter.ToBytes(
+        [
+            new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.Pack(TestGlb.Quad(png))),
+            new BundleEntry("quad", BundleAssetKind.Sprite, "quad.png", png),
+        ]);
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem)!;
+        Assert.Null(problem);
+
+        var sprite = bundle.LoadAsset<Texture2D>("quad")!;
+        var texture = (Texture2D)bundle.LoadAsset<SceneObject>("quad")!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.SharedMaterial!.MainTexture!;
+        Assert.Equal(rgba, sprite.Pixels);
+        Assert.Equal(rgba, texture.Pixels);
+        Assert.NotSame(sprite, texture);
+        sprite.Pixels[0] = 1;
+        Assert.Equal(255, texture.Pixels[0]);
+    }
+
+    [Fact]
     public void Each_kind_comes_back_as_its_type_only_under_its_own_name()
     {
         var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 };
