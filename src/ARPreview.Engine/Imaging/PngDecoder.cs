@@ -115,11 +115,10 @@ internal static class PngDecoder
                 if (read == 0) return false;
                 filled += read;
             }
+            // Anything after the image's bytes is declined rather than drained: a stream that keeps inflating
+            // could otherwise hold the frame for as long as its compressed size allows.
             Span<byte> rest = stackalloc byte[256];
-            while (zlib.Read(rest) > 0)
-            {
-            }
-            return true;
+            return zlib.Read(rest) == 0;
         }
         catch (InvalidDataException)
         {
