@@ -61,6 +61,9 @@ public static class Probe
             Measure(model + ": read + open archive", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); });
             Measure(model + ": read + unzip all", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(path); foreach (var e in System.IO.Compression.ZipFile.OpenRead(path).Entries) a.Read(e.FullName); });
             Measure(model + ": parse", () => ARPreview.Engine.Assets.GltfPrefabLoader.Parse(glb, static _ => throw new FileNotFoundException()));
+            int jsonLength = BitConverter.ToInt32(glb, 12);
+            var jsonBytes = glb.AsMemory(20, jsonLength);
+            Measure(model + ": json document", () => System.Text.Json.JsonDocument.Parse(jsonBytes).Dispose());
             Measure(model + ": general-purpose parse", () => SharpGLTF.Schema2.ModelRoot.ParseGLB(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }));
             Measure(model + ": parse + build", () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, glb, model, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
             Measure(model + ": bundle load", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));

@@ -15,7 +15,7 @@ public static class GlWindow
         if (IsOpen) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            throw new InvalidOperationException("These benchmarks need a display: run them under xvfb-run (see bench/README.md).");
+            throw new InvalidOperationException("These benchmarks need a display: run them under xvfb-run (see docs/performance.md).");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);

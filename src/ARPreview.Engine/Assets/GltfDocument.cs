@@ -98,15 +98,15 @@ internal sealed class GltfDocument
     private void ReadJson(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("The model's JSON is not an object.");
-        _buffers = ReadArray(root, "buffers", ReadBuffer);
-        _views = ReadArray(root, "bufferViews", ReadView);
-        _accessors = ReadArray(root, "accessors", ReadAccessor);
-        _images = ReadArray(root, "images", ReadImage);
-        _textures = ReadArray(root, "textures", ReadTexture);
-        _materials = ReadArray(root, "materials", ReadMaterial);
-        _meshes = ReadArray(root, "meshes", ReadMesh);
-        _nodes = ReadArray(root, "nodes", ReadNode);
-        if (root.TryGetProperty("nodes", out var nodes))
+        _buffers = ReadArray(root, "buffers"u8, ReadBuffer);
+        _views = ReadArray(root, "bufferViews"u8, ReadView);
+        _accessors = ReadArray(root, "accessors"u8, ReadAccessor);
+        _images = ReadArray(root, "images"u8, ReadImage);
+        _textures = ReadArray(root, "textures"u8, ReadTexture);
+        _materials = ReadArray(root, "materials"u8, ReadMaterial);
+        _meshes = ReadArray(root, "meshes"u8, ReadMesh);
+        _nodes = ReadArray(root, "nodes"u8, ReadNode);
+        if (root.TryGetProperty("nodes"u8, out var nodes))
         {
             int i = 0;
             foreach (var node in nodes.EnumerateArray()) LinkChildren(node, _nodes[i++]);
@@ -114,17 +114,17 @@ internal sealed class GltfDocument
         Roots = ReadRoots(root);
     }
 
-    private static T[] ReadArray<T>(JsonElement root, string name, Func<JsonElement, int, T> read)
+    private static T[] ReadArray<T>(JsonElement root, ReadOnlySpan<byte> name, Func<JsonElement, int, T> read)
     {
         if (!root.TryGetProperty(name, out var array)) return [];
-        if (array.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"The model's {name} is not a list.");
+        if (array.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"The model's {Text(name)} is not a list.");
         int count = array.GetArrayLength();
-        if (count > MaxItems) throw new BundleFormatException($"The model has more than {MaxItems} {name}.");
+        if (count > MaxItems) throw new BundleFormatException($"The model has more than {MaxItems} {Text(name)}.");
         var result = new T[count];
         int i = 0;
         foreach (var item in array.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"Item {i} of the model's {name} is not an object.");
+            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"Item {i} of the model's {Text(name)} is not an object.");
             result[i] = read(item, i);
             i++;
         }
@@ -133,10 +133,10 @@ internal sealed class GltfDocument
 
     private ArraySegment<byte> ReadBuffer(JsonElement item, int index)
     {
-        int length = Int(item, "byteLength", -1);
+        int length = Int(item, "byteLength"u8, -1);
         if (length < 0) throw new BundleFormatException($"Buffer {index} has no length.");
         ArraySegment<byte> data;
-        if (String(item, "uri") is { } uri) data = ReadUri(uri);
+        if (String(item, "uri"u8) is { } uri) data = ReadUri(uri);
         else if (index == 0 && _glbBinary is { } binary) data = binary;
         else throw new BundleFormatException($"Buffer {index} has no data.");
         if (length > data.Count) throw new BundleFormatException($"Buffer {index} is shorter than it says.");
@@ -157,8 +157,8 @@ internal sealed class GltfDocument
 
     private GltfBufferView ReadView(JsonElement item, int index)
     {
-        var buffer = Pick(_buffers, Int(item, "buffer", -1), "buffer", "buffer view", index);
-        int offset = Int(item, "byteOffset", 0), length = Int(item, "byteLength", -1), stride = Int(item, "byteStride", 0);
+        var buffer = Pick(_buffers, Int(item, "buffer"u8, -1), "buffer", "buffer view", index);
+        int offset = Int(item, "byteOffset"u8, 0), length = Int(item, "byteLength"u8, -1), stride = Int(item, "byteStride"u8, 0);
         if (offset < 0 || length < 0 || (long)offset + length > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
         if (stride != 0 && (stride < 4 || stride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {stride}.");
         return new GltfBufferView(index, buffer.Slice(offset, length), stride);
@@ -166,50 +166,50 @@ internal sealed class GltfDocument
 
     private GltfAccessor ReadAccessor(JsonElement item, int index)
     {
-        GltfBufferView? view = item.TryGetProperty("bufferView", out _) ? Pick(_views, Int(item, "bufferView", -1), "buffer view", "accessor", index) : null;
-        int count = Int(item, "count", -1);
+        GltfBufferView? view = item.TryGetProperty("bufferView"u8, out _) ? Pick(_views, Int(item, "bufferView"u8, -1), "buffer view", "accessor", index) : null;
+        int count = Int(item, "count"u8, -1);
         if (count < 0) throw new BundleFormatException($"Accessor {index} has no count.");
-        string type = String(item, "type") ?? throw new BundleFormatException($"Accessor {index} has no type.");
+        string type = String(item, "type"u8) ?? throw new BundleFormatException($"Accessor {index} has no type.");
         GltfSparse? sparse = null;
-        if (item.TryGetProperty("sparse", out var s))
+        if (item.TryGetProperty("sparse"u8, out var s))
         {
-            if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("indices", out var indices) || !s.TryGetProperty("values", out var values)
+            if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("indices"u8, out var indices) || !s.TryGetProperty("values"u8, out var values)
                 || indices.ValueKind != JsonValueKind.Object || values.ValueKind != JsonValueKind.Object)
             {
                 throw new BundleFormatException($"Accessor {index} has an unusable sparse part.");
             }
             sparse = new GltfSparse(
-                Int(s, "count", -1),
-                Pick(_views, Int(indices, "bufferView", -1), "buffer view", "accessor (sparse indices)", index), Int(indices, "byteOffset", 0), Int(indices, "componentType", 0),
-                Pick(_views, Int(values, "bufferView", -1), "buffer view", "accessor (sparse values)", index), Int(values, "byteOffset", 0));
+                Int(s, "count"u8, -1),
+                Pick(_views, Int(indices, "bufferView"u8, -1), "buffer view", "accessor (sparse indices)", index), Int(indices, "byteOffset"u8, 0), Int(indices, "componentType"u8, 0),
+                Pick(_views, Int(values, "bufferView"u8, -1), "buffer view", "accessor (sparse values)", index), Int(values, "byteOffset"u8, 0));
             if (sparse.Count < 0 || sparse.Count > count) throw new BundleFormatException($"Accessor {index} has a sparse count out of range.");
         }
-        return new GltfAccessor(index, view, Int(item, "byteOffset", 0), Int(item, "componentType", 0), Bool(item, "normalized", false), count, type, sparse);
+        return new GltfAccessor(index, view, Int(item, "byteOffset"u8, 0), Int(item, "componentType"u8, 0), Bool(item, "normalized"u8, false), count, type, sparse);
     }
 
     private GltfImage ReadImage(JsonElement item, int index)
     {
         ArraySegment<byte> content;
-        if (String(item, "uri") is { } uri) content = ReadUri(uri);
-        else if (item.TryGetProperty("bufferView", out _)) content = Pick(_views, Int(item, "bufferView", -1), "buffer view", "image", index).Content;
+        if (String(item, "uri"u8) is { } uri) content = ReadUri(uri);
+        else if (item.TryGetProperty("bufferView"u8, out _)) content = Pick(_views, Int(item, "bufferView"u8, -1), "buffer view", "image", index).Content;
         else throw new BundleFormatException($"Image {index} has no data.");
-        return new GltfImage(index, String(item, "name"), content);
+        return new GltfImage(index, String(item, "name"u8), content);
     }
 
     private GltfTexture ReadTexture(JsonElement item, int index)
     {
         var images = new List<GltfImage>();
-        if (item.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object)
+        if (item.TryGetProperty("extensions"u8, out var extensions) && extensions.ValueKind == JsonValueKind.Object)
         {
             foreach (string name in ImageExtensions)
             {
-                if (extensions.TryGetProperty(name, out var extension) && extension.ValueKind == JsonValueKind.Object && extension.TryGetProperty("source", out _))
+                if (extensions.TryGetProperty(name, out var extension) && extension.ValueKind == JsonValueKind.Object && extension.TryGetProperty("source"u8, out _))
                 {
-                    images.Add(Pick(_images, Int(extension, "source", -1), "image", "texture", index));
+                    images.Add(Pick(_images, Int(extension, "source"u8, -1), "image", "texture", index));
                 }
             }
         }
-        if (item.TryGetProperty("source", out _)) images.Add(Pick(_images, Int(item, "source", -1), "image", "texture", index));
+        if (item.TryGetProperty("source"u8, out _)) images.Add(Pick(_images, Int(item, "source"u8, -1), "image", "texture", index));
         return new GltfTexture(index, images);
     }
 
@@ -218,30 +218,30 @@ internal sealed class GltfDocument
         var color = Vector4.One;
         GltfTexture? texture = null;
         int texCoord = 0;
-        if (item.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
+        if (item.TryGetProperty("pbrMetallicRoughness"u8, out var pbr) && pbr.ValueKind == JsonValueKind.Object)
         {
-            if (pbr.TryGetProperty("baseColorFactor", out var factor))
+            if (pbr.TryGetProperty("baseColorFactor"u8, out var factor))
             {
                 var f = Floats(factor, 4, "base colour of material", index);
                 color = new Vector4(f[0], f[1], f[2], f[3]);
             }
-            if (pbr.TryGetProperty("baseColorTexture", out var info) && info.ValueKind == JsonValueKind.Object)
+            if (pbr.TryGetProperty("baseColorTexture"u8, out var info) && info.ValueKind == JsonValueKind.Object)
             {
-                texture = Pick(_textures, Int(info, "index", -1), "texture", "material", index);
-                texCoord = Int(info, "texCoord", 0);
+                texture = Pick(_textures, Int(info, "index"u8, -1), "texture", "material", index);
+                texCoord = Int(info, "texCoord"u8, 0);
             }
         }
-        bool unlit = item.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object && extensions.TryGetProperty("KHR_materials_unlit", out _);
-        return new GltfMaterial(index, String(item, "name"), color, texture, texCoord, String(item, "alphaMode") ?? "OPAQUE", Bool(item, "doubleSided", false), unlit);
+        bool unlit = item.TryGetProperty("extensions"u8, out var extensions) && extensions.ValueKind == JsonValueKind.Object && extensions.TryGetProperty("KHR_materials_unlit"u8, out _);
+        return new GltfMaterial(index, String(item, "name"u8), color, texture, texCoord, String(item, "alphaMode"u8) ?? "OPAQUE", Bool(item, "doubleSided"u8, false), unlit);
     }
 
     private GltfMesh ReadMesh(JsonElement item, int index)
     {
-        if (!item.TryGetProperty("primitives", out var list) || list.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Mesh {index} has no primitives.");
+        if (!item.TryGetProperty("primitives"u8, out var list) || list.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Mesh {index} has no primitives.");
         var primitives = new List<GltfPrimitive>(list.GetArrayLength());
         foreach (var primitive in list.EnumerateArray())
         {
-            if (primitive.ValueKind != JsonValueKind.Object || !primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object)
+            if (primitive.ValueKind != JsonValueKind.Object || !primitive.TryGetProperty("attributes"u8, out var attributes) || attributes.ValueKind != JsonValueKind.Object)
             {
                 throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} has no attributes.");
             }
@@ -251,36 +251,36 @@ internal sealed class GltfDocument
                 if (attribute.Value.ValueKind != JsonValueKind.Number || !attribute.Value.TryGetInt32(out int accessor)) throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} names an attribute accessor that is no index.");
                 byName[attribute.Name] = Pick(_accessors, accessor, "accessor", "mesh", index);
             }
-            var indices = primitive.TryGetProperty("indices", out _) ? Pick(_accessors, Int(primitive, "indices", -1), "accessor", "mesh", index) : null;
-            var material = primitive.TryGetProperty("material", out _) ? Pick(_materials, Int(primitive, "material", -1), "material", "mesh", index) : null;
-            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, Int(primitive, "mode", GltfPrimitive.Triangles)));
+            var indices = primitive.TryGetProperty("indices"u8, out _) ? Pick(_accessors, Int(primitive, "indices"u8, -1), "accessor", "mesh", index) : null;
+            var material = primitive.TryGetProperty("material"u8, out _) ? Pick(_materials, Int(primitive, "material"u8, -1), "material", "mesh", index) : null;
+            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, Int(primitive, "mode"u8, GltfPrimitive.Triangles)));
         }
-        return new GltfMesh(index, String(item, "name"), primitives);
+        return new GltfMesh(index, String(item, "name"u8), primitives);
     }
 
     private GltfNode ReadNode(JsonElement item, int index)
     {
-        var mesh = item.TryGetProperty("mesh", out _) ? Pick(_meshes, Int(item, "mesh", -1), "mesh", "node", index) : null;
+        var mesh = item.TryGetProperty("mesh"u8, out _) ? Pick(_meshes, Int(item, "mesh"u8, -1), "mesh", "node", index) : null;
         Matrix4x4 local;
-        if (item.TryGetProperty("matrix", out var matrix))
+        if (item.TryGetProperty("matrix"u8, out var matrix))
         {
             var m = Floats(matrix, 16, "matrix of node", index);
             local = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
         }
         else
         {
-            var t = item.TryGetProperty("translation", out var tj) ? Floats(tj, 3, "translation of node", index) : [0f, 0f, 0f];
-            var r = item.TryGetProperty("rotation", out var rj) ? Floats(rj, 4, "rotation of node", index) : [0f, 0f, 0f, 1f];
-            var s = item.TryGetProperty("scale", out var sj) ? Floats(sj, 3, "scale of node", index) : [1f, 1f, 1f];
+            var t = item.TryGetProperty("translation"u8, out var tj) ? Floats(tj, 3, "translation of node", index) : [0f, 0f, 0f];
+            var r = item.TryGetProperty("rotation"u8, out var rj) ? Floats(rj, 4, "rotation of node", index) : [0f, 0f, 0f, 1f];
+            var s = item.TryGetProperty("scale"u8, out var sj) ? Floats(sj, 3, "scale of node", index) : [1f, 1f, 1f];
             // Scale, then rotate (the quaternion as given), then translate: the loader decomposes this matrix again.
             local = Matrix4x4.CreateScale(s[0], s[1], s[2]) * Matrix4x4.CreateFromQuaternion(new Quaternion(r[0], r[1], r[2], r[3])) * Matrix4x4.CreateTranslation(t[0], t[1], t[2]);
         }
-        return new GltfNode(index, String(item, "name"), local, mesh);
+        return new GltfNode(index, String(item, "name"u8), local, mesh);
     }
 
     private void LinkChildren(JsonElement item, GltfNode node)
     {
-        if (!item.TryGetProperty("children", out var children)) return;
+        if (!item.TryGetProperty("children"u8, out var children)) return;
         if (children.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Node {node.Index}'s children are not a list.");
         foreach (var child in children.EnumerateArray())
         {
@@ -293,13 +293,13 @@ internal sealed class GltfDocument
 
     private GltfNode[] ReadRoots(JsonElement root)
     {
-        int? chosen = root.TryGetProperty("scene", out _) ? Int(root, "scene", -1) : null;
-        if (root.TryGetProperty("scenes", out var scenes) && scenes.ValueKind == JsonValueKind.Array && scenes.GetArrayLength() > 0)
+        int? chosen = root.TryGetProperty("scene"u8, out _) ? Int(root, "scene"u8, -1) : null;
+        if (root.TryGetProperty("scenes"u8, out var scenes) && scenes.ValueKind == JsonValueKind.Array && scenes.GetArrayLength() > 0)
         {
             int at = chosen ?? 0;
             if (at < 0 || at >= scenes.GetArrayLength()) throw new BundleFormatException($"The model's scene {at} does not exist.");
             var scene = scenes[at];
-            if (scene.ValueKind != JsonValueKind.Object || !scene.TryGetProperty("nodes", out var nodes)) return [];
+            if (scene.ValueKind != JsonValueKind.Object || !scene.TryGetProperty("nodes"u8, out var nodes)) return [];
             if (nodes.ValueKind != JsonValueKind.Array) throw new BundleFormatException("The model's scene nodes are not a list.");
             var result = new List<GltfNode>(nodes.GetArrayLength());
             foreach (var node in nodes.EnumerateArray())
@@ -317,25 +317,28 @@ internal sealed class GltfDocument
     private static T Pick<T>(T[] items, int index, string what, string owner, int ownerIndex) =>
         (uint)index < (uint)items.Length ? items[index] : throw new BundleFormatException($"The {owner} {ownerIndex} names {what} {index}, which does not exist.");
 
-    private static int Int(JsonElement item, string name, int fallback)
+    // Property names are UTF-8, as the document holds them: a lookup compares bytes and converts nothing.
+    private static int Int(JsonElement item, ReadOnlySpan<byte> name, int fallback)
     {
         if (!item.TryGetProperty(name, out var value)) return fallback;
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int result) ? result : throw new BundleFormatException($"The model's {name} is not a whole number.");
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int result) ? result : throw new BundleFormatException($"The model's {Text(name)} is not a whole number.");
     }
 
-    private static bool Bool(JsonElement item, string name, bool fallback)
+    private static bool Bool(JsonElement item, ReadOnlySpan<byte> name, bool fallback)
     {
         if (!item.TryGetProperty(name, out var value)) return fallback;
         return value.ValueKind switch
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new BundleFormatException($"The model's {name} is not true or false."),
+            _ => throw new BundleFormatException($"The model's {Text(name)} is not true or false."),
         };
     }
 
-    private static string? String(JsonElement item, string name) =>
+    private static string? String(JsonElement item, ReadOnlySpan<byte> name) =>
         item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static string Text(ReadOnlySpan<byte> name) => System.Text.Encoding.UTF8.GetString(name);
 
     private static float[] Floats(JsonElement array, int count, string what, int ownerIndex)
     {
