@@ -16,6 +16,8 @@ public static class Probe
         if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
         if (args.Length > 3 && args[1] == "compare") return Compare(args[2], args[3]);
         if (args.Length > 1 && args[1] == "load") return LoadPhases();
+        if (args.Length > 2 && args[1] == "steps") return LoadSteps(args[2]);
+        if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -33,6 +35,55 @@ public static class Probe
         if (args.Length > 2 && args[2] == "types") Types(frames);
         else if (args.Length > 2 && args[2] == "frames") AllocatingFrames(frames);
         else Pieces();
+        return 0;
+    }
+
+    /// <summary>Cold placements of one model in a loop, for a profiler to sample.</summary>
+    private static int ColdLoop(string model, int count)
+    {
+        var rig = new PlacementRig();
+        string bundle = BenchAssets.BundleOf(model);
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        long forget = 0, place = 0, remove = 0, load = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rig.ForgetBundles();
+            long t1 = Stopwatch.GetTimestamp();
+            rig.Place(model);
+            long t2 = Stopwatch.GetTimestamp();
+            rig.RemoveAll();
+            long t3 = Stopwatch.GetTimestamp();
+            ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, bundle);
+            long t4 = Stopwatch.GetTimestamp();
+            if (i < count / 2) continue;
+            forget += t1 - t0; place += t2 - t1; remove += t3 - t2; load += t4 - t3;
+        }
+        double us = 1e6 / Stopwatch.Frequency / (count - count / 2);
+        Console.WriteLine($"{model}: forget {forget * us:F1} us, place {place * us:F1} us, removal frame {remove * us:F1} us; bundle load alone {load * us:F1} us");
+        return 0;
+    }
+
+    /// <summary>The steps of one bundle load, each timed on its own over many loads.</summary>
+    private static int LoadSteps(string model)
+    {
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        string path = BenchAssets.BundleOf(model);
+        byte[] file = File.ReadAllBytes(path);
+        using var archive = ARPreview.Engine.Assets.BundleArchive.Open(file);
+        byte[] manifest = archive.Read("bundle.json");
+        byte[] glb = archive.Read(model + ".glb");
+        Measure("file read", () => File.ReadAllBytes(path));
+        Measure("archive open (central directory)", () => ARPreview.Engine.Assets.BundleArchive.Open(file).Dispose());
+        Measure("archive open + manifest inflate", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.Read("bundle.json"); });
+        Measure("archive open + model inflate", () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.Read(model + ".glb"); });
+        Measure("manifest parse", () => ARPreview.Engine.Assets.BundleManifest.Parse(manifest));
+        Measure("glTF JSON document alone", () => System.Text.Json.JsonDocument.Parse(glb.AsMemory(20, BitConverter.ToInt32(glb, 12))).Dispose());
+        Measure("glTF read", () => ARPreview.Engine.Assets.GltfDocument.Read(glb, static _ => throw new FileNotFoundException()));
+        Measure("glTF read + template build", () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, glb, model, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
+        Measure("bundle load from file", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
+        var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model)!;
+        Measure("clone of the template", () => world.Destroy(world.Instantiate(template)));
         return 0;
     }
 
@@ -154,8 +205,8 @@ public static class Probe
 
     private static void Measure(string what, Action action)
     {
-        for (int i = 0; i < 200; i++) action();
-        const int n = 2000;
+        for (int i = 0; i < 3000; i++) action();
+        const int n = 5000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < n; i++) action();

@@ -7,16 +7,18 @@ public static class BenchAssets
 {
     public static readonly string[] SampleModels = ["chair", "lamp", "picture", "plant", "rug", "sofa", "table"];
 
-    public static string RepositoryRoot
+    private static readonly Lazy<string> Root = new(FindRepositoryRoot);
+
+    /// <summary>Found once: the search touches the file system, which is no part of what the benchmarks measure.</summary>
+    public static string RepositoryRoot => Root.Value;
+
+    private static string FindRepositoryRoot()
     {
-        get
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "ARPreview.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets", "bundles"))) return dir.FullName;
-            }
-            throw new DirectoryNotFoundException("The repository's assets are not above the benchmark binaries.");
+            if (File.Exists(Path.Combine(dir.FullName, "ARPreview.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets", "bundles"))) return dir.FullName;
         }
+        throw new DirectoryNotFoundException("The repository's assets are not above the benchmark binaries.");
     }
 
     public static string Bundles => Path.Combine(RepositoryRoot, "assets", "bundles");

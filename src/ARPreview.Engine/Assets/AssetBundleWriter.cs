@@ -48,9 +48,39 @@ public static class AssetBundleWriter
 
     private static void AddEntry(ZipArchive zip, HashSet<string> written, string name, byte[] content)
     {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        var entry = zip.CreateEntry(name, SavesEnough(content) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         entry.LastWriteTime = Stamp;
         using (var stream = entry.Open()) stream.Write(content);
         written.Add(name);
+    }
+
+    /// <summary>
+    /// Whether deflating <paramref name="content"/> saves at least an eighth of it. Entries that are compressed
+    /// already (PNG images, most audio) are stored as they are: unpacking them at every load would cost time
+    /// for next to no space.
+    /// </summary>
+    private static bool SavesEnough(byte[] content)
+    {
+        using var counter = new CountingStream();
+        using (var deflate = new DeflateStream(counter, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(content);
+        return counter.Length <= content.Length - content.Length / 8;
+    }
+
+    /// <summary>A stream that only counts the bytes written to it.</summary>
+    private sealed class CountingStream : Stream
+    {
+        private long _length;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) => _length += count;
+        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -26,10 +26,20 @@ internal sealed class BundleArchive : IDisposable
 
     public static BundleArchive Open(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException("No bundle file.", path);
-        if (info.Length > AssetBundle.MaxFileBytes) throw new BundleFormatException($"The file is larger than {AssetBundle.MaxFileBytes} bytes.");
-        return Open(File.ReadAllBytes(path));
+        // One open and one size query: the file is read whole by a cold placement, inside a frame. Sharing for
+        // writing too spares the advisory lock that a read-only share takes on Unix.
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = RandomAccess.GetLength(file);
+        if (length > AssetBundle.MaxFileBytes) throw new BundleFormatException($"The file is larger than {AssetBundle.MaxFileBytes} bytes.");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(file, bytes.AsSpan(read), read);
+            if (n == 0) throw new BundleFormatException("The file got shorter while it was read.");
+            read += n;
+        }
+        return Open(bytes);
     }
 
     public static BundleArchive Open(byte[] bytes) => new(new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read));

@@ -6,8 +6,8 @@ namespace ARPreview.Engine.Assets;
 
 /// <summary>
 /// Reads a glTF 2.0 model (binary .glb, or .gltf text) into the parts the prefab loader uses: buffers, views,
-/// accessors, meshes, materials, textures, images, nodes and scenes. Every reference between them and every range
-/// of a buffer is checked here, and anything off is a <see cref="BundleFormatException"/>: the loader then reads
+/// accessors, meshes, materials, textures, images, nodes and scenes. <see cref="GltfJson"/> reads what the JSON says;
+/// every reference between the parts and every range of a buffer is checked here as they are linked, and anything off is a <see cref="BundleFormatException"/>: the loader then reads
 /// only checked data. A general-purpose glTF model with its validation costs several times this (see
 /// docs/performance.md), and the loader needs none of the rest of it.
 /// </summary>
@@ -16,10 +16,6 @@ internal sealed class GltfDocument
     private const uint GlbMagic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
-    private const int MaxItems = 1 << 20;
-
-    /// <summary>Texture extensions that give an image of another format; the texture's own source is the fallback.</summary>
-    private static readonly string[] ImageExtensions = ["KHR_texture_basisu", "EXT_texture_webp", "EXT_texture_avif", "MSFT_texture_dds"];
 
     private readonly Func<string, byte[]> _resolve;
     private ArraySegment<byte>? _glbBinary;
@@ -46,8 +42,7 @@ internal sealed class GltfDocument
         ReadOnlyMemory<byte> json = IsBinary(file) ? document.ReadGlb(file) : file;
         try
         {
-            using var parsed = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
-            document.ReadJson(parsed.RootElement);
+            document.Link(GltfJson.Parse(json.Span));
         }
         catch (JsonException e)
         {
@@ -95,52 +90,36 @@ internal sealed class GltfDocument
         return json ?? throw new BundleFormatException("The binary model has no JSON.");
     }
 
-    private void ReadJson(JsonElement root)
+    private void Link(GltfJson json)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("The model's JSON is not an object.");
-        _buffers = ReadArray(root, "buffers"u8, ReadBuffer);
-        _views = ReadArray(root, "bufferViews"u8, ReadView);
-        _accessors = ReadArray(root, "accessors"u8, ReadAccessor);
-        _images = ReadArray(root, "images"u8, ReadImage);
-        _textures = ReadArray(root, "textures"u8, ReadTexture);
-        _materials = ReadArray(root, "materials"u8, ReadMaterial);
-        _meshes = ReadArray(root, "meshes"u8, ReadMesh);
-        _nodes = ReadArray(root, "nodes"u8, ReadNode);
-        if (root.TryGetProperty("nodes"u8, out var nodes))
-        {
-            int i = 0;
-            foreach (var node in nodes.EnumerateArray()) LinkChildren(node, _nodes[i++]);
-        }
-        Roots = ReadRoots(root);
+        _buffers = Each(json.Buffers, LinkBuffer);
+        _views = Each(json.Views, LinkView);
+        _accessors = Each(json.Accessors, LinkAccessor);
+        _images = Each(json.Images, LinkImage);
+        _textures = Each(json.Textures, LinkTexture);
+        _materials = Each(json.Materials, LinkMaterial);
+        _meshes = Each(json.Meshes, LinkMesh);
+        _nodes = Each(json.Nodes, LinkNode);
+        for (int i = 0; i < _nodes.Length; i++) LinkChildren(json.Nodes[i], _nodes[i]);
+        Roots = LinkRoots(json);
     }
 
-    private static T[] ReadArray<T>(JsonElement root, ReadOnlySpan<byte> name, Func<JsonElement, int, T> read)
+    private static TOut[] Each<TIn, TOut>(List<TIn> items, Func<TIn, int, TOut> link)
     {
-        if (!root.TryGetProperty(name, out var array)) return [];
-        if (array.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"The model's {Text(name)} is not a list.");
-        int count = array.GetArrayLength();
-        if (count > MaxItems) throw new BundleFormatException($"The model has more than {MaxItems} {Text(name)}.");
-        var result = new T[count];
-        int i = 0;
-        foreach (var item in array.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"Item {i} of the model's {Text(name)} is not an object.");
-            result[i] = read(item, i);
-            i++;
-        }
+        var result = new TOut[items.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = link(items[i], i);
         return result;
     }
 
-    private ArraySegment<byte> ReadBuffer(JsonElement item, int index)
+    private ArraySegment<byte> LinkBuffer(GltfJson.Buffer item, int index)
     {
-        int length = Int(item, "byteLength"u8, -1);
-        if (length < 0) throw new BundleFormatException($"Buffer {index} has no length.");
+        if (item.ByteLength < 0) throw new BundleFormatException($"Buffer {index} has no length.");
         ArraySegment<byte> data;
-        if (String(item, "uri"u8) is { } uri) data = ReadUri(uri);
+        if (item.Uri is { } uri) data = ReadUri(uri);
         else if (index == 0 && _glbBinary is { } binary) data = binary;
         else throw new BundleFormatException($"Buffer {index} has no data.");
-        if (length > data.Count) throw new BundleFormatException($"Buffer {index} is shorter than it says.");
-        return data[..length];
+        if (item.ByteLength > data.Count) throw new BundleFormatException($"Buffer {index} is shorter than it says.");
+        return data[..item.ByteLength];
     }
 
     private ArraySegment<byte> ReadUri(string uri)
@@ -155,200 +134,132 @@ internal sealed class GltfDocument
         return _resolve(Uri.UnescapeDataString(uri));
     }
 
-    private GltfBufferView ReadView(JsonElement item, int index)
+    private GltfBufferView LinkView(GltfJson.View item, int index)
     {
-        var buffer = Pick(_buffers, Int(item, "buffer"u8, -1), "buffer", "buffer view", index);
-        int offset = Int(item, "byteOffset"u8, 0), length = Int(item, "byteLength"u8, -1), stride = Int(item, "byteStride"u8, 0);
-        if (offset < 0 || length < 0 || (long)offset + length > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
-        if (stride != 0 && (stride < 4 || stride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {stride}.");
-        return new GltfBufferView(index, buffer.Slice(offset, length), stride);
+        var buffer = Pick(_buffers, item.Buffer, "buffer", "buffer view", index);
+        if (item.ByteOffset < 0 || item.ByteLength < 0 || (long)item.ByteOffset + item.ByteLength > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
+        if (item.ByteStride != 0 && (item.ByteStride < 4 || item.ByteStride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {item.ByteStride}.");
+        return new GltfBufferView(index, buffer.Slice(item.ByteOffset, item.ByteLength), item.ByteStride);
     }
 
-    private GltfAccessor ReadAccessor(JsonElement item, int index)
+    private GltfAccessor LinkAccessor(GltfJson.Accessor item, int index)
     {
-        GltfBufferView? view = item.TryGetProperty("bufferView"u8, out _) ? Pick(_views, Int(item, "bufferView"u8, -1), "buffer view", "accessor", index) : null;
-        int count = Int(item, "count"u8, -1);
-        if (count < 0) throw new BundleFormatException($"Accessor {index} has no count.");
-        string type = String(item, "type"u8) ?? throw new BundleFormatException($"Accessor {index} has no type.");
+        GltfBufferView? view = item.BufferView is { } at ? Pick(_views, at, "buffer view", "accessor", index) : null;
+        if (item.Count < 0) throw new BundleFormatException($"Accessor {index} has no count.");
+        string type = item.Type ?? throw new BundleFormatException($"Accessor {index} has no type.");
         GltfSparse? sparse = null;
-        if (item.TryGetProperty("sparse"u8, out var s))
+        if (item.Sparse is { } s)
         {
-            if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("indices"u8, out var indices) || !s.TryGetProperty("values"u8, out var values)
-                || indices.ValueKind != JsonValueKind.Object || values.ValueKind != JsonValueKind.Object)
-            {
-                throw new BundleFormatException($"Accessor {index} has an unusable sparse part.");
-            }
             sparse = new GltfSparse(
-                Int(s, "count"u8, -1),
-                Pick(_views, Int(indices, "bufferView"u8, -1), "buffer view", "accessor (sparse indices)", index), Int(indices, "byteOffset"u8, 0), Int(indices, "componentType"u8, 0),
-                Pick(_views, Int(values, "bufferView"u8, -1), "buffer view", "accessor (sparse values)", index), Int(values, "byteOffset"u8, 0));
-            if (sparse.Count < 0 || sparse.Count > count) throw new BundleFormatException($"Accessor {index} has a sparse count out of range.");
+                s.Count,
+                Pick(_views, s.IndexView, "buffer view", "accessor (sparse indices)", index), s.IndexOffset, s.IndexComponentType,
+                Pick(_views, s.ValueView, "buffer view", "accessor (sparse values)", index), s.ValueOffset);
+            if (sparse.Count < 0 || sparse.Count > item.Count) throw new BundleFormatException($"Accessor {index} has a sparse count out of range.");
         }
-        return new GltfAccessor(index, view, Int(item, "byteOffset"u8, 0), Int(item, "componentType"u8, 0), Bool(item, "normalized"u8, false), count, type, sparse);
+        return new GltfAccessor(index, view, item.ByteOffset, item.ComponentType, item.Normalized, item.Count, type, sparse);
     }
 
-    private GltfImage ReadImage(JsonElement item, int index)
+    private GltfImage LinkImage(GltfJson.Image item, int index)
     {
         ArraySegment<byte> content;
-        if (String(item, "uri"u8) is { } uri) content = ReadUri(uri);
-        else if (item.TryGetProperty("bufferView"u8, out _)) content = Pick(_views, Int(item, "bufferView"u8, -1), "buffer view", "image", index).Content;
+        if (item.Uri is { } uri) content = ReadUri(uri);
+        else if (item.BufferView is { } view) content = Pick(_views, view, "buffer view", "image", index).Content;
         else throw new BundleFormatException($"Image {index} has no data.");
-        return new GltfImage(index, String(item, "name"u8), content);
+        return new GltfImage(index, item.Name, content);
     }
 
-    private GltfTexture ReadTexture(JsonElement item, int index)
+    private GltfTexture LinkTexture(GltfJson.Texture item, int index)
     {
-        var images = new List<GltfImage>();
-        if (item.TryGetProperty("extensions"u8, out var extensions) && extensions.ValueKind == JsonValueKind.Object)
+        var images = new List<GltfImage>(1);
+        if (item.ExtensionSources is { } sources)
         {
-            foreach (string name in ImageExtensions)
+            foreach (int? source in sources)
             {
-                if (extensions.TryGetProperty(name, out var extension) && extension.ValueKind == JsonValueKind.Object && extension.TryGetProperty("source"u8, out _))
-                {
-                    images.Add(Pick(_images, Int(extension, "source"u8, -1), "image", "texture", index));
-                }
+                if (source is { } at) images.Add(Pick(_images, at, "image", "texture", index));
             }
         }
-        if (item.TryGetProperty("source"u8, out _)) images.Add(Pick(_images, Int(item, "source"u8, -1), "image", "texture", index));
+        if (item.Source is { } own) images.Add(Pick(_images, own, "image", "texture", index));
         return new GltfTexture(index, images);
     }
 
-    private GltfMaterial ReadMaterial(JsonElement item, int index)
+    private GltfMaterial LinkMaterial(GltfJson.Material item, int index)
     {
-        var color = Vector4.One;
-        GltfTexture? texture = null;
-        int texCoord = 0;
-        if (item.TryGetProperty("pbrMetallicRoughness"u8, out var pbr) && pbr.ValueKind == JsonValueKind.Object)
-        {
-            if (pbr.TryGetProperty("baseColorFactor"u8, out var factor))
-            {
-                var f = Floats(factor, 4, "base colour of material", index);
-                color = new Vector4(f[0], f[1], f[2], f[3]);
-            }
-            if (pbr.TryGetProperty("baseColorTexture"u8, out var info) && info.ValueKind == JsonValueKind.Object)
-            {
-                texture = Pick(_textures, Int(info, "index"u8, -1), "texture", "material", index);
-                texCoord = Int(info, "texCoord"u8, 0);
-            }
-        }
-        bool unlit = item.TryGetProperty("extensions"u8, out var extensions) && extensions.ValueKind == JsonValueKind.Object && extensions.TryGetProperty("KHR_materials_unlit"u8, out _);
-        return new GltfMaterial(index, String(item, "name"u8), color, texture, texCoord, String(item, "alphaMode"u8) ?? "OPAQUE", Bool(item, "doubleSided"u8, false), unlit);
+        var texture = item.HasBaseColorTexture ? Pick(_textures, item.BaseColorTexture, "texture", "material", index) : null;
+        return new GltfMaterial(index, item.Name, item.BaseColor, texture, item.BaseColorTexCoord, item.AlphaMode ?? "OPAQUE", item.DoubleSided, item.Unlit);
     }
 
-    private GltfMesh ReadMesh(JsonElement item, int index)
+    private GltfMesh LinkMesh(GltfJson.Mesh item, int index)
     {
-        if (!item.TryGetProperty("primitives"u8, out var list) || list.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Mesh {index} has no primitives.");
-        var primitives = new List<GltfPrimitive>(list.GetArrayLength());
-        foreach (var primitive in list.EnumerateArray())
+        if (item.Primitives is not { } list) throw new BundleFormatException($"Mesh {index} has no primitives.");
+        var primitives = new List<GltfPrimitive>(list.Count);
+        foreach (var primitive in list)
         {
-            if (primitive.ValueKind != JsonValueKind.Object || !primitive.TryGetProperty("attributes"u8, out var attributes) || attributes.ValueKind != JsonValueKind.Object)
-            {
-                throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} has no attributes.");
-            }
-            var byName = new Dictionary<string, GltfAccessor>(StringComparer.Ordinal);
-            foreach (var attribute in attributes.EnumerateObject())
-            {
-                if (attribute.Value.ValueKind != JsonValueKind.Number || !attribute.Value.TryGetInt32(out int accessor)) throw new BundleFormatException($"Primitive {primitives.Count} of mesh {index} names an attribute accessor that is no index.");
-                byName[attribute.Name] = Pick(_accessors, accessor, "accessor", "mesh", index);
-            }
-            var indices = primitive.TryGetProperty("indices"u8, out _) ? Pick(_accessors, Int(primitive, "indices"u8, -1), "accessor", "mesh", index) : null;
-            var material = primitive.TryGetProperty("material"u8, out _) ? Pick(_materials, Int(primitive, "material"u8, -1), "material", "mesh", index) : null;
-            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, Int(primitive, "mode"u8, GltfPrimitive.Triangles)));
+            var byName = new Dictionary<string, GltfAccessor>(primitive.Attributes.Count, StringComparer.Ordinal);
+            foreach (var (name, accessor) in primitive.Attributes) byName[name] = Pick(_accessors, accessor, "accessor", "mesh", index);
+            var indices = primitive.Indices is { } i ? Pick(_accessors, i, "accessor", "mesh", index) : null;
+            var material = primitive.Material is { } m ? Pick(_materials, m, "material", "mesh", index) : null;
+            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, primitive.Mode));
         }
-        return new GltfMesh(index, String(item, "name"u8), primitives);
+        return new GltfMesh(index, item.Name, primitives);
     }
 
-    private GltfNode ReadNode(JsonElement item, int index)
+    private GltfNode LinkNode(GltfJson.Node item, int index)
     {
-        var mesh = item.TryGetProperty("mesh"u8, out _) ? Pick(_meshes, Int(item, "mesh"u8, -1), "mesh", "node", index) : null;
+        var mesh = item.Mesh is { } at ? Pick(_meshes, at, "mesh", "node", index) : null;
         Matrix4x4 local;
-        if (item.TryGetProperty("matrix"u8, out var matrix))
+        if (item.Matrix.Present)
         {
-            var m = Floats(matrix, 16, "matrix of node", index);
+            var m = Usable(item.Matrix, "matrix of node", index, 16);
             local = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
         }
         else
         {
-            var t = item.TryGetProperty("translation"u8, out var tj) ? Floats(tj, 3, "translation of node", index) : [0f, 0f, 0f];
-            var r = item.TryGetProperty("rotation"u8, out var rj) ? Floats(rj, 4, "rotation of node", index) : [0f, 0f, 0f, 1f];
-            var s = item.TryGetProperty("scale"u8, out var sj) ? Floats(sj, 3, "scale of node", index) : [1f, 1f, 1f];
+            var t = item.Translation.Present ? Usable(item.Translation, "translation of node", index, 3) : [0f, 0f, 0f];
+            var r = item.Rotation.Present ? Usable(item.Rotation, "rotation of node", index, 4) : [0f, 0f, 0f, 1f];
+            var s = item.Scale.Present ? Usable(item.Scale, "scale of node", index, 3) : [1f, 1f, 1f];
             // Scale, then rotate (the quaternion as given), then translate: the loader decomposes this matrix again.
             local = Matrix4x4.CreateScale(s[0], s[1], s[2]) * Matrix4x4.CreateFromQuaternion(new Quaternion(r[0], r[1], r[2], r[3])) * Matrix4x4.CreateTranslation(t[0], t[1], t[2]);
         }
-        return new GltfNode(index, String(item, "name"u8), local, mesh);
+        return new GltfNode(index, item.Name, local, mesh);
     }
 
-    private void LinkChildren(JsonElement item, GltfNode node)
+    private static float[] Usable(GltfJson.Numbers numbers, string what, int ownerIndex, int count) =>
+        numbers.Usable ? numbers.Values : throw GltfJson.NotNumbers(what, ownerIndex, count);
+
+    private void LinkChildren(GltfJson.Node item, GltfNode node)
     {
-        if (!item.TryGetProperty("children"u8, out var children)) return;
-        if (children.ValueKind != JsonValueKind.Array) throw new BundleFormatException($"Node {node.Index}'s children are not a list.");
-        foreach (var child in children.EnumerateArray())
+        var children = item.Children;
+        if (!children.Present) return;
+        if (children.NotAList) throw new BundleFormatException($"Node {node.Index}'s children are not a list.");
+        if (children.NotAnIndex) throw new BundleFormatException($"Node {node.Index} names a child that is no index.");
+        foreach (int at in children.Items)
         {
-            if (child.ValueKind != JsonValueKind.Number || !child.TryGetInt32(out int at)) throw new BundleFormatException($"Node {node.Index} names a child that is no index.");
             var childNode = Pick(_nodes, at, "node", "node", node.Index);
             childNode.HasParent = true;
             node.Children.Add(childNode);
         }
     }
 
-    private GltfNode[] ReadRoots(JsonElement root)
+    private GltfNode[] LinkRoots(GltfJson json)
     {
-        int? chosen = root.TryGetProperty("scene"u8, out _) ? Int(root, "scene"u8, -1) : null;
-        if (root.TryGetProperty("scenes"u8, out var scenes) && scenes.ValueKind == JsonValueKind.Array && scenes.GetArrayLength() > 0)
+        if (json.Scenes is { Count: > 0 } scenes)
         {
-            int at = chosen ?? 0;
-            if (at < 0 || at >= scenes.GetArrayLength()) throw new BundleFormatException($"The model's scene {at} does not exist.");
+            int at = json.ShownScene ?? 0;
+            if (at < 0 || at >= scenes.Count) throw new BundleFormatException($"The model's scene {at} does not exist.");
             var scene = scenes[at];
-            if (scene.ValueKind != JsonValueKind.Object || !scene.TryGetProperty("nodes"u8, out var nodes)) return [];
-            if (nodes.ValueKind != JsonValueKind.Array) throw new BundleFormatException("The model's scene nodes are not a list.");
-            var result = new List<GltfNode>(nodes.GetArrayLength());
-            foreach (var node in nodes.EnumerateArray())
-            {
-                if (node.ValueKind != JsonValueKind.Number || !node.TryGetInt32(out int index)) throw new BundleFormatException("The model's scene names a node that is no index.");
-                result.Add(Pick(_nodes, index, "node", "scene", at));
-            }
-            return [.. result];
+            var nodes = scene.Nodes;
+            if (!scene.IsObject || !nodes.Present) return [];
+            if (nodes.NotAList) throw new BundleFormatException("The model's scene nodes are not a list.");
+            if (nodes.NotAnIndex) throw new BundleFormatException("The model's scene names a node that is no index.");
+            var result = new GltfNode[nodes.Items.Count];
+            for (int i = 0; i < result.Length; i++) result[i] = Pick(_nodes, nodes.Items[i], "node", "scene", at);
+            return result;
         }
-        if (chosen is not null) throw new BundleFormatException($"The model's scene {chosen} does not exist.");
+        if (json.ShownScene is { } chosen) throw new BundleFormatException($"The model's scene {chosen} does not exist.");
         return [.. _nodes.Where(static n => !n.HasParent)];
     }
 
     // The texts of failures are made only when something fails: reading a model makes no garbage for them.
     private static T Pick<T>(T[] items, int index, string what, string owner, int ownerIndex) =>
         (uint)index < (uint)items.Length ? items[index] : throw new BundleFormatException($"The {owner} {ownerIndex} names {what} {index}, which does not exist.");
-
-    // Property names are UTF-8, as the document holds them: a lookup compares bytes and converts nothing.
-    private static int Int(JsonElement item, ReadOnlySpan<byte> name, int fallback)
-    {
-        if (!item.TryGetProperty(name, out var value)) return fallback;
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int result) ? result : throw new BundleFormatException($"The model's {Text(name)} is not a whole number.");
-    }
-
-    private static bool Bool(JsonElement item, ReadOnlySpan<byte> name, bool fallback)
-    {
-        if (!item.TryGetProperty(name, out var value)) return fallback;
-        return value.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new BundleFormatException($"The model's {Text(name)} is not true or false."),
-        };
-    }
-
-    private static string? String(JsonElement item, ReadOnlySpan<byte> name) =>
-        item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static string Text(ReadOnlySpan<byte> name) => System.Text.Encoding.UTF8.GetString(name);
-
-    private static float[] Floats(JsonElement array, int count, string what, int ownerIndex)
-    {
-        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count) throw new BundleFormatException($"The {what} {ownerIndex} is not a list of {count} numbers.");
-        var result = new float[count];
-        int i = 0;
-        foreach (var value in array.EnumerateArray())
-        {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out result[i++])) throw new BundleFormatException($"The {what} {ownerIndex} holds something other than finite numbers.");
-        }
-        return result;
-    }
 }

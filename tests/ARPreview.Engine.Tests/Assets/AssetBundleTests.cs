@@ -90,6 +90,31 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void Entries_that_deflate_cannot_shrink_are_stored_and_both_kinds_load()
+    {
+        var noise = new byte[4096];
+        new Random(7).NextBytes(noise);
+        byte[] model = TestGlb.QuadGlb();
+        var bytes = AssetBundleWriter.ToBytes(
+        [
+            new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", model),
+            new BundleEntry("quad", BundleAssetKind.Audio, "quad.wav", noise),
+        ]);
+
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var stored = zip.GetEntry("quad.wav")!;
+            var deflated = zip.GetEntry("quad.glb")!;
+            Assert.Equal(stored.Length, stored.CompressedLength);
+            Assert.True(deflated.CompressedLength < deflated.Length, "the model compresses, so it is deflated");
+        }
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(noise, bundle.LoadAsset<AudioClip>("quad")!.Data);
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("quad"));
+    }
+
+    [Fact]
     public void Each_kind_comes_back_as_its_type_only_under_its_own_name()
     {
         var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 };

@@ -45,6 +45,7 @@ public class GltfPrefabTests
         { "missing scene node", (j, _) => j["scenes"]![0]!["nodes"] = new JsonArray(7) },
         { "node cycle", (j, _) => j["nodes"] = JsonNode.Parse("""[{"name": "a", "children": [1]}, {"name": "b", "children": [0], "mesh": 0}]""") },
         { "infinite translation", (j, _) => j["nodes"]![0]!["translation"] = JsonNode.Parse("[1e39, 0, 0]") },
+        { "infinite base colour", (j, _) => j["materials"]![0]!["pbrMetallicRoughness"]!["baseColorFactor"] = JsonNode.Parse("[1, 0, -1e39, 1]") },
         { "infinite position", (_, bin) => BitConverter.GetBytes(float.PositiveInfinity).CopyTo(bin, 4) },
         { "no nodes", (j, _) => { j["nodes"] = new JsonArray(); j["scenes"]![0]!["nodes"] = new JsonArray(); } },
     };

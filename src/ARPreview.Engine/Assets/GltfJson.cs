@@ -1,0 +1,608 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace ARPreview.Engine.Assets;
+
+/// <summary>
+/// What the JSON of a glTF 2.0 model says about the parts the prefab loader uses, read in one forward pass: the
+/// references between parts are still plain indices here (<see cref="GltfDocument"/> checks and links them), and
+/// everything else in the file is skipped unread. A value of the wrong kind is a <see cref="BundleFormatException"/>
+/// where the loader needs it, and ignored where it can do without (a name that is no text, say).
+/// <para>
+/// One pass of the forward-only reader, without a document tree to look names up in, takes about half the time of
+/// the tree and its lookups, and the JSON is most of a small model's load (docs/performance.md).
+/// </para>
+/// </summary>
+internal sealed class GltfJson
+{
+    public const int MaxItems = 1 << 20;
+    private const int NoIndex = -1;
+
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = 64 };
+
+    /// <summary>Texture extensions that give an image of another format, in the order of preference.</summary>
+    public static readonly string[] ImageExtensions = ["KHR_texture_basisu", "EXT_texture_webp", "EXT_texture_avif", "MSFT_texture_dds"];
+
+    public List<Buffer> Buffers { get; private set; } = [];
+    public List<View> Views { get; private set; } = [];
+    public List<Accessor> Accessors { get; private set; } = [];
+    public List<Image> Images { get; private set; } = [];
+    public List<Texture> Textures { get; private set; } = [];
+    public List<Material> Materials { get; private set; } = [];
+    public List<Mesh> Meshes { get; private set; } = [];
+    public List<Node> Nodes { get; private set; } = [];
+
+    /// <summary>The "scenes" list; null when the model has none (or it is no list).</summary>
+    public List<Scene>? Scenes { get; private set; }
+
+    /// <summary>The "scene" to show; null when the model names none.</summary>
+    public int? ShownScene { get; private set; }
+
+    public sealed class Buffer
+    {
+        public int ByteLength = NoIndex;
+        public string? Uri;
+    }
+
+    public sealed class View
+    {
+        public int Buffer = NoIndex, ByteOffset, ByteLength = NoIndex, ByteStride;
+    }
+
+    public sealed class Accessor
+    {
+        public int? BufferView;
+        public int ByteOffset, ComponentType, Count = NoIndex;
+        public bool Normalized;
+        public string? Type;
+        public Sparse? Sparse;
+    }
+
+    public sealed class Sparse
+    {
+        public int Count = NoIndex;
+        public int IndexView = NoIndex, IndexOffset, IndexComponentType;
+        public int ValueView = NoIndex, ValueOffset;
+    }
+
+    public sealed class Image
+    {
+        public string? Uri, Name;
+        public int? BufferView;
+    }
+
+    public sealed class Texture
+    {
+        public int? Source;
+
+        /// <summary>The source of each of <see cref="ImageExtensions"/> the texture has, by the same position.</summary>
+        public int?[]? ExtensionSources;
+    }
+
+    public sealed class Material
+    {
+        public string? Name, AlphaMode;
+        public Vector4 BaseColor = Vector4.One;
+        public bool HasBaseColorTexture, DoubleSided, Unlit;
+        public int BaseColorTexture = NoIndex, BaseColorTexCoord;
+    }
+
+    public sealed class Mesh
+    {
+        public string? Name;
+        public List<Primitive>? Primitives;
+    }
+
+    public sealed class Primitive
+    {
+        public readonly List<KeyValuePair<string, int>> Attributes = [];
+        public int? Indices, Material;
+        public int Mode = GltfPrimitive.Triangles;
+    }
+
+    public sealed class Node
+    {
+        public string? Name;
+        public int? Mesh;
+        public Numbers Matrix, Translation, Rotation, Scale;
+        public IndexList Children;
+    }
+
+    /// <summary>A scene as read; what is wrong with it matters only for the scene that is shown.</summary>
+    public sealed class Scene
+    {
+        public bool IsObject;
+        public IndexList Nodes;
+    }
+
+    /// <summary>A list of indices (children, scene nodes); what is wrong with it is thrown only where the list is used.</summary>
+    public struct IndexList
+    {
+        public bool Present, NotAList, NotAnIndex;
+        public List<int> Items;
+    }
+
+    /// <summary>A list of numbers of a node's pose; it is checked only when the pose is made from it.</summary>
+    public struct Numbers
+    {
+        public bool Present, Usable;
+        public float[] Values;
+    }
+
+    /// <summary>Reads the JSON text of a model; JSON errors come as <see cref="JsonException"/>, bad strings as <see cref="InvalidOperationException"/>.</summary>
+    public static GltfJson Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, Options);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new BundleFormatException("The model's JSON is not an object.");
+        var result = new GltfJson();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("buffers"u8)) result.Buffers = List(ref reader, "buffers", ReadBuffer);
+            else if (reader.ValueTextEquals("bufferViews"u8)) result.Views = List(ref reader, "bufferViews", ReadView);
+            else if (reader.ValueTextEquals("accessors"u8)) result.Accessors = List(ref reader, "accessors", ReadAccessor);
+            else if (reader.ValueTextEquals("images"u8)) result.Images = List(ref reader, "images", ReadImage);
+            else if (reader.ValueTextEquals("textures"u8)) result.Textures = List(ref reader, "textures", ReadTexture);
+            else if (reader.ValueTextEquals("materials"u8)) result.Materials = List(ref reader, "materials", ReadMaterial);
+            else if (reader.ValueTextEquals("meshes"u8)) result.Meshes = List(ref reader, "meshes", ReadMesh);
+            else if (reader.ValueTextEquals("nodes"u8)) result.Nodes = List(ref reader, "nodes", ReadNode);
+            else if (reader.ValueTextEquals("scenes"u8)) result.Scenes = ReadScenes(ref reader);
+            else if (reader.ValueTextEquals("scene"u8)) result.ShownScene = Int(ref reader, "scene");
+            else Skip(ref reader);
+        }
+        // Anything after the object is a JSON error, as in any reader of the whole text.
+        reader.Read();
+        return result;
+    }
+
+    private delegate T ItemReader<T>(ref Utf8JsonReader reader, int index);
+
+    private static List<T> List<T>(ref Utf8JsonReader reader, string name, ItemReader<T> read)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray) throw new BundleFormatException($"The model's {name} is not a list.");
+        var items = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new BundleFormatException($"Item {items.Count} of the model's {name} is not an object.");
+            if (items.Count == MaxItems) throw new BundleFormatException($"The model has more than {MaxItems} {name}.");
+            items.Add(read(ref reader, items.Count));
+        }
+        return items;
+    }
+
+    private static Buffer ReadBuffer(ref Utf8JsonReader reader, int index)
+    {
+        var buffer = new Buffer();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("byteLength"u8)) buffer.ByteLength = Int(ref reader, "byteLength");
+            else if (reader.ValueTextEquals("uri"u8)) buffer.Uri = String(ref reader);
+            else Skip(ref reader);
+        }
+        return buffer;
+    }
+
+    private static View ReadView(ref Utf8JsonReader reader, int index)
+    {
+        var view = new View();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("buffer"u8)) view.Buffer = Int(ref reader, "buffer");
+            else if (reader.ValueTextEquals("byteOffset"u8)) view.ByteOffset = Int(ref reader, "byteOffset");
+            else if (reader.ValueTextEquals("byteLength"u8)) view.ByteLength = Int(ref reader, "byteLength");
+            else if (reader.ValueTextEquals("byteStride"u8)) view.ByteStride = Int(ref reader, "byteStride");
+            else Skip(ref reader);
+        }
+        return view;
+    }
+
+    private static Accessor ReadAccessor(ref Utf8JsonReader reader, int index)
+    {
+        var accessor = new Accessor();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("bufferView"u8)) accessor.BufferView = Int(ref reader, "bufferView");
+            else if (reader.ValueTextEquals("byteOffset"u8)) accessor.ByteOffset = Int(ref reader, "byteOffset");
+            else if (reader.ValueTextEquals("componentType"u8)) accessor.ComponentType = Int(ref reader, "componentType");
+            else if (reader.ValueTextEquals("normalized"u8)) accessor.Normalized = Bool(ref reader, "normalized");
+            else if (reader.ValueTextEquals("count"u8)) accessor.Count = Int(ref reader, "count");
+            else if (reader.ValueTextEquals("type"u8)) accessor.Type = String(ref reader);
+            else if (reader.ValueTextEquals("sparse"u8)) accessor.Sparse = ReadSparse(ref reader, index);
+            else Skip(ref reader);
+        }
+        return accessor;
+    }
+
+    private static Sparse ReadSparse(ref Utf8JsonReader reader, int accessor)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject) throw UnusableSparse(accessor);
+        var sparse = new Sparse();
+        bool indices = false, values = false;
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("count"u8))
+            {
+                sparse.Count = Int(ref reader, "count");
+            }
+            else if (reader.ValueTextEquals("indices"u8))
+            {
+                indices = true;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject) throw UnusableSparse(accessor);
+                (sparse.IndexView, sparse.IndexOffset, sparse.IndexComponentType) = (NoIndex, 0, 0);
+                while (NextProperty(ref reader))
+                {
+                    if (reader.ValueTextEquals("bufferView"u8)) sparse.IndexView = Int(ref reader, "bufferView");
+                    else if (reader.ValueTextEquals("byteOffset"u8)) sparse.IndexOffset = Int(ref reader, "byteOffset");
+                    else if (reader.ValueTextEquals("componentType"u8)) sparse.IndexComponentType = Int(ref reader, "componentType");
+                    else Skip(ref reader);
+                }
+            }
+            else if (reader.ValueTextEquals("values"u8))
+            {
+                values = true;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject) throw UnusableSparse(accessor);
+                (sparse.ValueView, sparse.ValueOffset) = (NoIndex, 0);
+                while (NextProperty(ref reader))
+                {
+                    if (reader.ValueTextEquals("bufferView"u8)) sparse.ValueView = Int(ref reader, "bufferView");
+                    else if (reader.ValueTextEquals("byteOffset"u8)) sparse.ValueOffset = Int(ref reader, "byteOffset");
+                    else Skip(ref reader);
+                }
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+        if (!indices || !values) throw UnusableSparse(accessor);
+        return sparse;
+    }
+
+    private static BundleFormatException UnusableSparse(int accessor) => new($"Accessor {accessor} has an unusable sparse part.");
+
+    private static Image ReadImage(ref Utf8JsonReader reader, int index)
+    {
+        var image = new Image();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("uri"u8)) image.Uri = String(ref reader);
+            else if (reader.ValueTextEquals("bufferView"u8)) image.BufferView = Int(ref reader, "bufferView");
+            else if (reader.ValueTextEquals("name"u8)) image.Name = String(ref reader);
+            else Skip(ref reader);
+        }
+        return image;
+    }
+
+    private static Texture ReadTexture(ref Utf8JsonReader reader, int index)
+    {
+        var texture = new Texture();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("source"u8))
+            {
+                texture.Source = Int(ref reader, "source");
+            }
+            else if (reader.ValueTextEquals("extensions"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                while (NextProperty(ref reader))
+                {
+                    int which = ImageExtensions.Length - 1;
+                    while (which >= 0 && !reader.ValueTextEquals(ImageExtensions[which])) which--;
+                    if (which < 0)
+                    {
+                        Skip(ref reader);
+                        continue;
+                    }
+                    texture.ExtensionSources ??= new int?[ImageExtensions.Length];
+                    texture.ExtensionSources[which] = ReadExtensionSource(ref reader);
+                }
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+        return texture;
+    }
+
+    /// <summary>The "source" of an image extension of a texture; null when it has none (or is no object).</summary>
+    private static int? ReadExtensionSource(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return null;
+        }
+        int? source = null;
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("source"u8)) source = Int(ref reader, "source");
+            else Skip(ref reader);
+        }
+        return source;
+    }
+
+    private static Material ReadMaterial(ref Utf8JsonReader reader, int index)
+    {
+        var material = new Material();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("name"u8)) material.Name = String(ref reader);
+            else if (reader.ValueTextEquals("alphaMode"u8)) material.AlphaMode = String(ref reader);
+            else if (reader.ValueTextEquals("doubleSided"u8)) material.DoubleSided = Bool(ref reader, "doubleSided");
+            else if (reader.ValueTextEquals("pbrMetallicRoughness"u8)) ReadMetallicRoughness(ref reader, material, index);
+            else if (reader.ValueTextEquals("extensions"u8)) material.Unlit = HasProperty(ref reader, "KHR_materials_unlit"u8);
+            else Skip(ref reader);
+        }
+        return material;
+    }
+
+    private static void ReadMetallicRoughness(ref Utf8JsonReader reader, Material material, int index)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return;
+        }
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("baseColorFactor"u8))
+            {
+                var factor = ReadNumbers(ref reader, 4);
+                if (!factor.Usable) throw NotNumbers("base colour of material", index, 4);
+                material.BaseColor = new Vector4(factor.Values[0], factor.Values[1], factor.Values[2], factor.Values[3]);
+            }
+            else if (reader.ValueTextEquals("baseColorTexture"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                (material.HasBaseColorTexture, material.BaseColorTexture, material.BaseColorTexCoord) = (true, NoIndex, 0);
+                while (NextProperty(ref reader))
+                {
+                    if (reader.ValueTextEquals("index"u8)) material.BaseColorTexture = Int(ref reader, "index");
+                    else if (reader.ValueTextEquals("texCoord"u8)) material.BaseColorTexCoord = Int(ref reader, "texCoord");
+                    else Skip(ref reader);
+                }
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+    }
+
+    private static Mesh ReadMesh(ref Utf8JsonReader reader, int index)
+    {
+        var mesh = new Mesh();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("name"u8))
+            {
+                mesh.Name = String(ref reader);
+            }
+            else if (reader.ValueTextEquals("primitives"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartArray) throw new BundleFormatException($"Mesh {index} has no primitives.");
+                mesh.Primitives = [];
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) mesh.Primitives.Add(ReadPrimitive(ref reader, index, mesh.Primitives.Count));
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+        return mesh;
+    }
+
+    private static Primitive ReadPrimitive(ref Utf8JsonReader reader, int mesh, int index)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw NoAttributes(mesh, index);
+        var primitive = new Primitive();
+        bool attributes = false;
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("attributes"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject) throw NoAttributes(mesh, index);
+                attributes = true;
+                primitive.Attributes.Clear();
+                while (NextProperty(ref reader))
+                {
+                    string name = reader.GetString()!;
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int accessor))
+                    {
+                        throw new BundleFormatException($"Primitive {index} of mesh {mesh} names an attribute accessor that is no index.");
+                    }
+                    primitive.Attributes.Add(new KeyValuePair<string, int>(name, accessor));
+                }
+            }
+            else if (reader.ValueTextEquals("indices"u8))
+            {
+                primitive.Indices = Int(ref reader, "indices");
+            }
+            else if (reader.ValueTextEquals("material"u8))
+            {
+                primitive.Material = Int(ref reader, "material");
+            }
+            else if (reader.ValueTextEquals("mode"u8))
+            {
+                primitive.Mode = Int(ref reader, "mode");
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+        if (!attributes) throw NoAttributes(mesh, index);
+        return primitive;
+    }
+
+    private static BundleFormatException NoAttributes(int mesh, int index) => new($"Primitive {index} of mesh {mesh} has no attributes.");
+
+    private static Node ReadNode(ref Utf8JsonReader reader, int index)
+    {
+        var node = new Node();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("name"u8)) node.Name = String(ref reader);
+            else if (reader.ValueTextEquals("mesh"u8)) node.Mesh = Int(ref reader, "mesh");
+            else if (reader.ValueTextEquals("matrix"u8)) node.Matrix = ReadNumbers(ref reader, 16);
+            else if (reader.ValueTextEquals("translation"u8)) node.Translation = ReadNumbers(ref reader, 3);
+            else if (reader.ValueTextEquals("rotation"u8)) node.Rotation = ReadNumbers(ref reader, 4);
+            else if (reader.ValueTextEquals("scale"u8)) node.Scale = ReadNumbers(ref reader, 3);
+            else if (reader.ValueTextEquals("children"u8)) node.Children = ReadIndexList(ref reader);
+            else Skip(ref reader);
+        }
+        return node;
+    }
+
+    /// <summary>The value of the property the reader is on as a list of indices; what is wrong with it is kept, not thrown.</summary>
+    private static IndexList ReadIndexList(ref Utf8JsonReader reader)
+    {
+        var list = new IndexList { Present = true, Items = [] };
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            list.NotAList = true;
+            reader.Skip();
+            return list;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int index))
+            {
+                list.Items.Add(index);
+                continue;
+            }
+            list.NotAnIndex = true;
+            reader.Skip();
+        }
+        return list;
+    }
+
+    private static List<Scene>? ReadScenes(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return null;
+        }
+        var scenes = new List<Scene>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var scene = new Scene { IsObject = reader.TokenType == JsonTokenType.StartObject };
+            scenes.Add(scene);
+            if (!scene.IsObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            while (NextProperty(ref reader))
+            {
+                if (reader.ValueTextEquals("nodes"u8)) scene.Nodes = ReadIndexList(ref reader);
+                else Skip(ref reader);
+            }
+        }
+        return scenes;
+    }
+
+    /// <summary>Moves to the next property name of the object the reader is in; false at its end.</summary>
+    private static bool NextProperty(ref Utf8JsonReader reader) => reader.Read() && reader.TokenType == JsonTokenType.PropertyName;
+
+    /// <summary>Skips the value of the property the reader is on.</summary>
+    private static void Skip(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        reader.Skip();
+    }
+
+    /// <summary>Whether the value of the property the reader is on is an object that has a property <paramref name="name"/>.</summary>
+    private static bool HasProperty(ref Utf8JsonReader reader, ReadOnlySpan<byte> name)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return false;
+        }
+        bool found = false;
+        while (NextProperty(ref reader))
+        {
+            found |= reader.ValueTextEquals(name);
+            Skip(ref reader);
+        }
+        return found;
+    }
+
+    // The texts of failures are made only when something fails: reading a model makes no garbage for them.
+    private static int Int(ref Utf8JsonReader reader, string name)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value)) return value;
+        throw new BundleFormatException($"The model's {name} is not a whole number.");
+    }
+
+    private static bool Bool(ref Utf8JsonReader reader, string name)
+    {
+        reader.Read();
+        return reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            _ => throw new BundleFormatException($"The model's {name} is not true or false."),
+        };
+    }
+
+    /// <summary>The text value of the property the reader is on; null (skipped) when it is no text.</summary>
+    private static string? String(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.String) return reader.GetString();
+        reader.Skip();
+        return null;
+    }
+
+    /// <summary>The value of the property the reader is on as a list of <paramref name="count"/> finite numbers (unusable otherwise).</summary>
+    private static Numbers ReadNumbers(ref Utf8JsonReader reader, int count)
+    {
+        reader.Read();
+        var numbers = new Numbers { Present = true, Values = new float[count] };
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return numbers;
+        }
+        int at = 0;
+        bool usable = true;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (at < count && reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value) && float.IsFinite(value)) numbers.Values[at] = value;
+            else usable = false;
+            reader.Skip();
+            at++;
+        }
+        numbers.Usable = usable && at == count;
+        return numbers;
+    }
+
+    public static BundleFormatException NotNumbers(string what, int ownerIndex, int count) => new($"The {what} {ownerIndex} is not a list of {count} numbers.");
+}
