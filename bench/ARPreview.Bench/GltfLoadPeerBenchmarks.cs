@@ -13,24 +13,31 @@ namespace ARPreview.Bench;
 /// taken out of the bundle: read, parse, decode textures, upload to the GPU; its unload is inside the measure).
 /// Ours: the bundle load (file read, unzip, manifest, glTF parse, checked conversion into a template, textures
 /// decoded; no upload, which the window does on first draw), the cold placement through the controller (that load,
-/// then clone, anchor, notice; and the removal frame), and the parser alone (validation skipped, as the loader
-/// runs it).
+/// then clone, anchor, notice; and the removal frame), and the unpacking of the model from the bundle (archive opened
+/// in memory, model entry inflated). Peer of our reader: the general-purpose library's parse alone, validation skipped.
 /// </summary>
 [MemoryDiagnoser]
 public class GltfLoadPeerBenchmarks
 {
     private string _glbFile = "";
     private byte[] _glb = [];
+    private byte[] _bundle = [];
+    private string _glbEntry = "";
     private PlacementRig _rig = null!;
 
-    [Params("chair", "lamp", "picture", "plant", "rug", "sofa", "table")]
+    [ParamsSource(nameof(Models))]
     public string Model { get; set; } = "";
+
+    /// <summary>Every sample model, or those named (comma-separated) by ARPREVIEW_BENCH_MODELS.</summary>
+    public static IEnumerable<string> Models => BenchAssets.ChosenModels();
 
     [GlobalSetup]
     public void Setup()
     {
         GlWindow.Open(64, 64);
         _glb = BenchAssets.GlbOf(Model);
+        _bundle = File.ReadAllBytes(BenchAssets.BundleOf(Model));
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(_bundle))) _glbEntry = zip.Entries.First(static e => e.FullName.EndsWith(".glb", StringComparison.Ordinal)).FullName;
         _glbFile = Path.Combine(Path.GetTempPath(), $"arpreview-bench-{Environment.ProcessId}-{Model}.glb");
         File.WriteAllBytes(_glbFile, _glb);
         _rig = new PlacementRig();
@@ -61,6 +68,14 @@ public class GltfLoadPeerBenchmarks
         _rig.ForgetBundles();
         _rig.Place(Model);
         _rig.RemoveAll();
+    }
+
+    /// <summary>The share of the bundle load that the native loader, reading a plain file, does not have: unpacking the model.</summary>
+    [Benchmark]
+    public int ModelUnpack()
+    {
+        using var archive = BundleArchive.Open(_bundle);
+        return archive.Read(_glbEntry).Length;
     }
 
     [Benchmark]

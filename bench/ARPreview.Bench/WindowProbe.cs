@@ -17,6 +17,19 @@ public static class WindowProbe
         using var device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, text);
         var sink = new BenchLogSink(takesInfo: false);
         var scene = new HeavyScene(sink, sink, device);
+        if (shot == "alloc")
+        {
+            for (int i = 0; i < 300; i++) scene.Frame();
+            using var sampler = new AllocationSampler();
+            Thread.Sleep(200);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (int i = 0; i < 600; i++) scene.Frame();
+            var types = sampler.Stop();
+            Console.WriteLine($"window frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B/frame");
+            foreach (var (type, count) in types.OrderByDescending(static p => p.Value)) Console.WriteLine($"  {count,5} {type}");
+            return 0;
+        }
         if (shot is not null)
         {
             device.BeginFrame(scene.World);

@@ -7,6 +7,12 @@ public static class BenchAssets
 {
     public static readonly string[] SampleModels = ["chair", "lamp", "picture", "plant", "rug", "sofa", "table"];
 
+    /// <summary>The sample models a run measures: all, or those named (comma-separated) by ARPREVIEW_BENCH_MODELS.</summary>
+    public static IEnumerable<string> ChosenModels() =>
+        Environment.GetEnvironmentVariable("ARPREVIEW_BENCH_MODELS") is { Length: > 0 } chosen
+            ? chosen.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(SampleModels.Contains)
+            : SampleModels;
+
     private static readonly Lazy<string> Root = new(FindRepositoryRoot);
 
     /// <summary>Found once: the search touches the file system, which is no part of what the benchmarks measure.</summary>

@@ -13,30 +13,83 @@ internal static class BundleManifest
     public const string EntryName = "bundle.json";
     public const int MaxAssets = 1024;
 
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 16 };
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = 16 };
 
+    /// <summary>
+    /// Reads the manifest in one pass of the forward-only reader (it is read at every cold placement). As in any
+    /// JSON object, a field named twice counts with its last value.
+    /// </summary>
     public static List<BundleAssetInfo> Parse(ReadOnlyMemory<byte> json)
     {
-        // The parser leaves strings unchecked until they are read, and reading a bad one is no JSON error.
+        // The reader leaves strings unchecked until they are read, and reading a bad one is no JSON error.
         if (!Utf8.IsValid(json.Span)) throw new BundleFormatException("The manifest is not UTF-8 text.");
-        using var document = JsonDocument.Parse(json, Options);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("The manifest is not a JSON object.");
-        if (!root.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array) throw new BundleFormatException("The manifest has no \"assets\" list.");
-        if (list.GetArrayLength() > MaxAssets) throw new BundleFormatException($"The manifest lists more than {MaxAssets} assets.");
-
-        var assets = new List<BundleAssetInfo>(list.GetArrayLength());
-        var seen = new HashSet<(string, BundleAssetKind)>();
-        foreach (var item in list.EnumerateArray())
+        var reader = new Utf8JsonReader(json.Span, Options);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new BundleFormatException("The manifest is not a JSON object.");
+        AssetList? assets = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException("A manifest asset is not a JSON object.");
-            string name = RequiredText(item, "name");
-            string file = RequiredText(item, "file");
-            var kind = ParseKind(RequiredText(item, "kind"));
-            if (!seen.Add((name, kind))) throw new BundleFormatException($"The manifest lists the {KindName(kind)} \"{name}\" twice.");
-            assets.Add(new BundleAssetInfo(name, kind, file));
+            bool isAssets = reader.ValueTextEquals("assets"u8);
+            reader.Read();
+            if (isAssets) assets = ReadAssets(ref reader);
+            else reader.Skip();
         }
-        return assets;
+        // Anything after the object is a JSON error.
+        reader.Read();
+        if (assets is null || assets.NotAList) throw new BundleFormatException("The manifest has no \"assets\" list.");
+        if (assets.Items.Count > MaxAssets) throw new BundleFormatException($"The manifest lists more than {MaxAssets} assets.");
+        if (assets.NotAnObject) throw new BundleFormatException("A manifest asset is not a JSON object.");
+
+        var result = new List<BundleAssetInfo>(assets.Items.Count);
+        var seen = new HashSet<(string, BundleAssetKind)>();
+        foreach (var item in assets.Items)
+        {
+            string name = Required(item.Name, "name");
+            string file = Required(item.File, "file");
+            var kind = ParseKind(Required(item.Kind, "kind"));
+            if (!seen.Add((name, kind))) throw new BundleFormatException($"The manifest lists the {KindName(kind)} \"{name}\" twice.");
+            result.Add(new BundleAssetInfo(name, kind, file));
+        }
+        return result;
+    }
+
+    /// <summary>An "assets" list as read: the texts of its items (null where a field is missing or no text) and what is wrong with it.</summary>
+    private sealed class AssetList
+    {
+        public readonly List<(string? Name, string? File, string? Kind)> Items = [];
+        public bool NotAList, NotAnObject;
+    }
+
+    private static AssetList ReadAssets(ref Utf8JsonReader reader)
+    {
+        var list = new AssetList();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            list.NotAList = true;
+            reader.Skip();
+            return list;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                list.NotAnObject = true;
+                reader.Skip();
+                continue;
+            }
+            string? name = null, file = null, kind = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int field = reader.ValueTextEquals("name"u8) ? 0 : reader.ValueTextEquals("file"u8) ? 1 : reader.ValueTextEquals("kind"u8) ? 2 : -1;
+                reader.Read();
+                string? text = field >= 0 && reader.TokenType == JsonTokenType.String ? Text(ref reader) : null;
+                reader.Skip();
+                if (field == 0) name = text;
+                else if (field == 1) file = text;
+                else if (field == 2) kind = text;
+            }
+            list.Items.Add((name, file, kind));
+        }
+        return list;
     }
 
     public static byte[] Write(IEnumerable<BundleAssetInfo> assets)
@@ -79,10 +132,22 @@ internal static class BundleManifest
         _ => throw new BundleFormatException($"Unknown asset kind \"{text}\"."),
     };
 
-    private static string RequiredText(JsonElement item, string field)
+    private static string Text(ref Utf8JsonReader reader)
     {
-        if (!item.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.String) throw new BundleFormatException($"A manifest asset has no \"{field}\" text.");
-        string text = value.GetString()!;
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape that gives no text, such as half of a surrogate pair.
+            throw new BundleFormatException("A manifest asset has a text that is not valid.");
+        }
+    }
+
+    private static string Required(string? text, string field)
+    {
+        if (text is null) throw new BundleFormatException($"A manifest asset has no \"{field}\" text.");
         if (text.Length == 0) throw new BundleFormatException($"A manifest asset has an empty \"{field}\".");
         return text;
     }

@@ -9,8 +9,8 @@ namespace ARPreview.Engine.Assets;
 /// everything else in the file is skipped unread. A value of the wrong kind is a <see cref="BundleFormatException"/>
 /// where the loader needs it, and ignored where it can do without (a name that is no text, say).
 /// <para>
-/// One pass of the forward-only reader, without a document tree to look names up in, takes about half the time of
-/// the tree and its lookups, and the JSON is most of a small model's load (docs/performance.md).
+/// The JSON is a large share of a small model's load, so it is read by one pass of the forward-only reader: no
+/// document tree is built and no property name is looked up in one (docs/performance.md).
 /// </para>
 /// </summary>
 internal sealed class GltfJson

@@ -30,6 +30,8 @@ public class AssetBundleTests
         { "file not text", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": 3}]}""")), ("q.glb", TestGlb.QuadGlb())), "\"file\"" },
         { "entry missing", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}"""))), "no entry \"q.glb\"" },
         { "same asset twice", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}, {"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "twice" },
+        { "asset not an object", Zip(("bundle.json", Text("""{"assets": [3]}"""))), "not a JSON object" },
+        { "half a surrogate pair in a name", Zip(("bundle.json", Text("""{"assets": [{"name": "q\ud800", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb())), "not valid" },
         { "oversize manifest", Zip(("bundle.json", Text("""{"assets": [], "pad": "%"}""".Replace("%", new string('x', AssetBundle.MaxManifestBytes))))), "more than" },
         { "damaged model", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "prefab", "file": "q.glb"}]}""")), ("q.glb", TestGlb.QuadGlb()[..40])), "q" },
         { "damaged sprite pixels", Zip(("bundle.json", Text("""{"assets": [{"name": "q", "kind": "sprite", "file": "q.png"}]}""")), ("q.png", BundleFixtures.Png(4, 4, new byte[64])[..^20])), "image \"q\"" },
