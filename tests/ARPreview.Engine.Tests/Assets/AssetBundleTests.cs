@@ -60,10 +60,11 @@ public class AssetBundleTests
         Assert.Contains("more than", problem);
     }
 
-    [Fact]
-    public void Unknown_manifest_fields_are_ignored()
+    [Theory]
+    [InlineData("""{"version": 7, "author": "x", "assets": [{"name": "q", "kind": "prefab", "file": "q.glb", "note": {"deep": [1]}}]}""")]
+    [InlineData("""{"assets": "none yet", "assets": [{"name": 3, "kind": "sprite", "file": "q.glb", "name": "q", "kind": "prefab"}]}""")]
+    public void Unknown_manifest_fields_are_ignored_and_a_field_named_twice_counts_with_its_last_value(string manifest)
     {
-        var manifest = """{"version": 7, "author": "x", "assets": [{"name": "q", "kind": "prefab", "file": "q.glb", "note": {"deep": [1]}}]}""";
         var bundle = AssetBundle.LoadFromMemory(World, Zip(("bundle.json", Text(manifest)), ("q.glb", TestGlb.QuadGlb())), "b", out var problem);
         Assert.Null(problem);
         Assert.NotNull(bundle!.LoadAsset<SceneObject>("q"));

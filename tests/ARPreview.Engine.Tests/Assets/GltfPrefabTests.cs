@@ -50,6 +50,25 @@ public class GltfPrefabTests
         { "no nodes", (j, _) => { j["nodes"] = new JsonArray(); j["scenes"]![0]!["nodes"] = new JsonArray(); } },
     };
 
+    /// <summary>What the reader leaves alone: parts it does not use, and values of the wrong kind where it can do without them.</summary>
+    public static TheoryData<string, Action<JsonObject, byte[]>> Tolerated() => new()
+    {
+        { "a matrix makes a damaged translation unused", (j, _) => { j["nodes"]![0]!["matrix"] = JsonNode.Parse("[1,0,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]"); j["nodes"]![0]!["translation"] = "far"; } },
+        { "a scene that is not shown may be damaged", (j, _) => j["scenes"]!.AsArray().Add(JsonNode.Parse("""{"nodes": ["x", 99]}""")) },
+        { "a name that is no text", (j, _) => j["nodes"]![0]!["name"] = 5 },
+        { "unknown extensions and fields, nested", (j, _) => { j["extensions"] = JsonNode.Parse("""{"X_any": {"deep": [[{"a": null}]]}}"""); j["accessors"]![0]!["extras"] = JsonNode.Parse("[true, {}]"); } },
+        { "a texture extension of an unknown kind", (j, _) => j["meshes"]![0]!["extensions"] = JsonNode.Parse("""{"KHR_texture_basisu": "not an object"}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tolerated))]
+    public void A_model_with_parts_the_loader_can_do_without_still_loads(string why, Action<JsonObject, byte[]> edit)
+    {
+        var prefab = LoadEdited(edit);
+        Assert.True(prefab is not null, why);
+        Assert.Equal(TestGlb.QuadPositions.Select(Mirror), OnlyMesh(prefab).Vertices);
+    }
+
     [Theory]
     [MemberData(nameof(Malformed))]
     public void A_malformed_model_gives_no_asset(string why, Action<JsonObject, byte[]> edit)
