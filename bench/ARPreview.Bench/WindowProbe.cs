@@ -28,6 +28,13 @@ public static class WindowProbe
             var types = sampler.Stop();
             Console.WriteLine($"window frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B/frame");
             foreach (var (type, count) in types.OrderByDescending(static p => p.Value)) Console.WriteLine($"  {count,5} {type}");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                scene.Sway();
+                scene.World.Frame(1f / 60f);
+            }
+            Console.WriteLine($"window frame, no plane changing: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B/frame");
             return 0;
         }
         if (shot is not null)

@@ -87,8 +87,11 @@ internal sealed class CanvasPainter(TextPainter text, GpuTextureCache textures)
 
     public void DrawOverlay(OverlayPainter overlay)
     {
-        foreach (var label in overlay.Labels)
+        // By index: the labels come as an interface, whose enumerator would be garbage every frame.
+        var labels = overlay.Labels;
+        for (int i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             var r = label.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
             if (label.Style.Background is { } background) Raylib.DrawRectangleRec(rect, RaylibDrawingDevice.ToRl(background));

@@ -47,8 +47,8 @@ internal sealed class MeshBatcher
         public bool IsOpaque { get; internal set; }
     }
 
-    /// <summary>The batches with members in this frame, built and ready to draw.</summary>
-    public IReadOnlyList<Batch> Touched => _touched;
+    /// <summary>The batches with members in this frame, built and ready to draw (a list: walking it boxes no enumerator).</summary>
+    public List<Batch> Touched => _touched;
 
     /// <summary>The top-level object above <paramref name="transform"/> (or itself).</summary>
     public static Transform RootOf(Transform transform)
