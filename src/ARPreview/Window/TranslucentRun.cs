@@ -9,6 +9,12 @@ namespace ARPreview.App.Window;
 /// blended picture is the one of drawing them one by one. Each vertex carries its plane's grid normal (the
 /// material's "_PlaneNormal") as its normal and its material's colour; the mesh is built again only when the run
 /// changes.
+/// <para>
+/// Planes change often (they grow as they are found), and with them the run's size. So that a rebuilt run makes
+/// no garbage, its vertex and index lists are padded to a multiple of <see cref="Granule"/>: the mesh's arrays keep
+/// their lengths, and are reused, until the run outgrows them. Padding vertices repeat the first vertex and padding
+/// triangles are (0, 0, 0): they change neither the bounds nor a pixel.
+/// </para>
 /// </summary>
 internal sealed class TranslucentRun
 {
@@ -18,6 +24,11 @@ internal sealed class TranslucentRun
     private readonly List<Vector3> _normals = [];
     private readonly List<Color> _colors = [];
     private readonly List<int> _indices = [];
+    private Vector3[] _normalArray = [];
+    private Color[] _colorArray = [];
+
+    /// <summary>The step in which the run's vertex and index counts grow (a multiple of 3).</summary>
+    public const int Granule = 384;
 
     private readonly record struct Part(Mesh Mesh, int MeshVersion, Color Color, Vector4 GridNormal, Matrix4x4 Model);
 
@@ -54,12 +65,36 @@ internal sealed class TranslucentRun
             }
             foreach (int index in part.Mesh.Indices) _indices.Add(start + index);
         }
+        if (_positions.Count > 0) Pad();
         Mesh.Clear();
         Mesh.SetVertices(_positions);
-        Mesh.SetNormals([.. _normals]);
-        Mesh.SetColors([.. _colors]);
+        Mesh.SetNormals(Filled(ref _normalArray, _normals));
+        Mesh.SetColors(Filled(ref _colorArray, _colors));
         Mesh.SetIndices(_indices, MeshTopology.Triangles);
         _built.Clear();
         _built.AddRange(_current);
+    }
+
+    private void Pad()
+    {
+        int vertices = RoundUp(_positions.Count);
+        while (_positions.Count < vertices)
+        {
+            _positions.Add(_positions[0]);
+            _normals.Add(_normals[0]);
+            _colors.Add(_colors[0]);
+        }
+        int indices = RoundUp(_indices.Count);
+        while (_indices.Count < indices) _indices.Add(0);
+    }
+
+    private static int RoundUp(int count) => (count + Granule - 1) / Granule * Granule;
+
+    /// <summary>The items of <paramref name="list"/> in <paramref name="array"/>, made anew only when the length changes.</summary>
+    private static T[] Filled<T>(ref T[] array, List<T> list)
+    {
+        if (array.Length != list.Count) array = new T[list.Count];
+        list.CopyTo(array);
+        return array;
     }
 }
