@@ -69,9 +69,10 @@ public class WindowDrawBenchmarks
         var world = _scene.World;
         _device.BeginFrame(world);
         _device.RenderCamera(world, _scene.MainCamera);
-        foreach (var canvas in world.Ui.Canvases)
+        var canvases = world.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.IsActiveAndEnabled) _device.DrawCanvas(world, canvas);
+            if (canvases[i].IsActiveAndEnabled) _device.DrawCanvas(world, canvases[i]);
         }
         _device.DrawOverlay(world, world.Overlay);
         _device.EndFrame(world);
