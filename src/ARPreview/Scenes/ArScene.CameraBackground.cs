@@ -16,6 +16,27 @@ public static partial class ArScene
         context.MainCamera.ClearColor = Color.Black;
         var follower = context.MainCamera.SceneObject.AddComponent<CameraPoseFollower>();
         follower.Platform = context.Platform;
+        context.MainCamera.SceneObject.AddComponent<LightEstimateFollower>().Platform = context.Platform;
+    }
+}
+
+/// <summary>
+/// Lights the world as the AR platform's light estimate says, every frame after the session update: the renderer
+/// draws models in the same light that the platform reports. Without an estimate the world keeps its light.
+/// </summary>
+public sealed class LightEstimateFollower : Component
+{
+    public ArPlatform.ArPlatform? Platform;
+
+    protected override void OnTick()
+    {
+        if (Platform is null || Platform.Frame.Number == 0 || Platform.Frame.MainLightDirection == System.Numerics.Vector3.Zero) return;
+        var frame = Platform.Frame;
+        var lighting = World.Lighting;
+        lighting.MainLightDirection = frame.MainLightDirection;
+        lighting.MainLightColor = new Color(frame.MainLightColor.X, frame.MainLightColor.Y, frame.MainLightColor.Z);
+        lighting.AmbientColor = new Color(frame.AmbientColor.X, frame.AmbientColor.Y, frame.AmbientColor.Z);
+        lighting.AmbientIntensity = frame.LightIntensity;
     }
 }
 
@@ -42,7 +63,7 @@ public sealed class CameraPoseFollower : Component
 /// </summary>
 public sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
 {
-    private readonly Material _material = new(ShaderKind.Lit) { Name = "camera picture" };
+    private readonly Material _material = new(ShaderKind.Lit) { Name = "camera picture", Roughness = 0.85f };
     private Mesh? _room;
 
     public bool IsShowing => platform.CameraTextureBound;
