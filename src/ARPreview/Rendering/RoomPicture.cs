@@ -6,7 +6,8 @@ namespace ARPreview.App.Rendering;
 
 /// <summary>
 /// The simulated room as one coloured, lit mesh: every surface as a rectangle seen from its normal side and
-/// every prop as a box. Front faces are wound clockwise seen from the side they face.
+/// every prop as a box. Front faces are wound clockwise seen from the side they face. The room file's colours
+/// are sRGB, as picked by eye; the vertex colours are linear, as lit materials take them.
 /// </summary>
 public static class RoomPicture
 {
@@ -31,7 +32,7 @@ public static class RoomPicture
         return mesh;
     }
 
-    private static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, 1f);
+    private static Color ToColor(Vector4 c) => ColorSpace.ToLinear(new Color(c.X, c.Y, c.Z, 1f));
 
     private static void AddBox(List<Vector3> vertices, List<Vector3> normals, List<Color> colors, List<int> indices, RoomProp prop)
     {
