@@ -28,8 +28,16 @@ internal sealed class FullDisk : IDisposable
 
     public string PathFor(string name) => Path.Combine(Folder, name);
 
-    /// <summary>Takes every free byte with a filler file.</summary>
-    public void Fill()
+    /// <summary>Takes every free byte with a filler file but <paramref name="leaveFree"/> bytes (rounded to whole pages by the file system).</summary>
+    public void Fill(int leaveFree = 0)
+    {
+        var gap = PathFor(".gap");
+        File.WriteAllBytes(gap, new byte[leaveFree]);
+        FillAll();
+        File.Delete(gap);
+    }
+
+    private void FillAll()
     {
         using var filler = new FileStream(PathFor(".filler"), FileMode.Create, FileAccess.Write, FileShare.None, 1);
         var block = new byte[4096];
@@ -52,7 +60,7 @@ internal sealed class FullDisk : IDisposable
     }
 
     /// <summary>The names in the folder besides the filler.</summary>
-    public string[] Names() => [.. Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).Where(n => n != ".filler").Order()!];
+    public string[] Names() => [.. Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).Where(n => n is not ".filler" and not ".gap").Order()!];
 
     public void Dispose()
     {

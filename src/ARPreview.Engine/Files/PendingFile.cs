@@ -32,7 +32,8 @@ public sealed class PendingFile : IDisposable
         if (File.Exists(target) && !RegularFile.IsRegular(target)) throw new IOException("it is not a regular file");
         string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target)) ?? ".";
         string temporary = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(target)}.{Guid.NewGuid():N}.part");
-        var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+        // Unbuffered: a write that fails leaves nothing pending in the stream, so a writer can cut back and finish.
+        var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         return new PendingFile(target, temporary, stream);
     }
 
