@@ -50,8 +50,8 @@ public sealed class PreviewApp : IDisposable
         World.Scenes.Register(ArScene.Name, world => ArScene.Build(world, Platform, Settings));
         World.Scenes.Register(ComponentsScene.Name, world => ComponentsScene.Build(world, Platform, Settings));
         PersistentObjects.Build(World, Settings);
+        World.SceneLoaded += OnSceneLoaded;
         World.LoadSceneNow(ArScene.Name);
-        SendSavePath();
     }
 
     public RunOptions Options { get; }
@@ -103,10 +103,13 @@ public sealed class PreviewApp : IDisposable
         World.LoadScene(ArScene.Name);
     }
 
-    /// <summary>The host tells the bundle loader where the bundles are, when the scene has one.</summary>
-    public void SendSavePath()
+    /// <summary>
+    /// The host opens the AR view: it tells the new scene's bundle loader where the bundles are, as a real host
+    /// does each time (start-up, "LoadScence AR", a language restart). The call is delivered in the same frame.
+    /// </summary>
+    private void OnSceneLoaded(string scene)
     {
-        if (World.FindActive("ResourceManager") is not null) World.Host.Send("ResourceManager", "SetSavePath", Options.BundlesDirectory);
+        if (scene == ArScene.Name && World.FindActive("ResourceManager") is not null) World.Host.Send("ResourceManager", "SetSavePath", Options.BundlesDirectory);
     }
 
     private void OnOutbound(OutboundCall call)
@@ -119,6 +122,7 @@ public sealed class PreviewApp : IDisposable
     public void Dispose()
     {
         World.Host.Outbound -= OnOutbound;
+        World.SceneLoaded -= OnSceneLoaded;
         _notices?.Dispose();
         Log.Dispose();
     }
