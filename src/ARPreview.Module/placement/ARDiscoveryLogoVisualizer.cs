@@ -43,7 +43,7 @@ public class ARDiscoveryLogoVisualizer : Component
     /// <summary>Whether the selection highlight is on.</summary>
     public bool IsHighlighted => highlight?.IsHighlighted ?? false;
 
-    private ArLogger? Log => World.GetService<ArPlatform>()?.Logger;
+    private ArLogger? Log => World.GetService<IArPlatform>()?.Logger;
 
     /// <summary>Called once by the controller right after adding this component to a new, still inactive model.</summary>
     public void Initialize(ArAnchor? anchor, string id, int idx)
@@ -144,7 +144,7 @@ public class ARDiscoveryLogoVisualizer : Component
     // The model was placed without an anchor: try again at its current pose; on success follow from here.
     private bool TryCreateAnchor()
     {
-        var platform = World.GetService<ArPlatform>();
+        var platform = World.GetService<IArPlatform>();
         if (platform is null) return false;
         ArAnchor? anchor;
         try

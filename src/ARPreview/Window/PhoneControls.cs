@@ -38,14 +38,14 @@ internal static class PhoneControls
             Axis(KeyboardKey.D, KeyboardKey.A),
             Axis(KeyboardKey.E, KeyboardKey.Q),
             Axis(KeyboardKey.W, KeyboardKey.S));
-        if (move != Vector3.Zero) app.Platform.MoveDevice(move * (MetresPerSecond * speed * dt));
+        if (move != Vector3.Zero) app.Platform.Simulation.MoveDevice(move * (MetresPerSecond * speed * dt));
         float yaw = Axis(KeyboardKey.Right, KeyboardKey.Left);
         float pitch = Axis(KeyboardKey.Down, KeyboardKey.Up);
-        if (yaw != 0f || pitch != 0f) app.Platform.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
+        if (yaw != 0f || pitch != 0f) app.Platform.Simulation.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
 
         if (Raylib.IsKeyPressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
         if (Raylib.IsKeyPressed(KeyboardKey.O)) Rotate(app);
-        if (Raylib.IsKeyPressed(KeyboardKey.T)) app.Platform.SetTrackingLost(!app.Platform.TrackingLostForced);
+        if (Raylib.IsKeyPressed(KeyboardKey.T)) app.Platform.Simulation.SetTrackingLost(!app.Platform.Simulation.TrackingLostForced);
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>
@@ -55,7 +55,7 @@ internal static class PhoneControls
         screen.Resize(screen.Height, screen.Width);
         bool landscape = screen.Width > screen.Height;
         screen.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        app.Platform.ScreenOrientation = landscape ? ArScreenOrientation.LandscapeLeft : ArScreenOrientation.Portrait;
+        app.Platform.Simulation.ScreenOrientation = landscape ? ArScreenOrientation.LandscapeLeft : ArScreenOrientation.Portrait;
     }
 
     private static float Axis(KeyboardKey positive, KeyboardKey negative) =>

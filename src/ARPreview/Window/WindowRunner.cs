@@ -103,7 +103,7 @@ public static class WindowRunner
             }
             escape.Update(!ui.HasKeyboard && Raylib.IsKeyDown(KeyboardKey.Escape));
             if (Raylib.IsFileDropped()) drops.Take();
-            bool dialog = app.Platform.HasPendingPermission;
+            bool dialog = app.Platform.Simulation.HasPendingPermission;
             mouse.Enabled = !dialog;
 
             if (script is not null && !script.PrepareFrame()) break;
