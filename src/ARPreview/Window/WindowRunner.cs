@@ -68,7 +68,7 @@ public static class WindowRunner
         app.World.Input.Source = new TouchMixer(scriptTouches, mouse);
         var script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(app, scriptTouches));
         var ui = new PanelUi(text);
-        using var recorder = new VideoRecorder(app.Activity, device, options.PhotosDirectory);
+        using var recorder = new VideoRecorder(app.Activity, device, options.PhotosDirectory, message => app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         using var panel = new HostPanel(app, ui, recorder);
         var drops = new DroppedModels(app);
         string? screenshot = null;

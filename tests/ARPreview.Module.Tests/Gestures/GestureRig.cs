@@ -127,5 +127,11 @@ internal sealed class GestureRig
 
     public Vector3 ScreenOf(ARDiscoveryLogoVisualizer asset) => Camera.WorldToScreenPoint(asset.Transform.Position);
 
+    public Vector2 ScreenXY(ARDiscoveryLogoVisualizer asset)
+    {
+        var screen = ScreenOf(asset);
+        return new Vector2(screen.X, screen.Y);
+    }
+
     public int Notices(string notice) => Host.Notices.Count(n => n == notice);
 }
