@@ -151,9 +151,9 @@ public class ARDiscoveryLogoVisualizer : Component
         {
             anchor = platform.CreateAnchor(new ArPose(Transform.Position, Transform.Rotation));
         }
-        catch (Exception)
+        catch (ArSessionNotRunningException)
         {
-            // Any refusal of the platform only means: not yet.
+            // The platform refuses while its session is not running: not yet.
             return false;
         }
         if (anchor is null) return false;

@@ -145,7 +145,7 @@ public partial class WorldARController : Component
         {
             anchor = World.GetService<IArPlatform>()?.CreateAnchor(new ArPose(clone.Transform.Position, clone.Transform.Rotation));
         }
-        catch (Exception)
+        catch (ArSessionNotRunningException)
         {
             // Placed without an anchor; the visual keeps trying to make one.
         }
