@@ -3,6 +3,7 @@ using ARPreview.App.Host;
 using ARPreview.App.Scenes;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Host;
+using ARPreview.Engine.Platform;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.App.Running;
@@ -88,6 +89,19 @@ public sealed class PreviewApp : IDisposable
 
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void SetPaused(bool paused) => World.RaiseAppPause(paused);
+
+    /// <summary>
+    /// The display turns or changes size as a phone's does: the screen takes the new size, and its orientation (the
+    /// engine's and the platform's) follows its shape, landscape when it is wider than high.
+    /// </summary>
+    public void SetDisplaySize(int width, int height)
+    {
+        var screen = World.Screen;
+        screen.Resize(width, height);
+        bool landscape = screen.Width > screen.Height;
+        screen.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        Platform.ScreenOrientation = landscape ? ArPlatform.ArScreenOrientation.LandscapeLeft : ArPlatform.ArScreenOrientation.Portrait;
+    }
 
     public void Quit()
     {

@@ -1,7 +1,5 @@
 using System.Numerics;
 using ARPreview.App.Running;
-using ARPreview.ArPlatform;
-using ARPreview.Engine.Platform;
 using Raylib_cs;
 
 namespace ARPreview.App.Window;
@@ -49,14 +47,7 @@ internal static class PhoneControls
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>
-    public static void Rotate(PreviewApp app)
-    {
-        var screen = app.World.Screen;
-        screen.Resize(screen.Height, screen.Width);
-        bool landscape = screen.Width > screen.Height;
-        screen.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        app.Platform.ScreenOrientation = landscape ? ArScreenOrientation.LandscapeLeft : ArScreenOrientation.Portrait;
-    }
+    public static void Rotate(PreviewApp app) => app.SetDisplaySize(app.World.Screen.Height, app.World.Screen.Width);
 
     private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
         (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
