@@ -129,7 +129,7 @@ public static class WindowRunner
             }
             Raylib.EndDrawing();
         }
-        return CommandLineInterface.ExitOk;
+        return script?.ExitCode ?? CommandLineInterface.ExitOk;
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
