@@ -12,7 +12,7 @@ namespace ARPreview.App.Rendering;
 public static class RoomOcclusion
 {
     public const int Rays = 24;
-    public const float Reach = 0.9f;
+    public const float Reach = 1.2f;
 
     /// <summary>How dark a vertex gets when every ray is blocked at once.</summary>
     public const float Strength = 0.75f;
@@ -43,8 +43,7 @@ public static class RoomOcclusion
             Vector3 direction = (t * d.X) + (b * d.Z) + (n * d.Y);
             if (room.Raycast(origin, direction, Reach, softPropsToo: false, out RoomHit hit))
             {
-                float near = 1f - (hit.Distance / Reach);
-                blocked += near * near;
+                blocked += 1f - (hit.Distance / Reach);
             }
         }
         return 1f - (Strength * blocked / Rays);
