@@ -35,6 +35,7 @@ public sealed class ArPlatform
     public const float TrackingRecoverySeconds = 0.5f;
 
     private readonly RoomTracker _tracker;
+    private readonly PhoneWalk _walk;
     private readonly HashSet<string> _granted = [];
     private readonly object _permissionGate = new();
     private readonly List<ArPermissionRequest> _pendingRequests = [];
@@ -56,6 +57,7 @@ public sealed class ArPlatform
         Seed = seed;
         Logger = new ArLogger(sink);
         _tracker = new RoomTracker(room, seed);
+        _walk = new PhoneWalk(room);
         Frame = new ArFrame(_tracker);
         DevicePose = room.DeviceStart;
         if (profile.CameraPermissionGranted)
@@ -426,11 +428,17 @@ public sealed class ArPlatform
         return _tracker.AddPlane(surface, session, Frame.Number + 1, hull);
     }
 
-    /// <summary>Moves the phone by a step in its own frame (x right, y up, z forward).</summary>
+    /// <summary>
+    /// Moves the phone by a step in its own frame (x right, y up, z forward). It stops at the room's walls,
+    /// floor, ceiling and solid props and slides along them (<see cref="PhoneWalk"/>).
+    /// </summary>
     public void MoveDevice(Vector3 deltaInDeviceFrame)
     {
-        DevicePose = DevicePose with { Position = DevicePose.Position + Vector3.Transform(deltaInDeviceFrame, DevicePose.Rotation) };
+        DevicePose = DevicePose with { Position = _walk.Move(DevicePose.Position, Vector3.Transform(deltaInDeviceFrame, DevicePose.Rotation)) };
     }
+
+    /// <summary>Puts the phone back at the room's start pose (a jump, not motion).</summary>
+    public void ReturnDeviceToStart() => SetDevicePose(Room.DeviceStart);
 
     /// <summary>Turns the phone: yaw about the world's up axis, pitch about the phone's own x axis (positive looks down).</summary>
     public void TurnDevice(float yawDegrees, float pitchDegrees)

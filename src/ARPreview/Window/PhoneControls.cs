@@ -9,7 +9,7 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The keyboard as the hands that hold the phone: WASD/QE move it, the arrow keys turn it (Shift: faster,
 /// fast enough to lose tracking), P pauses and resumes the app, O turns the display between portrait and
-/// landscape, T toggles lost tracking.
+/// landscape, T toggles lost tracking, R puts the phone back at the room's start.
 /// </summary>
 internal static class PhoneControls
 {
@@ -28,6 +28,7 @@ internal static class PhoneControls
         "P: pause / resume the app",
         "O: portrait / landscape",
         "T: tracking lost / found",
+        "R: phone back to the room's start",
         "F1: this help    Esc: quit",
     ];
 
@@ -46,6 +47,7 @@ internal static class PhoneControls
         if (Raylib.IsKeyPressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
         if (Raylib.IsKeyPressed(KeyboardKey.O)) Rotate(app);
         if (Raylib.IsKeyPressed(KeyboardKey.T)) app.Platform.SetTrackingLost(!app.Platform.TrackingLostForced);
+        if (Raylib.IsKeyPressed(KeyboardKey.R)) app.Platform.ReturnDeviceToStart();
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>
