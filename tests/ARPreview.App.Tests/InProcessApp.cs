@@ -1,4 +1,6 @@
+using System.Text.Json;
 using ARPreview.App.Cli;
+using ARPreview.App.Inspection;
 using ARPreview.App.Running;
 using ARPreview.App.Scripting;
 using ARPreview.Engine.Rendering;
@@ -30,6 +32,20 @@ internal sealed class InProcessApp : IDisposable
         if (!Runner.PrepareFrame()) return false;
         App.Frame(App.Options.Step);
         return true;
+    }
+
+    /// <summary>Runs the script to its end.</summary>
+    public void RunToEnd()
+    {
+        while (Step()) { }
+    }
+
+    /// <summary>The dump as <c>dump FILE</c> would write it now.</summary>
+    public JsonDocument Dump()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream)) DumpWriter.Write(App, json);
+        return JsonDocument.Parse(stream.ToArray());
     }
 
     public void Dispose() => App.Dispose();

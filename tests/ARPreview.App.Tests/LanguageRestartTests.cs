@@ -1,6 +1,4 @@
-using System.Text.Json;
 using ARPreview.App.Cli;
-using ARPreview.App.Inspection;
 
 namespace ARPreview.App.Tests;
 
@@ -26,9 +24,7 @@ public sealed class LanguageRestartTests
 
     private static string? Language(InProcessApp run)
     {
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream)) DumpWriter.Write(run.App, json);
-        using var dump = JsonDocument.Parse(stream.ToArray());
+        using var dump = run.Dump();
         return dump.RootElement.GetProperty("language").GetProperty("Language").GetString();
     }
 }

@@ -51,4 +51,21 @@ public sealed class PackCommandTests
         Assert.Contains("broken.glb", error.ToString());
         Assert.False(File.Exists(Path.Combine(folder.File("out"), "broken.bundle")));
     }
+
+    [Theory]
+    [InlineData("old.gltf", """{"asset": {"version": "1.0"}, "accessors": {}}""", "glTF 1.0, which this reader does not take; convert it to glTF 2.0")]
+    [InlineData("draco.gltf", """{"asset": {"version": "2.0"}, "extensionsRequired": ["KHR_draco_mesh_compression"]}""", "gltf-transform copy in.glb out.glb")]
+    public void A_refused_model_gives_one_line_naming_the_file_and_the_reason(string file, string json, string reason)
+    {
+        using var folder = new TempFolder();
+        string model = folder.Write(file, json);
+        var error = new StringWriter();
+
+        int code = CommandLineInterface.Run(["pack", model, "-o", folder.File("out")], new StringWriter(), error);
+
+        Assert.Equal(CommandLineInterface.ExitUsage, code);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(model, line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
 }

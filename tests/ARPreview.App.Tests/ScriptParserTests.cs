@@ -23,6 +23,20 @@ public sealed class ScriptParserTests
         { "drag 0 0 10 10 0", 1, "'0'" },
         { "pinch 100 100 50 200", 1, "N is missing" },
         { "pinch 100 100 -50 200 5", 1, "must not be negative" },
+        { "touch press 0 1 1", 1, "'press' is not down or move or up or cancel" },
+        { "touch down 10 1 1", 1, "ID '10' is not a whole number from 0 to 9" },
+        { "touch down 0 1", 1, "Y is missing" },
+        { "touch down 0 1 1 5", 1, "unexpected '5'" },
+        { "touch down 0 1 1\ntouch move 0 5 5 0", 2, "N '0'" },
+        { "touch up 0 now", 1, "unexpected 'now'" },
+        { "touch move 1 5 5", 1, "finger 1 is not down" },
+        { "touch down 0 1 1\ntouch up 0\ntouch cancel 0", 3, "touch cancel: finger 0 is not down" },
+        { "touch down 0 1 1\nframes 3\ntouch down 0 2 2", 3, "finger 0 is down already" },
+        { "touch down 0 0 0\ntouch down 1 0 0\ntouch down 2 0 0\ntouch down 3 0 0\ntouch down 4 0 0\ntouch down 5 0 0\ntouch down 6 0 0\ntouch down 7 0 0\ntouch down 8 0 0\npinch 0 0 1 2 1", 10, "too many fingers" },
+        { "display", 1, "portrait, landscape or WxH is missing" },
+        { "display sideways", 1, "'sideways' is not portrait, landscape or WIDTHxHEIGHT" },
+        { "display 0x960", 1, "'0x960'" },
+        { "display portrait now", 1, "unexpected 'now'" },
         { "device fly 1 2 3", 1, "'fly' is not move or turn" },
         { "device move 1 2", 1, "device move needs" },
         { "device move 1 2 3 0", 1, "'0'" },
@@ -96,6 +110,14 @@ public sealed class ScriptParserTests
             resume
             screenshot out/shot one.png
             dump state.json
+            touch down 2 10 20
+            touch move 2 30 40
+            touch move 2 50 60 7
+            touch cancel 2
+            touch down 2 1 1
+            touch up 2
+            display landscape
+            display 800X600
             """);
 
         Assert.Collection(script.Commands,
@@ -114,6 +136,14 @@ public sealed class ScriptParserTests
             c => Assert.Equal(new PermissionCommand(9, false), c),
             c => Assert.Equal(new PauseCommand(10, false), c),
             c => Assert.Equal(new ScreenshotCommand(11, "out/shot one.png"), c),
-            c => Assert.Equal(new DumpCommand(12, "state.json"), c));
+            c => Assert.Equal(new DumpCommand(12, "state.json"), c),
+            c => Assert.Equal(new TouchDownCommand(13, 2, new Vector2(10, 20)), c),
+            c => Assert.Equal(new TouchMoveCommand(14, 2, new Vector2(30, 40), 1), c),
+            c => Assert.Equal(new TouchMoveCommand(15, 2, new Vector2(50, 60), 7), c),
+            c => Assert.Equal(new TouchUpCommand(16, 2, Cancel: true), c),
+            c => Assert.Equal(new TouchDownCommand(17, 2, new Vector2(1, 1)), c),
+            c => Assert.Equal(new TouchUpCommand(18, 2, Cancel: false), c),
+            c => Assert.Equal(new DisplayCommand(19, DisplayShape.Landscape), c),
+            c => Assert.Equal(new DisplayCommand(20, DisplayShape.Size, new DisplaySize(800, 600)), c));
     }
 }

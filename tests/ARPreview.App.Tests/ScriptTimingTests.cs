@@ -58,6 +58,48 @@ public sealed class ScriptTimingTests
     }
 
     [Fact]
+    public void Fingers_are_held_across_commands_and_change_together_in_one_frame()
+    {
+        var frames = TouchesPerFrame("""
+            touch down 0 10 20
+            frames 2
+            touch down 1 50 20
+            touch move 1 70 20 2
+            send Toast ShowToast held
+            touch up 0
+            touch cancel 1
+            """);
+
+        string[] expected =
+        [
+            "0 Began (10, 20)",
+            "0 Stationary (10, 20)",
+            "0 Stationary (10, 20) | 1 Began (50, 20)",
+            "0 Stationary (10, 20) | 1 Moved (60, 20) by 10",
+            "0 Stationary (10, 20) | 1 Moved (70, 20) by 10",
+            "0 Ended (10, 20) | 1 Canceled (70, 20)",
+        ];
+        Assert.Equal(expected, frames.Select(Describe));
+    }
+
+    public static TheoryData<string, string> Shorthands() => new()
+    {
+        { "tap 100 200", "touch down 0 100 200\ntouch up 0" },
+        { "drag 0 0 30 0 3 30 20 2", "touch down 0 0 0\ntouch move 0 30 0 3\ntouch move 0 30 20 2\ntouch up 0" },
+        { "touch down 0 5 5\ntap 100 200\ntouch up 0", "touch down 0 5 5\ntouch down 1 100 200\ntouch up 1\nframes 1\ntouch up 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shorthands))]
+    public void A_shorthand_gives_the_touches_of_its_touch_commands(string shorthand, string touches)
+    {
+        Assert.Equal(TouchesPerFrame(touches).Select(Describe), TouchesPerFrame(shorthand).Select(Describe));
+    }
+
+    private static string Describe(List<Touch> frame) => string.Join(" | ", frame.Select(t =>
+        $"{t.FingerId} {t.Phase} ({t.Position.X}, {t.Position.Y})" + (t.DeltaPosition == Vector2.Zero ? "" : $" by {t.DeltaPosition.Length()}")));
+
+    [Fact]
     public void Device_motion_is_spread_over_its_frames()
     {
         using var run = new InProcessApp("device turn 0 30 10\ndevice move 0 0 1 4");

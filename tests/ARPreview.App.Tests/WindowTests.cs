@@ -10,6 +10,7 @@ public sealed class WindowTests
     {
         using var folder = new TempFolder();
         string shot = folder.File("window.png"), photo = folder.File("photo.png"), videos = folder.File("videos");
+        string turned = folder.File("landscape.png"), log = folder.File("log.txt");
         string script = folder.Write("script.txt", $"""
             frames 10
             device turn 0 45 30
@@ -21,9 +22,13 @@ public sealed class WindowTests
             frames 30
             send PhotoGraph RecordOver
             frames 2
+            display landscape
+            frames 10
+            screenshot {turned}
+            frames 1
             """);
 
-        var result = WindowRun.Run("--script", script, "--log", folder.File("log.txt"), "--photos", videos);
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", videos);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + result.StandardError);
@@ -52,5 +57,30 @@ public sealed class WindowTests
         Assert.Equal(video.Frames.Count, video.TotalFrames);
         var frame = ImageResult.FromMemory(video.Frames[^1], ColorComponents.RedGreenBlue);
         Assert.Equal((540, 960), (frame.Width, frame.Height));
+
+        // The script turned the display: the module's display watcher saw it, and the phone lies on its side.
+        Assert.Contains("I/Display changed: 960x540", File.ReadAllLines(log));
+        var (phoneWidth, phoneHeight) = PhoneExtent(shot);
+        Assert.True(phoneHeight > phoneWidth, $"the upright phone is {phoneWidth} x {phoneHeight}");
+        (phoneWidth, phoneHeight) = PhoneExtent(turned);
+        Assert.True(phoneWidth > phoneHeight, $"the turned phone is {phoneWidth} x {phoneHeight}");
+    }
+
+    /// <summary>The extent of what is drawn left of the host panel over the window's background colour.</summary>
+    private static (int Width, int Height) PhoneExtent(string screenshot)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+        int right = image.Width - ARPreview.App.Window.WindowLayout.PanelWidth;
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < right; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (image.Data[i] == 48 && image.Data[i + 1] == 50 && image.Data[i + 2] == 56) continue;
+                (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+            }
+        }
+        return (maxX - minX + 1, maxY - minY + 1);
     }
 }

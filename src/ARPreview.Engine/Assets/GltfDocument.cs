@@ -66,6 +66,7 @@ internal sealed class GltfDocument
         if (file.Length < 20) throw new BundleFormatException("The binary model is shorter than its header.");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4));
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8));
+        if (version == 1) throw GltfExtensions.FirstVersion();
         if (version != 2) throw new BundleFormatException($"The binary model is version {version}, not 2.");
         if (length > file.Length || length < 20) throw new BundleFormatException("The binary model's length does not match its file.");
         ReadOnlyMemory<byte>? json = null;
@@ -92,6 +93,7 @@ internal sealed class GltfDocument
 
     private void Link(GltfJson json)
     {
+        GltfExtensions.CheckReadable(json);
         _buffers = Each(json.Buffers, LinkBuffer);
         _views = Each(json.Views, LinkView);
         _accessors = Each(json.Accessors, LinkAccessor);

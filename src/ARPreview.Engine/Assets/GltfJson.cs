@@ -38,6 +38,16 @@ internal sealed class GltfJson
     /// <summary>The "scene" to show; null when the model names none.</summary>
     public int? ShownScene { get; private set; }
 
+    /// <summary>The "asset" "version" text; null when the model gives none.</summary>
+    public string? Version { get; private set; }
+
+    /// <summary>The names in "extensionsUsed" and "extensionsRequired" (entries that are no text left out).</summary>
+    public List<string> ExtensionsUsed { get; private set; } = [];
+    public List<string> ExtensionsRequired { get; private set; } = [];
+
+    /// <summary>The first top-level list of parts that was an object keyed by names, as in the first version of the format; null when none was.</summary>
+    public string? NamedParts { get; private set; }
+
     public sealed class Buffer
     {
         public int ByteLength = NoIndex;
@@ -137,7 +147,16 @@ internal sealed class GltfJson
         var result = new GltfJson();
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals("buffers"u8)) result.Buffers = List(ref reader, "buffers", ReadBuffer);
+            if (PartListName(ref reader) is { } list && PeekIsObject(reader))
+            {
+                // Kept for the version check after the pass: a list of the current version is never an object.
+                result.NamedParts ??= list;
+                Skip(ref reader);
+            }
+            else if (reader.ValueTextEquals("asset"u8)) result.Version = ReadVersion(ref reader);
+            else if (reader.ValueTextEquals("extensionsUsed"u8)) result.ExtensionsUsed = ReadNames(ref reader);
+            else if (reader.ValueTextEquals("extensionsRequired"u8)) result.ExtensionsRequired = ReadNames(ref reader);
+            else if (reader.ValueTextEquals("buffers"u8)) result.Buffers = List(ref reader, "buffers", ReadBuffer);
             else if (reader.ValueTextEquals("bufferViews"u8)) result.Views = List(ref reader, "bufferViews", ReadView);
             else if (reader.ValueTextEquals("accessors"u8)) result.Accessors = List(ref reader, "accessors", ReadAccessor);
             else if (reader.ValueTextEquals("images"u8)) result.Images = List(ref reader, "images", ReadImage);
@@ -152,6 +171,55 @@ internal sealed class GltfJson
         // Anything after the object is a JSON error, as in any reader of the whole text.
         reader.Read();
         return result;
+    }
+
+    private static readonly string[] PartLists = ["buffers", "bufferViews", "accessors", "meshes", "nodes"];
+
+    private static string? PartListName(ref Utf8JsonReader reader)
+    {
+        foreach (string name in PartLists)
+        {
+            if (reader.ValueTextEquals(name)) return name;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the value after the property the reader is on is an object (the reader itself does not move).</summary>
+    private static bool PeekIsObject(Utf8JsonReader copy) => copy.Read() && copy.TokenType == JsonTokenType.StartObject;
+
+    private static string? ReadVersion(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return null;
+        }
+        string? version = null;
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("version"u8)) version = String(ref reader);
+            else Skip(ref reader);
+        }
+        return version;
+    }
+
+    /// <summary>A list of names; entries that are no text are left out, and a value that is no list gives none.</summary>
+    private static List<string> ReadNames(ref Utf8JsonReader reader)
+    {
+        var names = new List<string>();
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return names;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.String && names.Count < MaxItems) names.Add(reader.GetString()!);
+            else reader.Skip();
+        }
+        return names;
     }
 
     private delegate T ItemReader<T>(ref Utf8JsonReader reader, int index);

@@ -63,6 +63,9 @@ public sealed class World
     public RenderTexture? ActiveRenderTarget { get; set; }
 
     public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Raised with the scene's name after a scene was built (at start-up and after every switch), before that frame's host calls run.</summary>
+    public event Action<string>? SceneLoaded;
     public bool IsPaused => _paused;
     public IReadOnlyList<SceneObject> Objects => _objects;
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -416,6 +419,7 @@ public sealed class World
         ActiveSceneName = name;
         var builder = Scenes.Find(name);
         if (builder is not null) Guard(() => builder(this));
+        SceneLoaded?.Invoke(name);
     }
 
     /// <summary>As <see cref="Guard(Action)"/>, for steps of every frame: a static step with its argument makes no closure.</summary>

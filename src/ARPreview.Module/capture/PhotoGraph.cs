@@ -1,5 +1,6 @@
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Files;
 using ARPreview.Engine.Host;
 using ARPreview.Engine.Imaging;
 using ARPreview.Engine.Overlay;
@@ -56,7 +57,10 @@ public sealed class PhotoGraph : Component
 
     protected override void OnDestroyed() => _ReleaseCapture();
 
-    /// <summary>Host operation: one photo of the AR view, written as PNG to <paramref name="path"/> unchanged.</summary>
+    /// <summary>
+    /// Host operation: one photo of the AR view, written as PNG to <paramref name="path"/> unchanged. The file
+    /// appears only when complete; a photo that cannot be written leaves the path as it was.
+    /// </summary>
     public void TakePhoto(string path)
     {
         if (!_IsSessionCreated()) return;
@@ -103,7 +107,7 @@ public sealed class PhotoGraph : Component
         try
         {
             var png = PngEncoder.Encode(image.Pixels, image.Width, image.Height, flipVertically: true);
-            File.WriteAllBytes(path, png);
+            PendingFile.WriteAll(path, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -60,8 +60,13 @@ public class ResourceManager : Component
     {
         var cached = GetLoadedAssetBundle(abName);
         if (cached is not null) return cached;
-        var bundle = AssetBundle.LoadFromFile(World, path);
-        if (bundle is null) return null;
+        var bundle = AssetBundle.LoadFromFile(World, path, out string? problem);
+        if (bundle is null)
+        {
+            // The reason goes beside the caller's failure line, so that a user learns why nothing was placed.
+            World.GetService<ArPlatform>()?.Logger.Info("Bundle not loaded {0}: {1}", path, problem ?? "");
+            return null;
+        }
         loadedBundle.Add(abName, bundle);
         return bundle;
     }

@@ -158,6 +158,21 @@ public partial class WorldARController
         RemoveAsset();
     }
 
+    /// <summary>Ends an open one-finger gesture without its release: nothing is deleted, the model follows its anchor again.</summary>
+    private void _EndGesture(ARDiscoveryLogoVisualizer asset)
+    {
+        if (isDrag || isDelete)
+        {
+            asset.SetUpdatePos(true);
+            planeRoot?.SceneObject.SetActive(false);
+            _DisarmDeleteZone();
+        }
+        if (isRotate) asset.SetUpdateRot(true);
+        isDrag = false;
+        isRotate = false;
+        isDelete = false;
+    }
+
     private void _ResetDeleteBackground()
     {
         ds?.Stop(complete: false);

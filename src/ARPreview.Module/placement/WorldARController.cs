@@ -233,10 +233,15 @@ public partial class WorldARController : Component
     /// <summary>Inbound host operation (and the drop on the delete zone): remove the selected asset.</summary>
     public void RemoveAsset() => selectedAsset?.Remove();
 
-    /// <summary>Inbound host operation: drop the selection.</summary>
+    /// <summary>
+    /// Inbound host operation: drop the selection. A gesture still open on the selected model ends with it (its
+    /// modes and the delete mark cleared, the widget back to its plain look), so that it cannot act on the model
+    /// the next touch selects.
+    /// </summary>
     public void CancelSelect()
     {
         if (selectedAsset is null) return;
+        _EndGesture(selectedAsset);
         selectedAsset.SetHightLightOn(false);
         selectedAsset = null;
     }

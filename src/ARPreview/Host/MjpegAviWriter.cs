@@ -1,16 +1,20 @@
 using System.Buffers.Binary;
 using System.Text;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.App.Host;
 
 /// <summary>
 /// Writes a Motion-JPEG video in an AVI file: one video stream of JPEG frames, an index, and the frame count
-/// and rate patched into the headers when the file is finished. Common players read it.
+/// and rate patched into the headers when the file is finished. Common players read it. The file is written
+/// under a temporary name beside its path and appears there only when <see cref="Finish"/> completes it; a
+/// frame that cannot be written (a full disk) is cut off, so the frames before it still make a whole video.
 /// </summary>
 public sealed class MjpegAviWriter : IDisposable
 {
     private const int AvihOffset = 32;
     private const int AvihTotalFramesOffset = AvihOffset + 16;
+    private readonly PendingFile _pending;
     private readonly FileStream _file;
     private readonly BinaryWriter _out;
     private readonly List<(long Offset, int Size)> _index = [];
@@ -19,12 +23,15 @@ public sealed class MjpegAviWriter : IDisposable
     private readonly long _moviListSizeOffset;
     private readonly long _moviStart;
     private bool _finished;
+    // The end of the last frame written whole: a failed frame is cut back to it.
+    private long _wholeEnd;
 
     public MjpegAviWriter(string path, int width, int height, double framesPerSecond)
     {
         Width = width;
         Height = height;
-        _file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        _pending = PendingFile.Create(path);
+        _file = _pending.Stream;
         _out = new BinaryWriter(_file, Encoding.ASCII, leaveOpen: true);
         uint microsPerFrame = MicrosPerFrame(framesPerSecond);
 
@@ -75,28 +82,58 @@ public sealed class MjpegAviWriter : IDisposable
         _out.Write(0u);
         _moviStart = _file.Position;
         Chars("movi");
+        _out.Flush();
+        _wholeEnd = _file.Position;
     }
 
     public int Width { get; }
     public int Height { get; }
     public int FrameCount => _index.Count;
 
+    /// <summary>Writes one frame through to the file; a frame that fails is not counted and is cut off by <see cref="Finish"/>.</summary>
     public void AddFrame(ReadOnlySpan<byte> jpeg)
     {
-        long offset = _file.Position - _moviStart;
+        long offset = _wholeEnd - _moviStart;
         Chars("00dc");
         _out.Write((uint)jpeg.Length);
         _out.Write(jpeg);
         if ((jpeg.Length & 1) == 1) _out.Write((byte)0);
+        _out.Flush();
+        _file.Flush();
         _index.Add((offset, jpeg.Length));
+        _wholeEnd = _file.Position;
     }
 
-    /// <summary>Writes the index and the final counts; <paramref name="framesPerSecond"/> is the measured rate.</summary>
+    /// <summary>
+    /// Writes the index and the final counts of the frames written whole, and moves the file to its path;
+    /// <paramref name="framesPerSecond"/> is the measured rate. On a full disk the newest frames give their room
+    /// to the index, one by one, until it fits.
+    /// </summary>
     public void Finish(double framesPerSecond)
     {
         if (_finished) return;
         _finished = true;
-        long moviEnd = _file.Position;
+        while (true)
+        {
+            try
+            {
+                WriteIndexAndCounts(framesPerSecond);
+                break;
+            }
+            catch (IOException) when (_index.Count > 0)
+            {
+                _wholeEnd = _moviStart + _index[^1].Offset;
+                _index.RemoveAt(_index.Count - 1);
+            }
+        }
+        _pending.Commit();
+    }
+
+    private void WriteIndexAndCounts(double framesPerSecond)
+    {
+        _file.SetLength(_wholeEnd);
+        _file.Position = _wholeEnd;
+        long moviEnd = _wholeEnd;
         Chars("idx1");
         _out.Write((uint)(_index.Count * 16));
         foreach (var (offset, size) in _index)
@@ -115,7 +152,6 @@ public sealed class MjpegAviWriter : IDisposable
         Patch(_strhRateOffset - 4, microsPerFrame);
         Patch(_strhLengthOffset, (uint)_index.Count);
         Patch(_moviListSizeOffset, (uint)(moviEnd - _moviStart));
-        _file.Flush();
     }
 
     private static uint MicrosPerFrame(double framesPerSecond) =>
@@ -132,9 +168,6 @@ public sealed class MjpegAviWriter : IDisposable
 
     private void Chars(string fourCc) => _out.Write(Encoding.ASCII.GetBytes(fourCc));
 
-    public void Dispose()
-    {
-        _out.Dispose();
-        _file.Dispose();
-    }
+    /// <summary>Closes the file; an unfinished one is deleted.</summary>
+    public void Dispose() => _pending.Dispose();
 }

@@ -8,7 +8,8 @@ namespace ARPreview.App.Host;
 /// The host's video recording: between "startVideoRecord" and "stopVideoRecord" it reads the capture texture
 /// by the id of each "setCameraRenderTextureID", encodes it as JPEG on a worker thread and writes a
 /// Motion-JPEG AVI file under the photo folder. Frames that arrive while the worker is far behind are dropped
-/// and counted.
+/// and counted. A file that cannot be written further (a full disk) is finished with the frames written
+/// before the failure; the failure is reported as an error line either way.
 /// </summary>
 public sealed class VideoRecorder : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class VideoRecorder : IDisposable
     private readonly ICaptureTextureReader _reader;
     private readonly string _folder;
     private readonly Func<DateTime> _now;
+    private readonly Action<string> _reportError;
     private readonly ConcurrentBag<byte[]> _buffers = [];
     private BlockingCollection<(byte[] Pixels, int Width, int Height)>? _queue;
     private Thread? _worker;
@@ -28,11 +30,12 @@ public sealed class VideoRecorder : IDisposable
     private readonly Stopwatch _clock = new();
     private byte[] _scratch = [];
 
-    public VideoRecorder(SimulatedHostActivity activity, ICaptureTextureReader reader, string folder, Func<DateTime>? now = null)
+    public VideoRecorder(SimulatedHostActivity activity, ICaptureTextureReader reader, string folder, Action<string> reportError, Func<DateTime>? now = null)
     {
         _activity = activity;
         _reader = reader;
         _folder = folder;
+        _reportError = reportError;
         _now = now ?? (() => DateTime.Now);
         activity.RecordingStarted += Start;
         activity.RecordingFrame += Capture;
@@ -85,7 +88,7 @@ public sealed class VideoRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            LastError = $"video {CurrentFile} not written: {e.Message}";
+            Fail($"Video {CurrentFile} not written: {e.Message}");
             CurrentFile = null;
             return false;
         }
@@ -134,30 +137,39 @@ public sealed class VideoRecorder : IDisposable
         }
         _queue!.CompleteAdding();
         _worker!.Join();
-        int frames = _writer.FrameCount;
+        int written = _writer.FrameCount;
         double seconds = _clock.Elapsed.TotalSeconds;
-        double rate = frames > 1 && seconds > 0 ? frames / seconds : 30;
+        double rate = written > 1 && seconds > 0 ? written / seconds : 30;
         string? error = _encodeError;
+        bool finished = false;
         try
         {
-            if (error is null) _writer.Finish(rate);
-            _writer.Dispose();
+            _writer.Finish(rate);
+            finished = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             error ??= e.Message;
         }
+        finally
+        {
+            _writer.Dispose();
+        }
+        // On a full disk the last frames may have made room for the index.
+        int frames = _writer.FrameCount;
         _writer = null;
         _queue.Dispose();
         _queue = null;
         _encodeError = null;
-        if (error is not null)
-        {
-            LastError = $"video {file} not written: {error}";
-            LastVideo = null;
-            return;
-        }
-        LastVideo = (file, frames, frames / rate);
+        LastVideo = finished ? (file, frames, frames / rate) : null;
+        if (error is null) return;
+        Fail(finished ? $"Video {file} stopped after {frames} frames: {error}" : $"Video {file} not written: {error}");
+    }
+
+    private void Fail(string message)
+    {
+        LastError = message;
+        _reportError(message);
     }
 
     private static void FlipRows(byte[] bottomFirst, byte[] topFirst, int width, int height)

@@ -3,6 +3,7 @@ using ARPreview.App.Host;
 using ARPreview.App.Scenes;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Host;
+using ARPreview.Engine.Platform;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.App.Running;
@@ -50,8 +51,8 @@ public sealed class PreviewApp : IDisposable
         World.Scenes.Register(ArScene.Name, world => ArScene.Build(world, Platform, Settings));
         World.Scenes.Register(ComponentsScene.Name, world => ComponentsScene.Build(world, Platform, Settings));
         PersistentObjects.Build(World, Settings);
+        World.SceneLoaded += OnSceneLoaded;
         World.LoadSceneNow(ArScene.Name);
-        SendSavePath();
     }
 
     public RunOptions Options { get; }
@@ -89,6 +90,19 @@ public sealed class PreviewApp : IDisposable
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void SetPaused(bool paused) => World.RaiseAppPause(paused);
 
+    /// <summary>
+    /// The display turns or changes size as a phone's does: the screen takes the new size, and its orientation (the
+    /// engine's and the platform's) follows its shape, landscape when it is wider than high.
+    /// </summary>
+    public void SetDisplaySize(int width, int height)
+    {
+        var screen = World.Screen;
+        screen.Resize(width, height);
+        bool landscape = screen.Width > screen.Height;
+        screen.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        Platform.ScreenOrientation = landscape ? ArPlatform.ArScreenOrientation.LandscapeLeft : ArPlatform.ArScreenOrientation.Portrait;
+    }
+
     public void Quit()
     {
         if (QuitRaised) return;
@@ -103,10 +117,13 @@ public sealed class PreviewApp : IDisposable
         World.LoadScene(ArScene.Name);
     }
 
-    /// <summary>The host tells the bundle loader where the bundles are, when the scene has one.</summary>
-    public void SendSavePath()
+    /// <summary>
+    /// The host opens the AR view: it tells the new scene's bundle loader where the bundles are, as a real host
+    /// does each time (start-up, "LoadScence AR", a language restart). The call is delivered in the same frame.
+    /// </summary>
+    private void OnSceneLoaded(string scene)
     {
-        if (World.FindActive("ResourceManager") is not null) World.Host.Send("ResourceManager", "SetSavePath", Options.BundlesDirectory);
+        if (scene == ArScene.Name && World.FindActive("ResourceManager") is not null) World.Host.Send("ResourceManager", "SetSavePath", Options.BundlesDirectory);
     }
 
     private void OnOutbound(OutboundCall call)
@@ -119,6 +136,7 @@ public sealed class PreviewApp : IDisposable
     public void Dispose()
     {
         World.Host.Outbound -= OnOutbound;
+        World.SceneLoaded -= OnSceneLoaded;
         _notices?.Dispose();
         Log.Dispose();
     }

@@ -10,18 +10,19 @@ public static partial class ArScene
     /// The camera picture behind the scene (the simulated room drawn from the phone's pose) and the component
     /// that moves the main camera to the pose of the platform's current frame.
     /// </summary>
-    static partial void AddCameraBackground(SceneContext context)
+    public static CameraPoseFollower AddCameraPose(Camera camera, ArPlatform.ArPlatform platform)
     {
-        context.MainCamera.Background = new RoomCameraBackground(context.Platform);
-        context.MainCamera.ClearColor = Color.Black;
-        var follower = context.MainCamera.SceneObject.AddComponent<CameraPoseFollower>();
-        follower.Platform = context.Platform;
+        camera.Background = new RoomCameraBackground(platform);
+        camera.ClearColor = Color.Black;
+        var follower = camera.SceneObject.AddComponent<CameraPoseFollower>();
+        follower.Platform = platform;
+        return follower;
     }
 }
 
 /// <summary>
 /// Puts the main camera at the pose of the AR platform's current frame, every frame after the session update
-/// (it is made after the session component, so it ticks after it). Before the first frame the camera keeps the
+/// (the scene makes it after the session component, so it ticks after it). Before the first frame the camera keeps the
 /// pose the scene gave it.
 /// </summary>
 public sealed class CameraPoseFollower : Component

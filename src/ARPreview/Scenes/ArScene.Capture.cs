@@ -2,6 +2,7 @@ using System.Numerics;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.UI;
+using Preview;
 
 namespace ARPreview.App.Scenes;
 
@@ -12,9 +13,8 @@ public static partial class ArScene
     /// but the UI (the camera picture and the models, as the main camera shows them). "PhotoPreview": the in-app
     /// preview, with its full-screen picture widget hidden under the canvas until the first preview.
     /// </summary>
-    static partial void AddCapture(SceneContext context)
+    public static PhotoPreview AddCapture(World world, SceneObject canvas, WorldARController controller)
     {
-        var world = context.World;
 
         var captureObject = world.CreateObject("PhotoGraph");
         var captureCamera = captureObject.AddComponent<Camera>();
@@ -22,8 +22,8 @@ public static partial class ArScene
         captureCamera.CullingMask = Layers.Everything & ~(1 << Layers.NameToLayer("UI"));
         captureObject.AddComponent<PhotoGraph>();
 
-        var imageObject = world.CreateObject("PreviewImage", context.Canvas.Transform);
-        imageObject.Layer = context.Canvas.Layer;
+        var imageObject = world.CreateObject("PreviewImage", canvas.Transform);
+        imageObject.Layer = canvas.Layer;
         imageObject.Transform.Position = new Vector3(world.Screen.Width / 2f, world.Screen.Height / 2f, 0);
         var image = imageObject.AddComponent<RawImage>();
         image.Size = new Vector2(world.Screen.Width, world.Screen.Height);
@@ -31,7 +31,8 @@ public static partial class ArScene
 
         var previewObject = world.CreateObject("PhotoPreview");
         var preview = previewObject.AddComponent<PhotoPreview>();
-        preview.worldARController = global::Preview.WorldARController.Instance;
+        preview.worldARController = controller;
         preview.previewImage = image;
+        return preview;
     }
 }

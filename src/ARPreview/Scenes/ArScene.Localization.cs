@@ -4,9 +4,10 @@ namespace ARPreview.App.Scenes;
 
 public static partial class ArScene
 {
-    static partial void AddLocalization(SceneContext context)
+    /// <summary>The language table, read from the packaged data folder.</summary>
+    public static LanguageManager AddLocalization(World world, string dataDirectory)
     {
-        context.World.Data.Path = context.Settings.DataDirectory;
-        context.World.CreateObject("LanguageManager").AddComponent<LanguageManager>();
+        world.Data.Path = dataDirectory;
+        return world.CreateObject("LanguageManager").AddComponent<LanguageManager>();
     }
 }

@@ -18,9 +18,8 @@ public static partial class ArScene
     /// plain look <c>Delete_w</c> (so that the plain look shows while both are on), and the tip above them. None of
     /// the widget takes part in the UI hit test, so that a drag released over the zone counts.
     /// </summary>
-    static partial void AddPlacement(SceneContext context)
+    public static WorldARController AddPlacement(World world, SceneObject canvas)
     {
-        var world = context.World;
         world.CreateObject(nameof(ResourceManager)).AddComponent<ResourceManager>();
 
         var planeRoot = world.CreateObject("PlaneRoot");
@@ -31,16 +30,16 @@ public static partial class ArScene
 
         var zone = new Vector3(world.Screen.Width / 2f, DeleteZoneHeight, 0);
         var bin = BinIcon();
-        var backGround = Widget(world, context.Canvas, "backGround", zone, 250, new Color(1, 1, 1, 0.1f), round: true);
+        var backGround = Widget(world, canvas, "backGround", zone, 250, new Color(1, 1, 1, 0.1f), round: true);
         backGround.Transform.LocalScale = Vector3.Zero;
-        var armed = Widget(world, context.Canvas, "Delete_b", zone, 110, new Color(0.9f, 0.22f, 0.2f, 0.95f), round: true);
+        var armed = Widget(world, canvas, "Delete_b", zone, 110, new Color(0.9f, 0.22f, 0.2f, 0.95f), round: true);
         Widget(world, armed, "icon", zone, 64, Color.White, sprite: bin);
-        var plain = Widget(world, context.Canvas, "Delete_w", zone, 110, new Color(0.1f, 0.1f, 0.12f, 0.55f), round: true);
+        var plain = Widget(world, canvas, "Delete_w", zone, 110, new Color(0.1f, 0.1f, 0.12f, 0.55f), round: true);
         Widget(world, plain, "icon", zone, 64, Color.White, sprite: bin);
         armed.SetActive(false);
         plain.SetActive(false);
 
-        var tips = world.CreateObject("tips", context.Canvas.Transform);
+        var tips = world.CreateObject("tips", canvas.Transform);
         tips.Transform.Position = zone + new Vector3(0, 110, 0);
         var tipText = tips.AddComponent<LanguageText>();
         tipText.key = "DeleteTip";
@@ -57,6 +56,7 @@ public static partial class ArScene
         controller.Delete_w = plain.Transform;
         controller.tips = tips;
         controller.backGround = backGround.Transform;
+        return controller;
     }
 
     private static SceneObject Widget(World world, SceneObject parent, string name, Vector3 position, float size, Color color, bool round = false, Texture? sprite = null)

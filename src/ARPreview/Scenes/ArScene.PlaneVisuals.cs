@@ -11,17 +11,15 @@ public static partial class ArScene
     /// <summary>Name of the object that labels new planes; the host turns the labels on with "SetLabelsVisible" "true".</summary>
     public const string PlaneLabelsObjectName = "PlaneLabels";
 
-    static partial void AddPlaneVisuals(SceneContext context)
+    /// <summary>
+    /// The plane visual on the controller's plane template (the controller clones it for every new plane), the
+    /// point cloud, and the plane labels.
+    /// </summary>
+    public static void AddPlaneVisuals(World world, WorldARController controller)
     {
-        var world = context.World;
-
-        // The controller's plane template (made with the placement) draws its plane with a plane visual.
-        foreach (var controller in world.FindComponents<WorldARController>())
+        if (controller.planePrefabs is { } template && template.GetComponent<TrackedPlaneVisualizer>() is null)
         {
-            if (controller.planePrefabs is { } template && template.GetComponent<TrackedPlaneVisualizer>() is null)
-            {
-                template.AddComponent<TrackedPlaneVisualizer>();
-            }
+            template.AddComponent<TrackedPlaneVisualizer>();
         }
 
         var pointCloud = world.CreateObject("PointCloud");

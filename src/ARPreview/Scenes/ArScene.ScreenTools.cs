@@ -8,11 +8,12 @@ namespace ARPreview.App.Scenes;
 
 public static partial class ArScene
 {
-    static partial void AddScreenTools(SceneContext context)
+    /// <summary>Toast, frame-rate counter and display watcher.</summary>
+    public static void AddScreenTools(World world, SceneObject canvas)
     {
-        AddToast(context);
-        context.World.CreateObject("FPSCounter").AddComponent<FPSCounter>();
-        var watcher = context.World.CreateObject("DeviceChanged");
+        AddToast(world, canvas);
+        world.CreateObject("FPSCounter").AddComponent<FPSCounter>();
+        var watcher = world.CreateObject("DeviceChanged");
         watcher.AddComponent<DeviceChanged>();
         watcher.AddComponent<DisplayChangeLog>();
     }
@@ -21,10 +22,9 @@ public static partial class ArScene
     /// The toast hides its own object, and the host reaches only active objects; so the object the host addresses,
     /// "Toast", stays active and hands each message to the toast panel below it.
     /// </summary>
-    private static void AddToast(SceneContext context)
+    private static void AddToast(World world, SceneObject canvas)
     {
-        var world = context.World;
-        var receiver = world.CreateObject("Toast", context.Canvas.Transform);
+        var receiver = world.CreateObject("Toast", canvas.Transform);
         receiver.Transform.Position = new Vector3(world.Screen.Width / 2f, world.Screen.Height * 0.22f, 0);
         receiver.AddComponent<ToastReceiver>();
 

@@ -1,4 +1,5 @@
 using ARPreview.ArPlatform;
+using ARPreview.Engine.Core;
 using Common;
 
 namespace ARPreview.App.Scenes;
@@ -9,10 +10,11 @@ public static partial class ArScene
     /// The session component on its own object. Its world-tracking configuration is set here, as a scene
     /// setting: plane finding on (the plane visuals need it), light estimate and plane labels on.
     /// </summary>
-    static partial void AddSession(SceneContext context)
+    public static SessionComponent AddSession(World world)
     {
-        var sessionObject = context.World.CreateObject(nameof(SessionComponent));
+        var sessionObject = world.CreateObject(nameof(SessionComponent));
         var session = sessionObject.AddComponent<SessionComponent>();
         session.Config = new ArWorldTrackingConfig { PlaneFinding = true, LightEstimation = true, SemanticLabels = true };
+        return session;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ARPreview.Engine.Input;
 
 namespace ARPreview.App.Scripting;
 
@@ -45,77 +44,6 @@ public sealed record SendCommand(int Line, string ObjectName, string Operation, 
     }
 }
 
-/// <summary><c>tap X Y</c>: one touch that begins in one frame and ends at the same point in the next.</summary>
-public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line)
-{
-    internal override IEnumerable<NextFrame> Run(ScriptContext context)
-    {
-        context.Touches.Set(new Touch(0, Point, Vector2.Zero, TouchPhase.Began));
-        yield return default;
-        context.Touches.Set(new Touch(0, Point, Vector2.Zero, TouchPhase.Ended));
-        yield return default;
-    }
-}
-
-/// <summary>
-/// <c>drag X0 Y0 X1 Y1 N [X2 Y2 N2 ...]</c>: one touch that begins at the first point, moves in equal steps to
-/// each next point over its number of frames, and ends at the last point in the frame after.
-/// </summary>
-public sealed record DragCommand(int Line, Vector2 Start, IReadOnlyList<(Vector2 To, int Frames)> Segments) : ScriptCommand(Line)
-{
-    internal override IEnumerable<NextFrame> Run(ScriptContext context)
-    {
-        Vector2 position = Start;
-        context.Touches.Set(new Touch(0, position, Vector2.Zero, TouchPhase.Began));
-        yield return default;
-        foreach (var (to, frames) in Segments)
-        {
-            Vector2 from = position;
-            for (int i = 1; i <= frames; i++)
-            {
-                Vector2 next = Vector2.Lerp(from, to, i / (float)frames);
-                context.Touches.Set(new Touch(0, next, next - position, TouchPhase.Moved));
-                position = next;
-                yield return default;
-            }
-        }
-        context.Touches.Set(new Touch(0, position, Vector2.Zero, TouchPhase.Ended));
-        yield return default;
-    }
-}
-
-/// <summary>
-/// <c>pinch X Y D0 D1 N</c>: two touches on a horizontal line centred at (X, Y), D0 apart, that begin in one
-/// frame, spread or close to D1 apart over N moved frames and end in the frame after.
-/// </summary>
-public sealed record PinchCommand(int Line, Vector2 Center, float StartDistance, float EndDistance, int Frames) : ScriptCommand(Line)
-{
-    internal override IEnumerable<NextFrame> Run(ScriptContext context)
-    {
-        float distance = StartDistance;
-        SetPair(context, distance, distance, TouchPhase.Began);
-        yield return default;
-        for (int i = 1; i <= Frames; i++)
-        {
-            float next = StartDistance + (EndDistance - StartDistance) * i / Frames;
-            SetPair(context, next, distance, TouchPhase.Moved);
-            distance = next;
-            yield return default;
-        }
-        SetPair(context, distance, distance, TouchPhase.Ended);
-        yield return default;
-    }
-
-    private void SetPair(ScriptContext context, float distance, float previous, TouchPhase phase)
-    {
-        var half = new Vector2(distance / 2f, 0f);
-        var delta = new Vector2((distance - previous) / 2f, 0f);
-        context.Touches.Set(
-            new Touch(0, Center - half, -delta, phase),
-            new Touch(1, Center + half, delta, phase));
-    }
-}
-
 /// <summary><c>device move DX DY DZ [N]</c>: the phone moves in its own frame over N frames.</summary>
 public sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : ScriptCommand(Line)
 {
@@ -139,6 +67,35 @@ public sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Fra
             context.Platform.TurnDevice(Yaw / Frames, Pitch / Frames);
             yield return default;
         }
+    }
+}
+
+/// <summary>How <c>display</c> changes the display: turned upright, turned on its side, or to a size.</summary>
+public enum DisplayShape
+{
+    Portrait,
+    Landscape,
+    Size,
+}
+
+/// <summary>
+/// <c>display portrait|landscape|WxH</c>: the display turns (width and height swap when they must) or takes that
+/// size, and its orientation follows its shape, as a phone's does; the module's display watcher sees the change.
+/// </summary>
+public sealed record DisplayCommand(int Line, DisplayShape Shape, Cli.DisplaySize Size = default) : ScriptCommand(Line)
+{
+    internal override IEnumerable<NextFrame> Run(ScriptContext context)
+    {
+        var screen = context.World.Screen;
+        int shortSide = Math.Min(screen.Width, screen.Height), longSide = Math.Max(screen.Width, screen.Height);
+        var (width, height) = Shape switch
+        {
+            DisplayShape.Portrait => (shortSide, longSide),
+            DisplayShape.Landscape => (longSide, shortSide),
+            _ => (Size.Width, Size.Height),
+        };
+        context.App.SetDisplaySize(width, height);
+        yield break;
     }
 }
 

@@ -23,6 +23,7 @@ public static class ScriptParser
             var command = ParseLine(line, i + 1);
             if (command is not null) commands.Add(command);
         }
+        CheckFingers(commands);
         return new HostScript(commands);
     }
 
@@ -40,6 +41,8 @@ public static class ScriptParser
             "tap" => new TapCommand(number, reader.Point(1)),
             "drag" => ParseDrag(reader),
             "pinch" => new PinchCommand(number, reader.Point(1), (float)reader.NonNegative(3, "D0"), (float)reader.NonNegative(4, "D1"), reader.Count(5, "N", min: 1)),
+            "touch" => ParseTouch(reader),
+            "display" => ParseDisplay(reader),
             "device" => ParseDevice(reader),
             "tracking" => new TrackingCommand(number, reader.Choice(1, "lost", "found") == "lost"),
             "anchor" => ParseAnchor(reader),
@@ -57,8 +60,11 @@ public static class ScriptParser
 
     private static int ExpectedWords(ScriptCommand command) => command switch
     {
-        FramesCommand or SecondsCommand => 2,
+        FramesCommand or SecondsCommand or DisplayCommand => 2,
         TapCommand => 3,
+        TouchDownCommand => 5,
+        TouchMoveCommand => 6,
+        TouchUpCommand => 3,
         DragCommand drag => 3 + drag.Segments.Count * 3,
         PinchCommand => 6,
         DeviceMoveCommand or DeviceTurnCommand => -1,
@@ -83,6 +89,51 @@ public static class ScriptParser
             segments.Add((reader.Point(i), reader.Count(i + 2, "N", min: 1)));
         }
         return new DragCommand(reader.Line, reader.Point(1), segments);
+    }
+
+    private static ScriptCommand ParseTouch(LineReader reader)
+    {
+        string kind = reader.Choice(1, "down", "move", "up", "cancel");
+        int id = reader.Count(2, "ID", min: 0, max: ScriptTouchSource.MaxFingerId);
+        return kind switch
+        {
+            "down" => new TouchDownCommand(reader.Line, id, reader.Point(3)),
+            "move" => new TouchMoveCommand(reader.Line, id, reader.Point(3), reader.Words.Count > 5 ? reader.Count(5, "N", min: 1) : 1),
+            _ => new TouchUpCommand(reader.Line, id, Cancel: kind == "cancel"),
+        };
+    }
+
+    private static DisplayCommand ParseDisplay(LineReader reader)
+    {
+        string word = reader.Word(1, "portrait, landscape or WxH");
+        if (word == "portrait") return new DisplayCommand(reader.Line, DisplayShape.Portrait);
+        if (word == "landscape") return new DisplayCommand(reader.Line, DisplayShape.Landscape);
+        if (Cli.DisplaySize.TryParse(word, out var size)) return new DisplayCommand(reader.Line, DisplayShape.Size, size);
+        throw reader.Error($"display: '{word}' is not portrait, landscape or {Cli.DisplaySize.Expected}");
+    }
+
+    /// <summary>
+    /// Follows the fingers through the script, which runs straight through: a finger must be up to go down and down
+    /// to move, go up or be cancelled, and the shorthands need free fingers.
+    /// </summary>
+    private static void CheckFingers(List<ScriptCommand> commands)
+    {
+        var down = new HashSet<int>();
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case TouchDownCommand touch when !down.Add(touch.Id):
+                    throw new ScriptParseException(touch.Line, $"touch down: finger {touch.Id} is down already");
+                case TouchMoveCommand touch when !down.Contains(touch.Id):
+                    throw new ScriptParseException(touch.Line, $"touch move: finger {touch.Id} is not down");
+                case TouchUpCommand touch when !down.Remove(touch.Id):
+                    throw new ScriptParseException(touch.Line, $"touch {(touch.Cancel ? "cancel" : "up")}: finger {touch.Id} is not down");
+                case TapCommand or DragCommand when down.Count > ScriptTouchSource.MaxFingerId:
+                case PinchCommand when down.Count > ScriptTouchSource.MaxFingerId - 1:
+                    throw new ScriptParseException(command.Line, "too many fingers are down for another touch");
+            }
+        }
     }
 
     private static ScriptCommand ParseDevice(LineReader reader)
@@ -158,11 +209,11 @@ public static class ScriptParser
             return value >= 0 ? value : throw Error($"{Words[0]}: {what} {Words[index]} must not be negative");
         }
 
-        public int Count(int index, string what, int min)
+        public int Count(int index, string what, int min, int max = MaxFrames)
         {
             string word = Word(index, what);
-            if (int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min && value <= MaxFrames) return value;
-            throw Error($"{Words[0]}: {what} '{word}' is not a whole number from {min} to {MaxFrames}");
+            if (int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max) return value;
+            throw Error($"{Words[0]}: {what} '{word}' is not a whole number from {min} to {max}");
         }
 
         public Vector2 Point(int index) => new((float)Number(index, "X"), (float)Number(index + 1, "Y"));

@@ -28,6 +28,8 @@ public sealed class ScriptRunner(HostScript script, ScriptContext context)
             {
                 if (_next >= script.Commands.Count)
                 {
+                    // A finger's change that waits for its frame after the last command still gets it.
+                    if (context.Touches.HasAnyChange) return true;
                     Finish();
                     break;
                 }

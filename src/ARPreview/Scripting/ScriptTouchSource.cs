@@ -1,28 +1,92 @@
+using System.Numerics;
 using ARPreview.Engine.Input;
 
 namespace ARPreview.App.Scripting;
 
-/// <summary>The touches that a script command sets for the next frame only.</summary>
+/// <summary>
+/// The script's fingers. A finger goes down, moves and goes up (or is cancelled) by script commands and is held
+/// across any other command in between. Each change waits for the next frame: in that frame the finger reports
+/// the change's phase, and in every frame without a change a held finger reports <see cref="TouchPhase.Stationary"/>.
+/// A finger that went up or was cancelled is gone after its frame. Touches are listed in the order the fingers went down.
+/// </summary>
 public sealed class ScriptTouchSource : ITouchSource
 {
-    private readonly List<Touch> _next = new(2);
+    /// <summary>The highest finger id; ids run from 0.</summary>
+    public const int MaxFingerId = 9;
 
-    public void Set(Touch touch)
+    private readonly List<Finger> _fingers = new(2);
+
+    /// <summary>The finger is down (its going down may still wait for its frame) and not going up.</summary>
+    public bool IsDown(int id) => Find(id) is { Change: not (TouchPhase.Ended or TouchPhase.Canceled) };
+
+    /// <summary>A change of that finger waits for the next frame.</summary>
+    public bool HasChange(int id) => Find(id) is { Change: not null };
+
+    /// <summary>A change of any finger waits for the next frame.</summary>
+    public bool HasAnyChange => _fingers.Exists(static f => f.Change is not null);
+
+    /// <summary>The finger's position, or null when it is not down.</summary>
+    public Vector2? PositionOf(int id) => IsDown(id) ? Find(id)!.Position : null;
+
+    /// <summary>The lowest id of a finger that is not down (and has no change waiting), above <paramref name="after"/>.</summary>
+    public int FreeId(int after = -1)
     {
-        _next.Clear();
-        _next.Add(touch);
+        for (int id = after + 1; id <= MaxFingerId; id++)
+        {
+            if (Find(id) is null) return id;
+        }
+        return -1;
     }
 
-    public void Set(Touch first, Touch second)
+    /// <summary>The finger goes down at that point. False when it is down already or a change of it waits.</summary>
+    public bool Down(int id, Vector2 position)
     {
-        _next.Clear();
-        _next.Add(first);
-        _next.Add(second);
+        if (id < 0 || id > MaxFingerId || Find(id) is not null) return false;
+        _fingers.Add(new Finger(id) { Position = position, Change = TouchPhase.Began });
+        return true;
     }
+
+    /// <summary>The held finger moves to that point. False when it is not down or a change of it waits.</summary>
+    public bool Move(int id, Vector2 position)
+    {
+        if (Find(id) is not { Change: null } finger) return false;
+        finger.Delta = position - finger.Position;
+        finger.Position = position;
+        finger.Change = TouchPhase.Moved;
+        return true;
+    }
+
+    /// <summary>The held finger goes up where it is. False when it is not down or a change of it waits.</summary>
+    public bool Up(int id) => End(id, TouchPhase.Ended);
+
+    /// <summary>The held finger's touch is cancelled (as a phone does for a call). False as for <see cref="Up"/>.</summary>
+    public bool Cancel(int id) => End(id, TouchPhase.Canceled);
 
     public void Poll(List<Touch> touches)
     {
-        touches.AddRange(_next);
-        _next.Clear();
+        foreach (var finger in _fingers)
+        {
+            touches.Add(new Touch(finger.Id, finger.Position, finger.Delta, finger.Change ?? TouchPhase.Stationary));
+            finger.Delta = Vector2.Zero;
+        }
+        _fingers.RemoveAll(static f => f.Change is TouchPhase.Ended or TouchPhase.Canceled);
+        foreach (var finger in _fingers) finger.Change = null;
+    }
+
+    private bool End(int id, TouchPhase phase)
+    {
+        if (Find(id) is not { Change: null } finger) return false;
+        finger.Change = phase;
+        return true;
+    }
+
+    private Finger? Find(int id) => _fingers.Find(f => f.Id == id);
+
+    private sealed class Finger(int id)
+    {
+        public int Id { get; } = id;
+        public Vector2 Position { get; set; }
+        public Vector2 Delta { get; set; }
+        public TouchPhase? Change { get; set; }
     }
 }

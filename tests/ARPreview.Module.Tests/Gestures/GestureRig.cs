@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.App.Scenes;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Physics;
@@ -11,16 +12,18 @@ using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 namespace ARPreview.Module.Tests.Gestures;
 
 /// <summary>
-/// A headless AR scene of 540 × 960 pixels for the touch gestures: a main camera at (0, 1.4, 0) looking along
-/// +Z, the controller with its delete widget (centre <see cref="DeleteZone"/>, images outside the UI hit test),
-/// a hit-testable button at <see cref="ButtonCenter"/>, an inactive plane root with a plane template, a running
-/// session in a room of the test's surfaces, and scripted touches. Models are boxes on the asset layer.
+/// A headless AR scene of 540 × 960 pixels for the touch gestures, built from the AR scene's own parts so that
+/// every frame is the app's: a main camera at (0, 1.4, 0) looking along +Z and following the phone, the session
+/// component (its session runs from the first frame) in a room of the test's surfaces, the controller with its
+/// delete widget (centre <see cref="DeleteZone"/>, images outside the UI hit test), its inactive plane root and
+/// plane template, and the plane visuals; besides them a hit-testable button at <see cref="ButtonCenter"/> and
+/// scripted touches. Models are boxes on the asset layer.
 /// </summary>
 internal sealed class GestureRig
 {
     public const float Step = 1f / 60f;
     public const float ModelDepth = 1.5f;
-    public static readonly Vector2 DeleteZone = new(270, 120);
+    public static readonly Vector2 DeleteZone = new(270, ArScene.DeleteZoneHeight);
     public static readonly Vector2 ButtonCenter = new(460, 880);
     public static readonly Vector2 EmptySpace = new(100, 700);
 
@@ -30,45 +33,32 @@ internal sealed class GestureRig
     {
         World = new World(540, 960, new NullDrawingDevice());
         World.Input.Source = _touches;
-        Platform = new ArPlatformService(DeviceProfile.Default, new Room("gestures", surfaces, [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 5, new RecordingLog());
+        Platform = new ArPlatformService(DeviceProfile.Default, new Room("gestures", surfaces, [], new ArPose(ArScene.CameraStart, Quaternion.Identity)), 5, new RecordingLog());
         World.AddService(Platform);
         World.Host.AttachActivity(Host);
-        Platform.CreateSession();
-        Platform.Configure(new ArWorldTrackingConfig());
-        Platform.Resume();
-        Platform.Update();
 
-        var cameraObject = World.CreateObject("ARCamera");
-        cameraObject.Transform.Position = new Vector3(0, 1.4f, 0);
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.IsMain = true;
+        Camera = ArScene.AddMainCamera(World);
+        var canvas = ArScene.AddCanvas(World);
+        Session = ArScene.AddSession(World);
+        ArScene.AddCameraPose(Camera, Platform);
+        Controller = ArScene.AddPlacement(World, canvas);
+        ArScene.AddPlaneVisuals(World, Controller);
+        BackGround = Controller.backGround!.SceneObject;
+        DeleteW = Controller.Delete_w!.SceneObject;
+        DeleteB = Controller.Delete_b!;
+        PlaneTemplate = Controller.planePrefabs!;
+        PlaneRoot = Controller.planeRoot!.SceneObject;
 
-        var canvas = World.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        BackGround = Widget(canvas, "backGround", DeleteZone, hitTest: false);
-        BackGround.Transform.LocalScale = Vector3.Zero;
-        DeleteW = Widget(canvas, "Delete_w", DeleteZone, hitTest: false);
-        DeleteB = Widget(canvas, "Delete_b", DeleteZone, hitTest: false);
-        Button = Widget(canvas, "Button", ButtonCenter, hitTest: true);
-
-        PlaneTemplate = World.CreateTemplate("Plane");
-        PlaneTemplate.AddComponent<MeshFilter>();
-        PlaneTemplate.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.PlaneGrid);
-        PlaneTemplate.AddComponent<TrackedPlaneVisualizer>();
-        PlaneRoot = World.CreateObject("Planes");
-        PlaneRoot.SetActive(false);
-
-        Controller = World.CreateObject(nameof(WorldARController)).AddComponent<WorldARController>();
-        Controller.planePrefabs = PlaneTemplate;
-        Controller.planeRoot = PlaneRoot.Transform;
-        Controller.Delete_w = DeleteW.Transform;
-        Controller.Delete_b = DeleteB;
-        Controller.backGround = BackGround.Transform;
+        Button = World.CreateObject("Button", canvas.Transform);
+        Button.Transform.Position = new Vector3(ButtonCenter, 0);
+        var button = Button.AddComponent<Image>();
+        button.Size = new Vector2(120, 120);
         Frame();
     }
 
     public World World { get; }
     public ArPlatformService Platform { get; }
+    public SessionComponent Session { get; }
     public RecordingActivity Host { get; } = new();
     public Camera Camera { get; }
     public WorldARController Controller { get; }
@@ -107,11 +97,10 @@ internal sealed class GestureRig
         return stray;
     }
 
-    /// <summary>One frame as the app runs it (platform update, then the engine) with these touches.</summary>
+    /// <summary>One frame of the app with these touches.</summary>
     public void Frame(params ARPreview.Engine.Input.Touch[] touches)
     {
         _touches.Enqueue(touches);
-        Platform.Update();
         World.Frame(Step);
     }
 
@@ -138,15 +127,11 @@ internal sealed class GestureRig
 
     public Vector3 ScreenOf(ARDiscoveryLogoVisualizer asset) => Camera.WorldToScreenPoint(asset.Transform.Position);
 
-    public int Notices(string notice) => Host.Notices.Count(n => n == notice);
-
-    private static SceneObject Widget(SceneObject canvas, string name, Vector2 at, bool hitTest)
+    public Vector2 ScreenXY(ARDiscoveryLogoVisualizer asset)
     {
-        var obj = canvas.World.CreateObject(name, canvas.Transform);
-        obj.Transform.Position = new Vector3(at, 0);
-        var image = obj.AddComponent<Image>();
-        image.Size = new Vector2(120, 120);
-        image.HitTestTarget = hitTest;
-        return obj;
+        var screen = ScreenOf(asset);
+        return new Vector2(screen.X, screen.Y);
     }
+
+    public int Notices(string notice) => Host.Notices.Count(n => n == notice);
 }

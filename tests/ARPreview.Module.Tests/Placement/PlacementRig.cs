@@ -1,8 +1,8 @@
 using System.Numerics;
+using ARPreview.App.Scenes;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
-using ARPreview.Engine.UI;
 using Common;
 using Preview;
 using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
@@ -10,48 +10,40 @@ using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 namespace ARPreview.Module.Tests.Placement;
 
 /// <summary>
-/// A headless AR scene for placement: a main camera at (0, 1.4, 0) looking along +Z, the controller with its
-/// delete widget, the bundle loader on a temporary folder that holds the cube bundle "chair", the simulated
-/// platform (with a running session unless asked otherwise) and a recording host activity.
+/// A headless AR scene for placement, built from the AR scene's own parts (main camera following the phone,
+/// canvas, session component, the controller with its delete widget and the bundle loader) so that every frame
+/// is the app's: the bundle loader reads a temporary folder that holds the cube bundle "chair", the simulated
+/// platform starts its session in the first frame (or, with <c>sessionRunning: false</c>, waits for the user to
+/// allow the camera: <see cref="StartSession"/>), and a recording host activity takes the notices.
 /// </summary>
 internal sealed class PlacementRig : IDisposable
 {
     public const float Step = 1f / 60f;
-    public static readonly Vector3 CameraPosition = new(0, 1.4f, 0);
+    public static readonly Vector3 CameraPosition = ArScene.CameraStart;
 
     public PlacementRig(bool sessionRunning = true)
     {
         World = new World(540, 960, new NullDrawingDevice());
-        Platform = new ArPlatformService(DeviceProfile.Default, new Room("empty", [], [], new ArPose(CameraPosition, Quaternion.Identity)), 1, Log);
+        var profile = sessionRunning ? DeviceProfile.Default : DeviceProfile.Parse("""{"name": "ask", "cameraPermission": "ask"}""");
+        Platform = new ArPlatformService(profile, new Room("empty", [], [], new ArPose(CameraPosition, Quaternion.Identity)), 1, Log);
         World.AddService(Platform);
         World.Host.AttachActivity(Host);
 
-        var cameraObject = World.CreateObject("ARCamera");
-        cameraObject.Transform.Position = CameraPosition;
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.IsMain = true;
-
-        var canvas = World.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        BackGround = Widget<Image>(canvas, "backGround");
-        DeleteW = Widget<Image>(canvas, "Delete_w");
-        DeleteB = Widget<Image>(canvas, "Delete_b");
-        Tips = Widget<Text>(canvas, "tips");
-        foreach (var widget in new[] { DeleteW, DeleteB, Tips }) widget.SetActive(false);
-
-        Loader = World.CreateObject(nameof(ResourceManager)).AddComponent<ResourceManager>();
-        var controllerObject = World.CreateObject(nameof(WorldARController));
-        Controller = controllerObject.AddComponent<WorldARController>();
-        Controller.Delete_w = DeleteW.Transform;
-        Controller.Delete_b = DeleteB;
-        Controller.tips = Tips;
-        Controller.backGround = BackGround.Transform;
+        Camera = ArScene.AddMainCamera(World);
+        var canvas = ArScene.AddCanvas(World);
+        ArScene.AddSession(World);
+        ArScene.AddCameraPose(Camera, Platform);
+        Controller = ArScene.AddPlacement(World, canvas);
+        Loader = World.FindComponents<ResourceManager>().Single();
+        BackGround = Controller.backGround!.SceneObject;
+        DeleteW = Controller.Delete_w!.SceneObject;
+        DeleteB = Controller.Delete_b!;
+        Tips = Controller.tips!;
 
         BundleDir = Directory.CreateTempSubdirectory("placement-").FullName;
         TestBundles.WriteCube(BundleDir, "chair");
         Loader.SetSavePath(BundleDir);
 
-        if (sessionRunning) StartSession();
         Frame();
     }
 
@@ -74,21 +66,20 @@ internal sealed class PlacementRig : IDisposable
 
     public bool DeleteWidgetShown => DeleteW.ActiveSelf && DeleteB.ActiveSelf;
 
+    /// <summary>
+    /// The user allows the camera between two frames; the session component's handler sets the session up and
+    /// the platform fetches its first frame, as the session's tick does, so the session runs before the next frame.
+    /// </summary>
     public void StartSession()
     {
-        Platform.CreateSession();
-        Platform.Resume();
+        Platform.AnswerPermission(true);
+        Platform.RunQueuedMainThreadCallbacks();
         Platform.Update();
     }
 
-    /// <summary>Frames as the app runs them: the platform advances first (the session component's job), then the engine.</summary>
     public void Frame(int count = 1)
     {
-        for (int i = 0; i < count; i++)
-        {
-            if (Platform.Status is ArSessionStatus.Resumed or ArSessionStatus.Running) Platform.Update();
-            World.Frame(Step);
-        }
+        for (int i = 0; i < count; i++) World.Frame(Step);
     }
 
     /// <summary>Places every id in turn (directly, as the host's inbound calls do between frames).</summary>
@@ -98,14 +89,6 @@ internal sealed class PlacementRig : IDisposable
     }
 
     public int Count(string notice) => Host.Notices.Count(n => n == notice);
-
-    private static SceneObject Widget<T>(SceneObject canvas, string name) where T : Widget, new()
-    {
-        var obj = canvas.World.CreateObject(name, canvas.Transform);
-        obj.Transform.Position = new Vector3(270, 120, 0);
-        obj.AddComponent<T>();
-        return obj;
-    }
 
     public void Dispose() => Directory.Delete(BundleDir, recursive: true);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Physics;
 using ARPreview.Engine.Rendering;
@@ -56,6 +57,23 @@ public class PlacementTests
         Assert.Empty(rig.Assets);
         Assert.Contains($"File not exist {rig.BundleDir}/.bundle", rig.Log.Texts);
         Assert.Contains("LoadPrafab failed ", rig.Log.Texts);
+    }
+
+    [Fact]
+    public void A_refused_model_is_logged_with_its_reason_beside_the_failure_and_nothing_is_placed()
+    {
+        using var rig = new PlacementRig();
+        string path = Path.Combine(rig.BundleDir, "old" + AssetBundle.FileExtension);
+        AssetBundleWriter.Write(path, [new BundleEntry("old", BundleAssetKind.Prefab, "old.gltf", """{"asset": {"version": "1.0"}}"""u8.ToArray())]);
+
+        rig.Place("old");
+
+        Assert.Empty(rig.Assets);
+        var texts = rig.Log.Texts.ToList();
+        int failure = texts.IndexOf("LoadPrafab failed old");
+        Assert.True(failure > 0, "no failure line");
+        Assert.StartsWith($"Bundle not loaded {path}: ", texts[failure - 1], StringComparison.Ordinal);
+        Assert.Contains("glTF 1.0, which this reader does not take; convert it to glTF 2.0", texts[failure - 1], StringComparison.Ordinal);
     }
 
     [Fact]

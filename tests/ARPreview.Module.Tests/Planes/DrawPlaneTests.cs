@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.App.Scenes;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -40,7 +41,9 @@ public class DrawPlaneTests
         LookDownUntilPlanes(rig, new Vector3(0, 1f, 0), 1);
         Assert.Single(rig.PlaneRoot.Transform.Children);
 
-        for (int i = 0; i < 3; i++) rig.World.Frame(GestureRig.Step);
+        // The session's tick is what advances the platform: without it the frame of the new plane stays.
+        rig.Session.Enabled = false;
+        rig.Frames(3);
 
         Assert.Single(rig.PlaneRoot.Transform.Children);
     }
@@ -64,6 +67,9 @@ public class DrawPlaneTests
         Assert.Same(older, newer.SubsumedBy);
         Assert.All(visuals, v => Assert.False(v.SceneObject.IsDestroyed));
 
+        // The camera follows the phone: back to where the model shows at the centre of the display.
+        rig.Platform.SetDevicePose(new ArPose(ArScene.CameraStart, Quaternion.Identity));
+        rig.Frame();
         rig.Tap(new Vector2(270, 480));
         var finger = rig.Press(new Vector2(270, 480), new Vector2(280, 500));
         rig.Frame(finger.Hold());
@@ -100,18 +106,12 @@ public class DrawPlaneTests
         Assert.Equal(versions, meshes.Select(m => m.Version));
     }
 
-    /// <summary>Bytes allocated by the engine frames alone; the platform advances outside the measurement.</summary>
+    /// <summary>Bytes allocated by whole frames (the session's platform update included).</summary>
     private static long EngineFrameBytes(GestureRig rig, int frames)
     {
-        long total = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            rig.Platform.Update();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.World.Frame(GestureRig.Step);
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return total;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static void LookDownUntilPlanes(GestureRig rig, Vector3 eye, int planes)
