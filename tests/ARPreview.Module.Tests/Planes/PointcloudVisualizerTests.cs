@@ -73,7 +73,7 @@ public class PointcloudVisualizerTests
     {
         var rig = new PlaneRig(
             PlaneRig.Floor("floor", Vector3.Zero, new Vector2(20, 20), material: RoomMaterialKind.Rug),
-            PlaneRig.Floor("tile", new Vector3(TileEye.X, 0, TileEye.Z), new Vector2(0.05f, 0.05f), material: RoomMaterialKind.Rug));
+            PlaneRig.Floor("tile", new Vector3(TileEye.X, 0, TileEye.Z), new Vector2(0.025f, 0.025f), material: RoomMaterialKind.Rug));
         var cloudObject = rig.World.CreateObject("PointCloud");
         var filter = cloudObject.AddComponent<MeshFilter>();
         cloudObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);
