@@ -43,7 +43,7 @@ public sealed class HeavyScene
           "device": { "position": [0, 1.4, 0], "yaw": 0, "pitch": 0 },
           "surfaces": [
             { "name": "far wall", "type": "vertical", "label": "wall", "center": [0, 1.4, 8], "size": [40, 40], "normal": [0, 0, -1], "material": "rug", "color": [0.82, 0.8, 0.74] },
-            { "name": "tile", "type": "vertical", "label": "wall", "center": [0, 1.4, -7], "size": [0.6, 0.6], "normal": [0, 0, 1], "material": "rug", "color": [0.3, 0.3, 0.3] }
+            { "name": "tile", "type": "vertical", "label": "wall", "center": [0, 1.4, -7], "size": [0.3, 0.3], "normal": [0, 0, 1], "material": "rug", "color": [0.3, 0.3, 0.3] }
           ],
           "props": [
             { "name": "floor slab", "center": [4, -0.01, 0], "size": [8, 0.02, 8], "color": [0.62, 0.5, 0.38], "solid": false },

@@ -34,10 +34,9 @@ public sealed class Room
 
     /// <summary>
     /// The nearest place where a ray (<paramref name="direction"/> of unit length) meets the room within
-    /// <paramref name="maxDistance"/>: a surface seen from its front, or a solid prop (also props that are not
-    /// solid, such as a rug, when <paramref name="softPropsToo"/>).
+    /// <paramref name="maxDistance"/>: a surface seen from its front, or a solid prop.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool softPropsToo, out RoomHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RoomHit hit)
     {
         float nearest = maxDistance;
         RoomSurface? hitSurface = null;
@@ -54,7 +53,7 @@ public sealed class Room
         for (int i = 0; i < Props.Count; i++)
         {
             RoomProp prop = Props[i];
-            if ((prop.Solid || softPropsToo) && prop.Intersect(origin, direction, out float distance) && distance < nearest)
+            if (prop.Solid && prop.Intersect(origin, direction, out float distance) && distance < nearest)
             {
                 nearest = distance;
                 hitSurface = null;

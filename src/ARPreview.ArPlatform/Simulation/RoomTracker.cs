@@ -13,7 +13,7 @@ namespace ARPreview.ArPlatform;
 ///
 /// Feature points are found as a camera's tracker finds them: every frame makes <see cref="RaysPerFrame"/>
 /// attempts, each looking at <see cref="CandidatesPerAttempt"/> seeded places in the view (rays that stop at
-/// surfaces and at props, also soft ones such as a rug) and keeping the place with the most to see: texture
+/// surfaces and at solid props; a soft prop such as a rug lying on what they hit is seen instead) and keeping the place with the most to see: texture
 /// detail (from the material's own texture), the rims and corners of surfaces and props, and nearness to the
 /// phone. The attempt adds that point with a chance that grows with its score, so blank walls give few points,
 /// textured floors many, and empty air none. The points are kept in a ring of <see cref="MaxFeaturePoints"/>,
@@ -40,6 +40,9 @@ internal sealed class RoomTracker
 
     /// <summary>A candidate of this score or more always becomes a point; below, with a chance of its share of it.</summary>
     public const float SureScore = 0.5f;
+
+    /// <summary>A soft prop this thin (metres) over what a ray hits covers it for the tracker.</summary>
+    public const float SoftCoverDepth = 0.05f;
 
     private const float EdgeScore = 0.6f;
     private const float CornerScore = 1f;
@@ -175,10 +178,12 @@ internal sealed class RoomTracker
             float v = (_featureRandom.NextSingle() * 2f) - 1f;
             Vector3 local = Vector3.Normalize(new Vector3(u * tanHalf * aspect, v * tanHalf, 1f));
             Vector3 direction = Vector3.Transform(local, camera.Rotation);
-            if (!_room.Raycast(camera.Position, direction, MaxRayDistance, softPropsToo: true, out RoomHit hit))
+            if (!_room.Raycast(camera.Position, direction, MaxRayDistance, out RoomHit hit))
             {
                 continue;
             }
+
+            hit = OnSoftCover(camera.Position, direction, hit);
 
             float score = FeatureScore(hit);
             if (score > best)
@@ -196,6 +201,26 @@ internal sealed class RoomTracker
 
         Vector3 jitter = new Vector3(_featureRandom.NextSingle(), _featureRandom.NextSingle(), _featureRandom.NextSingle()) - new Vector3(0.5f);
         AddPoint(bestPoint + (jitter * (2f * FeatureJitter)));
+    }
+
+    /// <summary>
+    /// A hit that lies under a thin soft prop (a rug on the floor, within <see cref="SoftCoverDepth"/> of it) is
+    /// seen on the prop: its texture is what the camera sees there. Soft props with nothing behind them give no hit.
+    /// </summary>
+    private RoomHit OnSoftCover(Vector3 origin, Vector3 direction, RoomHit hit)
+    {
+        for (int i = 0; i < _props.Length; i++)
+        {
+            RoomProp prop = _props[i];
+            if (!prop.Solid && prop.Intersect(origin, direction, out float distance) && distance <= hit.Distance && hit.Distance - distance <= SoftCoverDepth)
+            {
+                Vector3 point = origin + (direction * distance);
+                Vector3 normal = Vector3.Transform(RoomProp.Faces[prop.FaceOf(prop.ToLocal(point))].Normal, prop.Rotation);
+                return new RoomHit(distance, point, normal, null, prop);
+            }
+        }
+
+        return hit;
     }
 
     private void CastRay(Vector3 origin, Vector3 direction, SessionState session, int frame, List<ArPlane> newPlanes)

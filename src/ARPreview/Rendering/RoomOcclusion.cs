@@ -41,7 +41,7 @@ public static class RoomOcclusion
         foreach (Vector3 d in s_directions)
         {
             Vector3 direction = (t * d.X) + (b * d.Z) + (n * d.Y);
-            if (room.Raycast(origin, direction, Reach, softPropsToo: false, out RoomHit hit))
+            if (room.Raycast(origin, direction, Reach, out RoomHit hit))
             {
                 blocked += 1f - (hit.Distance / Reach);
             }
