@@ -43,7 +43,7 @@ public class FeaturePointTests
              "props": [{"center": [0, 0.25, 0], "size": [0.5, 0.5, 0.5]}]}
             """);
         ArPlatform platform = Fixtures.Running(room: room, firstUpdate: false);
-        platform.SetDevicePose(new ArPose(new Vector3(0f, 1.2f, -1.0f), Orientation.FromYawPitch(0f, 45f)));
+        platform.Simulation.SetDevicePose(new ArPose(new Vector3(0f, 1.2f, -1.0f), Orientation.FromYawPitch(0f, 45f)));
         platform.Updates(300);
 
         List<Vector3> points = Points(platform);
@@ -67,7 +67,7 @@ public class FeaturePointTests
         ArPlatform platform = Fixtures.Running(room: room, firstUpdate: false);
         for (int turn = 0; turn < 24; turn++)
         {
-            platform.SetDevicePose(new ArPose(new Vector3(0f, 1.4f, 1f), Orientation.FromYawPitch(turn * 15f, 10f + (turn % 3 * 20f))));
+            platform.Simulation.SetDevicePose(new ArPose(new Vector3(0f, 1.4f, 1f), Orientation.FromYawPitch(turn * 15f, 10f + (turn % 3 * 20f))));
             platform.Updates(20);
         }
 

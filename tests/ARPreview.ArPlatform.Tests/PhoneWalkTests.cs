@@ -45,17 +45,17 @@ public class PhoneWalkTests
     public void The_phone_walks_in_its_own_frame_to_a_wall_and_returns_to_the_rooms_start()
     {
         ArPlatform platform = Fixtures.Running();
-        ArPose start = platform.DevicePose;
-        platform.TurnDevice(180f, 0f);
+        ArPose start = platform.Simulation.DevicePose;
+        platform.Simulation.TurnDevice(180f, 0f);
         for (int i = 0; i < 200; i++)
         {
-            platform.MoveDevice(new Vector3(0f, 0f, 0.02f));
+            platform.Simulation.MoveDevice(new Vector3(0f, 0f, 0.02f));
         }
 
-        Assert.Equal(-1f + R, platform.DevicePose.Position.Z, 2);
+        Assert.Equal(-1f + R, platform.Simulation.DevicePose.Position.Z, 2);
 
-        platform.ReturnDeviceToStart();
-        Assert.Equal(start, platform.DevicePose);
-        Assert.Equal(platform.Room.DeviceStart.Position, platform.DevicePose.Position);
+        platform.Simulation.ReturnDeviceToStart();
+        Assert.Equal(start, platform.Simulation.DevicePose);
+        Assert.Equal(platform.Room.DeviceStart.Position, platform.Simulation.DevicePose.Position);
     }
 }
