@@ -20,6 +20,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly RaylibDrawingDevice _device;
     private readonly PreviewApp _app;
     private readonly WindowLayout _layout = new();
+    private readonly InputFrame _input = new();
     private readonly MouseTouchSource _mouse;
     private readonly ScriptRunner? _script;
     private readonly PanelUi _ui;
@@ -38,11 +39,12 @@ internal sealed class WindowLoop : IDisposable
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
         _app.World.Time.RealTimeSource = Raylib.GetTime;
-        _mouse = new MouseTouchSource(_layout);
+        WindowEvents.Install(_input);
+        _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
         _app.World.Input.Source = new TouchMixer(scriptTouches, _mouse);
         _script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(_app, scriptTouches));
-        _ui = new PanelUi(_text);
+        _ui = new PanelUi(_text, _input);
         _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         _panel = new HostPanel(_app, _ui, _recorder);
         _drops = new DroppedModels(_app);
@@ -55,6 +57,9 @@ internal sealed class WindowLoop : IDisposable
     }
 
     public PreviewApp App => _app;
+
+    /// <summary>The run's exit code: the script's, or success.</summary>
+    public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
 
     /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
     public bool Step()
@@ -73,16 +78,18 @@ internal sealed class WindowLoop : IDisposable
         _wasMinimized = minimized;
 
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
+        _input.NextFrame();
         _ui.BeginFrame();
         float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
         if (!_ui.HasKeyboard)
         {
-            PhoneControls.Apply(app, dt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showHelp = !_showHelp;
+            PhoneControls.Apply(app, _input, dt);
+            if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
         }
-        _escape.Update(!_ui.HasKeyboard && Raylib.IsKeyDown(KeyboardKey.Escape));
+        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), dt);
         if (Raylib.IsFileDropped()) _drops.Take();
-        bool dialog = app.Platform.HasPendingPermission;
+        bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog;
 
         if (_script is not null && !_script.PrepareFrame()) return false;
@@ -96,6 +103,7 @@ internal sealed class WindowLoop : IDisposable
         if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
         if (_showHelp) DrawHelp(_text, _layout);
         _panel.Draw(_layout.Panel);
+        if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
         if (_screenshot is not null)
         {
             SaveScreenshot(app, _screenshot);
@@ -160,5 +168,17 @@ internal sealed class WindowLoop : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>While Esc is held: a bar that fills and the time left, over the top of the display.</summary>
+    private static void DrawQuitCountdown(TextPainter text, WindowLayout layout, EscapeKey escape)
+    {
+        var display = layout.Display;
+        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, 44);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new RlColor(0, 0, 0, 210));
+        float left = Math.Max(0f, EscapeKey.HoldSeconds - escape.Held);
+        text.Draw($"Quitting in {left.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s: keep holding Esc", new Vector2(box.X + 10, box.Y + 6), 15f, RlColor.White);
+        var bar = new Rectangle(box.X + 10, box.Y + 30, (box.Width - 20) * escape.Progress, 6);
+        Raylib.DrawRectangleRec(bar, new RlColor(230, 90, 80, 255));
     }
 }

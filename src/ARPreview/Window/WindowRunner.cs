@@ -41,7 +41,7 @@ public static class WindowRunner
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             using var loop = new WindowLoop(options);
             drive(loop);
-            return CommandLineInterface.ExitOk;
+            return loop.ExitCode;
         }
         finally
         {
