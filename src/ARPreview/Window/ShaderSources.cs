@@ -3,7 +3,11 @@ namespace ARPreview.App.Window;
 /// <summary>The GLSL programs of the window renderer.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Meshes: position, normal, texture coordinates (two sets), colour and tangent per vertex.</summary>
+    /// <summary>
+    /// Meshes: position, normal, texture coordinates (two sets), colour and tangent per vertex. Round points (uMode 3) are
+    /// uPointSize pixels across at 1 m from the camera and shrink with depth, so that a cloud reads as lying on
+    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m).
+    /// </summary>
     public const string MeshVertex = """
         #version 330
         layout(location = 0) in vec3 aPosition;
@@ -16,6 +20,7 @@ internal static class ShaderSources
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
         uniform float uPointSize;
+        uniform int uMode;
         out vec3 vNormal;
         out vec4 vTangent;
         out vec2 vUv;
@@ -31,7 +36,7 @@ internal static class ShaderSources
             vUv1 = aUv1;
             vColor = aColor;
             vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
-            gl_PointSize = uPointSize;
+            gl_PointSize = uMode == 3 ? clamp(uPointSize / max(gl_Position.w, 0.01), 1.5, 3.0 * uPointSize) : uPointSize;
         }
         """;
 
