@@ -47,6 +47,17 @@ public static class WindowRunner
         }
     }
 
+    /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
+    private static void LayOutAgain(PreviewApp app)
+    {
+        var screen = app.World.Screen;
+        var (width, height) = WindowLayout.WindowSizeFor(screen.Width, screen.Height, screen.Width > screen.Height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int maxWidth = Raylib.GetMonitorWidth(monitor), maxHeight = Raylib.GetMonitorHeight(monitor);
+        if (maxWidth > 0 && maxHeight > 0) (width, height) = (Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+        Raylib.SetWindowSize(width, height);
+    }
+
     private static void FitToMonitor(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
@@ -80,7 +91,7 @@ public static class WindowRunner
             return true;
         };
         var escape = new EscapeKey(app);
-        bool showHelp = false, wasMinimized = false;
+        bool showHelp = false, wasMinimized = false, wasLandscape = options.Size.Width > options.Size.Height;
 
         while (!app.QuitRaised)
         {
@@ -114,13 +125,19 @@ public static class WindowRunner
             if (app.QuitRaised) break;
             app.Frame(dt);
 
+            bool landscape = app.World.Screen.Width > app.World.Screen.Height;
+            if (landscape != wasLandscape) LayOutAgain(app);
+            wasLandscape = landscape;
             layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
             DrawPhone(device, layout);
             if (dialog) PermissionDialog.Draw(ui, layout, app.Platform);
-            if (showHelp) DrawHelp(text, layout);
             panel.Draw(layout.Panel);
+            DrawStrip(text, layout, panel.Note);
+            if (panel.HelpClicked) showHelp = !showHelp;
+            panel.HelpClicked = false;
+            if (showHelp) HelpOverlay.Draw(text);
             if (escape.Progress > 0f) DrawQuitCountdown(text, layout, escape);
             if (screenshot is not null)
             {
@@ -146,18 +163,16 @@ public static class WindowRunner
         Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
     }
 
-    private static void DrawHelp(TextPainter text, WindowLayout layout)
+    /// <summary>The simulator's one-line status on the phone's frame: not part of the module's screen, never in photos.</summary>
+    private static void DrawStrip(TextPainter text, WindowLayout layout, SessionNote note)
     {
-        var display = layout.Display;
-        float lineHeight = text.LineHeight(15f);
-        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, PhoneControls.Help.Length * lineHeight + 24);
-        Raylib.DrawRectangleRounded(box, 0.05f, 8, new RlColor(0, 0, 0, 200));
-        float y = box.Y + 12;
-        foreach (string line in PhoneControls.Help)
-        {
-            text.Draw(line, new Vector2(box.X + 12, y), 15f, RlColor.White);
-            y += lineHeight;
-        }
+        var strip = layout.Strip;
+        var color = PanelUi.ColorOf(note.Kind);
+        float size = Math.Min(14f, strip.Height * 0.6f);
+        Raylib.DrawCircleV(new Vector2(strip.X + 8, strip.Y + strip.Height / 2f), 4f, color);
+        Raylib.BeginScissorMode((int)strip.X, (int)strip.Y, (int)strip.Width, (int)strip.Height);
+        text.DrawInRect(note.Strip, new Rectangle(strip.X + 18, strip.Y, strip.Width - 18, strip.Height), size, TextAnchor.MiddleLeft, color, wrap: false);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>While Esc is held: a bar that fills and the time left, over the top of the display.</summary>
