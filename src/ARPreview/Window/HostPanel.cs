@@ -118,8 +118,8 @@ internal sealed class HostPanel : IDisposable
             var p = _app.Platform;
             var w = _app.World;
             string tracking = p.Frame.TrackingState switch { 0 => "tracking", 1 => "paused", _ => "stopped" };
-            _status = $"Platform: {p.Status}, camera {tracking}{(p.TrackingLostForced ? " (lost by T)" : "")}\n"
-                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.FeaturePointCount}\n"
+            _status = $"Platform: {p.Status}, camera {tracking}{(p.Simulation.TrackingLostForced ? " (lost by T)" : "")}\n"
+                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\n"
                 + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}";
         }
         float lineHeight = _ui.Text.LineHeight(PanelUi.FontSize);
@@ -147,7 +147,7 @@ internal sealed class HostPanel : IDisposable
         y += _noteHeight + Gap;
         if (facts.Error == SessionAdvice.PermissionDenied && facts.Created && !facts.PermissionGranted)
         {
-            if (_ui.Button(new Rectangle(x, y, 160, Row), "Grant camera")) _app.Platform.GrantPermission();
+            if (_ui.Button(new Rectangle(x, y, 160, Row), "Grant camera")) _app.Platform.Simulation.GrantPermission();
             y += Row + Gap;
         }
         return y;
@@ -366,8 +366,9 @@ internal sealed class HostPanel : IDisposable
         _ui.Text.DrawInRect(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
     }
 
-    private void OnLogLine(string line)
+    private void OnLogLine(string text)
     {
+        string line = PrintableText.ForPanel(text);
         char level = line.Length > 1 && line[1] == '/' ? line[0] : 'I';
         _log.Add(line, line, level, _app.World.Time.FrameCount);
     }
@@ -380,13 +381,13 @@ internal sealed class HostPanel : IDisposable
             if (i > 0) text.Append(", ");
             text.Append(call.Arguments[i] switch
             {
-                string s => "\"" + JsonEncodedText.Encode(s) + "\"",
+                string s => "\"" + s + "\"",
                 int n => n.ToString(CultureInfo.InvariantCulture),
                 float f => NoticeWriter.FormatFloat(f),
                 _ => "null",
             });
         }
-        string line = text.Append(')').ToString();
+        string line = PrintableText.ForPanel(text.Append(')').ToString());
         _notices.Add(line, line, 'N', call.Frame);
     }
 

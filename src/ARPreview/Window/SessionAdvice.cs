@@ -43,9 +43,9 @@ internal readonly record struct SessionFacts(
         int assets = WorldARController.Instance is { IsDestroyed: false } c ? c.addedCount : 0;
         return new SessionFacts(
             app.World.ActiveSceneName, app.World.IsPaused, session is not null, session?.isSessionCreated ?? false,
-            session?.installRequested ?? false, session?.errorMessage, p.HasPendingPermission,
+            session?.installRequested ?? false, session?.errorMessage, p.Simulation.HasPendingPermission,
             p.IsPermissionGranted(ArPlatform.ArPlatform.CameraPermission), p.Status, p.Frame.TrackingState == 0,
-            p.TrackingLostForced, p.AllPlanes.Count, assets);
+            p.Simulation.TrackingLostForced, p.AllPlanes.Count, assets);
     }
 }
 
