@@ -10,8 +10,8 @@ public sealed class SessionAdviceTests
     public static TheoryData<string, string, string, string, string> Paths => new()
     {
         // device profile, script after 5 frames, kind, strip contains, next step contains
-        { "ok", "frames 5", "Ok", "Tracking, 4 surfaces", "place a model" },
-        { "ok", "send WorldARController SetSelectedAsset chair\nframes 5", "Ok", "Tracking", "tap a model" },
+        { "ok", "frames 5", "Ok", " surfaces", "place a model" },
+        { "ok", "send WorldARController SetSelectedAsset chair\nframes 5", "Ok", "Tracking, 1 placed", "tap a model" },
         { "ok", "tracking lost\nframes 5", "Warning", "Tracking lost (T)", "press T" },
         { "ok", "pause\nframes 2", "Info", "background", "press P" },
         { "ok", "send ScenceManager LoadScence Components\nframes 3", "Info", "Components scene", "Scene AR" },

@@ -21,6 +21,7 @@ internal static class HelpOverlay
             ("P", "app to the background / back (also: minimise the window)"),
             ("O", "display portrait / landscape"),
             ("T", "tracking lost / found"),
+            ("R", "phone back to the room's start"),
             ("F1", "this help; F1 again closes it"),
             ("F3", "frame stats: frame time, draw calls, triangles, upload bytes"),
             ("Esc, held 0.5 s", "quit (a countdown shows; let go to stay)"),
