@@ -97,8 +97,8 @@ public class SceneComponentTests
         background.DrawBackground(scene.Camera, new NullDrawingDevice());
 
         Assert.True(background.IsShowing);
-        var room = Assert.Single(painter.Meshes);
-        Assert.Equal(RoomPicture.Build(s_floor).Vertices, room.Vertices);
+        var expected = RoomPicture.Build(s_floor).Parts.Select(p => p.Mesh.Vertices);
+        Assert.Equal(expected, painter.Meshes.Select(m => m.Vertices));
     }
 
     [Fact]
