@@ -2,12 +2,14 @@ using System.Numerics;
 using System.Text.Json;
 using ARPreview.App.Running;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.App.Inspection;
 
 /// <summary>
 /// The inspector snapshot of <c>dump FILE</c>: one JSON object with the frame, the scene, the notice count and
-/// one section per part of the module. A section whose component is not in the current scene is null.
+/// one section per part of the module. A section whose component is not in the current scene is null. The file
+/// appears whole or not at all.
 /// </summary>
 public static class DumpWriter
 {
@@ -15,9 +17,9 @@ public static class DumpWriter
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false });
-        Write(app, json);
+        using var file = PendingFile.Create(path);
+        using (var json = new Utf8JsonWriter(file.Stream, new JsonWriterOptions { Indented = false })) Write(app, json);
+        file.Commit();
     }
 
     public static void Write(PreviewApp app, Utf8JsonWriter json)
@@ -77,17 +79,17 @@ public static class DumpWriter
         json.WriteStartObject();
         json.WriteString("profile", platform.DeviceProfile.Name);
         json.WriteString("room", platform.Room.Name);
-        WriteVector(json, "position", platform.DevicePose.Position);
-        WriteVector(json, "eulerAngles", Engine.Mathematics.Euler.FromQuaternion(platform.DevicePose.Rotation));
+        WriteVector(json, "position", platform.Simulation.DevicePose.Position);
+        WriteVector(json, "eulerAngles", Engine.Mathematics.Euler.FromQuaternion(platform.Simulation.DevicePose.Rotation));
         json.WriteString("sessionStatus", platform.Status.ToString());
         json.WriteNumber("trackingState", platform.Frame.TrackingState);
-        json.WriteBoolean("trackingLostForced", platform.TrackingLostForced);
+        json.WriteBoolean("trackingLostForced", platform.Simulation.TrackingLostForced);
         json.WriteBoolean("cameraTextureBound", platform.CameraTextureBound);
-        json.WriteBoolean("permissionPending", platform.HasPendingPermission);
-        json.WriteNumber("permissionRequests", platform.PermissionRequestCount);
+        json.WriteBoolean("permissionPending", platform.Simulation.HasPendingPermission);
+        json.WriteNumber("permissionRequests", platform.Simulation.PermissionRequestCount);
         json.WriteNumber("planes", platform.AllPlanes.Count);
         json.WriteNumber("anchors", platform.Anchors.Count);
-        json.WriteNumber("featurePoints", platform.FeaturePointCount);
+        json.WriteNumber("featurePoints", platform.Simulation.FeaturePointCount);
         json.WriteEndObject();
     }
 

@@ -36,6 +36,6 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
-        return Cli.CommandLineInterface.ExitOk;
+        return script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
     }
 }

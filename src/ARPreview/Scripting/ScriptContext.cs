@@ -15,6 +15,9 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
     /// <summary>A warning of the run, as a "W/" line.</summary>
     public void Warn(string text) => World.Log.Warning(text);
 
+    /// <summary>How many files the script asked for could not be written; the run then ends with exit code 1.</summary>
+    public int OutputsNotWritten { get; private set; }
+
     public void Dump(string file)
     {
         try
@@ -23,15 +26,16 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Warn($"dump {file} not written: {e.Message}");
+            OutputsNotWritten++;
+            App.Log.Write(ArPlatform.ArLogLevel.Error, $"dump {file} not written: {e.Message}");
         }
     }
 
     /// <summary>Answers a pending camera-permission request; a grant with none pending grants it in the system settings.</summary>
     public void AnswerPermission(bool grant)
     {
-        if (Platform.HasPendingPermission) Platform.AnswerPermission(grant);
-        else if (grant) Platform.GrantPermission();
+        if (Platform.Simulation.HasPendingPermission) Platform.Simulation.AnswerPermission(grant);
+        else if (grant) Platform.Simulation.GrantPermission();
     }
 
     public void StopAnchorOfPlacedAsset(int index)
@@ -42,6 +46,6 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
             Warn($"anchor stop {index}: no placed asset with that index has an anchor");
             return;
         }
-        Platform.StopAnchor(anchor);
+        Platform.Simulation.StopAnchor(anchor);
     }
 }
