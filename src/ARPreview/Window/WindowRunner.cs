@@ -17,7 +17,7 @@ namespace ARPreview.App.Window;
 /// </summary>
 public static class WindowRunner
 {
-    public static int Run(RunOptions options)
+    public static int Run(RunOptions options, TextWriter? output = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -39,7 +39,7 @@ public static class WindowRunner
             // Alpha adds up to opaque over an opaque picture, so that captured images stay opaque.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            return Loop(options);
+            return Loop(options, output ?? Console.Out);
         }
         finally
         {
@@ -56,8 +56,9 @@ public static class WindowRunner
         Raylib.SetWindowPosition(0, 0);
     }
 
-    private static int Loop(RunOptions options)
+    private static int Loop(RunOptions options, TextWriter output)
     {
+        using var report = ScriptReport.Open(options);
         using var text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         using var device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, text);
         using var app = new PreviewApp(options, device);
@@ -66,7 +67,9 @@ public static class WindowRunner
         var mouse = new MouseTouchSource(layout);
         var scriptTouches = new ScriptTouchSource();
         app.World.Input.Source = new TouchMixer(scriptTouches, mouse);
-        var script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(app, scriptTouches));
+        var context = options.Script is null ? null : new ScriptContext(app, scriptTouches);
+        var script = context is null ? null : new ScriptRunner(options.Script!, context);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var ui = new PanelUi(text);
         using var recorder = new VideoRecorder(app.Activity, device, options.PhotosDirectory, message => app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         using var panel = new HostPanel(app, ui, recorder);
@@ -124,7 +127,7 @@ public static class WindowRunner
             }
             Raylib.EndDrawing();
         }
-        return CommandLineInterface.ExitOk;
+        return ScriptReport.Finish(report, options.Script, context?.Checks, output, clock.Elapsed.TotalSeconds);
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
