@@ -8,14 +8,20 @@ using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
 
 namespace ARPreview.Bench;
 
-/// <summary>Ear clipping of plane polygons of the sizes the platform reports and beyond.</summary>
+/// <summary>
+/// Ear clipping of plane polygons of the sizes the platform reports and beyond, beside the plain ear test that
+/// looks at every remaining point (the same triangles). <c>Rebuild</c> is the rest of a plane mesh's rebuild
+/// around the triangulation: the polygon set as the mesh's vertices and the triangles as its indices.
+/// </summary>
 [MemoryDiagnoser]
 public class TriangulationBenchmarks
 {
     private readonly List<int> _triangles = [];
+    private readonly Mesh _mesh = new();
     private List<Vector2> _polygon = [];
+    private List<Vector3> _vertices = [];
 
-    [Params(8, 64, 256)]
+    [Params(8, 64, 256, 1024)]
     public int Points { get; set; }
 
     /// <summary>Convex: the platform's plane hulls. Star: a concave outline, where many corners are no ears.</summary>
@@ -32,13 +38,27 @@ public class TriangulationBenchmarks
             float radius = Shape == "star" && i % 2 == 1 ? 0.4f : 1f;
             _polygon.Add(new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius);
         }
+        _vertices = [.. _polygon.Select(p => new Vector3(p.X, 0f, p.Y))];
     }
+
+    [Benchmark(Baseline = true)]
+    public int EveryPoint() => ARPreview.Tests.Shared.EveryPointEarClipping.Triangulate(_polygon).Length;
 
     [Benchmark]
     public int Triangulate()
     {
         PolygonTriangulator.Triangulate(_polygon, _triangles);
         return _triangles.Count;
+    }
+
+    [Benchmark]
+    public int Rebuild()
+    {
+        PolygonTriangulator.Triangulate(_polygon, _triangles);
+        _mesh.Clear();
+        _mesh.SetVertices(_vertices);
+        _mesh.SetIndices(_triangles, MeshTopology.Triangles, 0);
+        return _mesh.Indices.Length;
     }
 }
 
@@ -98,12 +118,17 @@ public class PlaneVisualBenchmarks
         [.. Enumerable.Range(0, PolygonPoints).Select(i => new Vector2(MathF.Cos(i * 2f * MathF.PI / PolygonPoints), MathF.Sin(i * 2f * MathF.PI / PolygonPoints)) * radius)];
 }
 
-/// <summary>One point cloud refresh with 2500 feature points (2000 drawn).</summary>
+/// <summary>
+/// One point cloud refresh with 2000 feature points (all drawn) and with 3000, the most the platform keeps (2000
+/// drawn): the difference is what the points beyond those drawn cost.
+/// </summary>
 [MemoryDiagnoser]
 public class PointCloudBenchmarks
 {
-    private const int PointCount = 2500;
     private Component _visual = null!;
+
+    [Params(2000, 3000)]
+    public int PointCount { get; set; }
 
     [GlobalSetup]
     public void Setup()

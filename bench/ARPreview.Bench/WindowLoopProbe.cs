@@ -40,7 +40,7 @@ public static class WindowLoopProbe
         var touches = new ScriptTouchSource();
         app.World.Input.Source = touches;
         var script = new ScriptRunner(ScriptParser.Parse(File.ReadAllText(Path.Combine(BenchAssets.RepositoryRoot, "bench", "heavy.script"))), new ScriptContext(app, touches));
-        var ui = new PanelUi(text);
+        var ui = new PanelUi(text, new InputFrame());
         using var recorder = new VideoRecorder(app.Activity, device, options.PhotosDirectory, message => app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         using var panel = new HostPanel(app, ui, recorder);
         var layout = new WindowLayout();

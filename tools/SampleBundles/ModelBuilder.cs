@@ -73,6 +73,13 @@ internal sealed class ModelBuilder
         return node;
     }
 
+    /// <summary>Adds a channel turning <paramref name="node"/> through <paramref name="keys"/> (seconds to rotations, blended linearly) to the animation <paramref name="animation"/>.</summary>
+    public void Rotation(string animation, Node node, IReadOnlyDictionary<float, Quaternion> keys)
+    {
+        var clip = _model.LogicalAnimations.FirstOrDefault(a => a.Name == animation) ?? _model.CreateAnimation(animation);
+        clip.CreateRotationChannel(node, keys, linear: true);
+    }
+
     public byte[] ToGlb() => _model.WriteGLB().ToArray();
 
     private Accessor Vertices<T>(T[] values, DimensionType dimensions, bool bounds) where T : unmanaged

@@ -11,7 +11,7 @@ internal sealed record SampleModel(string Name, byte[] Glb, byte[]? Sprite = nul
 /// </summary>
 internal static class SampleModels
 {
-    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug()];
+    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug(), Fan()];
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
@@ -71,6 +71,33 @@ internal static class SampleModels
         b.Add("shade", b.Mesh("shade", Shape.Cylinder(0.22f, 0.13f, 0.28f, 40, open: true), b.Colour("cream linen", 0.95f, 0.89f, 0.74f, doubleSided: true)), new(0, 1.45f, 0));
         var click = MediaFiles.Wav(22050, 0.06f, t => MathF.Exp(-t * 90f) * MathF.Sin(t * 2200f * MathF.Tau));
         return new SampleModel("lamp", b.ToGlb(), Audio: click);
+    }
+
+    /// <summary>
+    /// A desk fan, 0.3 m wide and 0.45 m high, that plays "run": its rotor turns once a second and its head swings
+    /// 30° to each side and back in four seconds.
+    /// </summary>
+    public static SampleModel Fan()
+    {
+        var b = new ModelBuilder("fan");
+        var white = b.Colour("white plastic", 0.9f, 0.9f, 0.88f);
+        var blue = b.Colour("blue plastic", 0.25f, 0.45f, 0.75f);
+        b.Add("base", b.Mesh("base", Shape.Cylinder(0.12f, 0.11f, 0.03f), white), new(0, 0.015f, 0));
+        b.Add("pole", b.Mesh("pole", Shape.Cylinder(0.015f, 0.015f, 0.28f, 12), white), new(0, 0.17f, 0));
+        var head = b.Add("head", null, new(0, 0.31f, 0));
+        b.Add("motor", b.Mesh("motor", Shape.Ellipsoid(new(0.05f, 0.05f, 0.07f)), white), new(0, 0, -0.02f), parent: head);
+        var rotor = b.Add("rotor", null, new(0, 0, 0.06f), parent: head);
+        var blade = b.Mesh("blade", Shape.Box(new(0.06f, 0.13f, 0.008f)), blue);
+        for (int i = 0; i < 3; i++)
+        {
+            var arm = b.Add("arm", null, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3), parent: rotor);
+            b.Add("blade", blade, new(0, 0.075f, 0), Pitch(15), parent: arm);
+        }
+        var spin = new Dictionary<float, Quaternion>();
+        for (int k = 0; k <= 16; k++) spin[k * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.Tau / 4);
+        b.Rotation("run", rotor, spin);
+        b.Rotation("run", head, new Dictionary<float, Quaternion> { [0] = Yaw(-30), [2] = Yaw(30), [4] = Yaw(-30) });
+        return new SampleModel("fan", b.ToGlb());
     }
 
     /// <summary>A three-seat sofa in blue-grey fabric, 1.9 m wide, 0.85 m deep, 0.78 m high.</summary>

@@ -103,7 +103,7 @@ public sealed class AssetBundle
             var bytes = archive.Read(info.File);
             assets[(info.Name, info.Kind)] = info.Kind switch
             {
-                BundleAssetKind.Prefab => GltfPrefabLoader.Load(world, bytes, info.Name, file => archive.Read(file), budget),
+                BundleAssetKind.Prefab => GltfPrefabLoader.Load(world, bytes, info.Name, file => archive.Read(file), budget, info.Animation),
                 BundleAssetKind.Material => MaterialFile.Parse(bytes, info.Name),
                 BundleAssetKind.Sprite => ImageDecoder.Decode(bytes, info.Name, budget),
                 _ => new AudioClip(info.Name, bytes),

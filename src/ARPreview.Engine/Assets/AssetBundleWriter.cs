@@ -3,7 +3,8 @@ using System.IO.Compression;
 namespace ARPreview.Engine.Assets;
 
 /// <summary>One asset to write into a bundle: its name, kind, archive entry name and the entry's bytes.</summary>
-public sealed record BundleEntry(string Name, BundleAssetKind Kind, string File, byte[] Content);
+/// <summary>An asset to write: for a prefab, <see cref="Animation"/> is the animation it plays (null: its first, empty: none).</summary>
+public sealed record BundleEntry(string Name, BundleAssetKind Kind, string File, byte[] Content, string? Animation = null);
 
 /// <summary>
 /// Writes bundle files that <see cref="AssetBundle"/> reads. Entries carry a fixed time stamp, so the same
@@ -34,7 +35,7 @@ public static class AssetBundleWriter
     {
         var written = new HashSet<string>(StringComparer.Ordinal);
         using var zip = new ZipArchive(target, ZipArchiveMode.Create, leaveOpen: true);
-        AddEntry(zip, written, BundleManifest.EntryName, BundleManifest.Write(assets.Select(static a => new BundleAssetInfo(a.Name, a.Kind, a.File))));
+        AddEntry(zip, written, BundleManifest.EntryName, BundleManifest.Write(assets.Select(static a => new BundleAssetInfo(a.Name, a.Kind, a.File, a.Animation))));
         foreach (var asset in assets)
         {
             if (!written.Contains(asset.File)) AddEntry(zip, written, asset.File, asset.Content);

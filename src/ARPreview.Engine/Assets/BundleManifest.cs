@@ -5,6 +5,7 @@ namespace ARPreview.Engine.Assets;
 
 /// <summary>
 /// The manifest <c>bundle.json</c> of a bundle: <c>{"assets": [{"name": "chair", "kind": "prefab", "file": "chair.glb"}]}</c>.
+/// A prefab may name the animation it plays (<c>"animation": "walk"</c>, or <c>null</c> for none; its first without the field).
 /// Fields it does not know are ignored; a missing or mistyped field, an unknown kind, an empty name or file, or
 /// the same name listed twice for one kind is a format error.
 /// </summary>
@@ -47,7 +48,7 @@ internal static class BundleManifest
             string file = Required(item.File, "file");
             var kind = ParseKind(Required(item.Kind, "kind"));
             if (!seen.Add((name, kind))) throw new BundleFormatException($"The manifest lists the {KindName(kind)} \"{name}\" twice.");
-            result.Add(new BundleAssetInfo(name, kind, file));
+            result.Add(new BundleAssetInfo(name, kind, file, item.Animation));
         }
         return result;
     }
@@ -55,7 +56,7 @@ internal static class BundleManifest
     /// <summary>An "assets" list as read: the texts of its items (null where a field is missing or no text) and what is wrong with it.</summary>
     private sealed class AssetList
     {
-        public readonly List<(string? Name, string? File, string? Kind)> Items = [];
+        public readonly List<(string? Name, string? File, string? Kind, string? Animation)> Items = [];
         public bool NotAList, NotAnObject;
     }
 
@@ -76,18 +77,20 @@ internal static class BundleManifest
                 reader.Skip();
                 continue;
             }
-            string? name = null, file = null, kind = null;
+            string? name = null, file = null, kind = null, animation = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                int field = reader.ValueTextEquals("name"u8) ? 0 : reader.ValueTextEquals("file"u8) ? 1 : reader.ValueTextEquals("kind"u8) ? 2 : -1;
+                int field = reader.ValueTextEquals("name"u8) ? 0 : reader.ValueTextEquals("file"u8) ? 1 : reader.ValueTextEquals("kind"u8) ? 2 : reader.ValueTextEquals("animation"u8) ? 3 : -1;
                 reader.Read();
                 string? text = field >= 0 && reader.TokenType == JsonTokenType.String ? Text(ref reader) : null;
+                // A null animation plays none; an animation field of another kind is ignored like an unknown field.
+                if (field == 3) animation = reader.TokenType == JsonTokenType.Null ? GltfPrefabLoader.NoAnimation : text;
                 reader.Skip();
                 if (field == 0) name = text;
                 else if (field == 1) file = text;
                 else if (field == 2) kind = text;
             }
-            list.Items.Add((name, file, kind));
+            list.Items.Add((name, file, kind, animation));
         }
         return list;
     }
@@ -105,6 +108,8 @@ internal static class BundleManifest
                 writer.WriteString("name", asset.Name);
                 writer.WriteString("kind", KindName(asset.Kind));
                 writer.WriteString("file", asset.File);
+                if (asset.Animation == GltfPrefabLoader.NoAnimation) writer.WriteNull("animation");
+                else if (asset.Animation is { } animation) writer.WriteString("animation", animation);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();

@@ -13,8 +13,14 @@ public sealed class BundlePackException(string message) : Exception(message);
 /// </summary>
 public static class BundlePacker
 {
-    /// <summary>Writes <c>outDir/NAME.bundle</c> and returns its full path; a <see cref="BundlePackException"/> says why not.</summary>
-    public static string Pack(string modelPath, string outDir, string? name = null)
+    /// <summary>The <paramref name="animation"/> choice that makes the prefab play no animation.</summary>
+    public const string NoAnimation = "none";
+
+    /// <summary>
+    /// Writes <c>outDir/NAME.bundle</c> and returns its full path; a <see cref="BundlePackException"/> says why not.
+    /// <paramref name="animation"/> names the animation the prefab plays (<see cref="NoAnimation"/>: none; null: its first).
+    /// </summary>
+    public static string Pack(string modelPath, string outDir, string? name = null, string? animation = null)
     {
         if (!File.Exists(modelPath)) throw new BundlePackException($"{modelPath}: no such model file");
         string extension = Path.GetExtension(modelPath).ToLowerInvariant();
@@ -23,7 +29,8 @@ public static class BundlePacker
         CheckName(name);
 
         var model = ReadInput(modelPath);
-        var assets = new List<BundleEntry> { new(name, BundleAssetKind.Prefab, name + extension, model) };
+        string? choice = animation == NoAnimation ? GltfPrefabLoader.NoAnimation : animation;
+        var assets = new List<BundleEntry> { new(name, BundleAssetKind.Prefab, name + extension, model, choice) };
         var extra = extension == ".gltf" ? ReferencedFiles(modelPath, model) : [];
         AddOptional(assets, extra, Path.ChangeExtension(modelPath, ".png"), name, BundleAssetKind.Sprite, ".png");
         AddOptional(assets, extra, Path.ChangeExtension(modelPath, ".wav"), name, BundleAssetKind.Audio, ".wav");
@@ -42,7 +49,8 @@ public static class BundlePacker
         {
             AssetBundleWriter.Write(temporary, assets, extra);
             var check = AssetBundle.LoadFromFile(new World(1, 1), temporary, out var problem);
-            if (check?.LoadAsset<SceneObject>(name) is null) throw new BundlePackException($"{modelPath}: not a usable model: {problem}");
+            var prefab = check?.LoadAsset<SceneObject>(name) ?? throw new BundlePackException($"{modelPath}: not a usable model: {problem}");
+            if (!string.IsNullOrEmpty(choice)) CheckAnimation(modelPath, prefab, choice);
             File.Move(temporary, path, overwrite: true);
             return path;
         }
@@ -54,6 +62,14 @@ public static class BundlePacker
         {
             if (File.Exists(temporary)) File.Delete(temporary);
         }
+    }
+
+    private static void CheckAnimation(string modelPath, SceneObject prefab, string animation)
+    {
+        var clips = prefab.GetComponent<ARPreview.Engine.Animation.AnimationPlayer>()?.Clips ?? [];
+        if (clips.Any(c => c.Name == animation)) return;
+        string has = clips.Length == 0 ? "it has none" : "it has " + string.Join(", ", clips.Select(static c => c.Name));
+        throw new BundlePackException($"{modelPath}: no animation named '{animation}' ({has}; '{NoAnimation}' plays none)");
     }
 
     /// <summary>A bundle name must be a plain file name that an asset id can carry (no ':').</summary>

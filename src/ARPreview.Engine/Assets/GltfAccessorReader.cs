@@ -27,6 +27,15 @@ internal static class GltfAccessorReader
         return result;
     }
 
+    /// <summary>The elements of an accessor of <paramref name="type"/> (of <paramref name="components"/> components) as floats, components in a row.</summary>
+    public static float[] ReadFloats(GltfAccessor accessor, string type, int components, LoadBudget budget)
+    {
+        var data = Checked(accessor, type, components, budget);
+        var result = new float[(long)accessor.Count * components];
+        Fill(accessor, data, components, result);
+        return result;
+    }
+
     /// <summary>The indices, each checked to be below <paramref name="vertexCount"/>.</summary>
     public static int[] ReadIndices(GltfAccessor accessor, int vertexCount, LoadBudget budget)
     {

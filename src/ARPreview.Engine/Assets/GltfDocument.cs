@@ -27,10 +27,20 @@ internal sealed class GltfDocument
     private GltfMaterial[] _materials = [];
     private GltfMesh[] _meshes = [];
     private GltfNode[] _nodes = [];
+    private GltfSkin[] _skins = [];
+    private GltfAnimation[] _animations = [];
 
     private GltfDocument(Func<string, byte[]> resolve) => _resolve = resolve;
 
     public IReadOnlyList<GltfNode> Nodes => _nodes;
+    public IReadOnlyList<GltfAnimation> Animations => _animations;
+    public IReadOnlyList<GltfMesh> Meshes => _meshes;
+    public IReadOnlyList<GltfMaterial> Materials => _materials;
+    public IReadOnlyList<GltfTexture> Textures => _textures;
+
+    /// <summary>The names in the model's "extensionsUsed" and "extensionsRequired".</summary>
+    public IReadOnlyList<string> ExtensionsUsed { get; private set; } = [];
+    public IReadOnlyList<string> ExtensionsRequired { get; private set; } = [];
 
     /// <summary>The nodes at the top of the default scene (or the first), or, without scenes, the nodes that are no node's child.</summary>
     public IReadOnlyList<GltfNode> Roots { get; private set; } = [];
@@ -103,7 +113,15 @@ internal sealed class GltfDocument
         _meshes = Each(json.Meshes, LinkMesh);
         _nodes = Each(json.Nodes, LinkNode);
         for (int i = 0; i < _nodes.Length; i++) LinkChildren(json.Nodes[i], _nodes[i]);
+        _skins = Each(json.Skins, LinkSkin);
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            if (json.Nodes[i].Skin is { } skin) _nodes[i].Skin = Pick(_skins, skin, "skin", "node", i);
+        }
+        _animations = Each(json.Animations, LinkAnimation);
         Roots = LinkRoots(json);
+        ExtensionsUsed = json.ExtensionsUsed;
+        ExtensionsRequired = json.ExtensionsRequired;
     }
 
     private static TOut[] Each<TIn, TOut>(List<TIn> items, Func<TIn, int, TOut> link)
@@ -200,9 +218,17 @@ internal sealed class GltfDocument
             foreach (var (name, accessor) in primitive.Attributes) byName[name] = Pick(_accessors, accessor, "accessor", "mesh", index);
             var indices = primitive.Indices is { } i ? Pick(_accessors, i, "accessor", "mesh", index) : null;
             var material = primitive.Material is { } m ? Pick(_materials, m, "material", "mesh", index) : null;
-            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, primitive.Mode));
+            var targets = new List<IReadOnlyDictionary<string, GltfAccessor>>(primitive.Targets?.Count ?? 0);
+            foreach (var target in primitive.Targets ?? [])
+            {
+                var displacements = new Dictionary<string, GltfAccessor>(target.Count, StringComparer.Ordinal);
+                foreach (var (name, accessor) in target) displacements[name] = Pick(_accessors, accessor, "accessor", "mesh (morph target)", index);
+                targets.Add(displacements);
+            }
+            primitives.Add(new GltfPrimitive(primitives.Count, byName, indices, material, primitive.Mode, targets));
         }
-        return new GltfMesh(index, item.Name, primitives);
+        float[] weights = item.Weights.Present ? Usable(item.Weights, "weights of mesh", index, -1) : [];
+        return new GltfMesh(index, item.Name, primitives, weights);
     }
 
     private GltfNode LinkNode(GltfJson.Node item, int index)
@@ -222,7 +248,37 @@ internal sealed class GltfDocument
             // Scale, then rotate (the quaternion as given), then translate: the loader decomposes this matrix again.
             local = Matrix4x4.CreateScale(s[0], s[1], s[2]) * Matrix4x4.CreateFromQuaternion(new Quaternion(r[0], r[1], r[2], r[3])) * Matrix4x4.CreateTranslation(t[0], t[1], t[2]);
         }
-        return new GltfNode(index, item.Name, local, mesh);
+        float[]? weights = item.Weights.Present ? Usable(item.Weights, "weights of node", index, -1) : null;
+        return new GltfNode(index, item.Name, local, mesh) { Weights = weights };
+    }
+
+    private GltfSkin LinkSkin(GltfJson.Skin item, int index)
+    {
+        var joints = item.Joints;
+        if (!joints.Present || joints.NotAList || joints.NotAnIndex || joints.Items.Count == 0) throw new BundleFormatException($"Skin {index} has no usable list of joints.");
+        var nodes = new GltfNode[joints.Items.Count];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = Pick(_nodes, joints.Items[i], "node", "skin", index);
+        var matrices = item.InverseBindMatrices is { } at ? Pick(_accessors, at, "accessor", "skin", index) : null;
+        if (matrices is not null && (matrices.Type != "MAT4" || matrices.Count < nodes.Length)) throw new BundleFormatException($"Skin {index} has fewer inverse bind matrices than joints.");
+        return new GltfSkin(index, nodes, matrices);
+    }
+
+    private GltfAnimation LinkAnimation(GltfJson.Animation item, int index)
+    {
+        var channels = new List<GltfChannel>(item.Channels.Count);
+        var samplers = item.Samplers.ToArray();
+        foreach (var channel in item.Channels)
+        {
+            // A channel without a node, or of a property the reader does not animate, is left out.
+            if (channel.Node is not { } node || channel.Path is not (GltfChannel.Translation or GltfChannel.Rotation or GltfChannel.Scale or GltfChannel.Weights)) continue;
+            var sampler = Pick(samplers, channel.Sampler, "sampler", "animation", index);
+            string interpolation = sampler.Interpolation ?? "LINEAR";
+            if (interpolation is not ("LINEAR" or "STEP" or "CUBICSPLINE")) throw new BundleFormatException($"Animation {index} has an unknown interpolation \"{interpolation}\".");
+            channels.Add(new GltfChannel(
+                Pick(_nodes, node, "node", "animation", index), channel.Path,
+                Pick(_accessors, sampler.Input, "accessor", "animation", index), Pick(_accessors, sampler.Output, "accessor", "animation", index), interpolation));
+        }
+        return new GltfAnimation(index, item.Name, channels);
     }
 
     private static float[] Usable(GltfJson.Numbers numbers, string what, int ownerIndex, int count) =>

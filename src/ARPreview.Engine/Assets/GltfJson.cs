@@ -31,6 +31,8 @@ internal sealed class GltfJson
     public List<Material> Materials { get; private set; } = [];
     public List<Mesh> Meshes { get; private set; } = [];
     public List<Node> Nodes { get; private set; } = [];
+    public List<Skin> Skins { get; private set; } = [];
+    public List<Animation> Animations { get; private set; } = [];
 
     /// <summary>The "scenes" list; null when the model has none (or it is no list).</summary>
     public List<Scene>? Scenes { get; private set; }
@@ -100,12 +102,16 @@ internal sealed class GltfJson
     public sealed class Mesh
     {
         public string? Name;
+        public Numbers Weights;
         public List<Primitive>? Primitives;
     }
 
     public sealed class Primitive
     {
         public readonly List<KeyValuePair<string, int>> Attributes = [];
+
+        /// <summary>The morph targets: each the accessors of its attribute displacements by name.</summary>
+        public List<List<KeyValuePair<string, int>>>? Targets;
         public int? Indices, Material;
         public int Mode = GltfPrimitive.Triangles;
     }
@@ -113,9 +119,35 @@ internal sealed class GltfJson
     public sealed class Node
     {
         public string? Name;
-        public int? Mesh;
-        public Numbers Matrix, Translation, Rotation, Scale;
+        public int? Mesh, Skin;
+        public Numbers Matrix, Translation, Rotation, Scale, Weights;
         public IndexList Children;
+    }
+
+    public sealed class Skin
+    {
+        public int? InverseBindMatrices;
+        public IndexList Joints;
+    }
+
+    public sealed class Animation
+    {
+        public string? Name;
+        public List<Channel> Channels = [];
+        public List<Sampler> Samplers = [];
+    }
+
+    public sealed class Channel
+    {
+        public int Sampler = NoIndex;
+        public int? Node;
+        public string? Path;
+    }
+
+    public sealed class Sampler
+    {
+        public int Input = NoIndex, Output = NoIndex;
+        public string? Interpolation;
     }
 
     /// <summary>A scene as read; what is wrong with it matters only for the scene that is shown.</summary>
@@ -164,6 +196,8 @@ internal sealed class GltfJson
             else if (reader.ValueTextEquals("materials"u8)) result.Materials = List(ref reader, "materials", ReadMaterial);
             else if (reader.ValueTextEquals("meshes"u8)) result.Meshes = List(ref reader, "meshes", ReadMesh);
             else if (reader.ValueTextEquals("nodes"u8)) result.Nodes = List(ref reader, "nodes", ReadNode);
+            else if (reader.ValueTextEquals("skins"u8)) result.Skins = List(ref reader, "skins", ReadSkin);
+            else if (reader.ValueTextEquals("animations"u8)) result.Animations = List(ref reader, "animations", ReadAnimation);
             else if (reader.ValueTextEquals("scenes"u8)) result.Scenes = ReadScenes(ref reader);
             else if (reader.ValueTextEquals("scene"u8)) result.ShownScene = Int(ref reader, "scene");
             else Skip(ref reader);
@@ -463,6 +497,10 @@ internal sealed class GltfJson
             {
                 mesh.Name = String(ref reader);
             }
+            else if (reader.ValueTextEquals("weights"u8))
+            {
+                mesh.Weights = ReadNumbers(ref reader, -1);
+            }
             else if (reader.ValueTextEquals("primitives"u8))
             {
                 reader.Read();
@@ -514,6 +552,10 @@ internal sealed class GltfJson
             {
                 primitive.Mode = Int(ref reader, "mode");
             }
+            else if (reader.ValueTextEquals("targets"u8))
+            {
+                primitive.Targets = ReadTargets(ref reader, mesh, index);
+            }
             else
             {
                 Skip(ref reader);
@@ -521,6 +563,25 @@ internal sealed class GltfJson
         }
         if (!attributes) throw NoAttributes(mesh, index);
         return primitive;
+    }
+
+    private static List<List<KeyValuePair<string, int>>> ReadTargets(ref Utf8JsonReader reader, int mesh, int index)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray) throw new BundleFormatException($"Primitive {index} of mesh {mesh} has morph targets that are not a list.");
+        var targets = new List<List<KeyValuePair<string, int>>>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject || targets.Count == MaxItems) throw new BundleFormatException($"Primitive {index} of mesh {mesh} has an unusable morph target.");
+            var target = new List<KeyValuePair<string, int>>();
+            while (NextProperty(ref reader))
+            {
+                string name = reader.GetString()!;
+                target.Add(new KeyValuePair<string, int>(name, Int(ref reader, "morph target accessor")));
+            }
+            targets.Add(target);
+        }
+        return targets;
     }
 
     private static BundleFormatException NoAttributes(int mesh, int index) => new($"Primitive {index} of mesh {mesh} has no attributes.");
@@ -532,6 +593,8 @@ internal sealed class GltfJson
         {
             if (reader.ValueTextEquals("name"u8)) node.Name = String(ref reader);
             else if (reader.ValueTextEquals("mesh"u8)) node.Mesh = Int(ref reader, "mesh");
+            else if (reader.ValueTextEquals("skin"u8)) node.Skin = Int(ref reader, "skin");
+            else if (reader.ValueTextEquals("weights"u8)) node.Weights = ReadNumbers(ref reader, -1);
             else if (reader.ValueTextEquals("matrix"u8)) node.Matrix = ReadNumbers(ref reader, 16);
             else if (reader.ValueTextEquals("translation"u8)) node.Translation = ReadNumbers(ref reader, 3);
             else if (reader.ValueTextEquals("rotation"u8)) node.Rotation = ReadNumbers(ref reader, 4);
@@ -540,6 +603,72 @@ internal sealed class GltfJson
             else Skip(ref reader);
         }
         return node;
+    }
+
+    private static Skin ReadSkin(ref Utf8JsonReader reader, int index)
+    {
+        var skin = new Skin();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("inverseBindMatrices"u8)) skin.InverseBindMatrices = Int(ref reader, "inverseBindMatrices");
+            else if (reader.ValueTextEquals("joints"u8)) skin.Joints = ReadIndexList(ref reader);
+            else Skip(ref reader);
+        }
+        return skin;
+    }
+
+    private static Animation ReadAnimation(ref Utf8JsonReader reader, int index)
+    {
+        var animation = new Animation();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("name"u8)) animation.Name = String(ref reader);
+            else if (reader.ValueTextEquals("channels"u8)) animation.Channels = List(ref reader, "animation channels", ReadChannel);
+            else if (reader.ValueTextEquals("samplers"u8)) animation.Samplers = List(ref reader, "animation samplers", ReadSampler);
+            else Skip(ref reader);
+        }
+        return animation;
+    }
+
+    private static Channel ReadChannel(ref Utf8JsonReader reader, int index)
+    {
+        var channel = new Channel();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("sampler"u8))
+            {
+                channel.Sampler = Int(ref reader, "sampler");
+            }
+            else if (reader.ValueTextEquals("target"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject) throw new BundleFormatException($"Animation channel {index} has a target that is not an object.");
+                while (NextProperty(ref reader))
+                {
+                    if (reader.ValueTextEquals("node"u8)) channel.Node = Int(ref reader, "node");
+                    else if (reader.ValueTextEquals("path"u8)) channel.Path = String(ref reader);
+                    else Skip(ref reader);
+                }
+            }
+            else
+            {
+                Skip(ref reader);
+            }
+        }
+        return channel;
+    }
+
+    private static Sampler ReadSampler(ref Utf8JsonReader reader, int index)
+    {
+        var sampler = new Sampler();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("input"u8)) sampler.Input = Int(ref reader, "input");
+            else if (reader.ValueTextEquals("output"u8)) sampler.Output = Int(ref reader, "output");
+            else if (reader.ValueTextEquals("interpolation"u8)) sampler.Interpolation = String(ref reader);
+            else Skip(ref reader);
+        }
+        return sampler;
     }
 
     /// <summary>The value of the property the reader is on as a list of indices; what is wrong with it is kept, not thrown.</summary>
@@ -649,28 +778,43 @@ internal sealed class GltfJson
         return null;
     }
 
-    /// <summary>The value of the property the reader is on as a list of <paramref name="count"/> finite numbers (unusable otherwise).</summary>
+    /// <summary>
+    /// The value of the property the reader is on as a list of <paramref name="count"/> finite numbers (unusable
+    /// otherwise); a <paramref name="count"/> of -1 takes a list of any length up to <see cref="MaxItems"/>.
+    /// </summary>
     private static Numbers ReadNumbers(ref Utf8JsonReader reader, int count)
     {
         reader.Read();
-        var numbers = new Numbers { Present = true, Values = new float[count] };
+        bool anyLength = count < 0;
+        var numbers = new Numbers { Present = true, Values = anyLength ? [] : new float[count] };
         if (reader.TokenType != JsonTokenType.StartArray)
         {
             reader.Skip();
             return numbers;
         }
+        var grown = anyLength ? new List<float>() : null;
         int at = 0;
         bool usable = true;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (at < count && reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value) && float.IsFinite(value)) numbers.Values[at] = value;
-            else usable = false;
+            bool fits = anyLength ? at < MaxItems : at < count;
+            if (fits && reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value) && float.IsFinite(value))
+            {
+                if (grown is not null) grown.Add(value);
+                else numbers.Values[at] = value;
+            }
+            else
+            {
+                usable = false;
+            }
             reader.Skip();
             at++;
         }
-        numbers.Usable = usable && at == count;
+        if (grown is not null) numbers.Values = [.. grown];
+        numbers.Usable = usable && (anyLength || at == count);
         return numbers;
     }
 
-    public static BundleFormatException NotNumbers(string what, int ownerIndex, int count) => new($"The {what} {ownerIndex} is not a list of {count} numbers.");
+    public static BundleFormatException NotNumbers(string what, int ownerIndex, int count) =>
+        new(count < 0 ? $"The {what} {ownerIndex} is not a list of numbers." : $"The {what} {ownerIndex} is not a list of {count} numbers.");
 }

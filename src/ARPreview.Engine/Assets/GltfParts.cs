@@ -22,7 +22,9 @@ internal sealed record GltfAccessor(int Index, GltfBufferView? View, int ByteOff
 }
 
 /// <summary>One drawn part of a mesh: vertex attributes by name, optional indices and material, and the primitive mode.</summary>
-internal sealed record GltfPrimitive(int Index, IReadOnlyDictionary<string, GltfAccessor> Attributes, GltfAccessor? Indices, GltfMaterial? Material, int Mode)
+internal sealed record GltfPrimitive(
+    int Index, IReadOnlyDictionary<string, GltfAccessor> Attributes, GltfAccessor? Indices, GltfMaterial? Material, int Mode,
+    IReadOnlyList<IReadOnlyDictionary<string, GltfAccessor>> Targets)
 {
     public const int Points = 0;
     public const int Triangles = 4;
@@ -30,7 +32,23 @@ internal sealed record GltfPrimitive(int Index, IReadOnlyDictionary<string, Gltf
     public const int TriangleFan = 6;
 }
 
-internal sealed record GltfMesh(int Index, string? Name, IReadOnlyList<GltfPrimitive> Primitives);
+/// <summary>A mesh: its primitives and the default weights of its morph targets (empty when it gives none).</summary>
+internal sealed record GltfMesh(int Index, string? Name, IReadOnlyList<GltfPrimitive> Primitives, float[] Weights);
+
+/// <summary>A skin: its joints and their inverse bind matrices (row-vector form; null for identities).</summary>
+internal sealed record GltfSkin(int Index, IReadOnlyList<GltfNode> Joints, GltfAccessor? InverseBindMatrices);
+
+/// <summary>One animated property of a node: its key times, values and interpolation (STEP, LINEAR or CUBICSPLINE).</summary>
+internal sealed record GltfChannel(GltfNode Node, string Path, GltfAccessor Input, GltfAccessor Output, string Interpolation)
+{
+    public const string Translation = "translation";
+    public const string Rotation = "rotation";
+    public const string Scale = "scale";
+    public const string Weights = "weights";
+}
+
+/// <summary>An animation: its channels with their samplers resolved (channels the reader does not play are left out).</summary>
+internal sealed record GltfAnimation(int Index, string? Name, IReadOnlyList<GltfChannel> Channels);
 
 /// <summary>
 /// A material as the loader uses it: the metallic-roughness base colour factor and texture (with its texture
@@ -58,6 +76,10 @@ internal sealed class GltfNode(int index, string? name, Matrix4x4 localMatrix, G
     public string? Name { get; } = name;
     public Matrix4x4 LocalMatrix { get; } = localMatrix;
     public GltfMesh? Mesh { get; } = mesh;
+    public GltfSkin? Skin { get; set; }
+
+    /// <summary>The node's own morph weights, which take the place of its mesh's; null when it gives none.</summary>
+    public float[]? Weights { get; init; }
     public List<GltfNode> Children { get; } = [];
     public bool HasParent { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.Engine.Animation;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.Engine.Assets;
@@ -23,6 +24,9 @@ internal sealed class GltfPrefabLoader
     public const int MaxNodes = 4096;
     public const int MaxDepth = 64;
 
+    /// <summary>The animation choice that plays none.</summary>
+    public const string NoAnimation = "";
+
     private readonly World _world;
     private readonly string _name;
     private readonly LoadBudget _budget;
@@ -30,17 +34,25 @@ internal sealed class GltfPrefabLoader
     private readonly Dictionary<int, Texture2D> _textures = [];
     private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
     private readonly HashSet<int> _visited = [];
+    private readonly string? _animation;
+    private readonly GltfAnimator _animator;
     private Material? _defaultMaterial;
 
-    private GltfPrefabLoader(World world, string name, LoadBudget budget)
+    private GltfPrefabLoader(World world, string name, LoadBudget budget, string? animation)
     {
         _world = world;
         _name = name;
         _budget = budget;
+        _animation = animation;
+        _animator = new GltfAnimator(name, budget);
     }
 
-    /// <summary>The template of the model in <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of a file the model refers to.</summary>
-    public static SceneObject Load(World world, byte[] file, string name, Func<string, byte[]> resolve, LoadBudget budget)
+    /// <summary>
+    /// The template of the model in <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of a file the
+    /// model refers to. <paramref name="animation"/> names the animation the template plays: null for the first,
+    /// <see cref="NoAnimation"/> for none.
+    /// </summary>
+    public static SceneObject Load(World world, byte[] file, string name, Func<string, byte[]> resolve, LoadBudget budget, string? animation = null)
     {
         GltfDocument model;
         try
@@ -54,7 +66,7 @@ internal sealed class GltfPrefabLoader
         }
         try
         {
-            return new GltfPrefabLoader(world, name, budget).Build(model);
+            return new GltfPrefabLoader(world, name, budget, animation).Build(model);
         }
         catch (BundleFormatException)
         {
@@ -77,6 +89,7 @@ internal sealed class GltfPrefabLoader
 
         var root = _world.CreateTemplate(_name);
         foreach (var node in roots) AddNode(node, root.Transform, 1);
+        _animator.Finish(root, model, _animation);
         return root;
     }
 
@@ -88,7 +101,8 @@ internal sealed class GltfPrefabLoader
         var obj = _world.CreateTemplate(string.IsNullOrEmpty(node.Name) ? $"node{node.Index}" : node.Name);
         obj.Transform.SetParent(parent, keepWorldPose: false);
         SetLocalPose(obj.Transform, node);
-        if (node.Mesh is { } mesh) AddPrimitives(obj, mesh);
+        _animator.AddNode(node, obj);
+        if (node.Mesh is { } mesh) AddPrimitives(obj, node, mesh);
         foreach (var child in node.Children) AddNode(child, obj.Transform, depth + 1);
     }
 
@@ -104,24 +118,24 @@ internal sealed class GltfPrefabLoader
         transform.LocalScale = scale;
     }
 
-    private void AddPrimitives(SceneObject obj, GltfMesh mesh)
+    private void AddPrimitives(SceneObject obj, GltfNode node, GltfMesh mesh)
     {
-        var parts = new List<(Mesh Mesh, Material Material)>();
+        var parts = new List<(Mesh Mesh, Material Material, GltfPrimitive Primitive)>();
         foreach (var primitive in mesh.Primitives)
         {
             var converted = ConvertedMesh(mesh, primitive);
-            if (converted is not null) parts.Add((converted, MaterialOf(primitive.Material)));
-        }
-        if (parts.Count == 1)
-        {
-            AddRenderer(obj, parts[0].Mesh, parts[0].Material);
-            return;
+            if (converted is not null) parts.Add((converted, MaterialOf(primitive.Material), primitive));
         }
         for (int i = 0; i < parts.Count; i++)
         {
-            var part = _world.CreateTemplate($"{obj.Name}_{i}");
-            part.Transform.SetParent(obj.Transform, keepWorldPose: false);
+            var part = obj;
+            if (parts.Count > 1)
+            {
+                part = _world.CreateTemplate($"{obj.Name}_{i}");
+                part.Transform.SetParent(obj.Transform, keepWorldPose: false);
+            }
             AddRenderer(part, parts[i].Mesh, parts[i].Material);
+            _animator.AddDeformer(part, obj, node, mesh, parts[i].Primitive, parts[i].Mesh);
         }
     }
 

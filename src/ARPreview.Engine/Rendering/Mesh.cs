@@ -7,6 +7,9 @@ namespace ARPreview.Engine.Rendering;
 /// <summary>
 /// Vertex positions with optional normals, texture coordinates and colours, and one index list (sub-mesh 0)
 /// with its topology. <see cref="Version"/> changes with every edit so that a drawing device can re-upload.
+/// The vertices can also be a view of a caller's list (<see cref="SetVertexView"/>): nothing is copied until
+/// something reads <see cref="Vertices"/> or <see cref="Bounds"/>, and a drawing device reads only the part it
+/// draws through <see cref="VertexSpan"/>.
 /// </summary>
 public sealed class Mesh
 {
@@ -20,23 +23,56 @@ public sealed class Mesh
     private Vector3[] _spareVertices = [];
     private int[] _spareIndices = [];
     private bool _ownsVertices;
+    // A caller's list shown as the vertices; copied into _vertices, and the bounds computed, on first read.
+    private List<Vector3>? _view;
+    private int _viewCount;
+    private (Vector3 Min, Vector3 Max) _bounds;
+    private bool _boundsStale;
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
     public MeshTopology Topology { get; private set; } = MeshTopology.Triangles;
 
-    public Vector3[] Vertices => _vertices;
+    public Vector3[] Vertices
+    {
+        get
+        {
+            if (_view is not null) CopyOutView();
+            return _vertices;
+        }
+    }
+
+    /// <summary>The vertices without copying a view out of its list; valid until the next edit.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _view is null ? _vertices : CollectionsMarshal.AsSpan(_view)[.._viewCount];
+
     public Vector3[]? Normals => _normals;
     public Vector2[]? Uvs => _uvs;
     public Color[]? Colors => _colors;
     public int[] Indices => _indices;
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _view is null ? _vertices.Length : _viewCount;
 
     /// <summary>Axis-aligned bounds of the vertices in the mesh's own space.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (_boundsStale)
+            {
+                _bounds = BoundsOf(VertexSpan);
+                _boundsStale = false;
+            }
+            return _bounds;
+        }
+        private set
+        {
+            _bounds = value;
+            _boundsStale = false;
+        }
+    }
 
     public void Clear()
     {
+        _view = null;
         if (_ownsVertices && _vertices.Length > 0) _spareVertices = _vertices;
         if (_indices.Length > 0) _spareIndices = _indices;
         _ownsVertices = false;
@@ -51,23 +87,8 @@ public sealed class Mesh
 
     public void SetVertices(IReadOnlyList<Vector3> vertices)
     {
-        int count = vertices.Count;
-        Vector3[] copy;
-        if (count == _vertices.Length && count > 0)
-        {
-            copy = _vertices;
-        }
-        else if (count == _spareVertices.Length && count > 0)
-        {
-            copy = _spareVertices;
-            _spareVertices = [];
-            _ownsVertices = true;
-        }
-        else
-        {
-            copy = new Vector3[count];
-            _ownsVertices = true;
-        }
+        _view = null;
+        var copy = OwnedVertexArray(vertices.Count);
         if (vertices is List<Vector3> list) list.CopyTo(copy);
         else for (int i = 0; i < copy.Length; i++) copy[i] = vertices[i];
         _vertices = copy;
@@ -78,10 +99,47 @@ public sealed class Mesh
     /// <summary>Takes <paramref name="vertices"/> itself as the vertex array (no copy).</summary>
     public void SetVertices(Vector3[] vertices)
     {
+        _view = null;
         _vertices = vertices;
         _ownsVertices = false;
         RecomputeBounds();
         Version++;
+    }
+
+    /// <summary>
+    /// Shows the <paramref name="vertices"/> list itself as the vertex list, without copying it now: the list
+    /// is copied out the first time <see cref="Vertices"/> is read, and the bounds computed the first time they
+    /// are read. The caller leaves the list unchanged until the mesh's next edit.
+    /// </summary>
+    public void SetVertexView(List<Vector3> vertices)
+    {
+        _view = vertices;
+        _viewCount = vertices.Count;
+        _boundsStale = true;
+        Version++;
+    }
+
+    private void CopyOutView()
+    {
+        var view = CollectionsMarshal.AsSpan(_view)[.._viewCount];
+        _view = null;
+        var copy = OwnedVertexArray(view.Length);
+        view.CopyTo(copy);
+        _vertices = copy;
+    }
+
+    // An array of the mesh's own for count vertices: the current one or the spare one when they fit, else a new one.
+    private Vector3[] OwnedVertexArray(int count)
+    {
+        if (count == _vertices.Length && count > 0 && _ownsVertices) return _vertices;
+        _ownsVertices = true;
+        if (count == _spareVertices.Length && count > 0)
+        {
+            var spare = _spareVertices;
+            _spareVertices = [];
+            return spare;
+        }
+        return count == 0 ? [] : new Vector3[count];
     }
 
     public void SetNormals(Vector3[]? normals) { _normals = normals; Version++; }
@@ -117,7 +175,7 @@ public sealed class Mesh
 
     private void CheckIndices(ReadOnlySpan<int> indices)
     {
-        uint limit = (uint)_vertices.Length;
+        uint limit = (uint)VertexCount;
         var values = MemoryMarshal.Cast<int, uint>(indices);
         int i = 0;
         if (Vector256.IsHardwareAccelerated)
@@ -135,7 +193,7 @@ public sealed class Mesh
 
     private void CheckIndex(int index)
     {
-        if ((uint)index >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException("indices", $"Index {index} is outside the {_vertices.Length} vertices.");
+        if ((uint)index >= (uint)VertexCount) throw new ArgumentOutOfRangeException("indices", $"Index {index} is outside the {VertexCount} vertices.");
     }
 
     public void SetTriangles(int[] indices) => SetIndices(indices, MeshTopology.Triangles);
@@ -143,7 +201,7 @@ public sealed class Mesh
     public Mesh Copy()
     {
         var m = new Mesh { Name = Name };
-        m._vertices = (Vector3[])_vertices.Clone();
+        m._vertices = (Vector3[])Vertices.Clone();
         m._ownsVertices = true;
         m._normals = (Vector3[]?)_normals?.Clone();
         m._uvs = (Vector2[]?)_uvs?.Clone();
@@ -154,14 +212,11 @@ public sealed class Mesh
         return m;
     }
 
-    private void RecomputeBounds()
+    private void RecomputeBounds() => Bounds = BoundsOf(_vertices);
+
+    private static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> vertices)
     {
-        var vertices = _vertices;
-        if (vertices.Length == 0)
-        {
-            Bounds = default;
-            return;
-        }
+        if (vertices.Length == 0) return default;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         int done = 0;
@@ -169,7 +224,7 @@ public sealed class Mesh
         {
             // Eight vertices are 24 floats, three registers whose lanes hold x, y, z in a fixed rotation: the running
             // minimum and maximum of each lane are folded into the three components at the end.
-            var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan());
+            var floats = MemoryMarshal.Cast<Vector3, float>(vertices);
             var lo0 = Vector256.Create(float.PositiveInfinity);
             var lo1 = lo0;
             var lo2 = lo0;
@@ -209,6 +264,6 @@ public sealed class Mesh
             min = Vector3.Min(min, vertices[i]);
             max = Vector3.Max(max, vertices[i]);
         }
-        Bounds = (min, max);
+        return (min, max);
     }
 }

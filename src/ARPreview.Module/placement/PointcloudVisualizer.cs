@@ -15,8 +15,11 @@ public class PointcloudVisualizer : Component
     public const int k_maxPointCount = 2000;
 
     private Mesh? m_mesh;
-    private readonly List<Vector3> m_points = [];
+    private List<Vector3> m_points = [];
     private readonly List<int> m_pointIndex = [];
+    // The mesh shows m_points itself as its vertex list (a view, copied out only when something reads it), so
+    // this frame's points are fetched into the other list: an empty cloud then leaves the shown points alone.
+    private List<Vector3> m_fetchedPoints = [];
 
     protected override void OnStart()
     {
@@ -41,11 +44,12 @@ public class PointcloudVisualizer : Component
         }
 
         var pointCloud = frame.AcquirePointCloud();
-        pointCloud.GetPoints(m_points);
+        pointCloud.GetPoints(m_fetchedPoints);
         pointCloud.Release();
 
         // An empty cloud keeps what was shown before.
-        if (m_points.Count == 0) return;
+        if (m_fetchedPoints.Count == 0) return;
+        (m_points, m_fetchedPoints) = (m_fetchedPoints, m_points);
 
         // The index list is always 0, 1, ... up to the number drawn: it is refilled only when that number changes.
         int drawn = Math.Min(m_points.Count, k_maxPointCount);
@@ -56,7 +60,7 @@ public class PointcloudVisualizer : Component
         }
 
         m_mesh.Clear();
-        m_mesh.SetVertices(m_points);
+        m_mesh.SetVertexView(m_points);
         m_mesh.SetIndices(m_pointIndex, MeshTopology.Points, 0);
     }
 }

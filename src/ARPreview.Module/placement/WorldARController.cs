@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ARPreview.ArPlatform;
+using ARPreview.Engine.Animation;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Host;
 using ARPreview.Engine.Mathematics;
@@ -187,9 +188,10 @@ public partial class WorldARController : Component
         foreach (var child in part.Children) SetLayer(child, layer);
     }
 
-    // The bounds of every mesh of the model, in the root's own space.
+    // The bounds of every mesh of the model, in the root's own space; an animated model's cover its whole clip.
     private static (Vector3 Min, Vector3 Max) ModelBounds(SceneObject root)
     {
+        if (root.GetComponent<AnimationPlayer>() is { } player) return (player.BoundsMin, player.BoundsMax);
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         var toRoot = root.Transform.WorldToLocalMatrix;

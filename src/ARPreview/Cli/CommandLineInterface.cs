@@ -123,14 +123,16 @@ public static class CommandLineInterface
         private readonly Argument<string[]> _models = new("MODEL") { Description = "Model files (.glb or .gltf)", Arity = ArgumentArity.OneOrMore };
         private readonly Option<string> _output = new("--output", "-o") { Description = "Folder to write the bundles to", HelpName = "DIR", Required = true };
         private readonly Option<string?> _name = new("--name") { Description = "Bundle name (one model only; default: the model's file name)", HelpName = "NAME" };
+        private readonly Option<string?> _animation = new("--animation") { Description = "The animation the placed model plays in a loop, or none (default: its first)", HelpName = "NAME|none" };
 
         public void AddTo(Command command)
         {
             command.Add(_models);
             command.Add(_output);
             command.Add(_name);
+            command.Add(_animation);
         }
 
-        public Packing.PackArguments Read(ParseResult result) => new(result.GetValue(_models) ?? [], result.GetValue(_output)!, result.GetValue(_name));
+        public Packing.PackArguments Read(ParseResult result) => new(result.GetValue(_models) ?? [], result.GetValue(_output)!, result.GetValue(_name), result.GetValue(_animation));
     }
 }

@@ -27,7 +27,7 @@ public static class PackCommand
         {
             try
             {
-                string bundle = BundlePacker.Pack(model, args.OutputDirectory, args.Name);
+                string bundle = BundlePacker.Pack(model, args.OutputDirectory, args.Name, args.Animation);
                 output.WriteLine($"{model} -> {bundle}");
             }
             catch (Exception e) when (e is BundlePackException or IOException or UnauthorizedAccessException)

@@ -4,14 +4,30 @@ using Common;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// The back key: its state goes to the session component every frame (which ends the app when it is held),
-/// and the component's quit request ends the run.
+/// The back key: held for <see cref="HoldSeconds"/> it ends the app (through the session component's quit when
+/// the scene has one); released earlier it does nothing. <see cref="Progress"/> drives the window's countdown.
 /// </summary>
 internal sealed class EscapeKey(PreviewApp app)
 {
+    public const float HoldSeconds = 0.5f;
+
     private SessionComponent? _listening;
 
-    public void Update(bool held)
+    /// <summary>How long the key has been held, in seconds; 0 when it is up.</summary>
+    public float Held { get; private set; }
+
+    /// <summary>0 when the key is up, rising to 1 when the app ends.</summary>
+    public float Progress => Math.Clamp(Held / HoldSeconds, 0f, 1f);
+
+    /// <summary>True in the frame in which the hold reached <see cref="HoldSeconds"/>.</summary>
+    public bool Step(bool held, float seconds)
+    {
+        float before = Held;
+        Held = held ? Held + seconds : 0f;
+        return before < HoldSeconds && Held >= HoldSeconds;
+    }
+
+    public void Update(bool held, float seconds)
     {
         var session = SessionComponent.Instance is { IsDestroyed: false } s ? s : null;
         if (session != _listening)
@@ -20,11 +36,8 @@ internal sealed class EscapeKey(PreviewApp app)
             if (session is not null) session.QuitRequested += app.Quit;
             _listening = session;
         }
-        if (session is null)
-        {
-            if (held) app.Quit();
-            return;
-        }
-        session._AppQuitOnEscape(held);
+        if (!Step(held, seconds)) return;
+        if (session is null) app.Quit();
+        else session._DoQuit();
     }
 }

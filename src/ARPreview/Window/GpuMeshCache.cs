@@ -68,23 +68,25 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private void Upload(Mesh mesh, GpuMesh gpu)
     {
-        int count = mesh.VertexCount;
+        int count = UploadedVertexCount(mesh);
         int floats = count * FloatsPerVertex;
         if (_vertexScratch.Length < floats) _vertexScratch = new float[Math.Max(floats, _vertexScratch.Length * 2)];
-        var normals = mesh.Normals is { } n && n.Length == count ? n : ComputeNormals(mesh);
-        var uvs = mesh.Uvs is { } u && u.Length == count ? u : null;
-        var colors = mesh.Colors is { } c && c.Length == count ? c : null;
-        var vertices = mesh.Vertices;
+        int all = mesh.VertexCount;
+        var normals = mesh.Normals is { } n && n.Length == all ? n : mesh.Topology == MeshTopology.Triangles ? ComputeNormals(mesh) : null;
+        var uvs = mesh.Uvs is { } u && u.Length == all ? u : null;
+        var colors = mesh.Colors is { } c && c.Length == all ? c : null;
+        var vertices = mesh.VertexSpan;
         var data = _vertexScratch;
         for (int i = 0; i < count; i++)
         {
             int o = i * FloatsPerVertex;
+            var normal = normals is null ? Vector3.UnitY : normals[i];
             data[o] = vertices[i].X;
             data[o + 1] = vertices[i].Y;
             data[o + 2] = vertices[i].Z;
-            data[o + 3] = normals[i].X;
-            data[o + 4] = normals[i].Y;
-            data[o + 5] = normals[i].Z;
+            data[o + 3] = normal.X;
+            data[o + 4] = normal.Y;
+            data[o + 5] = normal.Z;
             data[o + 6] = uvs is null ? 0f : uvs[i].X;
             data[o + 7] = uvs is null ? 0f : uvs[i].Y;
             var color = colors is null ? Color.White : colors[i];
@@ -127,6 +129,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.IndexCount = mesh.Indices.Length;
         gpu.Topology = mesh.Topology;
         gpu.Version = mesh.Version;
+    }
+
+    /// <summary>
+    /// A point mesh draws only the vertices its indices name (the point cloud holds more points than it draws):
+    /// up to the highest index. Other meshes upload every vertex.
+    /// </summary>
+    private static int UploadedVertexCount(Mesh mesh)
+    {
+        if (mesh.Topology != MeshTopology.Points) return mesh.VertexCount;
+        int highest = -1;
+        foreach (int index in mesh.Indices) highest = Math.Max(highest, index);
+        return highest + 1;
     }
 
     /// <summary>Smooth normals from the triangles, for meshes that bring none.</summary>

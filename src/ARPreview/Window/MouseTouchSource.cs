@@ -7,9 +7,10 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The mouse as touches on the phone display: the left button is one finger (it must go down inside the
 /// display); the wheel or a right-drag is a two-finger pinch around the cursor. Nothing that begins outside
-/// the display (on the host panel) reaches the module.
+/// the display (on the host panel) reaches the module. Presses and releases come from <see cref="InputFrame"/>, so a
+/// click shorter than a frame is still a touch that begins in one frame and ends in the next.
 /// </summary>
-internal sealed class MouseTouchSource(WindowLayout layout) : ITouchSource
+internal sealed class MouseTouchSource(WindowLayout layout, InputFrame input) : ITouchSource
 {
     private const int FingerId = 0;
     private const float PinchStartDistance = 160f;
@@ -46,23 +47,24 @@ internal sealed class MouseTouchSource(WindowLayout layout) : ITouchSource
     {
         if (_fingerDown)
         {
-            if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            if (input.ChangedAt(InputFrame.Mouse(MouseButton.Left)) is { } releasedAt && input.Released(MouseButton.Left))
+            {
+                point = layout.ToDisplay(releasedAt);
+                touches.Add(new Touch(FingerId, point, point - _finger, TouchPhase.Ended));
+                _fingerDown = false;
+            }
+            else
             {
                 var phase = point == _finger ? TouchPhase.Stationary : TouchPhase.Moved;
                 touches.Add(new Touch(FingerId, point, point - _finger, phase));
             }
-            else
-            {
-                touches.Add(new Touch(FingerId, point, point - _finger, TouchPhase.Ended));
-                _fingerDown = false;
-            }
             _finger = point;
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.InDisplay(window))
+        else if (input.Pressed(MouseButton.Left) && input.ChangedAt(InputFrame.Mouse(MouseButton.Left)) is { } pressedAt && layout.InDisplay(pressedAt))
         {
             _fingerDown = true;
-            _finger = point;
-            touches.Add(new Touch(FingerId, point, Vector2.Zero, TouchPhase.Began));
+            _finger = layout.ToDisplay(pressedAt);
+            touches.Add(new Touch(FingerId, _finger, Vector2.Zero, TouchPhase.Began));
         }
     }
 
@@ -71,8 +73,8 @@ internal sealed class MouseTouchSource(WindowLayout layout) : ITouchSource
         float wheel = Raylib.GetMouseWheelMove();
         if (!_pinching)
         {
-            bool right = Raylib.IsMouseButtonPressed(MouseButton.Right);
-            if ((right || wheel != 0f) && layout.InDisplay(window))
+            bool right = input.Pressed(MouseButton.Right);
+            if ((right || wheel != 0f) && layout.InDisplay(right ? input.ChangedAt(InputFrame.Mouse(MouseButton.Right)) ?? window : window))
             {
                 _pinching = true;
                 _pinchByWheel = !right;
@@ -99,7 +101,7 @@ internal sealed class MouseTouchSource(WindowLayout layout) : ITouchSource
         }
         else
         {
-            if (!Raylib.IsMouseButtonDown(MouseButton.Right))
+            if (!input.IsDown(MouseButton.Right))
             {
                 AddPinch(touches, _pinchDistance, previous, TouchPhase.Ended);
                 _pinching = false;

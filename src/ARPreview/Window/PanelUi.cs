@@ -9,7 +9,7 @@ namespace ARPreview.App.Window;
 /// Immediate-mode controls for the window's own panels: buttons that click on release inside where they were
 /// pressed, one-line text fields that take the keyboard while focused, and labels.
 /// </summary>
-internal sealed class PanelUi(TextPainter text)
+internal sealed class PanelUi(TextPainter text, InputFrame input)
 {
     public const float FontSize = 14f;
     public static readonly RlColor Background = new(30, 32, 38, 255);
@@ -22,6 +22,7 @@ internal sealed class PanelUi(TextPainter text)
 
     private Vector2 _mouse;
     private Vector2 _pressedAt;
+    private bool _pressed;
     private bool _released;
 
     public TextPainter Text { get; } = text;
@@ -33,13 +34,15 @@ internal sealed class PanelUi(TextPainter text)
 
     public void BeginFrame()
     {
-        _mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var changedAt = input.ChangedAt(InputFrame.Mouse(MouseButton.Left));
+        _mouse = changedAt ?? Raylib.GetMousePosition();
+        _pressed = input.Pressed(MouseButton.Left);
+        _released = input.Released(MouseButton.Left);
+        if (_pressed)
         {
             _pressedAt = _mouse;
             Focused = null;
         }
-        _released = Raylib.IsMouseButtonReleased(MouseButton.Left);
     }
 
     public bool Button(Rectangle rect, ReadOnlySpan<char> label, bool active = false)
@@ -56,7 +59,7 @@ internal sealed class PanelUi(TextPainter text)
 
     public void Field(Rectangle rect, TextField field, string hint)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.CheckCollisionPointRec(_mouse, rect)) Focused = field;
+        if (_pressed && Raylib.CheckCollisionPointRec(_mouse, rect)) Focused = field;
         bool focused = Focused == field;
         if (focused) Type(field);
         Raylib.DrawRectangleRec(rect, FieldFill);

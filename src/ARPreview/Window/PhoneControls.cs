@@ -29,26 +29,34 @@ internal static class PhoneControls
         "F1: this help    Esc: quit",
     ];
 
-    public static void Apply(PreviewApp app, float dt)
+    /// <summary>The keys the window reads (through <see cref="InputFrame"/>).</summary>
+    public static readonly KeyboardKey[] Keys =
+    [
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D, KeyboardKey.E, KeyboardKey.Q,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.LeftShift, KeyboardKey.RightShift,
+        KeyboardKey.P, KeyboardKey.O, KeyboardKey.T, KeyboardKey.F1, KeyboardKey.F3, KeyboardKey.Escape,
+    ];
+
+    public static void Apply(PreviewApp app, InputFrame input, float dt)
     {
-        float speed = (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) ? FastFactor : 1f;
+        float speed = (input.IsDown(KeyboardKey.LeftShift) || input.IsDown(KeyboardKey.RightShift)) ? FastFactor : 1f;
         var move = new Vector3(
-            Axis(KeyboardKey.D, KeyboardKey.A),
-            Axis(KeyboardKey.E, KeyboardKey.Q),
-            Axis(KeyboardKey.W, KeyboardKey.S));
+            Axis(input, KeyboardKey.D, KeyboardKey.A),
+            Axis(input, KeyboardKey.E, KeyboardKey.Q),
+            Axis(input, KeyboardKey.W, KeyboardKey.S));
         if (move != Vector3.Zero) app.Platform.MoveDevice(move * (MetresPerSecond * speed * dt));
-        float yaw = Axis(KeyboardKey.Right, KeyboardKey.Left);
-        float pitch = Axis(KeyboardKey.Down, KeyboardKey.Up);
+        float yaw = Axis(input, KeyboardKey.Right, KeyboardKey.Left);
+        float pitch = Axis(input, KeyboardKey.Down, KeyboardKey.Up);
         if (yaw != 0f || pitch != 0f) app.Platform.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
-        if (Raylib.IsKeyPressed(KeyboardKey.O)) Rotate(app);
-        if (Raylib.IsKeyPressed(KeyboardKey.T)) app.Platform.SetTrackingLost(!app.Platform.TrackingLostForced);
+        if (input.Pressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
+        if (input.Pressed(KeyboardKey.O)) Rotate(app);
+        if (input.Pressed(KeyboardKey.T)) app.Platform.SetTrackingLost(!app.Platform.TrackingLostForced);
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>
     public static void Rotate(PreviewApp app) => app.SetDisplaySize(app.World.Screen.Height, app.World.Screen.Width);
 
-    private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
-        (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
+    private static float Axis(InputFrame input, KeyboardKey positive, KeyboardKey negative) =>
+        (input.IsDown(positive) ? 1f : 0f) - (input.IsDown(negative) ? 1f : 0f);
 }

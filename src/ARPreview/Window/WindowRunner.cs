@@ -64,13 +64,15 @@ public static class WindowRunner
         using var app = new PreviewApp(options, device);
         app.World.Time.RealTimeSource = Raylib.GetTime;
         var layout = new WindowLayout();
-        var mouse = new MouseTouchSource(layout);
+        var input = new InputFrame();
+        WindowEvents.Install(input);
+        var mouse = new MouseTouchSource(layout, input);
         var scriptTouches = new ScriptTouchSource();
         app.World.Input.Source = new TouchMixer(scriptTouches, mouse);
         var context = options.Script is null ? null : new ScriptContext(app, scriptTouches);
         var script = context is null ? null : new ScriptRunner(options.Script!, context);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var ui = new PanelUi(text);
+        var ui = new PanelUi(text, input);
         using var recorder = new VideoRecorder(app.Activity, device, options.PhotosDirectory, message => app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         using var panel = new HostPanel(app, ui, recorder);
         var drops = new DroppedModels(app);
@@ -97,14 +99,16 @@ public static class WindowRunner
             wasMinimized = minimized;
 
             layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+            WindowEvents.AddPolledChanges(input, PhoneControls.Keys);
+            input.NextFrame();
             ui.BeginFrame();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
             if (!ui.HasKeyboard)
             {
-                PhoneControls.Apply(app, dt);
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+                PhoneControls.Apply(app, input, dt);
+                if (input.Pressed(KeyboardKey.F1)) showHelp = !showHelp;
             }
-            escape.Update(!ui.HasKeyboard && Raylib.IsKeyDown(KeyboardKey.Escape));
+            escape.Update(!ui.HasKeyboard && input.IsDown(KeyboardKey.Escape), dt);
             if (Raylib.IsFileDropped()) drops.Take();
             bool dialog = app.Platform.HasPendingPermission;
             mouse.Enabled = !dialog;
@@ -120,6 +124,7 @@ public static class WindowRunner
             if (dialog) PermissionDialog.Draw(ui, layout, app.Platform);
             if (showHelp) DrawHelp(text, layout);
             panel.Draw(layout.Panel);
+            if (escape.Progress > 0f) DrawQuitCountdown(text, layout, escape);
             if (screenshot is not null)
             {
                 SaveScreenshot(app, screenshot);
@@ -156,6 +161,18 @@ public static class WindowRunner
             text.Draw(line, new Vector2(box.X + 12, y), 15f, RlColor.White);
             y += lineHeight;
         }
+    }
+
+    /// <summary>While Esc is held: a bar that fills and the time left, over the top of the display.</summary>
+    private static void DrawQuitCountdown(TextPainter text, WindowLayout layout, EscapeKey escape)
+    {
+        var display = layout.Display;
+        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, 44);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new RlColor(0, 0, 0, 210));
+        float left = Math.Max(0f, EscapeKey.HoldSeconds - escape.Held);
+        text.Draw($"Quitting in {left.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s: keep holding Esc", new Vector2(box.X + 10, box.Y + 6), 15f, RlColor.White);
+        var bar = new Rectangle(box.X + 10, box.Y + 30, (box.Width - 20) * escape.Progress, 6);
+        Raylib.DrawRectangleRec(bar, new RlColor(230, 90, 80, 255));
     }
 
     private static void SaveScreenshot(PreviewApp app, string path)

@@ -91,4 +91,24 @@ public sealed class BundlePackerTests : IDisposable
         BundlePacker.Pack(In("quad.glb"), _dir);
         Assert.NotNull(Open(path).LoadAsset<AudioClip>("quad"));
     }
+
+    [Theory]
+    [InlineData(null, "bend")]
+    [InlineData("bend", "bend")]
+    [InlineData("none", null)]
+    public void The_animation_choice_is_kept_in_the_bundle(string? choice, string? plays)
+    {
+        File.WriteAllBytes(In("strip.glb"), Animation.AnimatedModelTests.TwoBones());
+        var bundle = Open(BundlePacker.Pack(In("strip.glb"), In("out"), animation: choice));
+        Assert.Equal(plays, bundle.LoadAsset<SceneObject>("strip")!.GetComponent<ARPreview.Engine.Animation.AnimationPlayer>()!.Clip?.Name);
+    }
+
+    [Fact]
+    public void An_animation_the_model_lacks_is_refused_naming_those_it_has()
+    {
+        File.WriteAllBytes(In("strip.glb"), Animation.AnimatedModelTests.TwoBones());
+        var e = Assert.Throws<BundlePackException>(() => BundlePacker.Pack(In("strip.glb"), In("out"), animation: "walk"));
+        Assert.Contains("no animation named 'walk' (it has bend; 'none' plays none)", e.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(In("out/strip.bundle")));
+    }
 }

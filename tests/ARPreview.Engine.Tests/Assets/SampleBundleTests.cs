@@ -19,6 +19,7 @@ public class SampleBundleTests
     [InlineData("plant", 0.6f, 1.06f, 0.6f)]
     [InlineData("picture", 0.6f, 0.45f, 0.25f)]
     [InlineData("rug", 1.6f, 0.012f, 1.0f)]
+    [InlineData("fan", 0.29f, 0.45f, 0.24f)]
     public void Each_shipped_bundle_holds_its_model_at_real_size_standing_on_the_floor(string name, float width, float height, float depth)
     {
         var bundle = AssetBundle.LoadFromFile(new World(1, 1), Path.Combine(BundlesFolder(), name + AssetBundle.FileExtension), out var problem);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.Engine.Tests.Rendering;
@@ -55,6 +56,41 @@ public sealed class MeshTests
         Assert.Equal(copyOfGiven, given);
         Assert.NotSame(given, mesh.Vertices);
         Assert.Equal(Points(4, 7f), mesh.Vertices);
+    }
+
+    [Fact]
+    public void A_vertex_view_shows_its_list_without_copying_it_until_the_vertices_are_read()
+    {
+        var mesh = new Mesh();
+        var first = Points(2500, 0f);
+        var second = Points(2500, 0.5f);
+        var indices = Enumerable.Range(0, 2000).ToList();
+        void Show(List<Vector3> points)
+        {
+            mesh.Clear();
+            mesh.SetVertexView(points);
+            mesh.SetIndices(indices, MeshTopology.Points);
+        }
+        Show(first);
+        Show(second);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Show(first);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int version = mesh.Version;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2500, mesh.VertexCount);
+        Assert.True(mesh.VertexSpan.SequenceEqual(CollectionsMarshal.AsSpan(first)));
+        Assert.Equal((new Vector3(0f, 0f, -2499f), new Vector3(2499f, 0f, 0f)), mesh.Bounds);
+        Assert.Equal(first, mesh.Vertices);
+        Assert.Same(mesh.Vertices, mesh.Vertices);
+        Assert.Equal(version, mesh.Version);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices([2500], MeshTopology.Points));
+
+        Show(second);
+        Assert.Equal(second, mesh.Vertices);
+        Assert.Equal(second, mesh.Copy().Vertices);
     }
 
     [Fact]

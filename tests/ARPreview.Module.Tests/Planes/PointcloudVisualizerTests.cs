@@ -17,6 +17,8 @@ public class PointcloudVisualizerTests
     public void The_first_2000_points_are_drawn_and_every_point_is_a_vertex(int points)
     {
         var (rig, mesh) = Rig();
+        TrackUntilPoints(rig, points - 8);
+        rig.Frame();
         TrackUntilPoints(rig, points);
 
         rig.Frame();

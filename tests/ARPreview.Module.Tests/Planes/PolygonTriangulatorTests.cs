@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Module.Tests.Planes;
 
@@ -45,6 +46,38 @@ public class PolygonTriangulatorTests
             covered += -twiceArea * 0.5f;
         }
         Assert.Equal(MathF.Abs(PolygonTriangulator.SignedArea(polygon)), covered, 3);
+    }
+
+    /// <summary>Simple polygons of every kind the walk meets: convex, concave, with collinear runs, large and random.</summary>
+    public static TheoryData<string, Vector2[]> PolygonsToCompare()
+    {
+        var data = new TheoryData<string, Vector2[]>();
+        foreach (var row in SimplePolygons()) data.Add((string)row[0], (Vector2[])row[1]);
+        void Both(string name, Vector2[] counterClockwise)
+        {
+            data.Add(name + " counter-clockwise", counterClockwise);
+            data.Add(name + " clockwise", [.. counterClockwise.Reverse()]);
+        }
+        Both("convex 1024-gon", RegularPolygon(1024, 2.5f));
+        Both("square with collinear points on its sides", [new(0, 0), new(0.5f, 0), new(1, 0), new(1, 0.5f), new(1, 1), new(0.5f, 1), new(0, 1), new(0, 0.5f)]);
+        Both("comb of 40 teeth", Teeth(40));
+        Both("star of 128 tips", Star(128));
+        var random = new Random(19);
+        foreach (int n in new[] { 7, 33, 200, 1024 }) Both($"random star-shaped {n}-gon", RandomStarShaped(random, n));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PolygonsToCompare))]
+    public void The_triangles_are_exactly_those_of_the_ear_test_that_looks_at_every_point(string name, Vector2[] polygon)
+    {
+        var triangles = new List<int>();
+
+        PolygonTriangulator.Triangulate(polygon, triangles);
+
+        int[] expected = EveryPointEarClipping.Triangulate(polygon);
+        Assert.True(expected.Length == (polygon.Length - 2) * 3, $"{name}: the fixture is not simple");
+        Assert.Equal(expected, triangles);
     }
 
     [Theory]
@@ -103,6 +136,16 @@ public class PolygonTriangulatorTests
 
     private static Vector2[] RegularPolygon(int n, float radius) =>
         [.. Enumerable.Range(0, n).Select(i => new Vector2(MathF.Cos(i * 2 * MathF.PI / n), MathF.Sin(i * 2 * MathF.PI / n)) * radius)];
+
+    private static Vector2[] Teeth(int count) =>
+        [new(0, 0), new(count, 0), .. Enumerable.Range(0, count).SelectMany(i => new Vector2[] { new(count - i, 3), new(count - i - 0.5f, 1) })];
+
+    private static Vector2[] RandomStarShaped(Random random, int n) =>
+        [.. Enumerable.Range(0, n).Select(i =>
+        {
+            float angle = i * 2 * MathF.PI / n;
+            return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (0.3f + random.NextSingle());
+        })];
 
     private static Vector2[] Star(int tips) =>
         [.. Enumerable.Range(0, tips * 2).Select(i =>

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ARPreview.App.Tests;
+
+/// <summary>
+/// A private X display (Xvfb) with the app in its window, and xdotool sending it real input events: the same
+/// events a user's mouse and keyboard make, through the window system.
+/// </summary>
+internal sealed class XSession : IDisposable
+{
+    private readonly Process _xvfb;
+    private readonly List<Process> _apps = [];
+
+    public XSession(int width, int height)
+    {
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" }) info.ArgumentList.Add(a);
+        _xvfb = Process.Start(info)!;
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        Display = ":" + number.Trim();
+    }
+
+    public static bool Available => OnPath("Xvfb") && OnPath("xdotool");
+
+    public string Display { get; }
+
+    /// <summary>Starts the app in its window on this display.</summary>
+    public Process StartApp(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
+        info.ArgumentList.Add(AppProcess.AppDll);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var app = Process.Start(info)!;
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        _apps.Add(app);
+        return app;
+    }
+
+    /// <summary>Runs xdotool with these arguments and returns what it printed.</summary>
+    public string XDo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var process = Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit(20000);
+        return output;
+    }
+
+    /// <summary>The app's window id and size, once it is shown.</summary>
+    public (string Id, int Width, int Height) WaitForWindow()
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            string id = XDo("search", "--name", "^ARPreview$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (id.Length > 0)
+            {
+                var shell = XDo("getwindowgeometry", "--shell", id).Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+                if (shell.TryGetValue("WIDTH", out var w) && shell.TryGetValue("HEIGHT", out var h))
+                {
+                    return (id, int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
+                }
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException("the app's window did not appear");
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds; false after <paramref name="seconds"/>.</summary>
+    public static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    public void Dispose()
+    {
+        foreach (var app in _apps)
+        {
+            try
+            {
+                if (!app.HasExited) app.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            app.Dispose();
+        }
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>A test that sends real input to the window: skipped, with the reason, only where Xvfb or xdotool is missing.</summary>
+public sealed class XInputFactAttribute : FactAttribute
+{
+    public XInputFactAttribute()
+    {
+        if (!XSession.Available) Skip = "needs Xvfb and xdotool; one is not installed";
+    }
+}
