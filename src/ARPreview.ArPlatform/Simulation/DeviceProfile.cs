@@ -76,11 +76,20 @@ public sealed class DeviceProfile
     /// <summary>Operations that fail with <see cref="ArFatalException"/>, for testing the callers' error path.</summary>
     public IReadOnlySet<ArOperation> FatalOperations { get; }
 
+    /// <summary>The largest device profile read: far more than 64 install answers and operations take.</summary>
+    public const long MaxFileBytes = 1L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a device profile of at most <see cref="MaxFileBytes"/>; every problem, also an unreadable file, is a
+    /// <see cref="DeviceProfileFormatException"/>. The caller names a regular file (a pipe would block the read).
+    /// </summary>
     public static DeviceProfile Load(string path)
     {
         string json;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw new DeviceProfileFormatException($"Device profile '{path}' is larger than {MaxFileBytes} bytes");
             json = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -32,12 +32,20 @@ public sealed class Room
     /// <summary>Where the phone is when the platform is made.</summary>
     public ArPose DeviceStart { get; }
 
-    /// <summary>Reads a room file; every problem, also an unreadable file, is a <see cref="RoomFormatException"/>.</summary>
+    /// <summary>The largest room file read: far more than 256 surfaces and props take.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a room file of at most <see cref="MaxFileBytes"/>; every problem, also an unreadable file, is a
+    /// <see cref="RoomFormatException"/>. The caller names a regular file (a pipe would block the read).
+    /// </summary>
     public static Room Load(string path)
     {
         string json;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw new RoomFormatException($"Room file '{path}' is larger than {MaxFileBytes} bytes");
             json = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

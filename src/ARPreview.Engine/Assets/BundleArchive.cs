@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.Engine.Assets;
 
@@ -26,6 +27,8 @@ internal sealed class BundleArchive : IDisposable
 
     public static BundleArchive Open(string path)
     {
+        // A pipe would block the open for ever and a device would never end: only regular files are bundles.
+        if (File.Exists(path) && !RegularFile.IsRegular(path)) throw new BundleFormatException("The file is not a regular file.");
         // One open and one size query: the file is read whole by a cold placement, inside a frame. Sharing for
         // writing too spares the advisory lock that a read-only share takes on Unix.
         using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

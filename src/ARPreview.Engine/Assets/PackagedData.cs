@@ -1,3 +1,5 @@
+using ARPreview.Engine.Files;
+
 namespace ARPreview.Engine.Assets;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace ARPreview.Engine.Assets;
 /// </summary>
 public sealed class PackagedData
 {
+    /// <summary>The largest file a request reads (the language table is the largest shipped one).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly World _world;
     private readonly List<DataRequest> _pending = [];
 
@@ -20,10 +25,8 @@ public sealed class PackagedData
         var request = new DataRequest(url) { CompleteAtFrame = _world.Time.FrameCount + 1 };
         try
         {
-            var info = new FileInfo(url);
-            if (!info.Exists) request.Error = "not found: " + url;
-            else if (info.Length > 64L * 1024 * 1024) request.Error = "too large: " + url;
-            else request.Data = File.ReadAllBytes(url);
+            if (!File.Exists(url)) request.Error = "not found: " + url;
+            else request.Data = RegularFile.ReadAllBytes(url, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ARPreview.App.Scripting;
 using ARPreview.ArPlatform;
+using ARPreview.Engine.Files;
 using ARPreview.Engine.Platform;
 
 namespace ARPreview.App.Cli;
@@ -75,7 +76,7 @@ public static class RunOptionsResolver
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, HostScript.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -95,6 +96,7 @@ public static class RunOptionsResolver
     {
         string? path = ShippedAssets.FindNamedFile(nameOrFile, ShippedAssets.Rooms)
             ?? throw new UsageException($"--room '{nameOrFile}' is neither a file nor a shipped room (shipped: {string.Join(", ", Room.ShippedNames)})");
+        RefuseIrregular("--room", path);
         try
         {
             return Room.Load(path);
@@ -109,6 +111,7 @@ public static class RunOptionsResolver
     {
         string? path = ShippedAssets.FindNamedFile(nameOrFile, ShippedAssets.Devices)
             ?? throw new UsageException($"--device '{nameOrFile}' is neither a file nor a shipped device profile (shipped: {string.Join(", ", DeviceProfile.ShippedNames)})");
+        RefuseIrregular("--device", path);
         try
         {
             return DeviceProfile.Load(path);
@@ -117,5 +120,11 @@ public static class RunOptionsResolver
         {
             throw new UsageException(e.Message);
         }
+    }
+
+    /// <summary>Only regular files are read: a pipe would block the run before its first frame, a device would never end.</summary>
+    private static void RefuseIrregular(string option, string path)
+    {
+        if (RegularFile.Refusal(path) is { } refusal) throw new UsageException($"{option} '{path}' cannot be read: {refusal}");
     }
 }

@@ -2,12 +2,14 @@ using System.Numerics;
 using System.Text.Json;
 using ARPreview.App.Running;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.App.Inspection;
 
 /// <summary>
 /// The inspector snapshot of <c>dump FILE</c>: one JSON object with the frame, the scene, the notice count and
-/// one section per part of the module. A section whose component is not in the current scene is null.
+/// one section per part of the module. A section whose component is not in the current scene is null. The file
+/// appears whole or not at all.
 /// </summary>
 public static class DumpWriter
 {
@@ -15,9 +17,9 @@ public static class DumpWriter
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false });
-        Write(app, json);
+        using var file = PendingFile.Create(path);
+        using (var json = new Utf8JsonWriter(file.Stream, new JsonWriterOptions { Indented = false })) Write(app, json);
+        file.Commit();
     }
 
     public static void Write(PreviewApp app, Utf8JsonWriter json)

@@ -39,6 +39,8 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
-        return ScriptReport.Finish(report, options.Script, context?.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
+        int checks = ScriptReport.Finish(report, options.Script, context?.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
+        // A file the script asked for that could not be written outweighs a failed expect.
+        return script?.ExitCode is { } code && code != Cli.CommandLineInterface.ExitOk ? code : checks;
     }
 }

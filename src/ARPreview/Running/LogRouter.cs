@@ -6,7 +6,8 @@ namespace ARPreview.App.Running;
 /// <summary>
 /// Where every log line goes: the AR logger's lines as "I/", "W/", "E/" and the engine's error log as "W/"
 /// (warnings) and "X/" (escaped exceptions), one line each, to standard error, to the <c>--log</c> file and
-/// to a short list of recent lines for the host panel.
+/// to a short list of recent lines for the host panel. Control characters and line separators in the text
+/// are escaped (<see cref="PrintableText"/>), so one call is one line.
 /// </summary>
 public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
 {
@@ -115,6 +116,6 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     private static string OneLine(string text)
     {
         if (text.Length > MaxLineLength) text = $"{text[..MaxLineLength]}... ({text.Length - MaxLineLength} more characters)";
-        return text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        return PrintableText.OneLine(text);
     }
 }

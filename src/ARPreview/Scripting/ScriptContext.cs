@@ -21,6 +21,9 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
     /// <summary>A warning of the run, as a "W/" line.</summary>
     public void Warn(string text) => World.Log.Warning(text);
 
+    /// <summary>How many files the script asked for could not be written; the run then ends with exit code 1.</summary>
+    public int OutputsNotWritten { get; private set; }
+
     public void Dump(string file)
     {
         try
@@ -29,7 +32,8 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Warn($"dump {file} not written: {e.Message}");
+            OutputsNotWritten++;
+            App.Log.Write(ArPlatform.ArLogLevel.Error, $"dump {file} not written: {e.Message}");
         }
     }
 

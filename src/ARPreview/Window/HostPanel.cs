@@ -277,7 +277,7 @@ internal sealed class HostPanel : IDisposable
         {
             _logVersion = _app.Log.Lines;
             _logLines.Clear();
-            _logLines.AddRange(_app.Log.RecentLines().TakeLast(8));
+            _logLines.AddRange(_app.Log.RecentLines().TakeLast(8).Select(PrintableText.ForPanel));
         }
         float lineHeight = _ui.Text.LineHeight(12f);
         float height = Math.Min(8 * lineHeight, Math.Max(0, bottom - y - 120));
@@ -320,7 +320,7 @@ internal sealed class HostPanel : IDisposable
         if (_noticeLines.Count >= MaxNoticeLines) _noticeLines.RemoveRange(0, MaxNoticeLines / 4);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer)) NoticeWriter.WriteCall(json, call);
-        _noticeLines.Add(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        _noticeLines.Add(PrintableText.ForPanel(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length)));
     }
 
     private static string[] ReadBundles(string folder)

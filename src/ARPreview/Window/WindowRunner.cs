@@ -132,7 +132,9 @@ public static class WindowRunner
             }
             Raylib.EndDrawing();
         }
-        return ScriptReport.Finish(report, options.Script, context?.Checks, output, clock.Elapsed.TotalSeconds);
+        int checks = ScriptReport.Finish(report, options.Script, context?.Checks, output, clock.Elapsed.TotalSeconds);
+        // A file the script asked for that could not be written outweighs a failed expect.
+        return script?.ExitCode is { } code && code != Cli.CommandLineInterface.ExitOk ? code : checks;
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
