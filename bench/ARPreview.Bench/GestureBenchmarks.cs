@@ -29,7 +29,7 @@ public class GestureBenchmarks
         _world = new World(540, 960);
         _world.Input.Source = _finger;
         var platform = new ArPlatformService(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, new DroppingLog());
-        _world.AddService(platform);
+        _world.AddService<IArPlatform>(platform);
 
         var cameraObject = _world.CreateObject("ARCamera");
         cameraObject.Transform.Position = new Vector3(0, 1.4f, 0);

@@ -35,7 +35,7 @@ public class PhotoBenchmarks
         _path = Path.Combine(_folder, "photo.png");
 
         _world = new World(_width, _height, new PictureDrawingDevice(_pixels));
-        _world.AddService(new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, new SilentSink()));
+        _world.AddService<IArPlatform>(new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, new SilentSink()));
         _world.Host.AttachActivity(new SilentHost());
         _world.CreateObject("ARCamera").AddComponent<Camera>().IsMain = true;
         var session = _world.CreateObject("ARSession").AddComponent<Common.SessionComponent>();

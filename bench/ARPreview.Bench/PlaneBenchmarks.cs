@@ -144,15 +144,15 @@ public class PointCloudBenchmarks
         platform.Resume();
         var down = Orientation.FromYawPitch(0f, 90f);
         // Every ray hits the floor (8 points an update); the last few come from a tiny tile that few rays hit.
-        while (platform.FeaturePointCount < PointCount)
+        while (platform.Simulation.FeaturePointCount < PointCount)
         {
-            var eye = PointCount - platform.FeaturePointCount >= 8 ? new Vector3(0, 1.4f, 0) : tileCenter + new Vector3(0, 0.3f, 0);
-            platform.SetDevicePose(new ArPose(eye, down));
+            var eye = PointCount - platform.Simulation.FeaturePointCount >= 8 ? new Vector3(0, 1.4f, 0) : tileCenter + new Vector3(0, 0.3f, 0);
+            platform.Simulation.SetDevicePose(new ArPose(eye, down));
             platform.Update();
         }
 
         var world = new World(1080, 1920);
-        world.AddService(platform);
+        world.AddService<IArPlatform>(platform);
         var cloud = world.CreateObject("PointCloud");
         cloud.AddComponent<MeshFilter>();
         cloud.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);

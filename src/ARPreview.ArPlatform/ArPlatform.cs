@@ -6,24 +6,26 @@ namespace ARPreview.ArPlatform;
 /// <summary>
 /// The simulated AR platform: availability, install, camera permission, one session at a time with
 /// its frames, anchors, planes and feature points, backed by a <see cref="Room"/> and shaped by a
-/// <see cref="DeviceProfile"/> (which decides every failure). All operations are for the main
-/// thread, except that permission requests complete on a thread of their own and queue their
-/// handlers for <see cref="RunQueuedMainThreadCallbacks"/>.
+/// <see cref="DeviceProfile"/> (which decides every failure). The module sees it as an
+/// <see cref="IArPlatform"/>; the phone, the user and the counters of the simulation are the
+/// separate <see cref="Simulation"/>. All operations are for the main thread, except that
+/// permission requests complete on a thread of their own and queue their handlers for
+/// <see cref="RunQueuedMainThreadCallbacks"/>.
 ///
 /// Session states: None → Create → Created → Resume → Resumed → first Update → Running;
 /// Pause → Paused → Resume → Resumed; Stop → Stopped, after which Create makes a new session.
 ///
 /// Platform warnings (an operation that does nothing because of the session state) are written at
 /// Warning level. To keep logs readable, a warning identical to the previous one is suppressed until
-/// the session status changes; <see cref="SuppressedWarningCount"/> counts what was left out.
+/// the session status changes; <see cref="ArSimulation.SuppressedWarningCount"/> counts what was left out.
 /// </summary>
-public sealed class ArPlatform
+public sealed class ArPlatform : IArPlatform
 {
-    /// <summary>The permission the camera needs.</summary>
-    public const string CameraPermission = "android.permission.CAMERA";
+    /// <inheritdoc cref="IArPlatform.CameraPermission"/>
+    public const string CameraPermission = IArPlatform.CameraPermission;
 
-    /// <summary>The on-device AR service in the availability answer.</summary>
-    public const int OnDeviceServiceBit = 1;
+    /// <inheritdoc cref="IArPlatform.OnDeviceServiceBit"/>
+    public const int OnDeviceServiceBit = IArPlatform.OnDeviceServiceBit;
 
     /// <summary>Linear speed above which tracking is lost, metres per second.</summary>
     public const float MaxTrackedSpeed = 2.5f;
@@ -43,9 +45,6 @@ public sealed class ArPlatform
     private SessionState? _session;
     private int _installIndex;
     private bool _permissionWithdrawn;
-    private ArPose _previousPose;
-    private bool _hasPreviousPose;
-    private float _recoverySeconds;
     private string? _lastWarning;
     private ArSessionStatus _statusAtLastWarning;
 
@@ -57,7 +56,7 @@ public sealed class ArPlatform
         Logger = new ArLogger(sink);
         _tracker = new RoomTracker(room, seed);
         Frame = new ArFrame(_tracker);
-        DevicePose = room.DeviceStart;
+        Simulation = new ArSimulation(this, _tracker, room.DeviceStart);
         if (profile.CameraPermissionGranted)
         {
             _granted.Add(CameraPermission);
@@ -69,6 +68,9 @@ public sealed class ArPlatform
     public Room Room { get; }
 
     public int Seed { get; }
+
+    /// <summary>The simulated phone and user around the platform, and what the simulation counts.</summary>
+    public ArSimulation Simulation { get; }
 
     /// <summary>The platform's logger, for the platform's own warnings and for its callers.</summary>
     public ArLogger Logger { get; }
@@ -84,26 +86,13 @@ public sealed class ArPlatform
     /// <summary>Every anchor of the current session, detached and stopped ones included.</summary>
     public IReadOnlyList<ArAnchor> Anchors => _anchors;
 
-    public bool ServiceSelected { get; private set; }
-
     public bool CameraTextureBound { get; private set; }
 
     /// <summary>What the session was told by <see cref="SetDisplayGeometry"/>, or null.</summary>
     public ArDisplayGeometry? DisplayGeometry { get; private set; }
 
-    /// <summary>The screen orientation the app reports; the display geometry records it.</summary>
-    public ArScreenOrientation ScreenOrientation { get; set; }
-
-    /// <summary>Seconds between two updates, used for the motion speed; the app sets its frame time.</summary>
-    public float UpdateInterval { get; set; } = 1f / 60f;
-
-    /// <summary>The simulated phone's pose in the room (it moves whether or not a session runs).</summary>
-    public ArPose DevicePose { get; private set; }
-
-    /// <summary>Whether the host forces tracking to be lost (<see cref="SetTrackingLost"/>).</summary>
-    public bool TrackingLostForced { get; private set; }
-
-    public bool HasPendingPermission
+    /// <summary>Whether a permission request waits for the user's answer.</summary>
+    internal bool HasPendingPermission
     {
         get
         {
@@ -114,43 +103,19 @@ public sealed class ArPlatform
         }
     }
 
-    public int InstallRequestCount { get; private set; }
-
-    public bool? LastInstallUserRequested { get; private set; }
-
-    public int PermissionRequestCount { get; private set; }
-
-    public int SessionsCreated { get; private set; }
-
-    public int ResumeCount { get; private set; }
-
-    public int UpdateCount { get; private set; }
-
-    public int WarningCount { get; private set; }
-
-    public int SuppressedWarningCount { get; private set; }
-
-    public long RaysCast => _tracker.RaysCast;
-
-    public int PlanesCreated => _tracker.PlanesCreated;
-
-    public int PlanesMerged => _tracker.PlanesMerged;
-
-    public int FeaturePointCount => _tracker.PointCount;
-
     // Availability and install.
 
     /// <summary>The AR services the device can run; bit 0 (<see cref="OnDeviceServiceBit"/>) is the on-device one.</summary>
     public int CheckAvailability() => DeviceProfile.Availability;
 
-    public void SelectService() => ServiceSelected = true;
+    public void SelectService() => Simulation.ServiceSelected = true;
 
     /// <summary>Answers per the profile's install list, in order; the last answer repeats.</summary>
     public ArInstallStatus RequestInstall(bool userRequested)
     {
         FailIfFatal(ArOperation.Install);
-        InstallRequestCount++;
-        LastInstallUserRequested = userRequested;
+        Simulation.InstallRequestCount++;
+        Simulation.LastInstallUserRequested = userRequested;
         IReadOnlyList<ArInstallOutcome> outcomes = DeviceProfile.InstallOutcomes;
         ArInstallOutcome outcome = outcomes[Math.Min(_installIndex, outcomes.Count - 1)];
         _installIndex++;
@@ -175,7 +140,7 @@ public sealed class ArPlatform
         }
     }
 
-    /// <summary>Starts a request that stays pending until the user answers it (<see cref="AnswerPermission"/>).</summary>
+    /// <summary>Starts a request that stays pending until the user answers it (<see cref="ArSimulation.AnswerPermission"/>).</summary>
     public ArPermissionRequest RequestPermissions(IReadOnlyList<string> permissions)
     {
         string[] names = permissions is null ? [] : [.. permissions.Where(name => name is not null)];
@@ -185,7 +150,7 @@ public sealed class ArPlatform
             _pendingRequests.Add(request);
         }
 
-        PermissionRequestCount++;
+        Simulation.PermissionRequestCount++;
         return request;
     }
 
@@ -217,7 +182,7 @@ public sealed class ArPlatform
     /// The user answers every pending request. The platform completes them on a thread of its own and
     /// queues their handlers; this call waits for that thread, so the outcome is deterministic.
     /// </summary>
-    public void AnswerPermission(bool granted)
+    internal void AnswerPermission(bool granted)
     {
         ArPermissionRequest[] answered;
         lock (_permissionGate)
@@ -237,7 +202,7 @@ public sealed class ArPlatform
     }
 
     /// <summary>The user grants the camera permission in the system settings (no dialog involved).</summary>
-    public void GrantPermission()
+    internal void GrantPermission()
     {
         lock (_permissionGate)
         {
@@ -273,7 +238,7 @@ public sealed class ArPlatform
         Frame.TrackingState = (int)ArTrackingState.Paused;
         CameraTextureBound = false;
         DisplayGeometry = null;
-        SessionsCreated++;
+        Simulation.SessionsCreated++;
     }
 
     public void Configure(ArWorldTrackingConfig config)
@@ -313,8 +278,8 @@ public sealed class ArPlatform
             session.Status = ArSessionStatus.Resumed;
         }
 
-        _hasPreviousPose = false;
-        ResumeCount++;
+        Simulation.ForgetMotion();
+        Simulation.ResumeCount++;
         WithdrawPermissionIfDue();
     }
 
@@ -330,7 +295,7 @@ public sealed class ArPlatform
         CameraTextureBound = true;
     }
 
-    /// <summary>Records the size and the current <see cref="ScreenOrientation"/>; nothing without a session.</summary>
+    /// <summary>Records the size and the simulation's current <see cref="ArSimulation.ScreenOrientation"/>; nothing without a session.</summary>
     public void SetDisplayGeometry(int width, int height)
     {
         if (!HasLiveSession(out _))
@@ -339,7 +304,7 @@ public sealed class ArPlatform
         }
 
         FailIfFatal(ArOperation.SetDisplayGeometry);
-        DisplayGeometry = new ArDisplayGeometry(width, height, ScreenOrientation);
+        DisplayGeometry = new ArDisplayGeometry(width, height, Simulation.ScreenOrientation);
     }
 
     /// <summary>
@@ -358,8 +323,8 @@ public sealed class ArPlatform
 
         FailIfFatal(ArOperation.Update);
         session.Status = ArSessionStatus.Running;
-        UpdateCount++;
-        bool tracking = TrackMotion() && !TrackingLostForced;
+        Simulation.UpdateCount++;
+        bool tracking = Simulation.CameraTracks();
         session.CameraTracking = tracking;
         Frame.Number++;
         Frame.NewPlanes.Clear();
@@ -367,8 +332,8 @@ public sealed class ArPlatform
         Frame.LightIntensity = session.Config.LightEstimation ? 0.8f : 0f;
         if (tracking)
         {
-            Frame.CameraPose = DevicePose;
-            _tracker.Observe(DevicePose, Aspect(), session, Frame.Number, Frame.NewPlanes);
+            Frame.CameraPose = Simulation.DevicePose;
+            _tracker.Observe(Simulation.DevicePose, Aspect(), session, Frame.Number, Frame.NewPlanes);
         }
     }
 
@@ -409,13 +374,7 @@ public sealed class ArPlatform
         return anchor;
     }
 
-    // Simulation controls.
-
-    /// <summary>
-    /// Adds a detected plane of a surface outside the room, with the given hull (surface-local x, z); the next
-    /// tracked update reports it new. No ray reaches the surface, so the plane changes only through
-    /// <see cref="ArPlane.SetHull"/>. Benchmarks build plane-heavy frames with it.
-    /// </summary>
+    /// <summary>A detected plane of a surface outside the room (<see cref="ArSimulation.AddPlaneOutsideRoom"/>).</summary>
     internal ArPlane AddPlaneOutsideRoom(RoomSurface surface, ReadOnlySpan<Vector2> hull)
     {
         if (!HasLiveSession(out SessionState session))
@@ -425,32 +384,6 @@ public sealed class ArPlatform
 
         return _tracker.AddPlane(surface, session, Frame.Number + 1, hull);
     }
-
-    /// <summary>Moves the phone by a step in its own frame (x right, y up, z forward).</summary>
-    public void MoveDevice(Vector3 deltaInDeviceFrame)
-    {
-        DevicePose = DevicePose with { Position = DevicePose.Position + Vector3.Transform(deltaInDeviceFrame, DevicePose.Rotation) };
-    }
-
-    /// <summary>Turns the phone: yaw about the world's up axis, pitch about the phone's own x axis (positive looks down).</summary>
-    public void TurnDevice(float yawDegrees, float pitchDegrees)
-    {
-        Quaternion turned = Orientation.Yaw(yawDegrees) * DevicePose.Rotation * Orientation.Pitch(pitchDegrees);
-        DevicePose = DevicePose with { Rotation = Quaternion.Normalize(turned) };
-    }
-
-    /// <summary>Puts the phone at a pose at once; the jump does not count as motion.</summary>
-    public void SetDevicePose(ArPose pose)
-    {
-        DevicePose = new ArPose(pose.Position, Quaternion.Normalize(pose.Rotation));
-        _hasPreviousPose = false;
-    }
-
-    /// <summary>Forces camera tracking lost (true) or lets it come back (false), from the next update on.</summary>
-    public void SetTrackingLost(bool lost) => TrackingLostForced = lost;
-
-    /// <summary>The platform gives an anchor up for good.</summary>
-    public void StopAnchor(ArAnchor anchor) => anchor?.Stop();
 
     private void CompleteRequests(ArPermissionRequest[] requests, bool granted)
     {
@@ -481,7 +414,7 @@ public sealed class ArPlatform
     private void WithdrawPermissionIfDue()
     {
         int after = DeviceProfile.RevokePermissionAfterResumes;
-        if (after > 0 && !_permissionWithdrawn && ResumeCount >= after)
+        if (after > 0 && !_permissionWithdrawn && Simulation.ResumeCount >= after)
         {
             _permissionWithdrawn = true;
             lock (_permissionGate)
@@ -489,24 +422,6 @@ public sealed class ArPlatform
                 _granted.Remove(CameraPermission);
             }
         }
-    }
-
-    /// <summary>Whether camera tracking holds after the motion since the last update.</summary>
-    private bool TrackMotion()
-    {
-        float interval = UpdateInterval > 0f && float.IsFinite(UpdateInterval) ? UpdateInterval : 1f / 60f;
-        bool tooFast = false;
-        if (_hasPreviousPose)
-        {
-            float speed = Vector3.Distance(DevicePose.Position, _previousPose.Position) / interval;
-            float turnRate = Orientation.AngleBetween(DevicePose.Rotation, _previousPose.Rotation) / interval;
-            tooFast = speed > MaxTrackedSpeed || turnRate > MaxTrackedTurnRate;
-        }
-
-        _previousPose = DevicePose;
-        _hasPreviousPose = true;
-        _recoverySeconds = tooFast ? TrackingRecoverySeconds : MathF.Max(0f, _recoverySeconds - interval);
-        return _recoverySeconds <= 0f;
     }
 
     private float Aspect() =>
@@ -550,13 +465,13 @@ public sealed class ArPlatform
     {
         if (text == _lastWarning && Status == _statusAtLastWarning)
         {
-            SuppressedWarningCount++;
+            Simulation.SuppressedWarningCount++;
             return;
         }
 
         _lastWarning = text;
         _statusAtLastWarning = Status;
-        WarningCount++;
+        Simulation.WarningCount++;
         Logger.Warning(text);
     }
 }

@@ -15,7 +15,7 @@ public class ArSceneFrameTests
         var world = app.App.World;
         var visualRoot = Object(world, "PlaneRoot");
         var labelRoot = Object(world, "PlaneLabelRoot");
-        platform.TurnDevice(0f, 50f);
+        platform.Simulation.TurnDevice(0f, 50f);
 
         var newPlanes = new List<ArPlane>();
         int reported = 0, drawn = 0;
@@ -33,7 +33,7 @@ public class ArSceneFrameTests
             Assert.True(System.Numerics.Quaternion.Dot(frame.CameraPose.Rotation, camera.Rotation) > 0.99999f, $"camera rotation in frame {frame.Number}");
 
             // The phone turns between frames, so a camera a frame behind would be seen.
-            platform.TurnDevice(1f, 0f);
+            platform.Simulation.TurnDevice(1f, 0f);
         }
 
         Assert.True(drawn > 0, $"planes drawn: {drawn}");

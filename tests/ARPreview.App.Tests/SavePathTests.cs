@@ -29,7 +29,7 @@ public sealed class SavePathTests
         // Look down at the floor until planes are found, then ask for a chair.
         for (int i = 0; i < 30; i++)
         {
-            run.App.Platform.TurnDevice(0f, 1f);
+            run.App.Platform.Simulation.TurnDevice(0f, 1f);
             run.App.Frame(run.App.Options.Step);
         }
         for (int i = 0; i < 30; i++) run.App.Frame(run.App.Options.Step);

@@ -103,20 +103,20 @@ public sealed class ScriptTimingTests
     public void Device_motion_is_spread_over_its_frames()
     {
         using var run = new InProcessApp("device turn 0 30 10\ndevice move 0 0 1 4");
-        var start = run.App.Platform.DevicePose;
+        var start = run.App.Platform.Simulation.DevicePose;
         int frames = 0;
         while (run.Step())
         {
             frames++;
             if (frames == 5)
             {
-                float pitch = Euler.FromQuaternion(run.App.Platform.DevicePose.Rotation).X - Euler.FromQuaternion(start.Rotation).X;
+                float pitch = Euler.FromQuaternion(run.App.Platform.Simulation.DevicePose.Rotation).X - Euler.FromQuaternion(start.Rotation).X;
                 Assert.Equal(15f, pitch, 0.01f);
             }
         }
 
         Assert.Equal(14, frames);
-        var end = run.App.Platform.DevicePose;
+        var end = run.App.Platform.Simulation.DevicePose;
         Assert.Equal(30f, Euler.FromQuaternion(end.Rotation).X - Euler.FromQuaternion(start.Rotation).X, 0.01f);
         var forward = Vector3.Transform(Vector3.UnitZ, end.Rotation);
         Assert.Equal(1f, Vector3.Dot(end.Position - start.Position, forward), 0.001f);
@@ -153,7 +153,7 @@ public sealed class ScriptTimingTests
         using var run = new InProcessApp("frames 3\ntracking lost\nframes 2");
         while (run.Step()) { }
 
-        Assert.True(run.App.Platform.TrackingLostForced);
+        Assert.True(run.App.Platform.Simulation.TrackingLostForced);
         Assert.Equal(1, run.App.Platform.Frame.TrackingState);
     }
 }

@@ -18,7 +18,7 @@ public class AllocationTests
         platform.LookDownAt(0f, 0f, 1.5f);
         platform.Updates(300);
         Assert.True(platform.AllPlanes.Count(p => p.SubsumedBy is null) >= 30, $"{platform.AllPlanes.Count} planes");
-        Assert.True(platform.FeaturePointCount >= 2500, $"{platform.FeaturePointCount} points");
+        Assert.True(platform.Simulation.FeaturePointCount >= 2500, $"{platform.Simulation.FeaturePointCount} points");
 
         var planes = new List<ArPlane>(64);
         var polygon = new List<Vector3>(ArPlane.MaxPolygonPoints);
@@ -26,8 +26,8 @@ public class AllocationTests
         var points = new List<Vector3>(RoomTracker.MaxFeaturePoints);
         void Frame()
         {
-            platform.MoveDevice(new Vector3(0.002f, 0f, 0f));
-            platform.TurnDevice(0.1f, 0f);
+            platform.Simulation.MoveDevice(new Vector3(0.002f, 0f, 0f));
+            platform.Simulation.TurnDevice(0.1f, 0f);
             platform.Update();
             platform.Frame.GetPlanes(planes, ArPlaneQuery.New);
             platform.Frame.GetPlanes(planes, ArPlaneQuery.All);
@@ -46,7 +46,7 @@ public class AllocationTests
 
         Frame();
         float areaBefore = platform.AllPlanes.Sum(p => p.Area);
-        long raysBefore = platform.RaysCast;
+        long raysBefore = platform.Simulation.RaysCast;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++)
         {
@@ -55,7 +55,7 @@ public class AllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(platform.AllPlanes.Sum(p => p.Area) > areaBefore, "the measured frames grew a plane");
-        Assert.Equal(120 * RoomTracker.RaysPerFrame, platform.RaysCast - raysBefore);
+        Assert.Equal(120 * RoomTracker.RaysPerFrame, platform.Simulation.RaysCast - raysBefore);
         Assert.Equal(0, platform.Frame.TrackingState);
     }
 }

@@ -11,8 +11,8 @@ public class DeterminismTests
         ArPlatform platform = Fixtures.Running(seed: seed);
         for (int i = 0; i < 240; i++)
         {
-            platform.TurnDevice(i < 120 ? 0.4f : -0.6f, i % 60 < 30 ? 0.3f : -0.2f);
-            platform.MoveDevice(new Vector3(0f, 0f, 0.004f));
+            platform.Simulation.TurnDevice(i < 120 ? 0.4f : -0.6f, i % 60 < 30 ? 0.3f : -0.2f);
+            platform.Simulation.MoveDevice(new Vector3(0f, 0f, 0.004f));
             platform.Update();
         }
 

@@ -45,10 +45,10 @@ public class DeviceProfilePathTests
             if (!platform.IsPermissionGranted(ArPlatform.CameraPermission))
             {
                 ArPermissionRequest request = platform.RequestPermissions([ArPlatform.CameraPermission]);
-                steps.Add(platform.HasPendingPermission ? "permission pending" : "permission not pending");
+                steps.Add(platform.Simulation.HasPendingPermission ? "permission pending" : "permission not pending");
                 bool granted = false;
                 platform.AttachCompletion(request, result => granted = ArPermissionResult.IsAllGranted(result));
-                platform.AnswerPermission(true);
+                platform.Simulation.AnswerPermission(true);
                 platform.RunQueuedMainThreadCallbacks();
                 steps.Add(granted ? "permission granted" : "permission refused");
             }
@@ -101,11 +101,11 @@ public class DeviceProfilePathTests
     {
         var platform = new ArPlatform(Fixtures.Profile("install-then-ok"), Fixtures.LivingRoom(), 1, new RecordingSink());
         Assert.Equal(ArInstallStatus.InstallRequested, platform.RequestInstall(true));
-        Assert.True(platform.LastInstallUserRequested);
+        Assert.True(platform.Simulation.LastInstallUserRequested);
         Assert.Equal(ArInstallStatus.Installed, platform.RequestInstall(false));
-        Assert.False(platform.LastInstallUserRequested);
+        Assert.False(platform.Simulation.LastInstallUserRequested);
         Assert.Equal(ArInstallStatus.Installed, platform.RequestInstall(false));
-        Assert.Equal(3, platform.InstallRequestCount);
+        Assert.Equal(3, platform.Simulation.InstallRequestCount);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class DeviceProfilePathTests
         ArPermissionRequest request = platform.RequestPermissions([ArPlatform.CameraPermission]);
         bool? granted = null;
         platform.AttachCompletion(request, result => granted = ArPermissionResult.IsAllGranted(result));
-        platform.AnswerPermission(false);
+        platform.Simulation.AnswerPermission(false);
         platform.RunQueuedMainThreadCallbacks();
         Assert.False(granted);
 

@@ -46,7 +46,7 @@ internal static class Fixtures
 
     /// <summary>Puts the phone at a height above (x, z), looking straight down.</summary>
     public static void LookDownAt(this ArPlatform platform, float x, float z, float height) =>
-        platform.SetDevicePose(new ArPose(new Vector3(x, height, z), Orientation.FromYawPitch(0f, 90f)));
+        platform.Simulation.SetDevicePose(new ArPose(new Vector3(x, height, z), Orientation.FromYawPitch(0f, 90f)));
 
     public static List<Vector3> Polygon(ArPlane plane)
     {

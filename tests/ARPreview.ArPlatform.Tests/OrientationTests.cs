@@ -41,14 +41,14 @@ public class OrientationTests
     public void The_phone_moves_in_its_own_frame_and_turns_about_world_up()
     {
         var platform = new ArPlatform(DeviceProfile.Default, Fixtures.FloorOnly(), 1, new RecordingSink());
-        platform.SetDevicePose(new ArPose(Vector3.Zero, Quaternion.Identity));
-        platform.TurnDevice(90f, 0f);
-        platform.MoveDevice(new Vector3(0f, 0f, 2f));
-        Near(new Vector3(2f, 0f, 0f), platform.DevicePose.Position);
+        platform.Simulation.SetDevicePose(new ArPose(Vector3.Zero, Quaternion.Identity));
+        platform.Simulation.TurnDevice(90f, 0f);
+        platform.Simulation.MoveDevice(new Vector3(0f, 0f, 2f));
+        Near(new Vector3(2f, 0f, 0f), platform.Simulation.DevicePose.Position);
 
-        platform.TurnDevice(0f, 30f);
-        platform.TurnDevice(-90f, 0f);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, platform.DevicePose.Rotation);
+        platform.Simulation.TurnDevice(0f, 30f);
+        platform.Simulation.TurnDevice(-90f, 0f);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, platform.Simulation.DevicePose.Rotation);
         Near(new Vector3(0f, -0.5f, MathF.Sqrt(3f) / 2f), forward);
     }
 }

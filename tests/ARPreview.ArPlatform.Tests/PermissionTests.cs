@@ -16,12 +16,12 @@ public class PermissionTests
         platform.AttachCompletion(request, _ => calls++);
 
         platform.RunQueuedMainThreadCallbacks();
-        Assert.True(platform.HasPendingPermission);
+        Assert.True(platform.Simulation.HasPendingPermission);
         Assert.False(request.IsCompleted);
         Assert.Equal(0, calls);
 
-        platform.AnswerPermission(true);
-        Assert.False(platform.HasPendingPermission);
+        platform.Simulation.AnswerPermission(true);
+        Assert.False(platform.Simulation.HasPendingPermission);
         Assert.True(request.IsCompleted);
         Assert.True(platform.IsPermissionGranted(ArPlatform.CameraPermission));
     }
@@ -35,7 +35,7 @@ public class PermissionTests
         var seen = new List<(int Thread, ArPermissionResult? Result)>();
         platform.AttachCompletion(request, result => seen.Add((Environment.CurrentManagedThreadId, result)));
 
-        platform.AnswerPermission(false);
+        platform.Simulation.AnswerPermission(false);
         Assert.Empty(seen);
 
         platform.RunQueuedMainThreadCallbacks();
@@ -55,7 +55,7 @@ public class PermissionTests
     {
         ArPlatform platform = AskingPlatform();
         ArPermissionRequest request = platform.RequestPermissions([ArPlatform.CameraPermission]);
-        platform.AnswerPermission(true);
+        platform.Simulation.AnswerPermission(true);
         ArPermissionResult? got = null;
         platform.AttachCompletion(request, result => got = result);
         Assert.NotNull(got);
@@ -72,7 +72,7 @@ public class PermissionTests
         platform.AttachCompletion(first, _ => order.Add("first"));
         platform.AttachCompletion(first, _ => throw new InvalidOperationException("boom"));
         platform.AttachCompletion(second, _ => order.Add("second"));
-        platform.AnswerPermission(true);
+        platform.Simulation.AnswerPermission(true);
 
         Assert.Throws<InvalidOperationException>(platform.RunQueuedMainThreadCallbacks);
         Assert.Equal(["first"], order);
@@ -109,7 +109,7 @@ public class PermissionTests
         Assert.Throws<ArCameraPermissionDeniedException>(platform.Resume);
         Assert.Equal(ArSessionStatus.Paused, platform.Status);
 
-        platform.GrantPermission();
+        platform.Simulation.GrantPermission();
         platform.Resume();
         platform.Pause();
         platform.Resume();

@@ -22,7 +22,7 @@ public class PlaneDetectionTests
 
         for (int i = 0; i < 150; i++)
         {
-            platform.MoveDevice(new Vector3(0f, 0.01f, 0f));
+            platform.Simulation.MoveDevice(new Vector3(0f, 0.01f, 0f));
             platform.Update();
         }
 
@@ -62,13 +62,13 @@ public class PlaneDetectionTests
         platform.Updates(5);
         Assert.DoesNotContain(platform.AllPlanes, p => p.Label == (int)ArSemanticLabel.Ceiling);
 
-        platform.TurnDevice(0f, -100f);
-        platform.SetDevicePose(platform.DevicePose);
+        platform.Simulation.TurnDevice(0f, -100f);
+        platform.Simulation.SetDevicePose(platform.Simulation.DevicePose);
         platform.Updates(30);
         ArPlane ceiling = Assert.Single(Live(platform), p => p.Label == (int)ArSemanticLabel.Ceiling);
         Assert.Equal(1, ceiling.Type);
 
-        platform.SetDevicePose(new ArPose(new Vector3(0f, 1.4f, 0f), Orientation.FromYawPitch(90f, 0f)));
+        platform.Simulation.SetDevicePose(new ArPose(new Vector3(0f, 1.4f, 0f), Orientation.FromYawPitch(90f, 0f)));
         platform.Updates(30);
         ArPlane wall = Assert.Single(Live(platform), p => p.SurfaceName == "wall-right");
         Assert.Equal(2, wall.Type);
@@ -168,7 +168,7 @@ public class PlaneDetectionTests
 
         for (int step = 0; step <= 300 && newer.SubsumedBy is null; step++)
         {
-            platform.MoveDevice(new Vector3(-0.01f, 0f, 0f));
+            platform.Simulation.MoveDevice(new Vector3(-0.01f, 0f, 0f));
             platform.Update();
         }
 
@@ -182,7 +182,7 @@ public class PlaneDetectionTests
         var all = new List<ArPlane>();
         platform.Frame.GetPlanes(all, ArPlaneQuery.All);
         Assert.Equal([older], all);
-        Assert.Equal(1, platform.PlanesMerged);
+        Assert.Equal(1, platform.Simulation.PlanesMerged);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class PlaneDetectionTests
         ArPlatform platform = Fixtures.Running(room: Fixtures.FloorOnly());
         var surface = new RoomSurface("outside", new Vector3(50f, 0f, 50f), new Vector2(2f, 2f), Quaternion.Identity, ArPlaneType.HorizontalUp, ArSemanticLabel.Table, Vector4.One);
         Vector2[] square = [new(-0.2f, -0.2f), new(0.2f, -0.2f), new(0.2f, 0.2f), new(-0.2f, 0.2f)];
-        ArPlane added = platform.AddPlaneOutsideRoom(surface, square);
+        ArPlane added = platform.Simulation.AddPlaneOutsideRoom(surface, square);
         var newPlanes = new List<ArPlane>();
         platform.Frame.GetPlanes(newPlanes, ArPlaneQuery.New);
         Assert.DoesNotContain(added, newPlanes);
@@ -252,6 +252,6 @@ public class PlaneDetectionTests
         Assert.Equal(0, added.TrackingState);
         Assert.Equal(new Vector3(50f, 0f, 50f), added.CenterPose.Position);
         platform.Stop();
-        Assert.Throws<ArSessionNotRunningException>(() => platform.AddPlaneOutsideRoom(surface, square));
+        Assert.Throws<ArSessionNotRunningException>(() => platform.Simulation.AddPlaneOutsideRoom(surface, square));
     }
 }

@@ -40,7 +40,7 @@ public class SessionOperationTests
         platform.Update();
         platform.Update();
         Assert.Single(sink.Warnings);
-        Assert.Equal(2, platform.SuppressedWarningCount);
+        Assert.Equal(2, platform.Simulation.SuppressedWarningCount);
 
         platform.CreateSession();
         platform.Update();
@@ -58,7 +58,7 @@ public class SessionOperationTests
     public void The_set_up_sequence_runs_the_session_and_the_first_update_fetches_a_tracked_frame()
     {
         var platform = NewPlatform(new RecordingSink());
-        platform.ScreenOrientation = ArScreenOrientation.LandscapeLeft;
+        platform.Simulation.ScreenOrientation = ArScreenOrientation.LandscapeLeft;
         platform.CreateSession();
         Assert.Equal(ArSessionStatus.Created, platform.Status);
         platform.Configure(new ArWorldTrackingConfig());
@@ -74,14 +74,14 @@ public class SessionOperationTests
         Assert.Equal(new ArDisplayGeometry(960, 540, ArScreenOrientation.LandscapeLeft), platform.DisplayGeometry);
         Assert.Equal(1, platform.Frame.Number);
         Assert.Equal(0, platform.Frame.TrackingState);
-        Assert.Equal(platform.DevicePose, platform.Frame.CameraPose);
+        Assert.Equal(platform.Simulation.DevicePose, platform.Frame.CameraPose);
     }
 
     [Fact]
     public void The_display_geometry_keeps_the_orientation_of_the_moment_it_was_set()
     {
         ArPlatform platform = Fixtures.Running();
-        platform.ScreenOrientation = ArScreenOrientation.LandscapeRight;
+        platform.Simulation.ScreenOrientation = ArScreenOrientation.LandscapeRight;
         Assert.Equal(new ArDisplayGeometry(540, 960, ArScreenOrientation.Portrait), platform.DisplayGeometry);
     }
 
@@ -93,7 +93,7 @@ public class SessionOperationTests
         Assert.Throws<ArCameraPermissionDeniedException>(platform.Resume);
         Assert.Equal(ArSessionStatus.Created, platform.Status);
 
-        platform.GrantPermission();
+        platform.Simulation.GrantPermission();
         platform.Resume();
         Assert.Equal(ArSessionStatus.Resumed, platform.Status);
     }
@@ -151,7 +151,7 @@ public class SessionOperationTests
         ArAnchor kept = platform.CreateAnchor(ArPose.Identity)!;
 
         detached.Detach();
-        platform.StopAnchor(dropped);
+        platform.Simulation.StopAnchor(dropped);
         platform.Update();
 
         Assert.Equal(2, detached.TrackingState);
@@ -184,7 +184,7 @@ public class SessionOperationTests
         Assert.Empty(platform.AllPlanes);
         Assert.Equal(2, anchor.TrackingState);
         Assert.All(planes, p => Assert.Equal(2, p.TrackingState));
-        Assert.Equal(2, platform.SessionsCreated);
+        Assert.Equal(2, platform.Simulation.SessionsCreated);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public class SessionOperationTests
         platform.Updates(60);
 
         Assert.Empty(platform.AllPlanes);
-        Assert.True(platform.FeaturePointCount > 0);
+        Assert.True(platform.Simulation.FeaturePointCount > 0);
     }
 
     [Fact]

@@ -21,12 +21,12 @@ public class TrackingTests
         ArPlatform platform = RunningWithPlaneAndAnchor(out ArPlane plane, out ArAnchor anchor);
         ArPose lastTracked = platform.Frame.CameraPose;
         int[] polygon = Fixtures.Bits(Fixtures.Polygon(plane));
-        int points = platform.FeaturePointCount;
+        int points = platform.Simulation.FeaturePointCount;
 
-        platform.SetTrackingLost(true);
+        platform.Simulation.SetTrackingLost(true);
         for (int i = 0; i < 30; i++)
         {
-            platform.MoveDevice(new Vector3(0.01f, 0f, 0f));
+            platform.Simulation.MoveDevice(new Vector3(0.01f, 0f, 0f));
             platform.Update();
         }
 
@@ -37,15 +37,15 @@ public class TrackingTests
         Assert.Equal(1, plane.TrackingState);
         Assert.Single(platform.AllPlanes);
         Assert.Equal(polygon, Fixtures.Bits(Fixtures.Polygon(plane)));
-        Assert.Equal(points, platform.FeaturePointCount);
+        Assert.Equal(points, platform.Simulation.FeaturePointCount);
         Assert.Equal(lastTracked, platform.Frame.CameraPose);
 
-        platform.SetTrackingLost(false);
+        platform.Simulation.SetTrackingLost(false);
         platform.Update();
         Assert.Equal(0, platform.Frame.TrackingState);
         Assert.Equal(0, anchor.TrackingState);
         Assert.Equal(0, plane.TrackingState);
-        Assert.Equal(platform.DevicePose, platform.Frame.CameraPose);
+        Assert.Equal(platform.Simulation.DevicePose, platform.Frame.CameraPose);
         Assert.Equal(2, platform.AllPlanes.Count);
     }
 
@@ -57,11 +57,11 @@ public class TrackingTests
     public void Moving_too_fast_loses_tracking_until_the_phone_has_been_calm_for_half_a_second(float metresPerFrame, float degreesPerFrame, bool lost)
     {
         ArPlatform platform = RunningWithPlaneAndAnchor(out ArPlane plane, out ArAnchor anchor);
-        platform.UpdateInterval = 1f / 60f;
+        platform.Simulation.UpdateInterval = 1f / 60f;
         for (int i = 0; i < 10; i++)
         {
-            platform.MoveDevice(new Vector3(metresPerFrame, 0f, 0f));
-            platform.TurnDevice(degreesPerFrame, 0f);
+            platform.Simulation.MoveDevice(new Vector3(metresPerFrame, 0f, 0f));
+            platform.Simulation.TurnDevice(degreesPerFrame, 0f);
             platform.Update();
         }
 
@@ -90,7 +90,7 @@ public class TrackingTests
         Assert.Equal(0, platform.Frame.TrackingState);
 
         platform.Pause();
-        platform.MoveDevice(new Vector3(3f, 0f, 0f));
+        platform.Simulation.MoveDevice(new Vector3(3f, 0f, 0f));
         platform.Resume();
         platform.Update();
         Assert.Equal(0, platform.Frame.TrackingState);
@@ -100,13 +100,13 @@ public class TrackingTests
     public void The_update_interval_sets_the_speed_that_counts_as_too_fast()
     {
         ArPlatform platform = RunningWithPlaneAndAnchor(out _, out _);
-        platform.UpdateInterval = 0.1f;
-        platform.MoveDevice(new Vector3(0.2f, 0f, 0f));
+        platform.Simulation.UpdateInterval = 0.1f;
+        platform.Simulation.MoveDevice(new Vector3(0.2f, 0f, 0f));
         platform.Update();
         Assert.Equal(0, platform.Frame.TrackingState);
 
-        platform.UpdateInterval = 0.05f;
-        platform.MoveDevice(new Vector3(0.2f, 0f, 0f));
+        platform.Simulation.UpdateInterval = 0.05f;
+        platform.Simulation.MoveDevice(new Vector3(0.2f, 0f, 0f));
         platform.Update();
         Assert.Equal(1, platform.Frame.TrackingState);
     }

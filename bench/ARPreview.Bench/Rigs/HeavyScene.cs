@@ -68,8 +68,9 @@ public sealed class HeavyScene
         World.Data.Path = BenchAssets.Data;
         World.Input.Source = _finger;
 
-        Platform = new ArPlatformService(DeviceProfile.Default, Room.Parse(RoomJson), 1, arSink) { UpdateInterval = Step };
-        World.AddService(Platform);
+        Platform = new ArPlatformService(DeviceProfile.Default, Room.Parse(RoomJson), 1, arSink);
+        Platform.Simulation.UpdateInterval = Step;
+        World.AddService<IArPlatform>(Platform);
         World.Host.AttachActivity(new SimulatedHostActivity());
 
         string photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos");
@@ -132,8 +133,8 @@ public sealed class HeavyScene
     public void Sway()
     {
         float sign = (_frames & 1) == 0 ? 1f : -1f;
-        Platform.MoveDevice(new Vector3(0.001f * sign, 0f, 0f));
-        Platform.TurnDevice(0.1f * sign, 0f);
+        Platform.Simulation.MoveDevice(new Vector3(0.001f * sign, 0f, 0f));
+        Platform.Simulation.TurnDevice(0.1f * sign, 0f);
     }
 
     private void StartSession()
@@ -145,11 +146,11 @@ public sealed class HeavyScene
     private void GatherFeaturePoints()
     {
         // Every ray hits the wall ahead: 8 points a frame.
-        RunUntil(() => Platform.FeaturePointCount >= FeaturePointCount - 8, "points from the wall");
-        Platform.SetDevicePose(new ArPose(new Vector3(0, 1.4f, 0), Orientation.FromYawPitch(180f, 0f)));
-        RunUntil(() => Platform.FeaturePointCount >= FeaturePointCount, "points from the tile");
-        if (Platform.FeaturePointCount != FeaturePointCount) throw new InvalidOperationException($"{Platform.FeaturePointCount} feature points, not {FeaturePointCount}.");
-        Platform.SetDevicePose(new ArPose(new Vector3(0, 1.4f, 0), Orientation.FromYawPitch(90f, 15f)));
+        RunUntil(() => Platform.Simulation.FeaturePointCount >= FeaturePointCount - 8, "points from the wall");
+        Platform.Simulation.SetDevicePose(new ArPose(new Vector3(0, 1.4f, 0), Orientation.FromYawPitch(180f, 0f)));
+        RunUntil(() => Platform.Simulation.FeaturePointCount >= FeaturePointCount, "points from the tile");
+        if (Platform.Simulation.FeaturePointCount != FeaturePointCount) throw new InvalidOperationException($"{Platform.Simulation.FeaturePointCount} feature points, not {FeaturePointCount}.");
+        Platform.Simulation.SetDevicePose(new ArPose(new Vector3(0, 1.4f, 0), Orientation.FromYawPitch(90f, 15f)));
         for (int i = 0; i < 5; i++) World.Frame(Step);
     }
 
@@ -178,7 +179,7 @@ public sealed class HeavyScene
             var a = Circle(points, 0.3f, 0f);
             var b = Circle(points, 0.34f, MathF.PI / points);
             _hulls.Add((a, b));
-            _planes.Add(Platform.AddPlaneOutsideRoom(surface, a));
+            _planes.Add(Platform.Simulation.AddPlaneOutsideRoom(surface, a));
         }
         World.Frame(Step);
         foreach (var visual in World.FindComponents<TrackedPlaneVisualizer>()) PlaneVisuals.Add(visual);
@@ -203,7 +204,7 @@ public sealed class HeavyScene
         if (Controller.planeRoot is not { } root || !root.SceneObject.ActiveInHierarchy) throw new InvalidOperationException("The drag does not show the planes.");
         if (!Controller.isDrag || Controller.isRotate) throw new InvalidOperationException("The drag has ended.");
         if (Controller.addedAssets.Count(static a => a.trackingState == 0) != Models.Length) throw new InvalidOperationException("A model stopped tracking.");
-        if (Platform.FeaturePointCount != FeaturePointCount) throw new InvalidOperationException($"{Platform.FeaturePointCount} feature points, not {FeaturePointCount}.");
+        if (Platform.Simulation.FeaturePointCount != FeaturePointCount) throw new InvalidOperationException($"{Platform.Simulation.FeaturePointCount} feature points, not {FeaturePointCount}.");
         if (PlaneVisuals.Any(static v => v.IsDestroyed)) throw new InvalidOperationException("A plane visual is gone.");
     }
 

@@ -20,7 +20,7 @@ public sealed class PlacementRig
     {
         World = new World(540, 960);
         var platform = new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 1, new BenchLogSink(takesInfo: false));
-        World.AddService(platform);
+        World.AddService<IArPlatform>(platform);
         World.Host.AttachActivity(new SilentHost());
         var camera = World.CreateObject("ARCamera");
         camera.Transform.Position = new Vector3(0, 1.4f, 0);

@@ -6,22 +6,27 @@ namespace ARPreview.Engine.Assets;
 /// <summary>
 /// The ZIP archive of a bundle, read with bounds: the file, each entry and all entries together may not
 /// unpack to more than the limits of <see cref="AssetBundle"/>, whatever sizes the archive claims, so that a
-/// crafted archive cannot exhaust memory. Entries are read once and kept.
+/// crafted archive cannot exhaust memory, and an entry must unpack to exactly its stated size
+/// (<see cref="ZipEntryData"/>). Entries are read once and kept.
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
     private readonly ZipArchive _zip;
-    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    private readonly ZipEntryData _data;
+    private readonly Dictionary<string, (ZipArchiveEntry Entry, int Index)> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _read = new(StringComparer.Ordinal);
     private long _totalBytes;
 
-    private BundleArchive(ZipArchive zip)
+    private BundleArchive(ZipArchive zip, byte[] bytes)
     {
         _zip = zip;
         if (zip.Entries.Count > AssetBundle.MaxEntries) throw new BundleFormatException($"The archive has more than {AssetBundle.MaxEntries} entries.");
-        foreach (var entry in zip.Entries)
+        _data = new ZipEntryData(bytes);
+        if (_data.Count != zip.Entries.Count) throw new BundleFormatException("The archive's central directory is damaged.");
+        for (int i = 0; i < zip.Entries.Count; i++)
         {
-            if (!_entries.TryAdd(entry.FullName, entry)) throw new BundleFormatException($"The archive holds \"{entry.FullName}\" twice.");
+            var entry = zip.Entries[i];
+            if (!_entries.TryAdd(entry.FullName, (entry, i))) throw new BundleFormatException($"The archive holds \"{entry.FullName}\" twice.");
         }
     }
 
@@ -45,7 +50,7 @@ internal sealed class BundleArchive : IDisposable
         return Open(bytes);
     }
 
-    public static BundleArchive Open(byte[] bytes) => new(new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read));
+    public static BundleArchive Open(byte[] bytes) => new(new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read), bytes);
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
@@ -53,18 +58,13 @@ internal sealed class BundleArchive : IDisposable
     public byte[] Read(string name, long maxBytes = AssetBundle.MaxEntryBytes)
     {
         if (_read.TryGetValue(name, out var done)) return done;
-        if (!_entries.TryGetValue(name, out var entry)) throw new BundleFormatException($"The archive has no entry \"{name}\".");
+        if (!_entries.TryGetValue(name, out var found)) throw new BundleFormatException($"The archive has no entry \"{name}\".");
+        var entry = found.Entry;
         long limit = Math.Min(maxBytes, AssetBundle.MaxEntryBytes);
         if (entry.Length > limit) throw new BundleFormatException($"The entry \"{name}\" unpacks to more than {limit} bytes.");
         if (_totalBytes + entry.Length > AssetBundle.MaxTotalBytes) throw new BundleFormatException($"The bundle unpacks to more than {AssetBundle.MaxTotalBytes} bytes.");
 
-        var bytes = new byte[entry.Length];
-        using (var stream = entry.Open())
-        {
-            stream.ReadExactly(bytes);
-            // The stored size is only a claim: more data than it says is as bad as too little.
-            if (stream.ReadByte() != -1) throw new BundleFormatException($"The entry \"{name}\" is longer than the archive says.");
-        }
+        var bytes = _data.Unpack(found.Index, entry.Length, name);
         _totalBytes += bytes.Length;
         _read[name] = bytes;
         return bytes;

@@ -112,7 +112,7 @@ public sealed class PhotoGraph : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            World.GetService<ArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, e.Message);
+            World.GetService<IArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, e.Message);
             return false;
         }
     }

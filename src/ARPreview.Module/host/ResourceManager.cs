@@ -34,7 +34,7 @@ public class ResourceManager : Component
 
     private T? LoadAsset<T>(string abName) where T : class
     {
-        var log = World.GetService<ArPlatform>()?.Logger;
+        var log = World.GetService<IArPlatform>()?.Logger;
         if (string.IsNullOrWhiteSpace(savePath))
         {
             log?.Info("Path null: {0}", savePath ?? "");
@@ -64,7 +64,7 @@ public class ResourceManager : Component
         if (bundle is null)
         {
             // The reason goes beside the caller's failure line, so that a user learns why nothing was placed.
-            World.GetService<ArPlatform>()?.Logger.Info("Bundle not loaded {0}: {1}", path, problem ?? "");
+            World.GetService<IArPlatform>()?.Logger.Info("Bundle not loaded {0}: {1}", path, problem ?? "");
             return null;
         }
         loadedBundle.Add(abName, bundle);

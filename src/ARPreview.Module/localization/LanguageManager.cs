@@ -33,7 +33,7 @@ public sealed class LanguageManager : Component
         // The empty line after a final LF ends every well-formed file; only a real bad line is worth a warning.
         if (stop is { IsFinalEmptyLine: false } bad)
         {
-            World.GetService<ArPlatform>()?.Logger.Warning(
+            World.GetService<IArPlatform>()?.Logger.Warning(
                 "Language.csv line {0} cannot be added ({1}); it and the lines after it are not loaded", bad.LineIndex + 1, bad.Reason);
         }
     }

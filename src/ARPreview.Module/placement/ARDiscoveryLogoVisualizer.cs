@@ -43,7 +43,7 @@ public class ARDiscoveryLogoVisualizer : Component
     /// <summary>Whether the selection highlight is on.</summary>
     public bool IsHighlighted => highlight?.IsHighlighted ?? false;
 
-    private ArLogger? Log => World.GetService<ArPlatform>()?.Logger;
+    private ArLogger? Log => World.GetService<IArPlatform>()?.Logger;
 
     /// <summary>Called once by the controller right after adding this component to a new, still inactive model.</summary>
     public void Initialize(ArAnchor? anchor, string id, int idx)
@@ -144,16 +144,16 @@ public class ARDiscoveryLogoVisualizer : Component
     // The model was placed without an anchor: try again at its current pose; on success follow from here.
     private bool TryCreateAnchor()
     {
-        var platform = World.GetService<ArPlatform>();
+        var platform = World.GetService<IArPlatform>();
         if (platform is null) return false;
         ArAnchor? anchor;
         try
         {
             anchor = platform.CreateAnchor(new ArPose(Transform.Position, Transform.Rotation));
         }
-        catch (Exception)
+        catch (ArSessionNotRunningException)
         {
-            // Any refusal of the platform only means: not yet.
+            // The platform refuses while its session is not running: not yet.
             return false;
         }
         if (anchor is null) return false;

@@ -21,7 +21,7 @@ public class PlaneLabelVisualizer : Component
         // A template is only cloned; each clone looks up its own text.
         if (SceneObject.IsTemplate) return;
         m_textMesh = GetComponent<TextMesh>();
-        World.GetService<ArPlatform>()?.Logger.Info("{0} {1}", Name, nameof(OnCreated));
+        World.GetService<IArPlatform>()?.Logger.Info("{0} {1}", Name, nameof(OnCreated));
     }
 
     /// <summary>Takes the plane to label and labels it at once.</summary>

@@ -26,7 +26,7 @@ public class PointcloudVisualizer : Component
         m_mesh = GetComponent<MeshFilter>()?.Mesh;
         if (m_mesh is null)
         {
-            World.GetService<ArPlatform>()?.Logger.Warning("PointcloudVisualizer on {0} needs a mesh holder; no points are drawn", Name);
+            World.GetService<IArPlatform>()?.Logger.Warning("PointcloudVisualizer on {0} needs a mesh holder; no points are drawn", Name);
             return;
         }
         m_mesh.Clear();
@@ -34,7 +34,7 @@ public class PointcloudVisualizer : Component
 
     protected override void OnTick()
     {
-        var frame = World.GetService<ArPlatform>()?.Frame;
+        var frame = World.GetService<IArPlatform>()?.Frame;
         if (m_mesh is null || frame is null) return;
 
         if (frame.TrackingState != (int)ArTrackingState.Tracking)

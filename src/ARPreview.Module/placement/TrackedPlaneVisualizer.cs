@@ -39,7 +39,7 @@ public class TrackedPlaneVisualizer : Component
         m_meshRenderer = GetComponent<MeshRenderer>();
         if (m_mesh is null || m_meshRenderer is null)
         {
-            World.GetService<ArPlatform>()?.Logger.Warning("TrackedPlaneVisualizer on {0} needs a mesh holder and a mesh renderer; its plane is not drawn", Name);
+            World.GetService<IArPlatform>()?.Logger.Warning("TrackedPlaneVisualizer on {0} needs a mesh holder and a mesh renderer; its plane is not drawn", Name);
         }
     }
 

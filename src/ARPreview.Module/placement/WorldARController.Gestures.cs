@@ -47,7 +47,7 @@ public partial class WorldARController
     /// <summary>Gives every plane that is new in this camera frame, unless it faces down or is vertical, a plane visual under the plane root.</summary>
     private void _DrawPlane()
     {
-        var frame = World.GetService<ArPlatform>()?.Frame;
+        var frame = World.GetService<IArPlatform>()?.Frame;
         if (frame is null || planePrefabs is null) return;
 
         // The platform lists a frame's new planes until its next update; a frame without an update has none.

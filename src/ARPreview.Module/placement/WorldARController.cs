@@ -50,7 +50,7 @@ public partial class WorldARController : Component
     /// <summary>The controller of the scene, or null before one exists.</summary>
     public static WorldARController? Instance { get; private set; }
 
-    private ArLogger? Log => World.GetService<ArPlatform>()?.Logger;
+    private ArLogger? Log => World.GetService<IArPlatform>()?.Logger;
 
     protected override void OnCreated()
     {
@@ -144,9 +144,9 @@ public partial class WorldARController : Component
         ArAnchor? anchor = null;
         try
         {
-            anchor = World.GetService<ArPlatform>()?.CreateAnchor(new ArPose(clone.Transform.Position, clone.Transform.Rotation));
+            anchor = World.GetService<IArPlatform>()?.CreateAnchor(new ArPose(clone.Transform.Position, clone.Transform.Rotation));
         }
-        catch (Exception)
+        catch (ArSessionNotRunningException)
         {
             // Placed without an anchor; the visual keeps trying to make one.
         }

@@ -47,7 +47,7 @@ public sealed class SessionComponent : Component
     /// <summary>Raised by <see cref="_DoQuit"/>: the app should end.</summary>
     public event Action? QuitRequested;
 
-    private ArPlatform Platform => World.GetService<ArPlatform>()
+    private IArPlatform Platform => World.GetService<IArPlatform>()
         ?? throw new InvalidOperationException("The AR platform is not registered with the world.");
 
     private ArLogger Log => Platform.Logger;
@@ -61,7 +61,7 @@ public sealed class SessionComponent : Component
     /// <summary>Runs the platform's queued main-thread callbacks (the permission result among them), then fetches the newest camera frame.</summary>
     protected override void OnTick()
     {
-        ArPlatform platform = Platform;
+        IArPlatform platform = Platform;
         platform.RunQueuedMainThreadCallbacks();
         platform.Update();
     }
@@ -69,7 +69,7 @@ public sealed class SessionComponent : Component
     protected override void OnAppPause(bool isPaused)
     {
         Log.Info("OnAppPause isPaused: {0}", isPaused);
-        ArPlatform platform = Platform;
+        IArPlatform platform = Platform;
         if (isPaused)
         {
             platform.Pause();
@@ -116,8 +116,8 @@ public sealed class SessionComponent : Component
     /// <summary>The start-up sequence: availability, service selection, install request, then the permission step once.</summary>
     internal void Init()
     {
-        ArPlatform platform = Platform;
-        if ((platform.CheckAvailability() & ArPlatform.OnDeviceServiceBit) == 0)
+        IArPlatform platform = Platform;
+        if ((platform.CheckAvailability() & IArPlatform.OnDeviceServiceBit) == 0)
         {
             errorMessage = "This device does not support the AR service. Exit.";
             return;
@@ -169,14 +169,14 @@ public sealed class SessionComponent : Component
     internal void _Connect()
     {
         Log.Info("_Connect Begin");
-        ArPlatform platform = Platform;
-        if (platform.IsPermissionGranted(ArPlatform.CameraPermission))
+        IArPlatform platform = Platform;
+        if (platform.IsPermissionGranted(IArPlatform.CameraPermission))
         {
             _ConnectToService();
             return;
         }
 
-        ArPermissionRequest request = platform.RequestPermissions([ArPlatform.CameraPermission]);
+        ArPermissionRequest request = platform.RequestPermissions([IArPlatform.CameraPermission]);
         platform.AttachCompletion(request, _OnPermissionCompleted);
     }
 
@@ -196,7 +196,7 @@ public sealed class SessionComponent : Component
     /// <summary>The session set-up: create, configure, resume, camera texture, display geometry.</summary>
     internal void _ConnectToService()
     {
-        ArPlatform platform = Platform;
+        IArPlatform platform = Platform;
         try
         {
             platform.CreateSession();

@@ -79,17 +79,17 @@ public static class DumpWriter
         json.WriteStartObject();
         json.WriteString("profile", platform.DeviceProfile.Name);
         json.WriteString("room", platform.Room.Name);
-        WriteVector(json, "position", platform.DevicePose.Position);
-        WriteVector(json, "eulerAngles", Engine.Mathematics.Euler.FromQuaternion(platform.DevicePose.Rotation));
+        WriteVector(json, "position", platform.Simulation.DevicePose.Position);
+        WriteVector(json, "eulerAngles", Engine.Mathematics.Euler.FromQuaternion(platform.Simulation.DevicePose.Rotation));
         json.WriteString("sessionStatus", platform.Status.ToString());
         json.WriteNumber("trackingState", platform.Frame.TrackingState);
-        json.WriteBoolean("trackingLostForced", platform.TrackingLostForced);
+        json.WriteBoolean("trackingLostForced", platform.Simulation.TrackingLostForced);
         json.WriteBoolean("cameraTextureBound", platform.CameraTextureBound);
-        json.WriteBoolean("permissionPending", platform.HasPendingPermission);
-        json.WriteNumber("permissionRequests", platform.PermissionRequestCount);
+        json.WriteBoolean("permissionPending", platform.Simulation.HasPendingPermission);
+        json.WriteNumber("permissionRequests", platform.Simulation.PermissionRequestCount);
         json.WriteNumber("planes", platform.AllPlanes.Count);
         json.WriteNumber("anchors", platform.Anchors.Count);
-        json.WriteNumber("featurePoints", platform.FeaturePointCount);
+        json.WriteNumber("featurePoints", platform.Simulation.FeaturePointCount);
         json.WriteEndObject();
     }
 

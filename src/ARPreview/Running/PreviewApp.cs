@@ -40,8 +40,9 @@ public sealed class PreviewApp : IDisposable
         World.Device.Language = options.Language;
         World.Data.Path = options.DataDirectory;
 
-        Platform = new ArPlatform.ArPlatform(options.Device, options.Room, options.Seed, Log) { UpdateInterval = options.Step };
-        World.AddService(Platform);
+        Platform = new ArPlatform.ArPlatform(options.Device, options.Room, options.Seed, Log);
+        Platform.Simulation.UpdateInterval = options.Step;
+        World.AddService<ArPlatform.IArPlatform>(Platform);
 
         Activity = new SimulatedHostActivity();
         World.Host.AttachActivity(Activity);
@@ -79,7 +80,7 @@ public sealed class PreviewApp : IDisposable
 
     public void Frame(float deltaSeconds)
     {
-        Platform.UpdateInterval = deltaSeconds > 0f ? deltaSeconds : Options.Step;
+        Platform.Simulation.UpdateInterval = deltaSeconds > 0f ? deltaSeconds : Options.Step;
         World.Frame(deltaSeconds);
         FramesRun++;
         FrameEnded?.Invoke();
@@ -100,7 +101,7 @@ public sealed class PreviewApp : IDisposable
         screen.Resize(width, height);
         bool landscape = screen.Width > screen.Height;
         screen.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        Platform.ScreenOrientation = landscape ? ArPlatform.ArScreenOrientation.LandscapeLeft : ArPlatform.ArScreenOrientation.Portrait;
+        Platform.Simulation.ScreenOrientation = landscape ? ArPlatform.ArScreenOrientation.LandscapeLeft : ArPlatform.ArScreenOrientation.Portrait;
     }
 
     public void Quit()

@@ -63,7 +63,7 @@ public static partial class ArScene
 
         protected override void OnTick()
         {
-            var frame = World.GetService<ArPlatform.ArPlatform>()?.Frame;
+            var frame = World.GetService<ArPlatform.IArPlatform>()?.Frame;
             if (frame is null || labelTemplate is null || labelRoot is null) return;
 
             // The frame's new planes stay listed until the platform's next update: label them once.

@@ -54,6 +54,6 @@ public static partial class ArScene
         protected override void OnDestroyed() => DeviceChanged.OnDeviceChange -= Write;
 
         private void Write(int width, int height) =>
-            World.GetService<ArPlatform.ArPlatform>()?.Logger.Info("Display changed: {0}x{1}", width, height);
+            World.GetService<ArPlatform.IArPlatform>()?.Logger.Info("Display changed: {0}x{1}", width, height);
     }
 }

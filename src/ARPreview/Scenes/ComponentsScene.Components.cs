@@ -16,10 +16,9 @@ public static partial class ComponentsScene
 {
     private static readonly Color CaptionColor = new(0.9f, 0.9f, 0.92f);
 
-    static partial void AddComponents(SceneContext context)
+    private static void AddComponents(World world, SceneObject canvasObject)
     {
-        var world = context.World;
-        var canvas = context.Canvas.Transform;
+        var canvas = canvasObject.Transform;
         float width = world.Screen.Width;
         float height = world.Screen.Height;
 

@@ -20,9 +20,6 @@ public static partial class ComponentsScene
         canvasObject.Layer = Layers.NameToLayer("UI");
         canvasObject.AddComponent<Canvas>();
 
-        var context = new SceneContext { World = world, Platform = platform, Settings = settings, Canvas = canvasObject, MainCamera = camera };
-        AddComponents(context);
+        AddComponents(world, canvasObject);
     }
-
-    static partial void AddComponents(SceneContext context);
 }

@@ -51,7 +51,7 @@ public sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : Sc
     {
         for (int i = 0; i < Frames; i++)
         {
-            context.Platform.MoveDevice(Delta / Frames);
+            context.Platform.Simulation.MoveDevice(Delta / Frames);
             yield return default;
         }
     }
@@ -64,7 +64,7 @@ public sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Fra
     {
         for (int i = 0; i < Frames; i++)
         {
-            context.Platform.TurnDevice(Yaw / Frames, Pitch / Frames);
+            context.Platform.Simulation.TurnDevice(Yaw / Frames, Pitch / Frames);
             yield return default;
         }
     }
@@ -104,7 +104,7 @@ public sealed record TrackingCommand(int Line, bool Lost) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
-        context.Platform.SetTrackingLost(Lost);
+        context.Platform.Simulation.SetTrackingLost(Lost);
         yield break;
     }
 }

@@ -40,8 +40,8 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
     /// <summary>Answers a pending camera-permission request; a grant with none pending grants it in the system settings.</summary>
     public void AnswerPermission(bool grant)
     {
-        if (Platform.HasPendingPermission) Platform.AnswerPermission(grant);
-        else if (grant) Platform.GrantPermission();
+        if (Platform.Simulation.HasPendingPermission) Platform.Simulation.AnswerPermission(grant);
+        else if (grant) Platform.Simulation.GrantPermission();
     }
 
     public void StopAnchorOfPlacedAsset(int index)
@@ -52,6 +52,6 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
             Warn($"anchor stop {index}: no placed asset with that index has an anchor");
             return;
         }
-        Platform.StopAnchor(anchor);
+        Platform.Simulation.StopAnchor(anchor);
     }
 }

@@ -87,8 +87,8 @@ internal sealed class HostPanel : IDisposable
             var p = _app.Platform;
             var w = _app.World;
             string tracking = p.Frame.TrackingState switch { 0 => "tracking", 1 => "paused", _ => "stopped" };
-            _status = $"Platform: {p.Status}, camera {tracking}{(p.TrackingLostForced ? " (lost by T)" : "")}\n"
-                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.FeaturePointCount}\n"
+            _status = $"Platform: {p.Status}, camera {tracking}{(p.Simulation.TrackingLostForced ? " (lost by T)" : "")}\n"
+                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\n"
                 + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}\n"
                 + ModuleStatus.Session(w);
         }

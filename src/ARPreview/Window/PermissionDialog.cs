@@ -18,7 +18,7 @@ internal static class PermissionDialog
         ui.Text.DrawInRect("Allow ARPreview to take pictures and record video?", new Rectangle(box.X + 16, box.Y + 14, box.Width - 32, 70), 17, TextAnchor.UpperLeft, dark, wrap: true);
         var deny = new Rectangle(box.X + box.Width - 200, box.Y + box.Height - 44, 88, 30);
         var allow = new Rectangle(box.X + box.Width - 100, box.Y + box.Height - 44, 88, 30);
-        if (ui.Button(deny, "Deny")) platform.AnswerPermission(false);
-        if (ui.Button(allow, "Allow", active: true)) platform.AnswerPermission(true);
+        if (ui.Button(deny, "Deny")) platform.Simulation.AnswerPermission(false);
+        if (ui.Button(allow, "Allow", active: true)) platform.Simulation.AnswerPermission(true);
     }
 }

@@ -44,14 +44,14 @@ internal static class PhoneControls
             Axis(input, KeyboardKey.D, KeyboardKey.A),
             Axis(input, KeyboardKey.E, KeyboardKey.Q),
             Axis(input, KeyboardKey.W, KeyboardKey.S));
-        if (move != Vector3.Zero) app.Platform.MoveDevice(move * (MetresPerSecond * speed * dt));
+        if (move != Vector3.Zero) app.Platform.Simulation.MoveDevice(move * (MetresPerSecond * speed * dt));
         float yaw = Axis(input, KeyboardKey.Right, KeyboardKey.Left);
         float pitch = Axis(input, KeyboardKey.Down, KeyboardKey.Up);
-        if (yaw != 0f || pitch != 0f) app.Platform.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
+        if (yaw != 0f || pitch != 0f) app.Platform.Simulation.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
 
         if (input.Pressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
         if (input.Pressed(KeyboardKey.O)) Rotate(app);
-        if (input.Pressed(KeyboardKey.T)) app.Platform.SetTrackingLost(!app.Platform.TrackingLostForced);
+        if (input.Pressed(KeyboardKey.T)) app.Platform.Simulation.SetTrackingLost(!app.Platform.Simulation.TrackingLostForced);
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>

@@ -110,7 +110,7 @@ public static class WindowRunner
             }
             escape.Update(!ui.HasKeyboard && input.IsDown(KeyboardKey.Escape), dt);
             if (Raylib.IsFileDropped()) drops.Take();
-            bool dialog = app.Platform.HasPendingPermission;
+            bool dialog = app.Platform.Simulation.HasPendingPermission;
             mouse.Enabled = !dialog;
 
             if (script is not null && !script.PrepareFrame()) break;

@@ -121,15 +121,15 @@ public static class BundleFixtures
     /// <summary>A whole bundle of every kind of asset.</summary>
     public static byte[] FullBundle() => BundleWithManifest(FullManifest());
 
-    /// <summary>A ZIP archive of <paramref name="entries"/>, in order, compressed.</summary>
-    public static byte[] Zip(IReadOnlyDictionary<string, byte[]> entries)
+    /// <summary>A ZIP archive of <paramref name="entries"/>, in order, compressed unless <paramref name="level"/> says otherwise.</summary>
+    public static byte[] Zip(IReadOnlyDictionary<string, byte[]> entries, CompressionLevel level = CompressionLevel.Fastest)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach ((string name, byte[] content) in entries)
             {
-                var entry = zip.CreateEntry(name, CompressionLevel.Fastest);
+                var entry = zip.CreateEntry(name, level);
                 entry.LastWriteTime = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var entryStream = entry.Open();
                 entryStream.Write(content);

@@ -63,6 +63,8 @@ public sealed class BundleFuzzTests
         { "an entry that unpacks past the entry limit", BundleFixtures.Zip(WithSupport("model.glb", new byte[AssetBundle.MaxEntryBytes + 1])) },
         { "an entry longer than its stored size says", LyingSize(BundleFixtures.FullBundle(), "model.glb", 100) },
         { "an entry shorter than its stored size says", LyingSize(BundleFixtures.FullBundle(), "model.glb", 5000) },
+        { "a deflated manifest that inflates past its stated size, cut there a valid one", ManifestWithHiddenTail(CompressionLevel.Fastest) },
+        { "a stored manifest longer than its stated size, cut there a valid one", ManifestWithHiddenTail(CompressionLevel.NoCompression) },
         { "more entries than allowed", BundleFixtures.Zip(Enumerable.Range(0, AssetBundle.MaxEntries + 1).ToDictionary(i => $"e{i}", _ => Array.Empty<byte>())) },
         { "no manifest", BundleFixtures.Zip(BundleFixtures.SupportEntries()) },
         { "a manifest naming a missing file", Manifest("""{"assets": [{"name": "model", "kind": "prefab", "file": "nothing.glb"}]}""") },
@@ -207,6 +209,26 @@ public sealed class BundleFuzzTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
         return png;
+    }
+
+    [Fact]
+    public void A_bundle_of_stored_entries_loads()
+    {
+        var entries = BundleFixtures.SupportEntries();
+        entries[BundleFixtures.ManifestEntry] = BundleFixtures.FullManifest();
+        var bundle = AssetBundle.LoadFromMemory(new World(540, 960), BundleFixtures.Zip(entries, CompressionLevel.NoCompression), BundleFixtures.AssetName, out string? problem);
+        Assert.True(bundle is not null, problem);
+        Assert.NotNull(bundle.LoadAsset<SceneObject>(BundleFixtures.AssetName));
+    }
+
+    // A whole manifest followed by more data, with the stated size of the manifest alone: a reader that stops at
+    // the stated size sees a sound bundle.
+    private static byte[] ManifestWithHiddenTail(CompressionLevel level)
+    {
+        var manifest = BundleFixtures.FullManifest();
+        var entries = BundleFixtures.SupportEntries();
+        entries[BundleFixtures.ManifestEntry] = [.. manifest, .. Encoding.ASCII.GetBytes(new string(' ', 4000))];
+        return LyingSize(BundleFixtures.Zip(entries, level), BundleFixtures.ManifestEntry, (uint)manifest.Length);
     }
 
     // The bundle with the stored (unpacked) size of one entry rewritten in its local and central headers.

@@ -18,7 +18,7 @@ public sealed class CaptureScene : IDisposable
     public CaptureScene(int width = 540, int height = 960, bool sessionCreated = true, IDrawingDevice? drawing = null)
     {
         World = new World(width, height, drawing);
-        World.AddService(new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, Log));
+        World.AddService<IArPlatform>(new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, Log));
         World.Host.AttachActivity(Host);
         World.Host.Outbound += Calls.Add;
 

@@ -34,7 +34,7 @@ internal sealed class GestureRig
         World = new World(540, 960, new NullDrawingDevice());
         World.Input.Source = _touches;
         Platform = new ArPlatformService(DeviceProfile.Default, new Room("gestures", surfaces, [], new ArPose(ArScene.CameraStart, Quaternion.Identity)), 5, new RecordingLog());
-        World.AddService(Platform);
+        World.AddService<IArPlatform>(Platform);
         World.Host.AttachActivity(Host);
 
         Camera = ArScene.AddMainCamera(World);

@@ -16,7 +16,7 @@ public class InterruptedGestureTests
             rig.Controller.CancelSelect();
             return;
         }
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frames(3);
     }
 
@@ -40,7 +40,7 @@ public class InterruptedGestureTests
         Assert.Equal(Vector3.Zero, rig.BackGround.Transform.LocalScale);
         Assert.Equal(new Color(1, 1, 1, 0.1f), rig.BackGroundImage.Color);
 
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Frames(3);
         rig.Frame(finger.Up());
         rig.Tap(rig.ScreenXY(other));

@@ -17,7 +17,7 @@ internal sealed class LanguageWorld : IDisposable
         World.Data.Path = _dataDirectory;
         World.Device.Language = language;
         var room = new Room("empty", [], [], ArPose.Identity);
-        World.AddService(new ArPlatform.ArPlatform(DeviceProfile.Default, room, 1, Log));
+        World.AddService<IArPlatform>(new ArPlatform.ArPlatform(DeviceProfile.Default, room, 1, Log));
     }
 
     public World World { get; }

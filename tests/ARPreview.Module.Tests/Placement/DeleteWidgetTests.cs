@@ -20,7 +20,7 @@ public class DeleteWidgetTests
         rig.Place("chair");
         if (!assetTracks)
         {
-            rig.Platform.SetTrackingLost(true);
+            rig.Platform.Simulation.SetTrackingLost(true);
             rig.Frame();
         }
         rig.DeleteW.SetActive(!shown);
@@ -43,10 +43,10 @@ public class DeleteWidgetTests
         rig.Place("chair");
         Assert.True(rig.DeleteWidgetShown);
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frame();
         Assert.False(rig.DeleteWidgetShown);
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Frame();
         Assert.True(rig.DeleteWidgetShown);
     }

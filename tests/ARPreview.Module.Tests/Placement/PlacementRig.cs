@@ -26,7 +26,7 @@ internal sealed class PlacementRig : IDisposable
         World = new World(540, 960, new NullDrawingDevice());
         var profile = sessionRunning ? DeviceProfile.Default : DeviceProfile.Parse("""{"name": "ask", "cameraPermission": "ask"}""");
         Platform = new ArPlatformService(profile, new Room("empty", [], [], new ArPose(CameraPosition, Quaternion.Identity)), 1, Log);
-        World.AddService(Platform);
+        World.AddService<IArPlatform>(Platform);
         World.Host.AttachActivity(Host);
 
         Camera = ArScene.AddMainCamera(World);
@@ -72,7 +72,7 @@ internal sealed class PlacementRig : IDisposable
     /// </summary>
     public void StartSession()
     {
-        Platform.AnswerPermission(true);
+        Platform.Simulation.AnswerPermission(true);
         Platform.RunQueuedMainThreadCallbacks();
         Platform.Update();
     }

@@ -167,7 +167,7 @@ public class PlacementTests
         rig.Place("chair", "chair");
         Assert.Single(rig.Assets);
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frame();
         Assert.Equal(["putModle", "hideAsset chair"], rig.Host.Notices);
 
@@ -231,10 +231,10 @@ public class PlacementTests
         var renderers = rig.Assets[0].SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Assert.NotEmpty(renderers);
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frame();
         Assert.All(renderers, r => Assert.False(r.Enabled));
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Frame();
         Assert.All(renderers, r => Assert.True(r.Enabled));
     }

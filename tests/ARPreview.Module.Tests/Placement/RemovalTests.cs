@@ -98,7 +98,7 @@ public class RemovalTests
         rig.Place("chair:0:1", "chair:0:2");
         var anchor = rig.Platform.Anchors[1];
 
-        rig.Platform.StopAnchor(anchor);
+        rig.Platform.Simulation.StopAnchor(anchor);
         rig.Frame(3);
 
         Assert.Equal([0], rig.Indices);

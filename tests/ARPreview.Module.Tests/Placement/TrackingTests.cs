@@ -12,9 +12,9 @@ public class TrackingTests
         rig.Place("chair:0.1:1.5", "chair:0:2", "chair");
         rig.Host.Notices.Clear();
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frame(10);
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Frame(10);
 
         Assert.Equal(
@@ -32,7 +32,7 @@ public class TrackingTests
         rig.Controller.selectedAsset = asset;
         asset.SetHightLightOn(true);
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Frame();
 
         Assert.Null(rig.Controller.selectedAsset);

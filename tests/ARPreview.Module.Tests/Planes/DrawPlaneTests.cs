@@ -29,7 +29,7 @@ public class DrawPlaneTests
             Assert.True(v.SceneObject.GetComponent<MeshFilter>()!.Mesh.Indices.Length >= 3, "drawn at once under the inactive root");
         });
 
-        rig.Platform.SetDevicePose(LookingUp);
+        rig.Platform.Simulation.SetDevicePose(LookingUp);
         rig.Frames(5);
         Assert.Equal(2, visuals.Count);
     }
@@ -61,14 +61,14 @@ public class DrawPlaneTests
         Assert.Equal(2, visuals.Count);
         for (float x = -2.5f; x <= 2.5f && newer.SubsumedBy is null; x += 0.05f)
         {
-            rig.Platform.SetDevicePose(new ArPose(new Vector3(x, 0.5f, 30), Orientation.FromYawPitch(0f, 90f)));
+            rig.Platform.Simulation.SetDevicePose(new ArPose(new Vector3(x, 0.5f, 30), Orientation.FromYawPitch(0f, 90f)));
             rig.Frames(4);
         }
         Assert.Same(older, newer.SubsumedBy);
         Assert.All(visuals, v => Assert.False(v.SceneObject.IsDestroyed));
 
         // The camera follows the phone: back to where the model shows at the centre of the display.
-        rig.Platform.SetDevicePose(new ArPose(ArScene.CameraStart, Quaternion.Identity));
+        rig.Platform.Simulation.SetDevicePose(new ArPose(ArScene.CameraStart, Quaternion.Identity));
         rig.Frame();
         rig.Tap(new Vector2(270, 480));
         var finger = rig.Press(new Vector2(270, 480), new Vector2(280, 500));
@@ -91,7 +91,7 @@ public class DrawPlaneTests
         var rig = new GestureRig([.. tiles]);
         LookDownUntilPlanes(rig, new Vector3(0, 3.2f, 0), 30);
         var meshes = rig.PlaneRoot.Transform.Children.Select(v => v.SceneObject.GetComponent<MeshFilter>()!.Mesh).ToList();
-        rig.Platform.SetDevicePose(LookingUp);
+        rig.Platform.Simulation.SetDevicePose(LookingUp);
         rig.PlaneRoot.SetActive(true);
         rig.Frames(5);
         var versions = meshes.ConvertAll(m => m.Version);
@@ -116,7 +116,7 @@ public class DrawPlaneTests
 
     private static void LookDownUntilPlanes(GestureRig rig, Vector3 eye, int planes)
     {
-        rig.Platform.SetDevicePose(new ArPose(eye, Orientation.FromYawPitch(0f, 90f)));
+        rig.Platform.Simulation.SetDevicePose(new ArPose(eye, Orientation.FromYawPitch(0f, 90f)));
         for (int i = 0; i < 2000 && rig.Platform.AllPlanes.Count < planes; i++) rig.Frame();
         Assert.Equal(planes, rig.Platform.AllPlanes.Count);
     }

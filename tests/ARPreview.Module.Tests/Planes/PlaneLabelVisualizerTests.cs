@@ -49,14 +49,14 @@ public class PlaneLabelVisualizerTests
         var (label, text) = Label(rig);
         label.Initialize(plane);
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Track();
         label.Transform.Position = new Vector3(9, 9, 9);
         rig.Frame();
         Assert.Equal("", text.Text);
         Assert.Equal(new Vector3(9, 9, 9), label.Transform.Position);
 
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Platform.Configure(new ArWorldTrackingConfig { SemanticLabels = false });
         rig.Track();
         rig.Frame();

@@ -21,7 +21,7 @@ internal sealed class PlaneRig
         World = new World(1080, 1920, new NullDrawingDevice());
         var room = new Room("test", surfaces, [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity));
         Platform = new ArPlatformService(DeviceProfile.Default, room, 3, Log);
-        World.AddService(Platform);
+        World.AddService<IArPlatform>(Platform);
         Platform.CreateSession();
         Platform.Configure(new ArWorldTrackingConfig());
         Platform.Resume();
@@ -48,7 +48,7 @@ internal sealed class PlaneRig
         new(name, center, size, Orientation.FromNormal(normal, yaw), type, label, Vector4.One);
 
     /// <summary>Puts the phone at <paramref name="eye"/> looking straight down.</summary>
-    public void LookDown(Vector3 eye) => Platform.SetDevicePose(new ArPose(eye, Orientation.FromYawPitch(0f, 90f)));
+    public void LookDown(Vector3 eye) => Platform.Simulation.SetDevicePose(new ArPose(eye, Orientation.FromYawPitch(0f, 90f)));
 
     /// <summary>Advances the platform by <paramref name="updates"/> camera frames (no world frame).</summary>
     public void Track(int updates = 1)

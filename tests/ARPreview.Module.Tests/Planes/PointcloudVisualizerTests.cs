@@ -39,7 +39,7 @@ public class PointcloudVisualizerTests
         TrackUntilPoints(rig, 40);
         rig.Frame();
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Track();
         rig.Frame();
 
@@ -59,9 +59,9 @@ public class PointcloudVisualizerTests
         rig.Platform.CreateSession();
         rig.Platform.Configure(new ArWorldTrackingConfig());
         rig.Platform.Resume();
-        rig.Platform.SetDevicePose(new ArPose(FloorEye, Orientation.FromYawPitch(0f, -90f)));
+        rig.Platform.Simulation.SetDevicePose(new ArPose(FloorEye, Orientation.FromYawPitch(0f, -90f)));
         rig.Track();
-        Assert.Equal(0, rig.Platform.FeaturePointCount);
+        Assert.Equal(0, rig.Platform.Simulation.FeaturePointCount);
         Assert.Equal((int)ArTrackingState.Tracking, rig.Platform.Frame.TrackingState);
         rig.Frame();
 
@@ -84,11 +84,11 @@ public class PointcloudVisualizerTests
     /// <summary>Every ray hits the floor (8 points an update); the last few points come from a tiny tile that few rays hit.</summary>
     private static void TrackUntilPoints(PlaneRig rig, int count)
     {
-        for (int i = 0; i < 5000 && rig.Platform.FeaturePointCount < count; i++)
+        for (int i = 0; i < 5000 && rig.Platform.Simulation.FeaturePointCount < count; i++)
         {
-            rig.LookDown(count - rig.Platform.FeaturePointCount >= 8 ? FloorEye : TileEye);
+            rig.LookDown(count - rig.Platform.Simulation.FeaturePointCount >= 8 ? FloorEye : TileEye);
             rig.Track();
         }
-        Assert.Equal(count, rig.Platform.FeaturePointCount);
+        Assert.Equal(count, rig.Platform.Simulation.FeaturePointCount);
     }
 }

@@ -47,7 +47,7 @@ public class TrackedPlaneVisualizerTests
         var mesh = PlaneRig.MeshOf(visual);
         int built = mesh.Version;
 
-        rig.Platform.SetDevicePose(new ArPose(new Vector3(0, 0.8f, 0), Orientation.FromYawPitch(0f, -90f)));
+        rig.Platform.Simulation.SetDevicePose(new ArPose(new Vector3(0, 0.8f, 0), Orientation.FromYawPitch(0f, -90f)));
         for (int i = 0; i < 10; i++)
         {
             rig.Track();
@@ -71,13 +71,13 @@ public class TrackedPlaneVisualizerTests
         var mesh = PlaneRig.MeshOf(visual);
         int built = mesh.Version;
 
-        rig.Platform.SetTrackingLost(true);
+        rig.Platform.Simulation.SetTrackingLost(true);
         rig.Track();
         rig.Frame();
         Assert.False(PlaneRig.RendererOf(visual).Enabled);
         Assert.Equal(built, mesh.Version);
 
-        rig.Platform.SetTrackingLost(false);
+        rig.Platform.Simulation.SetTrackingLost(false);
         rig.Track();
         rig.Frame();
         Assert.True(PlaneRig.RendererOf(visual).Enabled);

@@ -108,8 +108,8 @@ public static class ParserOracles
         for (int i = 0; i < SimulatedFrames; i++)
         {
             platform.Update();
-            platform.TurnDevice(1.5f, i % 2 == 0 ? 1f : -1f);
-            platform.MoveDevice(new Vector3(0f, 0f, 0.01f));
+            platform.Simulation.TurnDevice(1.5f, i % 2 == 0 ? 1f : -1f);
+            platform.Simulation.MoveDevice(new Vector3(0f, 0f, 0.01f));
             platform.Frame.GetPlanes(planes, ArPlaneQuery.All);
             foreach (ArPlane plane in planes)
             {

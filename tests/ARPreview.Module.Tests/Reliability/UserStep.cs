@@ -145,7 +145,7 @@ public sealed record MoveStep(Vector3 Delta) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
-        driver.App.Platform.MoveDevice(Delta);
+        driver.App.Platform.Simulation.MoveDevice(Delta);
         driver.Frame();
     }
 
@@ -156,7 +156,7 @@ public sealed record TurnStep(float Yaw, float Pitch) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
-        driver.App.Platform.TurnDevice(Yaw, Pitch);
+        driver.App.Platform.Simulation.TurnDevice(Yaw, Pitch);
         driver.Frame();
     }
 
@@ -167,7 +167,7 @@ public sealed record TrackingStep(bool Lost) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
-        driver.App.Platform.SetTrackingLost(Lost);
+        driver.App.Platform.Simulation.SetTrackingLost(Lost);
         driver.Frame();
     }
 
@@ -180,7 +180,7 @@ public sealed record AnchorStopStep(int Ordinal) : UserStep
     public override void Apply(AppDriver driver)
     {
         var live = driver.App.Platform.Anchors.Where(static a => a.TrackingState != 2).ToList();
-        if (live.Count > 0) driver.App.Platform.StopAnchor(live[Ordinal % live.Count]);
+        if (live.Count > 0) driver.App.Platform.Simulation.StopAnchor(live[Ordinal % live.Count]);
         driver.Frame();
     }
 

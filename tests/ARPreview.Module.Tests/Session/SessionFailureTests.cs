@@ -13,12 +13,12 @@ public class SessionFailureTests
 
         rig.Run("pause resume frame pause resume frame");
 
-        Assert.Equal(0, rig.Platform.ResumeCount);
+        Assert.Equal(0, rig.Platform.Simulation.ResumeCount);
         Assert.Equal(0, rig.Log.Count("Session Resume"));
         // Init still runs up to the install request on every resume; the permission step ran once.
         Assert.Equal(3, rig.Log.Count("Session Init"));
         Assert.Equal(1, rig.Log.Count("_Connect Begin"));
-        Assert.Equal(1, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.SessionsCreated);
         Assert.Equal("This config is not supported on this device, exit now.", rig.Session.errorMessage);
     }
 
@@ -82,7 +82,7 @@ public class SessionFailureTests
         var rig = SessionRig.OnProfileJson("""{"fatalOperations": ["configure"]}""").Run("frame");
 
         Assert.Equal(0, rig.Log.Count("Session Resume"));
-        Assert.Equal(0, rig.Platform.ResumeCount);
+        Assert.Equal(0, rig.Platform.Simulation.ResumeCount);
     }
 
     [Theory]
@@ -99,8 +99,8 @@ public class SessionFailureTests
         rig.Run("frame frame pause frame quit");
 
         Assert.Equal(0, rig.World.Log.ExceptionCount);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
-        Assert.Equal(0, rig.Platform.UpdateCount);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
+        Assert.Equal(0, rig.Platform.Simulation.UpdateCount);
         Assert.False(rig.Session.isSessionCreated);
         Assert.Equal(installRequestedAfterStart, rig.Session.installRequested);
     }

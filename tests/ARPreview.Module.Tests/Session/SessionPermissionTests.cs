@@ -11,17 +11,17 @@ public class SessionPermissionTests
     public void The_permission_is_requested_once_and_the_dialog_s_pause_and_resume_make_no_second_request()
     {
         var rig = SessionRig.OnProfile("permission-ask").Run("frame");
-        Assert.Equal(1, rig.Platform.PermissionRequestCount);
-        Assert.True(rig.Platform.HasPendingPermission);
+        Assert.Equal(1, rig.Platform.Simulation.PermissionRequestCount);
+        Assert.True(rig.Platform.Simulation.HasPendingPermission);
 
         rig.Run("pause frame resume frame pause resume frame");
 
-        Assert.Equal(1, rig.Platform.PermissionRequestCount);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.PermissionRequestCount);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
         Assert.False(rig.Session.isSessionCreated);
         Assert.Null(rig.Session.errorMessage);
         // Each resume runs the start-up again up to the install request.
-        Assert.Equal(3, rig.Platform.InstallRequestCount);
+        Assert.Equal(3, rig.Platform.Simulation.InstallRequestCount);
         Assert.Equal(1, rig.Log.Count("_Connect Begin"));
         Assert.Equal(0, rig.World.Log.ExceptionCount);
     }
@@ -32,12 +32,12 @@ public class SessionPermissionTests
         var rig = SessionRig.OnProfile("permission-ask").Run("frame pause resume frame grant");
         // Answered on the platform's thread; the handler waits for the main thread.
         Assert.False(rig.Session.isSessionCreated);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
 
         rig.Frame();
 
         Assert.True(rig.Session.isSessionCreated);
-        Assert.Equal(1, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.SessionsCreated);
         // The handler ran before that tick's session update.
         Assert.Equal(ArSessionStatus.Running, rig.Platform.Status);
         Assert.Null(rig.Session.errorMessage);
@@ -54,8 +54,8 @@ public class SessionPermissionTests
         // Even a permission granted later in the system settings does not bring a session in this run.
         rig.Run("pause resume frame pause resume frame settings pause resume frame");
 
-        Assert.Equal(1, rig.Platform.PermissionRequestCount);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.PermissionRequestCount);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
         Assert.Equal(CameraMessage, rig.Session.errorMessage);
         Assert.False(rig.Session.isErrorHappendWhenInit);
         Assert.False(rig.Session.isSessionCreated);
@@ -83,7 +83,7 @@ public class SessionPermissionTests
         rig.Run("settings pause resume frame");
         Assert.Equal(ArSessionStatus.Running, rig.Platform.Status);
         Assert.Equal(CameraMessage, rig.Session.errorMessage);
-        Assert.Equal(1, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.SessionsCreated);
     }
 
     [Fact]
@@ -117,6 +117,6 @@ public class SessionPermissionTests
         rig.Session._OnPermissionCompleted(null);
 
         Assert.Equal(CameraMessage, rig.Session.errorMessage);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
     }
 }

@@ -22,7 +22,7 @@ internal sealed class SessionRig
     {
         World = new World(width, height, new NullDrawingDevice());
         Platform = new ArPlatformService(profile, s_floor, 1, Log);
-        World.AddService(Platform);
+        World.AddService<IArPlatform>(Platform);
         Session = World.CreateObject(nameof(SessionComponent)).AddComponent<SessionComponent>();
         Session.Config = new ArWorldTrackingConfig();
     }
@@ -60,9 +60,9 @@ internal sealed class SessionRig
                 case "pause": World.RaiseAppPause(true); break;
                 case "resume": World.RaiseAppPause(false); break;
                 case "quit": World.RaiseAppQuit(); break;
-                case "grant": Platform.AnswerPermission(true); break;
-                case "deny": Platform.AnswerPermission(false); break;
-                case "settings": Platform.GrantPermission(); break;
+                case "grant": Platform.Simulation.AnswerPermission(true); break;
+                case "deny": Platform.Simulation.AnswerPermission(false); break;
+                case "settings": Platform.Simulation.GrantPermission(); break;
                 default: throw new ArgumentException($"unknown step '{step}'", nameof(steps));
             }
         }

@@ -23,7 +23,7 @@ public class SessionStartupTests
     {
         var rig = SessionRig.OnProfile("ok");
         Assert.Empty(rig.Log.Lines);
-        Assert.Equal(0, rig.Platform.InstallRequestCount);
+        Assert.Equal(0, rig.Platform.Simulation.InstallRequestCount);
 
         rig.Frame();
 
@@ -31,14 +31,14 @@ public class SessionStartupTests
         Assert.True(rig.Session.isSessionCreated);
         // The same frame's tick already advanced the session.
         Assert.Equal(ArSessionStatus.Running, rig.Platform.Status);
-        Assert.Equal(1, rig.Platform.UpdateCount);
+        Assert.Equal(1, rig.Platform.Simulation.UpdateCount);
 
         rig.Frame();
         rig.Frame();
 
         Assert.Equal(1, rig.Log.Count("OnAppPause isPaused: False"));
-        Assert.Equal(1, rig.Platform.SessionsCreated);
-        Assert.Equal(3, rig.Platform.UpdateCount);
+        Assert.Equal(1, rig.Platform.Simulation.SessionsCreated);
+        Assert.Equal(3, rig.Platform.Simulation.UpdateCount);
     }
 
     [Fact]
@@ -49,12 +49,12 @@ public class SessionStartupTests
         Assert.Equal(
             ["OnAppPause isPaused: False", "Session Init", "_Connect Begin", "Session Resume"],
             rig.Log.ModuleLines);
-        Assert.True(rig.Platform.ServiceSelected);
-        Assert.Equal(1, rig.Platform.InstallRequestCount);
-        Assert.True(rig.Platform.LastInstallUserRequested);
-        Assert.Equal(0, rig.Platform.PermissionRequestCount);
-        Assert.Equal(1, rig.Platform.SessionsCreated);
-        Assert.Equal(2, rig.Platform.ResumeCount);
+        Assert.True(rig.Platform.Simulation.ServiceSelected);
+        Assert.Equal(1, rig.Platform.Simulation.InstallRequestCount);
+        Assert.True(rig.Platform.Simulation.LastInstallUserRequested);
+        Assert.Equal(0, rig.Platform.Simulation.PermissionRequestCount);
+        Assert.Equal(1, rig.Platform.Simulation.SessionsCreated);
+        Assert.Equal(2, rig.Platform.Simulation.ResumeCount);
         Assert.True(rig.Platform.CameraTextureBound);
         Assert.Equal(0, rig.World.Log.ExceptionCount);
     }
@@ -68,8 +68,8 @@ public class SessionStartupTests
         rig.Run("pause frame resume frame");
 
         Assert.Equal(["OnAppPause isPaused: True", "OnAppPause isPaused: False", "Session Resume"], rig.Log.ModuleLines);
-        Assert.Equal(1, rig.Platform.InstallRequestCount);
-        Assert.Equal(3, rig.Platform.ResumeCount);
+        Assert.Equal(1, rig.Platform.Simulation.InstallRequestCount);
+        Assert.Equal(3, rig.Platform.Simulation.ResumeCount);
     }
 
     [Theory]
@@ -90,21 +90,21 @@ public class SessionStartupTests
     public void Install_is_asked_with_the_user_flag_set_then_clear_after_the_installation_flow()
     {
         var rig = SessionRig.OnProfile("install-then-ok").Run("frame");
-        Assert.Equal(1, rig.Platform.InstallRequestCount);
-        Assert.True(rig.Platform.LastInstallUserRequested);
-        Assert.Equal(0, rig.Platform.SessionsCreated);
+        Assert.Equal(1, rig.Platform.Simulation.InstallRequestCount);
+        Assert.True(rig.Platform.Simulation.LastInstallUserRequested);
+        Assert.Equal(0, rig.Platform.Simulation.SessionsCreated);
         Assert.DoesNotContain("_Connect Begin", rig.Log.ModuleLines);
 
         // The user comes back from the installation flow.
         rig.Run("pause resume frame");
-        Assert.Equal(2, rig.Platform.InstallRequestCount);
-        Assert.False(rig.Platform.LastInstallUserRequested);
+        Assert.Equal(2, rig.Platform.Simulation.InstallRequestCount);
+        Assert.False(rig.Platform.Simulation.LastInstallUserRequested);
         Assert.True(rig.Session.isSessionCreated);
 
         // The flag is never cleared: a start-up after quit asks with the user flag clear too.
         rig.Run("quit resume frame");
-        Assert.Equal(3, rig.Platform.InstallRequestCount);
-        Assert.False(rig.Platform.LastInstallUserRequested);
+        Assert.Equal(3, rig.Platform.Simulation.InstallRequestCount);
+        Assert.False(rig.Platform.Simulation.LastInstallUserRequested);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class SessionStartupTests
         Assert.Equal(ArSessionStatus.Stopped, rig.Platform.Status);
 
         rig.Run("resume");
-        Assert.Equal(2, rig.Platform.SessionsCreated);
+        Assert.Equal(2, rig.Platform.Simulation.SessionsCreated);
         Assert.Equal(2, rig.Log.Count("_Connect Begin"));
         Assert.True(rig.Session.isSessionCreated);
         Assert.False(rig.Session.isFirstConnect);
