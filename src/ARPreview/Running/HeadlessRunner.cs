@@ -39,8 +39,7 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
-        int checks = ScriptReport.Finish(report, options.Script, context?.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
-        // A file the script asked for that could not be written outweighs a failed expect.
-        return script?.ExitCode is { } code && code != Cli.CommandLineInterface.ExitOk ? code : checks;
+        if (context is not null) report?.Write(options.Script!, context.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
+        return script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
     }
 }

@@ -40,16 +40,6 @@ public sealed class ScriptReport : IDisposable
         }
     }
 
-    /// <summary>
-    /// The end of a run: the report written (when there is one) and the exit code, 3 when an <c>expect</c> failed.
-    /// </summary>
-    public static int Finish(ScriptReport? report, HostScript? script, ScriptChecks? checks, TextWriter output, double seconds)
-    {
-        if (script is null || checks is null) return Cli.CommandLineInterface.ExitOk;
-        report?.Write(script, checks, output, seconds);
-        return checks.AnyFailed ? Cli.CommandLineInterface.ExitExpectFailed : Cli.CommandLineInterface.ExitOk;
-    }
-
     /// <summary>Writes the outcome of every <c>expect</c> of the script, checked or not.</summary>
     public void Write(HostScript script, ScriptChecks checks, TextWriter output, double seconds)
     {
