@@ -129,16 +129,31 @@ public sealed class ExpectTests
         Assert.NotNull(cases[3].SelectSingleNode("skipped"));
     }
 
-    [Fact]
-    public void A_script_whose_expects_hold_exits_with_0_and_the_summary_says_so()
+    public static TheoryData<string, int, string[]> Summaries() => new()
+    {
+        { "expect notice putModle\nexpect state controller.addedCount == 1\n", CommandLineInterface.ExitOk, ["2 expects: 2 passed, 0 failed, 0 not reached"] },
+        {
+            "expect state controller.addedCount == 2\nexpect log Resume\nquit\nexpect no notice hideAsset\n",
+            CommandLineInterface.ExitExpectFailed,
+            [
+                "FAILED       line 6: expect state controller.addedCount == 2: expected controller.addedCount == 2; actual 1",
+                "not reached  line 9: expect no notice hideAsset",
+                "3 expects: 1 passed, 1 failed, 1 not reached",
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Summaries))]
+    public void The_summary_names_each_failed_and_unreached_expect_and_counts_them(string expects, int exitCode, string[] lines)
     {
         using var folder = new TempFolder();
-        string script = folder.Write("ok.txt", TestScripts.PlacedChair + "expect notice putModle\nexpect state controller.addedCount == 1\n");
+        string script = folder.Write("s.txt", TestScripts.PlacedChair + expects);
 
         var result = AppProcess.Run(["--headless", "--script", script, "--report", "-"]);
 
-        Assert.Equal(CommandLineInterface.ExitOk, result.ExitCode);
-        Assert.Equal("2 expects: 2 passed, 0 failed, 0 not reached", result.StandardOutput.Trim());
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Equal(lines, result.StandardOutput.Trim().Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
     [Theory]
