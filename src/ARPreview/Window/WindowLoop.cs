@@ -3,6 +3,7 @@ using ARPreview.App.Cli;
 using ARPreview.App.Host;
 using ARPreview.App.Running;
 using ARPreview.App.Scripting;
+using ARPreview.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -22,7 +23,10 @@ internal sealed class WindowLoop : IDisposable
     private readonly WindowLayout _layout = new();
     private readonly InputFrame _input = new();
     private readonly MouseTouchSource _mouse;
+    private readonly ScriptReport? _report;
+    private readonly ScriptContext? _scriptContext;
     private readonly ScriptRunner? _script;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly PanelUi _ui;
     private readonly VideoRecorder _recorder;
     private readonly HostPanel _panel;
@@ -31,10 +35,12 @@ internal sealed class WindowLoop : IDisposable
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
+    private bool _wasLandscape;
 
     public WindowLoop(RunOptions options)
     {
         _options = options;
+        _report = ScriptReport.Open(options);
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
@@ -45,7 +51,8 @@ internal sealed class WindowLoop : IDisposable
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
         _app.World.Input.Source = new TouchMixer(scriptTouches, _mouse);
-        _script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(_app, scriptTouches));
+        _scriptContext = options.Script is null ? null : new ScriptContext(_app, scriptTouches);
+        _script = _scriptContext is null ? null : new ScriptRunner(options.Script!, _scriptContext);
         _ui = new PanelUi(_text, _input);
         _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         _panel = new HostPanel(_app, _ui, _recorder);
@@ -56,12 +63,19 @@ internal sealed class WindowLoop : IDisposable
             return true;
         };
         _escape = new EscapeKey(_app);
+        _wasLandscape = options.Size.Width > options.Size.Height;
     }
 
     public PreviewApp App => _app;
 
     /// <summary>The run's exit code: the script's, or success.</summary>
     public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+
+    /// <summary>Writes the report of the script's <c>expect</c> lines, when <c>--report</c> asks for one.</summary>
+    public void WriteReport(TextWriter output)
+    {
+        if (_scriptContext is not null) _report?.Write(_options.Script!, _scriptContext.Checks, output, _clock.Elapsed.TotalSeconds);
+    }
 
     /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
     public bool Step()
@@ -98,13 +112,19 @@ internal sealed class WindowLoop : IDisposable
         if (app.QuitRaised) return false;
         app.Frame(dt);
 
+        bool landscape = app.World.Screen.Width > app.World.Screen.Height;
+        if (landscape != _wasLandscape) LayOutAgain(app);
+        _wasLandscape = landscape;
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
         DrawPhone(_device, _layout);
         if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
-        if (_showHelp) DrawHelp(_text, _layout);
         _panel.Draw(_layout.Panel);
+        DrawStrip(_text, _layout, _panel.Note);
+        if (_panel.HelpClicked) _showHelp = !_showHelp;
+        _panel.HelpClicked = false;
+        if (_showHelp) HelpOverlay.Draw(_text);
         if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
         if (_screenshot is not null)
         {
@@ -122,6 +142,7 @@ internal sealed class WindowLoop : IDisposable
         _app.Dispose();
         _device.Dispose();
         _text.Dispose();
+        _report?.Dispose();
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
@@ -138,18 +159,27 @@ internal sealed class WindowLoop : IDisposable
         Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
     }
 
-    private static void DrawHelp(TextPainter text, WindowLayout layout)
+    /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
+    private static void LayOutAgain(PreviewApp app)
     {
-        var display = layout.Display;
-        float lineHeight = text.LineHeight(15f);
-        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, PhoneControls.Help.Length * lineHeight + 24);
-        Raylib.DrawRectangleRounded(box, 0.05f, 8, new RlColor(0, 0, 0, 200));
-        float y = box.Y + 12;
-        foreach (string line in PhoneControls.Help)
-        {
-            text.Draw(line, new Vector2(box.X + 12, y), 15f, RlColor.White);
-            y += lineHeight;
-        }
+        var screen = app.World.Screen;
+        var (width, height) = WindowLayout.WindowSizeFor(screen.Width, screen.Height, screen.Width > screen.Height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int maxWidth = Raylib.GetMonitorWidth(monitor), maxHeight = Raylib.GetMonitorHeight(monitor);
+        if (maxWidth > 0 && maxHeight > 0) (width, height) = (Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The simulator's one-line status on the phone's frame: not part of the module's screen, never in photos.</summary>
+    private static void DrawStrip(TextPainter text, WindowLayout layout, SessionNote note)
+    {
+        var strip = layout.Strip;
+        var color = PanelUi.ColorOf(note.Kind);
+        float size = Math.Min(14f, strip.Height * 0.6f);
+        Raylib.DrawCircleV(new Vector2(strip.X + 8, strip.Y + strip.Height / 2f), 4f, color);
+        Raylib.BeginScissorMode((int)strip.X, (int)strip.Y, (int)strip.Width, (int)strip.Height);
+        text.DrawInRect(note.Strip, new Rectangle(strip.X + 18, strip.Y, strip.Width - 18, strip.Height), size, TextAnchor.MiddleLeft, color, wrap: false);
+        Raylib.EndScissorMode();
     }
 
     private static void SaveScreenshot(PreviewApp app, string path)
