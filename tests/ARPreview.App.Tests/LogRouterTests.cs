@@ -11,12 +11,13 @@ public sealed class LogRouterTests
 {
     public static TheoryData<string, ArLogLevel, string, string> Lines() => new()
     {
-        // case, level, text ({LF} and {CR} stand for the line breaks, which test data does not carry), line written
+        // case, level, text ({LF}, {CR} and {ESC} stand for those control characters), line written
         { "plain", ArLogLevel.Info, "chair anchor tracking", "I/chair anchor tracking" },
         { "warning", ArLogLevel.Warning, "no anchor", "W/no anchor" },
         { "error", ArLogLevel.Error, "Photo not written", "E/Photo not written" },
-        { "line breaks", ArLogLevel.Info, "a{LF}b{CR}{LF}c{CR}d", "I/a b c d" },
+        { "line breaks", ArLogLevel.Info, "a{LF}b{CR}{LF}c{CR}d", "I/a\\nb\\r\\nc\\rd" },
         { "empty", ArLogLevel.Info, "", "I/" },
+        { "terminal escape", ArLogLevel.Warning, "id {ESC}[2J", "W/id \\u001B[2J" },
         { "longest whole", ArLogLevel.Info, new string('x', LogRouter.MaxLineLength), "I/" + new string('x', LogRouter.MaxLineLength) },
         { "too long", ArLogLevel.Info, new string('y', LogRouter.MaxLineLength + 5), $"I/{new string('y', LogRouter.MaxLineLength)}... (5 more characters)" },
     };
@@ -25,7 +26,7 @@ public sealed class LogRouterTests
     [MemberData(nameof(Lines))]
     public void A_span_is_written_as_the_same_line_as_its_string(string @case, ArLogLevel level, string text, string expected)
     {
-        text = text.Replace("{LF}", "\n", StringComparison.Ordinal).Replace("{CR}", "\r", StringComparison.Ordinal);
+        text = text.Replace("{LF}", "\n", StringComparison.Ordinal).Replace("{CR}", "\r", StringComparison.Ordinal).Replace("{ESC}", "\u001B", StringComparison.Ordinal);
         var fromSpan = Written(router => ((IArLogSink)router).Write(level, text.AsSpan()));
         var fromString = Written(router => router.Write(level, text));
 

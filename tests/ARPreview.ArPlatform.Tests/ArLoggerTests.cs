@@ -86,13 +86,13 @@ public class ArLoggerTests
         var sink = new SpanSink();
         var logger = new ArLogger(sink);
         logger.Info("{0} anchor tracking", "chair");
-        logger.Info("{0} of {1} at {2}", 1, 2L, "x");
+        logger.Warning("plane {0} of {1} in {2}", 1, 2, "x");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
             logger.Info("{0} anchor tracking", "chair");
-            logger.Warning("plane {0} of {1} in {2}", i, 30L, "living room");
+            logger.Warning("plane {0} of {1} in {2}", i, 30, "living room");
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -68,7 +68,7 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     /// </summary>
     public void Write(ArLogLevel level, ReadOnlySpan<char> text)
     {
-        if (text.Length > MaxLineLength || text.IndexOfAny('\r', '\n') >= 0)
+        if (text.Length > MaxLineLength || !PrintableText.IsOneLine(text))
         {
             Write(level, text.ToString());
             return;
