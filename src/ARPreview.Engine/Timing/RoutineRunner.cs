@@ -49,31 +49,15 @@ public sealed class RoutineRunner
                 continue;
             }
             if (_world.Time.Time < r.ResumeAt) continue;
-            if (r.ResumeWhen is not null && !SafeCheck(r)) continue;
             Advance(r);
         }
         _routines.RemoveAll(static r => r.IsDone);
-    }
-
-    private bool SafeCheck(Routine r)
-    {
-        try
-        {
-            return r.ResumeWhen!();
-        }
-        catch (Exception e)
-        {
-            _world.Log.Exception(e);
-            End(r);
-            return false;
-        }
     }
 
     private void Advance(Routine r)
     {
         r.AtEndOfFrame = false;
         r.ResumeAt = double.NegativeInfinity;
-        r.ResumeWhen = null;
         bool more;
         var outer = _advancing;
         _advancing = r;
@@ -108,9 +92,6 @@ public sealed class RoutineRunner
                 break;
             case Wait.WaitSeconds s:
                 r.ResumeAt = _world.Time.Time + s.Seconds;
-                break;
-            case Wait.WaitUntil u:
-                r.ResumeWhen = u.Condition;
                 break;
         }
     }
