@@ -357,6 +357,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Overlay.Source = c;
             try
             {
                 c.OnOverlay(Overlay);
@@ -366,6 +367,7 @@ public sealed class World
                 Log.Exception(e);
             }
         }
+        Overlay.Source = null;
         Guard(static (world, overlay) => world.Drawing.DrawOverlay(world, overlay), Overlay);
         Guard(static (world, _) => world.Drawing.EndFrame(world), 0);
     }
