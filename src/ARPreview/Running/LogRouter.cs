@@ -31,7 +31,8 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         {
             try
             {
-                _file = new StreamWriter(logFile, append: false) { AutoFlush = false, NewLine = "\n" };
+                // Exclusive: a second run given the same file is refused instead of writing between the lines.
+                _file = new StreamWriter(new FileStream(logFile, FileMode.Create, FileAccess.Write, FileShare.None)) { AutoFlush = false, NewLine = "\n" };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -19,7 +19,8 @@ public sealed class NoticeWriter : IDisposable
     {
         try
         {
-            _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Exclusive: a second run given the same file is refused instead of writing between the lines.
+            _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
