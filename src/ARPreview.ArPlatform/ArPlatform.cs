@@ -56,7 +56,7 @@ public sealed class ArPlatform : IArPlatform
         Logger = new ArLogger(sink);
         _tracker = new RoomTracker(room, seed);
         Frame = new ArFrame(_tracker);
-        Simulation = new ArSimulation(this, _tracker, room.DeviceStart);
+        Simulation = new ArSimulation(this, _tracker, room);
         if (profile.CameraPermissionGranted)
         {
             _granted.Add(CameraPermission);

@@ -40,17 +40,18 @@ public sealed class CommandLineErrorTests
         Assert.Contains(expected, lines[0]);
     }
 
-    public static TheoryData<string, string, string> BadFiles() => new()
+    public static TheoryData<string, string, string, string> BadFiles() => new()
     {
-        { "--room", "{ \"surfaces\": 3 }", "room.json" },
-        { "--room", "not json at all", "room.json" },
-        { "--device", "{ \"availability\": \"many\" }", "device.json" },
-        { "--device", "[1, 2", "device.json" },
+        { "--room", "{ \"surfaces\": 3 }", "room.json", "room.surfaces" },
+        { "--room", "not json at all", "room.json", "not valid JSON" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"vertical\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 0, 1], \"material\": \"glass\" }] }", "room.json", "room.surfaces[0].material" },
+        { "--device", "{ \"availability\": \"many\" }", "device.json", "availability" },
+        { "--device", "[1, 2", "device.json", "not valid JSON" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unreadable_room_and_profile_files_give_exit_code_2_naming_the_file(string option, string content, string fileName)
+    public void Unreadable_room_and_profile_files_give_exit_code_2_naming_the_file_and_the_problem(string option, string content, string fileName, string problem)
     {
         using var folder = new TempFolder();
         string path = folder.Write(fileName, content);
@@ -60,6 +61,7 @@ public sealed class CommandLineErrorTests
         Assert.Equal(CommandLineInterface.ExitUsage, code);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(fileName, line);
+        Assert.Contains(problem, line);
         Assert.DoesNotContain("   at ", error);
     }
 

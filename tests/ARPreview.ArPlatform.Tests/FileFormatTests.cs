@@ -31,6 +31,9 @@ public class FileFormatTests
         { $$"""{"surfaces": [{{Floor}}], "props": [{"center": [0, 0, 0], "size": [1, 0, 1]}]}""", "room.props[0].size must be positive" },
         { $$"""{"surfaces": [{{Floor}}], "props": [{"center": [0, 0, 0], "size": [1, 1, 1], "solid": "no"}]}""", "room.props[0].solid must be true or false" },
         { $$"""{"surfaces": [{{Floor}}], "device": {"yaw": 3} }""", "room.device.position is missing" },
+        { WithSurface("""{"type": "vertical", "material": "marble", "center": [0, 0, 0], "size": [1, 1], "normal": [0, 0, 1]}"""), "room.surfaces[0].material must be plain, plaster" },
+        { WithSurface("""{"type": "vertical", "material": 3, "center": [0, 0, 0], "size": [1, 1], "normal": [0, 0, 1]}"""), "room.surfaces[0].material" },
+        { $$"""{"surfaces": [{{Floor}}], "props": [{"center": [0, 0, 0], "size": [1, 1, 1], "material": "Wood"}]}""", "room.props[0].material must be plain" },
         { new string('[', 5000) + new string(']', 5000), "not valid JSON" },
     };
 
@@ -63,6 +66,37 @@ public class FileFormatTests
     {
         RoomFormatException e = Assert.Throws<RoomFormatException>(() => Room.Load(path));
         Assert.Contains($"'{path}'", e.Message);
+    }
+
+    [Fact]
+    public void Every_shipped_room_loads_names_what_its_parts_are_made_of_and_faces_into_itself()
+    {
+        string[] files = [.. Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "rooms"), "*.json").Select(Path.GetFileNameWithoutExtension).Order()!];
+        Assert.Equal(Room.ShippedNames.Order(), files);
+        foreach (string name in Room.ShippedNames)
+        {
+            Room room = Room.Load(Fixtures.AssetPath("rooms", name + ".json"));
+            Assert.Equal(name, room.Name);
+            Vector3 start = room.DeviceStart.Position;
+            foreach (RoomSurface surface in room.Surfaces.Where(s => s.Label is ArSemanticLabel.Wall or ArSemanticLabel.Floor or ArSemanticLabel.Ceiling))
+            {
+                Assert.True(Vector3.Dot(surface.Normal, start - surface.Center) > 0f, $"{name}: {surface.Name} faces away from the phone's start");
+            }
+
+            Assert.True(room.Surfaces.Select(s => s.Material).Concat(room.Props.Select(p => p.Material)).Distinct().Count() >= 4, $"{name} uses a few material kinds");
+            Assert.NotEqual(RoomMaterialKind.Plain, room.Surfaces.Single(s => s.Label == ArSemanticLabel.Floor).Material);
+        }
+    }
+
+    [Fact]
+    public void The_material_kind_is_read_for_surfaces_and_props_and_is_plain_when_not_named()
+    {
+        Room room = Room.Parse($$"""
+            {"surfaces": [{{Floor}}, {"type": "horizontal-up", "material": "wood-planks", "center": [0, 0, 0], "size": [1, 1], "normal": [0, 1, 0]}],
+             "props": [{"center": [0, 0, 0], "size": [1, 1, 1], "material": "fabric"}]}
+            """);
+        Assert.Equal([RoomMaterialKind.Plain, RoomMaterialKind.WoodPlanks], room.Surfaces.Select(s => s.Material));
+        Assert.Equal(RoomMaterialKind.Fabric, Assert.Single(room.Props).Material);
     }
 
     [Fact]

@@ -11,11 +11,14 @@ internal static class Fixtures
 
     public static DeviceProfile Profile(string name) => DeviceProfile.Load(AssetPath("devices", name + ".json"));
 
-    /// <summary>A square floor of the given size, centred on the origin, and nothing else; the phone starts in a far corner looking down.</summary>
-    public static Room FloorOnly(float size = 40f) => Room.Parse($$"""
+    /// <summary>
+    /// A square floor of the given size, centred on the origin, and nothing else; the phone starts in a far corner
+    /// looking down. Its rug is detailed enough everywhere that a tracker finds a point at every look.
+    /// </summary>
+    public static Room FloorOnly(float size = 40f, string material = "rug") => Room.Parse($$"""
         {"name": "floor", "device": {"position": [{{(size / 2f) - 1f}}, 0.5, {{(size / 2f) - 1f}}], "pitch": 90},
          "surfaces": [{"name": "floor", "type": "horizontal-up", "label": "floor",
-                       "center": [0, 0, 0], "size": [{{size}}, {{size}}], "normal": [0, 1, 0]}]}
+                       "center": [0, 0, 0], "size": [{{size}}, {{size}}], "normal": [0, 1, 0], "material": "{{material}}"}]}
         """);
 
     /// <summary>A platform whose session has been set up (the start-up of a host app) and, unless told otherwise, updated once.</summary>

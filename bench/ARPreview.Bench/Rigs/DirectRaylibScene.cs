@@ -34,7 +34,7 @@ public sealed unsafe class DirectRaylibScene : IDisposable
     private readonly Shader _edge;
     private readonly int _mode, _flipV, _planeNormal, _mvp, _model, _normalMatrix, _edgeTexel;
     private readonly RlMaterial _material;
-    private readonly Item _room;
+    private readonly List<Item> _room = [];
     private readonly RenderTexture2D _target;
     private readonly RenderTexture2D _mask;
     private readonly Matrix4x4 _view;
@@ -72,7 +72,7 @@ public sealed unsafe class DirectRaylibScene : IDisposable
         _view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         _projection = RaylibDrawingDevice.GlPerspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
 
-        _room = ItemOf(RoomPicture.Build(scene.Platform.Room), new EngineMaterial(ShaderKind.Lit), Matrix4x4.Identity);
+        foreach (var part in RoomPicture.Build(scene.Platform.Room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
         var eye = camera.Transform.Position;
         var transparent = new List<(Item Item, float Distance)>();
         var opaque = new List<(Item Item, float Distance)>();
@@ -105,7 +105,7 @@ public sealed unsafe class DirectRaylibScene : IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         Begin3D();
-        Draw(_room);
+        foreach (var item in _room) Draw(item);
         Gl.Clear(Gl.DepthBufferBit);
         foreach (var item in _opaque) Draw(item);
         foreach (var item in _points) DrawPoints(item);
@@ -132,7 +132,7 @@ public sealed unsafe class DirectRaylibScene : IDisposable
             GlWindow.Finish();
             return watch.Elapsed.TotalMilliseconds;
         }
-        double room = Part(() => Draw(_room));
+        double room = Part(() => { foreach (var item in _room) Draw(item); });
         double opaque = Part(() => { foreach (var item in _opaque) Draw(item); });
         double points = Part(() => { foreach (var item in _points) DrawPoints(item); });
         double planes = Part(() => { Rlgl.DisableDepthMask(); foreach (var item in _transparent) Draw(item); Rlgl.EnableDepthMask(); });

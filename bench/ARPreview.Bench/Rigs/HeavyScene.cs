@@ -42,8 +42,8 @@ public sealed class HeavyScene
           "name": "heavy",
           "device": { "position": [0, 1.4, 0], "yaw": 0, "pitch": 0 },
           "surfaces": [
-            { "name": "far wall", "type": "vertical", "label": "wall", "center": [0, 1.4, 8], "size": [40, 40], "normal": [0, 0, -1], "color": [0.82, 0.8, 0.74] },
-            { "name": "tile", "type": "vertical", "label": "wall", "center": [0, 1.4, -7], "size": [0.6, 0.6], "normal": [0, 0, 1], "color": [0.3, 0.3, 0.3] }
+            { "name": "far wall", "type": "vertical", "label": "wall", "center": [0, 1.4, 8], "size": [40, 40], "normal": [0, 0, -1], "material": "rug", "color": [0.82, 0.8, 0.74] },
+            { "name": "tile", "type": "vertical", "label": "wall", "center": [0, 1.4, -7], "size": [0.3, 0.3], "normal": [0, 0, 1], "material": "rug", "color": [0.3, 0.3, 0.3] }
           ],
           "props": [
             { "name": "floor slab", "center": [4, -0.01, 0], "size": [8, 0.02, 8], "color": [0.62, 0.5, 0.38], "solid": false },
@@ -145,7 +145,7 @@ public sealed class HeavyScene
 
     private void GatherFeaturePoints()
     {
-        // Every ray hits the wall ahead: 8 points a frame.
+        // The wall ahead is hung with a rug, where the tracker finds points at many looks (up to 8 a frame).
         RunUntil(() => Platform.Simulation.FeaturePointCount >= FeaturePointCount - 8, "points from the wall");
         Platform.Simulation.SetDevicePose(new ArPose(new Vector3(0, 1.4f, 0), Orientation.FromYawPitch(180f, 0f)));
         RunUntil(() => Platform.Simulation.FeaturePointCount >= FeaturePointCount, "points from the tile");

@@ -12,15 +12,19 @@ public sealed class ArSimulation
 {
     private readonly ArPlatform _platform;
     private readonly RoomTracker _tracker;
+    private readonly PhoneWalk _walk;
+    private readonly ArPose _start;
     private ArPose _previousPose;
     private bool _hasPreviousPose;
     private float _recoverySeconds;
 
-    internal ArSimulation(ArPlatform platform, RoomTracker tracker, ArPose deviceStart)
+    internal ArSimulation(ArPlatform platform, RoomTracker tracker, Room room)
     {
         _platform = platform;
         _tracker = tracker;
-        DevicePose = deviceStart;
+        _walk = new PhoneWalk(room);
+        _start = room.DeviceStart;
+        DevicePose = room.DeviceStart;
     }
 
     /// <summary>The simulated phone's pose in the room (it moves whether or not a session runs).</summary>
@@ -40,11 +44,17 @@ public sealed class ArSimulation
 
     // The phone.
 
-    /// <summary>Moves the phone by a step in its own frame (x right, y up, z forward).</summary>
+    /// <summary>
+    /// Moves the phone by a step in its own frame (x right, y up, z forward). It stops at the room's walls,
+    /// floor, ceiling and solid props and slides along them (<see cref="PhoneWalk"/>).
+    /// </summary>
     public void MoveDevice(Vector3 deltaInDeviceFrame)
     {
-        DevicePose = DevicePose with { Position = DevicePose.Position + Vector3.Transform(deltaInDeviceFrame, DevicePose.Rotation) };
+        DevicePose = DevicePose with { Position = _walk.Move(DevicePose.Position, Vector3.Transform(deltaInDeviceFrame, DevicePose.Rotation)) };
     }
+
+    /// <summary>Puts the phone back at the room's start pose (a jump, not motion).</summary>
+    public void ReturnDeviceToStart() => SetDevicePose(_start);
 
     /// <summary>Turns the phone: yaw about the world's up axis, pitch about the phone's own x axis (positive looks down).</summary>
     public void TurnDevice(float yawDegrees, float pitchDegrees)

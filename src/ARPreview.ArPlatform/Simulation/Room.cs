@@ -13,7 +13,7 @@ public sealed class Room
     public const int MaxSurfaces = 256;
     public const int MaxProps = 256;
 
-    public static readonly IReadOnlyList<string> ShippedNames = [DefaultName];
+    public static readonly IReadOnlyList<string> ShippedNames = [DefaultName, "office"];
 
     public Room(string name, IReadOnlyList<RoomSurface> surfaces, IReadOnlyList<RoomProp> props, ArPose deviceStart)
     {
@@ -31,6 +31,57 @@ public sealed class Room
 
     /// <summary>Where the phone is when the platform is made.</summary>
     public ArPose DeviceStart { get; }
+
+    /// <summary>
+    /// The nearest place where a ray (<paramref name="direction"/> of unit length) meets the room within
+    /// <paramref name="maxDistance"/>: a surface seen from its front, or a solid prop.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RoomHit hit)
+    {
+        float nearest = maxDistance;
+        RoomSurface? hitSurface = null;
+        RoomProp? hitProp = null;
+        for (int i = 0; i < Surfaces.Count; i++)
+        {
+            if (Surfaces[i].Intersect(origin, direction, out float distance, out _) && distance < nearest)
+            {
+                nearest = distance;
+                hitSurface = Surfaces[i];
+            }
+        }
+
+        for (int i = 0; i < Props.Count; i++)
+        {
+            RoomProp prop = Props[i];
+            if (prop.Solid && prop.Intersect(origin, direction, out float distance) && distance < nearest)
+            {
+                nearest = distance;
+                hitSurface = null;
+                hitProp = prop;
+            }
+        }
+
+        if (hitSurface is null && hitProp is null)
+        {
+            hit = default;
+            return false;
+        }
+
+        Vector3 point = origin + (direction * nearest);
+        Vector3 normal;
+        if (hitSurface is not null)
+        {
+            normal = hitSurface.Normal;
+        }
+        else
+        {
+            Vector3 local = hitProp!.ToLocal(point);
+            normal = Vector3.Transform(RoomProp.Faces[hitProp.FaceOf(local)].Normal, hitProp.Rotation);
+        }
+
+        hit = new RoomHit(nearest, point, normal, hitSurface, hitProp);
+        return true;
+    }
 
     /// <summary>The largest room file read: far more than 256 surfaces and props take.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
@@ -130,7 +181,8 @@ public sealed class Room
         ArPlaneType type = ParsePlaneType(JsonFields.RequiredString(item, "type", path), $"{path}.type");
         ArSemanticLabel label = ParseLabel(JsonFields.OptionalString(item, "label", path) ?? "other", $"{path}.label");
         Vector4 color = JsonFields.Color(item, "color", path);
-        return new RoomSurface(name, center, size, Orientation.FromNormal(normal, yaw), type, label, color);
+        RoomMaterialKind material = ParseMaterial(item, path);
+        return new RoomSurface(name, center, size, Orientation.FromNormal(normal, yaw), type, label, color, material);
     }
 
     private static RoomProp ParseProp(JsonElement item, string path)
@@ -142,8 +194,12 @@ public sealed class Room
         float yaw = JsonFields.OptionalFloat(item, "yaw", path, 0f);
         Vector4 color = JsonFields.Color(item, "color", path);
         bool solid = JsonFields.OptionalBool(item, "solid", path, true);
-        return new RoomProp(name, center, size, Orientation.Yaw(yaw), color, solid);
+        RoomMaterialKind material = ParseMaterial(item, path);
+        return new RoomProp(name, center, size, Orientation.Yaw(yaw), color, solid, material);
     }
+
+    private static RoomMaterialKind ParseMaterial(JsonElement item, string path) =>
+        RoomMaterialKinds.Parse(JsonFields.OptionalString(item, "material", path) ?? "plain", $"{path}.material");
 
     private static ArPlaneType ParsePlaneType(string text, string path) => text switch
     {

@@ -10,8 +10,9 @@ public sealed class RoomSurface
 {
     private readonly Quaternion _inverseRotation;
 
-    public RoomSurface(string name, Vector3 center, Vector2 size, Quaternion rotation, ArPlaneType planeType, ArSemanticLabel label, Vector4 color)
+    public RoomSurface(string name, Vector3 center, Vector2 size, Quaternion rotation, ArPlaneType planeType, ArSemanticLabel label, Vector4 color, RoomMaterialKind material = RoomMaterialKind.Plain)
     {
+        Material = material;
         Name = name;
         Center = center;
         Size = size;
@@ -40,6 +41,9 @@ public sealed class RoomSurface
     /// <summary>Colour for drawing, RGBA each 0 to 1.</summary>
     public Vector4 Color { get; }
 
+    /// <summary>What the surface is made of: its texture, and the detail a tracker finds on it.</summary>
+    public RoomMaterialKind Material { get; }
+
     public Vector2 HalfSize => Size * 0.5f;
 
     /// <summary>The four corners in world coordinates, wound around the rectangle.</summary>
@@ -58,14 +62,20 @@ public sealed class RoomSurface
     /// <summary>A surface-local (x, z) point in world coordinates.</summary>
     public Vector3 ToWorld(Vector2 local) => Center + Vector3.Transform(new Vector3(local.X, 0f, local.Y), Rotation);
 
-    internal Vector2 ToLocal(Vector3 world)
+    /// <summary>
+    /// Where a surface-local (x, z) point lies on the surface's texture, in metres from its (-x, -z) corner
+    /// along local x and z: the picture and the tracker use the same mapping.
+    /// </summary>
+    public Vector2 TextureMetres(Vector2 local) => local + HalfSize;
+
+    public Vector2 ToLocal(Vector3 world)
     {
         Vector3 local = Vector3.Transform(world - Center, _inverseRotation);
         return new Vector2(local.X, local.Z);
     }
 
     /// <summary>Distance along the ray to the rectangle's visible side, or no hit.</summary>
-    internal bool Intersect(Vector3 origin, Vector3 direction, out float distance, out Vector2 local)
+    public bool Intersect(Vector3 origin, Vector3 direction, out float distance, out Vector2 local)
     {
         distance = 0f;
         local = default;

@@ -9,8 +9,15 @@ namespace ARPreview.ArPlatform;
 /// surface), or starts a new plane when no plane of that surface lies within
 /// <see cref="NewPlaneDistance"/>; surfaces further than <see cref="MaxPlaneDistance"/> give
 /// feature points only. Two planes of one surface that grow into each other merge: the
-/// older absorbs the newer. Every hit, on surfaces and on solid props, adds a feature point.
-/// Steady frames allocate nothing: all buffers are made once.
+/// older absorbs the newer.
+///
+/// Feature points are found as a camera's tracker finds them: every frame makes <see cref="RaysPerFrame"/>
+/// attempts, each looking at <see cref="CandidatesPerAttempt"/> seeded places in the view (rays that stop at
+/// surfaces and at solid props; a soft prop such as a rug lying on what they hit is seen instead) and keeping the place with the most to see: texture
+/// detail (from the material's own texture), the rims and corners of surfaces and props, and nearness to the
+/// phone. The attempt adds that point with a chance that grows with its score, so blank walls give few points,
+/// textured floors many, and empty air none. The points are kept in a ring of <see cref="MaxFeaturePoints"/>,
+/// the oldest replaced first. Steady frames allocate nothing: all buffers are made once.
 /// </summary>
 internal sealed class RoomTracker
 {
@@ -23,12 +30,30 @@ internal sealed class RoomTracker
     public const float PatchHalfSize = 0.1f;
     public const float NewPlaneDistance = 1f;
     public const float FeatureJitter = 0.004f;
+    public const int CandidatesPerAttempt = 4;
+
+    /// <summary>A candidate this close to a rim of what it lies on (metres) is on an edge; to two rims, on a corner.</summary>
+    public const float EdgeBand = 0.03f;
+
+    /// <summary>Up to this distance from the phone (metres) detail is seen in full; beyond, it fades as 1 / distance.</summary>
+    public const float NearDistance = 1.5f;
+
+    /// <summary>A candidate of this score or more always becomes a point; below, with a chance of its share of it.</summary>
+    public const float SureScore = 0.5f;
+
+    /// <summary>A soft prop this thin (metres) over what a ray hits covers it for the tracker.</summary>
+    public const float SoftCoverDepth = 0.05f;
+
+    private const float EdgeScore = 0.6f;
+    private const float CornerScore = 1f;
 
     private const int ScratchSize = (2 * ArPlane.MaxPolygonPoints) + 16;
 
     private readonly RoomSurface[] _surfaces;
     private readonly RoomProp[] _props;
+    private readonly Room _room;
     private readonly Random _random;
+    private readonly Random _featureRandom;
     private readonly List<ArPlane> _planes = [];
     private readonly List<ArPlane> _added = [];
     private readonly Vector3[] _points = new Vector3[MaxFeaturePoints];
@@ -43,7 +68,9 @@ internal sealed class RoomTracker
     {
         _surfaces = [.. room.Surfaces];
         _props = [.. room.Props];
+        _room = room;
         _random = new Random(seed);
+        _featureRandom = new Random(unchecked((seed * 7919) + 17));
     }
 
     /// <summary>Every plane of the session in creation order, merged ones included.</summary>
@@ -87,10 +114,14 @@ internal sealed class RoomTracker
         {
             float u = (_random.NextSingle() * 2f) - 1f;
             float v = (_random.NextSingle() * 2f) - 1f;
-            Vector3 jitter = new Vector3(_random.NextSingle(), _random.NextSingle(), _random.NextSingle()) - new Vector3(0.5f);
             Vector3 local = Vector3.Normalize(new Vector3(u * tanHalf * aspect, v * tanHalf, 1f));
             Vector3 direction = Vector3.Transform(local, camera.Rotation);
-            CastRay(camera.Position, direction, jitter * (2f * FeatureJitter), session, frame, newPlanes);
+            CastRay(camera.Position, direction, session, frame, newPlanes);
+        }
+
+        for (int i = 0; i < RaysPerFrame; i++)
+        {
+            LookForFeature(camera, tanHalf, aspect);
         }
 
         for (int i = newPlanes.Count - 1; i >= 0; i--)
@@ -126,7 +157,73 @@ internal sealed class RoomTracker
         into.AddRange(_points.AsSpan(0, _pointCount - first));
     }
 
-    private void CastRay(Vector3 origin, Vector3 direction, Vector3 jitter, SessionState session, int frame, List<ArPlane> newPlanes)
+    /// <summary>How much a tracker sees at a place: texture detail or a rim or corner, whichever is more, faded with distance.</summary>
+    public static float FeatureScore(in RoomHit hit)
+    {
+        Vector2 at = hit.TextureMetres();
+        float detail = RoomTexture.Of(hit.Material).DetailAt(at.X, at.Y);
+        (float nearest, float second) = hit.EdgeDistances();
+        float rim = nearest > EdgeBand ? 0f : second > EdgeBand ? EdgeScore : CornerScore;
+        float nearness = MathF.Min(1f, NearDistance / MathF.Max(hit.Distance, 1e-3f));
+        return MathF.Max(detail, rim) * nearness;
+    }
+
+    private void LookForFeature(ArPose camera, float tanHalf, float aspect)
+    {
+        float best = -1f;
+        Vector3 bestPoint = default;
+        for (int c = 0; c < CandidatesPerAttempt; c++)
+        {
+            float u = (_featureRandom.NextSingle() * 2f) - 1f;
+            float v = (_featureRandom.NextSingle() * 2f) - 1f;
+            Vector3 local = Vector3.Normalize(new Vector3(u * tanHalf * aspect, v * tanHalf, 1f));
+            Vector3 direction = Vector3.Transform(local, camera.Rotation);
+            if (!_room.Raycast(camera.Position, direction, MaxRayDistance, out RoomHit hit))
+            {
+                continue;
+            }
+
+            hit = OnSoftCover(camera.Position, direction, hit);
+
+            float score = FeatureScore(hit);
+            if (score > best)
+            {
+                best = score;
+                bestPoint = hit.Point;
+            }
+        }
+
+        float chance = _featureRandom.NextSingle();
+        if (best < 0f || chance * SureScore >= best)
+        {
+            return;
+        }
+
+        Vector3 jitter = new Vector3(_featureRandom.NextSingle(), _featureRandom.NextSingle(), _featureRandom.NextSingle()) - new Vector3(0.5f);
+        AddPoint(bestPoint + (jitter * (2f * FeatureJitter)));
+    }
+
+    /// <summary>
+    /// A hit that lies under a thin soft prop (a rug on the floor, within <see cref="SoftCoverDepth"/> of it) is
+    /// seen on the prop: its texture is what the camera sees there. Soft props with nothing behind them give no hit.
+    /// </summary>
+    private RoomHit OnSoftCover(Vector3 origin, Vector3 direction, RoomHit hit)
+    {
+        for (int i = 0; i < _props.Length; i++)
+        {
+            RoomProp prop = _props[i];
+            if (!prop.Solid && prop.Intersect(origin, direction, out float distance) && distance <= hit.Distance && hit.Distance - distance <= SoftCoverDepth)
+            {
+                Vector3 point = origin + (direction * distance);
+                Vector3 normal = Vector3.Transform(RoomProp.Faces[prop.FaceOf(prop.ToLocal(point))].Normal, prop.Rotation);
+                return new RoomHit(distance, point, normal, null, prop);
+            }
+        }
+
+        return hit;
+    }
+
+    private void CastRay(Vector3 origin, Vector3 direction, SessionState session, int frame, List<ArPlane> newPlanes)
     {
         RaysCast++;
         float nearest = MaxRayDistance;
@@ -160,7 +257,6 @@ internal sealed class RoomTracker
         }
 
         RayHits++;
-        AddPoint(origin + (direction * nearest) + jitter);
         if (hitSurface is not null && session.Config.PlaneFinding && nearest <= MaxPlaneDistance)
         {
             Grow(hitSurface, hitLocal, session, frame, newPlanes);

@@ -5,81 +5,157 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Rendering;
 
 /// <summary>
-/// The simulated room as one coloured, lit mesh: every surface as a rectangle seen from its normal side and
-/// every prop as a box. Front faces are wound clockwise seen from the side they face.
+/// The simulated room as the camera sees it: one mesh per material kind, every surface and every face of a prop
+/// cut into a grid of cells no larger than <see cref="CellMetres"/>, with texture coordinates in tiles of the
+/// kind's procedural texture and, per vertex, the surface's colour darkened by ambient occlusion baked at build
+/// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. Front faces
+/// are wound clockwise seen from the side they face.
 /// </summary>
-public static class RoomPicture
+public sealed class RoomPicture
 {
-    public static Mesh Build(Room room)
+    public const float CellMetres = 0.15f;
+
+    /// <summary>At most this many cells along one side of a surface or face.</summary>
+    public const int MaxCellsPerSide = 64;
+
+    private RoomPicture(IReadOnlyList<Part> parts) => Parts = parts;
+
+    /// <summary>A mesh of one material kind and the material it is drawn with.</summary>
+    public sealed record Part(RoomMaterialKind Kind, Mesh Mesh, Material Material);
+
+    public IReadOnlyList<Part> Parts { get; }
+
+    public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
+
+    /// <summary>Builds the meshes, the textures of the kinds the room uses and the occlusion (on all cores).</summary>
+    public static RoomPicture Build(Room room)
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var indices = new List<int>();
+        var builders = new Dictionary<RoomMaterialKind, Builder>();
+        Builder For(RoomMaterialKind kind)
+        {
+            if (!builders.TryGetValue(kind, out var builder)) builders.Add(kind, builder = new Builder());
+            return builder;
+        }
+
         foreach (var surface in room.Surfaces)
         {
-            var c = surface.WorldCorners();
-            AddQuad(vertices, normals, colors, indices, c[0], c[1], c[2], c[3], surface.Normal, ToColor(surface.Color));
+            Vector2 h = surface.HalfSize;
+            For(surface.Material).AddGrid(ToColor(surface.Color), surface.Normal, h * 2f, (x, z) =>
+            {
+                var local = new Vector2(x - h.X, z - h.Y);
+                return (surface.ToWorld(local), surface.TextureMetres(local));
+            });
         }
-        foreach (var prop in room.Props) AddBox(vertices, normals, colors, indices, prop);
+        foreach (var prop in room.Props)
+        {
+            Vector3 half = prop.Size * 0.5f;
+            for (int face = 0; face < RoomProp.Faces.Length; face++)
+            {
+                var (n, u, v) = RoomProp.Faces[face];
+                Vector2 extent = new(Vector3.Dot(prop.Size, u), Vector3.Dot(prop.Size, v));
+                Vector3 center = n * half;
+                int f = face;
+                For(prop.Material).AddGrid(ToColor(prop.Color), Vector3.Transform(n, prop.Rotation), extent, (a, b) =>
+                {
+                    Vector3 local = center + (u * (a - (extent.X * 0.5f))) + (v * (b - (extent.Y * 0.5f)));
+                    return (prop.ToWorld(local), prop.TextureMetres(local, f));
+                });
+            }
+        }
 
-        var mesh = new Mesh { Name = room.Name };
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetNormals(normals.ToArray());
-        mesh.SetColors(colors.ToArray());
-        mesh.SetIndices(indices, MeshTopology.Triangles);
-        return mesh;
+        var kinds = builders.Keys.OrderBy(k => k).ToArray();
+        var textures = new Texture2D?[kinds.Length];
+        Parallel.For(0, kinds.Length, i => textures[i] = TextureOf(kinds[i]));
+        var parts = new Part[kinds.Length];
+        Parallel.For(0, kinds.Length, i => parts[i] = builders[kinds[i]].Finish(room, kinds[i], textures[i]));
+        return new RoomPicture(parts);
+    }
+
+    /// <summary>The kind's procedural tile as an RGBA texture (none for plain paint, which has no texture).</summary>
+    public static Texture2D? TextureOf(RoomMaterialKind kind)
+    {
+        if (kind == RoomMaterialKind.Plain) return null;
+        var tile = RoomTexture.Of(kind);
+        var texture = new Texture2D(tile.Size, tile.Size) { Name = RoomMaterialKinds.NameOf(kind) };
+        var pixels = texture.Pixels;
+        for (int i = 0; i < tile.Shades.Length; i++)
+        {
+            byte shade = (byte)MathF.Round(tile.Shades[i] * 255f);
+            pixels[i * 4] = pixels[(i * 4) + 1] = pixels[(i * 4) + 2] = shade;
+            pixels[(i * 4) + 3] = 255;
+        }
+        texture.MarkChanged();
+        return texture;
     }
 
     private static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, 1f);
 
-    private static void AddBox(List<Vector3> vertices, List<Vector3> normals, List<Color> colors, List<int> indices, RoomProp prop)
+    /// <summary>The vertices and triangles of one material kind, gathered before the occlusion is baked into them.</summary>
+    private sealed class Builder
     {
-        Vector3 h = prop.Size * 0.5f;
-        Color color = ToColor(prop.Color);
-        // Each face: its outward normal and two axes spanning it.
-        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
-        [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        ];
-        foreach (var (n, u, v) in faces)
-        {
-            Vector3 center = n * h;
-            Vector3 du = u * h, dv = v * h;
-            Vector3 Corner(Vector3 local) => prop.Center + Vector3.Transform(local, prop.Rotation);
-            Vector3 worldNormal = Vector3.Transform(n, prop.Rotation);
-            AddQuad(vertices, normals, colors, indices,
-                Corner(center - du - dv), Corner(center - du + dv), Corner(center + du + dv), Corner(center + du - dv),
-                worldNormal, color);
-        }
-    }
+        private readonly List<Vector3> _vertices = [];
+        private readonly List<Vector3> _normals = [];
+        private readonly List<Vector2> _textureMetres = [];
+        private readonly List<Color> _colors = [];
+        private readonly List<int> _indices = [];
 
-    /// <summary>Adds a quad of four corners in order around it, as two triangles facing <paramref name="normal"/>.</summary>
-    private static void AddQuad(List<Vector3> vertices, List<Vector3> normals, List<Color> colors, List<int> indices,
-        Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color)
-    {
-        int first = vertices.Count;
-        vertices.Add(a);
-        vertices.Add(b);
-        vertices.Add(c);
-        vertices.Add(d);
-        for (int i = 0; i < 4; i++)
+        /// <summary>
+        /// A grid over a rectangle of <paramref name="extent"/> metres: <paramref name="at"/> gives the world point
+        /// and the texture place of the rectangle's point (a, b), each from 0 to its extent.
+        /// </summary>
+        public void AddGrid(Color color, Vector3 normal, Vector2 extent, Func<float, float, (Vector3 World, Vector2 Texture)> at)
         {
-            normals.Add(normal);
-            colors.Add(color);
+            int cellsA = Math.Clamp((int)MathF.Ceiling(extent.X / CellMetres), 1, MaxCellsPerSide);
+            int cellsB = Math.Clamp((int)MathF.Ceiling(extent.Y / CellMetres), 1, MaxCellsPerSide);
+            int first = _vertices.Count;
+            for (int j = 0; j <= cellsB; j++)
+            {
+                for (int i = 0; i <= cellsA; i++)
+                {
+                    var (world, texture) = at(extent.X * i / cellsA, extent.Y * j / cellsB);
+                    _vertices.Add(world);
+                    _normals.Add(normal);
+                    _textureMetres.Add(texture);
+                    _colors.Add(color);
+                }
+            }
+            // In a left-handed frame a triangle (p0, p1, p2) is clockwise seen from the side of cross(p1 - p0, p2 - p0).
+            Vector3 p0 = _vertices[first], p1 = _vertices[first + 1], p2 = _vertices[first + cellsA + 1];
+            bool clockwise = Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), normal) > 0f;
+            for (int j = 0; j < cellsB; j++)
+            {
+                for (int i = 0; i < cellsA; i++)
+                {
+                    int a = first + (j * (cellsA + 1)) + i, b = a + 1, c = a + cellsA + 1, d = c + 1;
+                    if (clockwise) _indices.AddRange([a, b, d, a, d, c]);
+                    else _indices.AddRange([a, d, b, a, c, d]);
+                }
+            }
         }
-        // In a left-handed frame, a triangle (p0, p1, p2) is clockwise seen from the side of
-        // cross(p1 - p0, p2 - p0); flip the order when the corners run the other way.
-        bool clockwise = Vector3.Dot(Vector3.Cross(b - a, c - a), normal) > 0f;
-        if (clockwise)
+
+        public Part Finish(Room room, RoomMaterialKind kind, Texture2D? texture)
         {
-            indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-        }
-        else
-        {
-            indices.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
+            float tile = RoomTexture.Of(kind).TileMetres;
+            var vertices = _vertices.ToArray();
+            var normals = _normals.ToArray();
+            var colors = _colors.ToArray();
+            var uvs = new Vector2[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) uvs[i] = _textureMetres[i] / tile;
+            float[] light = RoomOcclusion.Bake(room, vertices, normals);
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var c = colors[i];
+                colors[i] = new Color(c.R * light[i], c.G * light[i], c.B * light[i], 1f);
+            }
+
+            var mesh = new Mesh { Name = $"{room.Name}: {RoomMaterialKinds.NameOf(kind)}" };
+            mesh.SetVertices(vertices);
+            mesh.SetNormals(normals);
+            mesh.SetUvs(uvs);
+            mesh.SetColors(colors);
+            mesh.SetIndices(_indices, MeshTopology.Triangles);
+            var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture };
+            return new Part(kind, mesh, material);
         }
     }
 }

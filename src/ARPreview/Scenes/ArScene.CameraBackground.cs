@@ -38,13 +38,13 @@ public sealed class CameraPoseFollower : Component
 }
 
 /// <summary>
-/// The camera picture: the platform's room, coloured and simply lit, drawn from the pose of the camera being
-/// drawn. Black until the session has bound its camera texture.
+/// The camera picture: the platform's room, textured, with its baked occlusion, lit, drawn from the pose of the
+/// camera being drawn. Black until the session has bound its camera texture. The picture is built on the first
+/// draw, only for devices that draw (a headless run never builds it).
 /// </summary>
 public sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
 {
-    private readonly Material _material = new(ShaderKind.Lit) { Name = "camera picture" };
-    private Mesh? _room;
+    private RoomPicture? _room;
 
     public bool IsShowing => platform.CameraTextureBound;
 
@@ -52,6 +52,6 @@ public sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICame
     {
         if (!platform.CameraTextureBound || device is not IWorldMeshPainter painter) return;
         _room ??= RoomPicture.Build(platform.Room);
-        painter.DrawWorldMesh(_room, _material, System.Numerics.Matrix4x4.Identity);
+        foreach (var part in _room.Parts) painter.DrawWorldMesh(part.Mesh, part.Material, System.Numerics.Matrix4x4.Identity);
     }
 }

@@ -28,7 +28,7 @@ public static partial class ArScene
         {
             Name = "FeaturePoint",
             Color = new Color(1f, 0.85f, 0.2f),
-            PointSize = 3f,
+            PointSize = 5f,
         };
         pointCloud.AddComponent<PointcloudVisualizer>();
 

@@ -7,7 +7,7 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The keyboard as the hands that hold the phone: WASD/QE move it, the arrow keys turn it (Shift: faster,
 /// fast enough to lose tracking), P pauses and resumes the app, O turns the display between portrait and
-/// landscape, T toggles lost tracking.
+/// landscape, T toggles lost tracking, R puts the phone back at the room's start.
 /// </summary>
 internal static class PhoneControls
 {
@@ -26,6 +26,7 @@ internal static class PhoneControls
         "P: pause / resume the app",
         "O: portrait / landscape",
         "T: tracking lost / found",
+        "R: phone back to the room's start",
         "F1: this help    Esc: quit",
     ];
 
@@ -34,7 +35,7 @@ internal static class PhoneControls
     [
         KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D, KeyboardKey.E, KeyboardKey.Q,
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.LeftShift, KeyboardKey.RightShift,
-        KeyboardKey.P, KeyboardKey.O, KeyboardKey.T, KeyboardKey.F1, KeyboardKey.F3, KeyboardKey.Escape,
+        KeyboardKey.P, KeyboardKey.O, KeyboardKey.T, KeyboardKey.R, KeyboardKey.F1, KeyboardKey.F3, KeyboardKey.Escape,
     ];
 
     public static void Apply(PreviewApp app, InputFrame input, float dt)
@@ -52,6 +53,7 @@ internal static class PhoneControls
         if (input.Pressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
         if (input.Pressed(KeyboardKey.O)) Rotate(app);
         if (input.Pressed(KeyboardKey.T)) app.Platform.Simulation.SetTrackingLost(!app.Platform.Simulation.TrackingLostForced);
+        if (input.Pressed(KeyboardKey.R)) app.Platform.Simulation.ReturnDeviceToStart();
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>

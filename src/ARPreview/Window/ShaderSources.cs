@@ -3,7 +3,11 @@ namespace ARPreview.App.Window;
 /// <summary>The GLSL programs of the window renderer.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Meshes: position, normal, texture coordinate and colour per vertex.</summary>
+    /// <summary>
+    /// Meshes: position, normal, texture coordinate and colour per vertex. Round points (uMode 3) are
+    /// uPointSize pixels across at 1 m from the camera and shrink with depth, so that a cloud reads as lying on
+    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m).
+    /// </summary>
     public const string MeshVertex = """
         #version 330
         layout(location = 0) in vec3 aPosition;
@@ -14,6 +18,7 @@ internal static class ShaderSources
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
         uniform float uPointSize;
+        uniform int uMode;
         out vec3 vNormal;
         out vec2 vUv;
         out vec4 vColor;
@@ -25,7 +30,7 @@ internal static class ShaderSources
             vUv = aUv;
             vColor = aColor;
             vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
-            gl_PointSize = uPointSize;
+            gl_PointSize = uMode == 3 ? clamp(uPointSize / max(gl_Position.w, 0.01), 1.5, 3.0 * uPointSize) : uPointSize;
         }
         """;
 

@@ -40,8 +40,8 @@ internal sealed class PlaneRig
     public SceneObject Root { get; }
 
     /// <summary>A horizontal surface facing up (the floor, a table top), centred at <paramref name="center"/>.</summary>
-    public static RoomSurface Floor(string name, Vector3 center, Vector2 size, ArPlaneType type = ArPlaneType.HorizontalUp, ArSemanticLabel label = ArSemanticLabel.Floor) =>
-        new(name, center, size, Quaternion.Identity, type, label, Vector4.One);
+    public static RoomSurface Floor(string name, Vector3 center, Vector2 size, ArPlaneType type = ArPlaneType.HorizontalUp, ArSemanticLabel label = ArSemanticLabel.Floor, RoomMaterialKind material = RoomMaterialKind.Plain) =>
+        new(name, center, size, Quaternion.Identity, type, label, Vector4.One, material);
 
     /// <summary>A surface seen from the side of <paramref name="normal"/>, turned by <paramref name="yaw"/> when horizontal.</summary>
     public static RoomSurface Surface(string name, Vector3 center, Vector2 size, Vector3 normal, float yaw, ArPlaneType type, ArSemanticLabel label = ArSemanticLabel.Other) =>

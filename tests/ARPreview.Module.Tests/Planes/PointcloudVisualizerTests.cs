@@ -72,8 +72,8 @@ public class PointcloudVisualizerTests
     private static (PlaneRig Rig, Mesh Mesh) Rig()
     {
         var rig = new PlaneRig(
-            PlaneRig.Floor("floor", Vector3.Zero, new Vector2(20, 20)),
-            PlaneRig.Floor("tile", new Vector3(TileEye.X, 0, TileEye.Z), new Vector2(0.05f, 0.05f)));
+            PlaneRig.Floor("floor", Vector3.Zero, new Vector2(20, 20), material: RoomMaterialKind.Rug),
+            PlaneRig.Floor("tile", new Vector3(TileEye.X, 0, TileEye.Z), new Vector2(0.025f, 0.025f), material: RoomMaterialKind.Rug));
         var cloudObject = rig.World.CreateObject("PointCloud");
         var filter = cloudObject.AddComponent<MeshFilter>();
         cloudObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);
@@ -81,7 +81,7 @@ public class PointcloudVisualizerTests
         return (rig, filter.Mesh);
     }
 
-    /// <summary>Every ray hits the floor (8 points an update); the last few points come from a tiny tile that few rays hit.</summary>
+    /// <summary>Every look finds a point on the rug floor (8 points an update); the last few points come from a tiny tile that few rays hit.</summary>
     private static void TrackUntilPoints(PlaneRig rig, int count)
     {
         for (int i = 0; i < 5000 && rig.Platform.Simulation.FeaturePointCount < count; i++)

@@ -1,0 +1,184 @@
+using System.Numerics;
+using ARPreview.App.Cli;
+using ARPreview.App.Host;
+using ARPreview.App.Running;
+using ARPreview.App.Scripting;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace ARPreview.App.Window;
+
+/// <summary>
+/// The window run's loop: the app, its drawing device, the host panel and the window's inputs, made once, and
+/// <see cref="Step"/>, one pass of the loop: window events and keys, the script's next commands, one engine
+/// frame (drawn into the phone display), then the window.
+/// </summary>
+internal sealed class WindowLoop : IDisposable
+{
+    private readonly RunOptions _options;
+    private readonly TextPainter _text;
+    private readonly RaylibDrawingDevice _device;
+    private readonly PreviewApp _app;
+    private readonly WindowLayout _layout = new();
+    private readonly InputFrame _input = new();
+    private readonly MouseTouchSource _mouse;
+    private readonly ScriptRunner? _script;
+    private readonly PanelUi _ui;
+    private readonly VideoRecorder _recorder;
+    private readonly HostPanel _panel;
+    private readonly DroppedModels _drops;
+    private readonly EscapeKey _escape;
+    private string? _screenshot;
+    private bool _showHelp;
+    private bool _wasMinimized;
+
+    public WindowLoop(RunOptions options)
+    {
+        _options = options;
+        _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
+        _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
+        _app = new PreviewApp(options, _device);
+        _app.World.Time.RealTimeSource = Raylib.GetTime;
+        WindowEvents.Install(_input);
+        _mouse = new MouseTouchSource(_layout, _input);
+        var scriptTouches = new ScriptTouchSource();
+        _app.World.Input.Source = new TouchMixer(scriptTouches, _mouse);
+        _script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(_app, scriptTouches));
+        _ui = new PanelUi(_text, _input);
+        _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));
+        _panel = new HostPanel(_app, _ui, _recorder);
+        _drops = new DroppedModels(_app);
+        _app.ScreenshotTaker = path =>
+        {
+            _screenshot = path;
+            return true;
+        };
+        _escape = new EscapeKey(_app);
+    }
+
+    public PreviewApp App => _app;
+
+    /// <summary>The run's exit code: the script's, or success.</summary>
+    public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+
+    /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
+    public bool Step()
+    {
+        var app = _app;
+        if (app.QuitRaised) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            app.Quit();
+            return false;
+        }
+        if (_options.Frames is { } limit && app.FramesRun >= limit) return false;
+
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _wasMinimized) app.SetPaused(minimized);
+        _wasMinimized = minimized;
+
+        _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
+        _input.NextFrame();
+        _ui.BeginFrame();
+        float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+        if (!_ui.HasKeyboard)
+        {
+            PhoneControls.Apply(app, _input, dt);
+            if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
+        }
+        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), dt);
+        if (Raylib.IsFileDropped()) _drops.Take();
+        bool dialog = app.Platform.Simulation.HasPendingPermission;
+        _mouse.Enabled = !dialog;
+
+        if (_script is not null && !_script.PrepareFrame()) return false;
+        if (app.QuitRaised) return false;
+        app.Frame(dt);
+
+        _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
+        DrawPhone(_device, _layout);
+        if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
+        if (_showHelp) DrawHelp(_text, _layout);
+        _panel.Draw(_layout.Panel);
+        if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
+        if (_screenshot is not null)
+        {
+            SaveScreenshot(app, _screenshot);
+            _screenshot = null;
+        }
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _panel.Dispose();
+        _recorder.Dispose();
+        _app.Dispose();
+        _device.Dispose();
+        _text.Dispose();
+    }
+
+    private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
+    {
+        var phone = layout.Phone;
+        Raylib.DrawRectangleRounded(phone, 0.08f, 12, new RlColor(16, 16, 18, 255));
+        Raylib.DrawRectangleRoundedLines(phone, 0.08f, 12, new RlColor(90, 92, 100, 255));
+        var screen = device.ScreenTexture;
+        Raylib.DrawTexturePro(screen, new Rectangle(0, 0, screen.Width, -screen.Height), layout.Display, Vector2.Zero, 0f, RlColor.White);
+        bool landscape = layout.Display.Width > layout.Display.Height;
+        var speaker = landscape
+            ? new Vector2(phone.X + WindowLayout.BezelEnd / 2f, phone.Y + phone.Height / 2f)
+            : new Vector2(phone.X + phone.Width / 2f, phone.Y + WindowLayout.BezelEnd / 2f);
+        Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
+    }
+
+    private static void DrawHelp(TextPainter text, WindowLayout layout)
+    {
+        var display = layout.Display;
+        float lineHeight = text.LineHeight(15f);
+        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, PhoneControls.Help.Length * lineHeight + 24);
+        Raylib.DrawRectangleRounded(box, 0.05f, 8, new RlColor(0, 0, 0, 200));
+        float y = box.Y + 12;
+        foreach (string line in PhoneControls.Help)
+        {
+            text.Draw(line, new Vector2(box.X + 12, y), 15f, RlColor.White);
+            y += lineHeight;
+        }
+    }
+
+    private static void SaveScreenshot(PreviewApp app, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) app.World.Log.Warning($"screenshot {path} not written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            app.World.Log.Warning($"screenshot {path} not written: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>While Esc is held: a bar that fills and the time left, over the top of the display.</summary>
+    private static void DrawQuitCountdown(TextPainter text, WindowLayout layout, EscapeKey escape)
+    {
+        var display = layout.Display;
+        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, 44);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new RlColor(0, 0, 0, 210));
+        float left = Math.Max(0f, EscapeKey.HoldSeconds - escape.Held);
+        text.Draw($"Quitting in {left.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s: keep holding Esc", new Vector2(box.X + 10, box.Y + 6), 15f, RlColor.White);
+        var bar = new Rectangle(box.X + 10, box.Y + 30, (box.Width - 20) * escape.Progress, 6);
+        Raylib.DrawRectangleRec(bar, new RlColor(230, 90, 80, 255));
+    }
+}
