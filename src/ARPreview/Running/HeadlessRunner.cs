@@ -5,7 +5,7 @@ namespace ARPreview.App.Running;
 
 /// <summary>
 /// A run without a window: null drawing, the fixed frame time, frames back to back as fast as the machine
-/// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on Ctrl+C.
+/// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on SIGTERM or Ctrl+C.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -16,25 +16,17 @@ public static class HeadlessRunner
         app.World.Input.Source = touches;
         var script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(app, touches));
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        using var signals = new StopSignals();
+        while (!signals.StopRequested && !app.QuitRaised)
         {
-            e.Cancel = true;
-            interrupted = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            while (!interrupted && !app.QuitRaised)
-            {
-                if (options.Frames is { } limit && app.FramesRun >= limit) break;
-                if (script is not null && !script.PrepareFrame()) break;
-                app.Frame(options.Step);
-            }
+            if (options.Frames is { } limit && app.FramesRun >= limit) break;
+            if (script is not null && !script.PrepareFrame()) break;
+            app.Frame(options.Step);
         }
-        finally
+        if (signals.StopRequested)
         {
-            Console.CancelKeyPress -= onCancel;
+            app.LogEndBySignal(signals);
+            return signals.ExitCode;
         }
         return script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
     }

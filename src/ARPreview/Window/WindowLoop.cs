@@ -28,6 +28,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly HostPanel _panel;
     private readonly DroppedModels _drops;
     private readonly EscapeKey _escape;
+    private readonly StopSignals _signals = new();
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
@@ -58,14 +59,23 @@ internal sealed class WindowLoop : IDisposable
 
     public PreviewApp App => _app;
 
-    /// <summary>The run's exit code: the script's, or success.</summary>
-    public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+    /// <summary>The run's exit code: the stop signal's, the script's, or success.</summary>
+    public int ExitCode => _signals.StopRequested ? _signals.ExitCode : _script?.ExitCode ?? CommandLineInterface.ExitOk;
 
-    /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
+    /// <summary>
+    /// One pass of the loop; false once the run has ended (window closed, quit, end of the script or of
+    /// <c>--frames</c>, SIGTERM or Ctrl+C). The recording, the notices and the log are closed by
+    /// <see cref="Dispose"/> as at any other end.
+    /// </summary>
     public bool Step()
     {
         var app = _app;
         if (app.QuitRaised) return false;
+        if (_signals.StopRequested)
+        {
+            app.LogEndBySignal(_signals);
+            return false;
+        }
         if (Raylib.WindowShouldClose())
         {
             app.Quit();
@@ -115,6 +125,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _signals.Dispose();
         _panel.Dispose();
         _recorder.Dispose();
         _app.Dispose();
