@@ -15,22 +15,7 @@ public sealed class OutputFileLockTests
     {
         using var folder = new TempFolder();
         string path = folder.File("busy.txt");
-        string written;
-        IDisposable first;
-        if (option == "--log")
-        {
-            var log = new LogRouter(path, TextWriter.Null);
-            log.Write(ArPlatform.ArLogLevel.Info, "the first run's line");
-            log.Flush();
-            (first, written) = (log, "I/the first run's line\n");
-        }
-        else
-        {
-            var notices = new NoticeWriter(path);
-            notices.Write(new OutboundCall(1, "putModle", []));
-            notices.Flush();
-            (first, written) = (notices, "{\"frame\":1,\"method\":\"putModle\",\"args\":[]}\n");
-        }
+        var (first, written) = FirstRunWriting(option, path);
 
         using (first)
         {
@@ -41,6 +26,38 @@ public sealed class OutputFileLockTests
             Assert.Contains($"{option} '{path}'", line);
         }
         Assert.Equal(written, File.ReadAllText(path));
+    }
+
+    /// <summary>The lock keeps out writers only: a host reads the file as it grows, as it would follow a log.</summary>
+    [Theory]
+    [InlineData("--log")]
+    [InlineData("--notices")]
+    public void A_file_a_run_writes_can_be_read_while_it_grows(string option)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("growing.txt");
+        var (first, written) = FirstRunWriting(option, path);
+
+        using (first)
+        {
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            Assert.Equal(written, reader.ReadToEnd());
+        }
+    }
+
+    private static (IDisposable Run, string Written) FirstRunWriting(string option, string path)
+    {
+        if (option == "--log")
+        {
+            var log = new LogRouter(path, TextWriter.Null);
+            log.Write(ArPlatform.ArLogLevel.Info, "the first run's line");
+            log.Flush();
+            return (log, "I/the first run's line\n");
+        }
+        var notices = new NoticeWriter(path);
+        notices.Write(new OutboundCall(1, "putModle", []));
+        notices.Flush();
+        return (notices, "{\"frame\":1,\"method\":\"putModle\",\"args\":[]}\n");
     }
 
     [Fact]

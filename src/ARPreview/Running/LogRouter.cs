@@ -31,8 +31,7 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         {
             try
             {
-                // Exclusive: a second run given the same file is refused instead of writing between the lines.
-                _file = new StreamWriter(new FileStream(logFile, FileMode.Create, FileAccess.Write, FileShare.None)) { AutoFlush = false, NewLine = "\n" };
+                _file = new StreamWriter(ExclusiveOutputFile.Open(logFile)) { AutoFlush = false, NewLine = "\n" };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

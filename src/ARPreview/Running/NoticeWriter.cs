@@ -19,8 +19,7 @@ public sealed class NoticeWriter : IDisposable
     {
         try
         {
-            // Exclusive: a second run given the same file is refused instead of writing between the lines.
-            _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            _stream = ExclusiveOutputFile.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
