@@ -68,4 +68,27 @@ public sealed class PackCommandTests
         Assert.Contains(model, line, StringComparison.Ordinal);
         Assert.Contains(reason, line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Inspect_gives_a_shipped_bundle_as_json_and_refuses_what_the_reader_refuses()
+    {
+        using var folder = new TempFolder();
+        var stdout = new StringWriter();
+        int code = CommandLineInterface.Run(["inspect", Path.Combine(RepositoryFolders.Assets, "bundles", "fan.bundle"), "--json"], stdout, new StringWriter());
+
+        Assert.Equal(CommandLineInterface.ExitOk, code);
+        var report = System.Text.Json.Nodes.JsonNode.Parse(stdout.ToString())!;
+        Assert.Equal(652, (int)report["triangles"]!);
+        Assert.Equal("run", (string)report["animations"]![0]!["name"]!);
+        Assert.Equal(4.0, (double)report["animations"]![0]!["seconds"]!, 3);
+        Assert.Equal(0.45, (double)report["bounds"]!["max"]![1]!, 2);
+        foreach (string field in new[] { "meshes", "vertices", "materials", "textures", "extensionsUsed", "extensionsRequired", "warnings" }) Assert.NotNull(report[field]);
+
+        string old = folder.Write("old.gltf", """{"asset": {"version": "1.0"}}""");
+        var error = new StringWriter();
+        Assert.Equal(CommandLineInterface.ExitUsage, CommandLineInterface.Run(["inspect", old], new StringWriter(), error));
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{old}' cannot be inspected: ", line, StringComparison.Ordinal);
+        Assert.Contains("convert it to glTF 2.0", line, StringComparison.Ordinal);
+    }
 }

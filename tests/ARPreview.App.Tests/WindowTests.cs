@@ -66,6 +66,55 @@ public sealed class WindowTests
         Assert.True(phoneWidth > phoneHeight, $"the turned phone is {phoneWidth} x {phoneHeight}");
     }
 
+    [WindowFact]
+    public void An_animated_sample_moves_in_the_window()
+    {
+        using var folder = new TempFolder();
+        string[] photos = [.. Enumerable.Range(0, 4).Select(i => folder.File($"photo{i}.png"))];
+        // A still scene photographed a second apart (a photo is taken some frames after it is asked for), then the
+        // same with the fan placed: the pixels of the fan's blue blades that are blue in one photo only show it moving
+        // (the still pair shows the scene's own noise).
+        string script = folder.Write("script.txt", $"""
+            frames 10
+            device turn 0 25 30
+            frames 40
+            send PhotoGraph TakePhoto {photos[0]}
+            seconds 1
+            send PhotoGraph TakePhoto {photos[1]}
+            frames 10
+            send WorldARController SetSelectedAsset fan:0:1.5
+            frames 10
+            send PhotoGraph TakePhoto {photos[2]}
+            seconds 1
+            send PhotoGraph TakePhoto {photos[3]}
+            frames 3
+            """);
+
+        var result = WindowRun.Run("--script", script);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        int still = BlueInOnlyOne(photos[0], photos[1]), moving = BlueInOnlyOne(photos[2], photos[3]);
+        int blades = BlueInOnlyOne(photos[0], photos[3]);
+        Assert.True(blades > 2000, $"only {blades} pixels of blue blades in the photo");
+        Assert.True(moving > still + blades / 4, $"{moving} blade pixels changed in a second, {still} in the still scene, of {blades}");
+    }
+
+    private static int BlueInOnlyOne(string a, string b)
+    {
+        var first = ImageResult.FromMemory(File.ReadAllBytes(a), ColorComponents.RedGreenBlue);
+        var second = ImageResult.FromMemory(File.ReadAllBytes(b), ColorComponents.RedGreenBlue);
+        Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+        int count = 0;
+        for (int i = 0; i < first.Data.Length; i += 3)
+        {
+            if (IsBlue(first.Data, i) != IsBlue(second.Data, i)) count++;
+        }
+        return count;
+    }
+
+    // The blades' blue plastic (0.25, 0.45, 0.75), lit: blue well above red and green.
+    private static bool IsBlue(byte[] rgb, int i) => rgb[i + 2] > 80 && rgb[i + 2] > rgb[i] * 1.8 && rgb[i + 2] > rgb[i + 1] * 1.3;
+
     /// <summary>The extent of what is drawn left of the host panel over the window's background colour.</summary>
     private static (int Width, int Height) PhoneExtent(string screenshot)
     {

@@ -74,8 +74,9 @@ internal static class SampleModels
     }
 
     /// <summary>
-    /// A desk fan, 0.3 m wide and 0.45 m high, that plays "run": its rotor turns once a second and its head swings
-    /// 30° to each side and back in four seconds.
+    /// A desk fan, 0.3 m wide and 0.45 m high, that plays "run": in four seconds its head swings 30° to each side and
+    /// back while its three-bladed rotor turns 3⅓ times (the clip loops without a jump, and no two poses a second
+    /// apart look alike).
     /// </summary>
     public static SampleModel Fan()
     {
@@ -94,7 +95,7 @@ internal static class SampleModels
             b.Add("blade", blade, new(0, 0.075f, 0), Pitch(15), parent: arm);
         }
         var spin = new Dictionary<float, Quaternion>();
-        for (int k = 0; k <= 16; k++) spin[k * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.Tau / 4);
+        for (int k = 0; k <= 16; k++) spin[k * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.Tau * 10 / 3 / 16);
         b.Rotation("run", rotor, spin);
         b.Rotation("run", head, new Dictionary<float, Quaternion> { [0] = Yaw(-30), [2] = Yaw(30), [4] = Yaw(-30) });
         return new SampleModel("fan", b.ToGlb());

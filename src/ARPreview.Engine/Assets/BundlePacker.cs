@@ -82,6 +82,16 @@ public static class BundlePacker
         }
     }
 
+    /// <summary>A model file and the files beside it that it names, as <see cref="Pack"/> reads them.</summary>
+    internal static (byte[] Model, Dictionary<string, byte[]> Files) ReadModel(string modelPath)
+    {
+        if (!File.Exists(modelPath)) throw new BundlePackException($"{modelPath}: no such model file");
+        string extension = Path.GetExtension(modelPath).ToLowerInvariant();
+        if (extension is not (".glb" or ".gltf")) throw new BundlePackException($"{modelPath}: not a .glb or .gltf file");
+        var model = ReadInput(modelPath);
+        return (model, extension == ".gltf" ? ReferencedFiles(modelPath, model) : []);
+    }
+
     private static byte[] ReadInput(string path)
     {
         try

@@ -3,7 +3,8 @@ using System.CommandLine;
 namespace ARPreview.App.Cli;
 
 /// <summary>
-/// The command line: <c>arpreview [run] [options]</c> and <c>arpreview pack MODEL... -o DIR [--name NAME]</c>.
+/// The command line: <c>arpreview [run] [options]</c>, <c>arpreview pack MODEL... -o DIR [--name NAME] [--animation NAME|none]</c>
+/// and <c>arpreview inspect MODEL|BUNDLE [--json]</c>.
 /// Unusable arguments give one line on standard error and exit code 2; an unexpected failure exit code 1.
 /// </summary>
 public static class CommandLineInterface
@@ -32,6 +33,14 @@ public static class CommandLineInterface
         pack.AddTo(packCommand);
         packCommand.SetAction(result => Packing.PackCommand.Run(pack.Read(result), output));
         root.Add(packCommand);
+
+        var inspectModel = new Argument<string>("MODEL|BUNDLE") { Description = "A model file (.glb or .gltf) or a bundle" };
+        var inspectJson = new Option<bool>("--json") { Description = "One JSON object, for scripts" };
+        var inspectCommand = new Command("inspect", "Tells what is in a model or bundle before it is placed: meshes, materials, textures, animations, extensions, size, warnings.");
+        inspectCommand.Add(inspectModel);
+        inspectCommand.Add(inspectJson);
+        inspectCommand.SetAction(result => Inspection.InspectCommand.Run(result.GetValue(inspectModel)!, result.GetValue(inspectJson), output));
+        root.Add(inspectCommand);
 
         try
         {

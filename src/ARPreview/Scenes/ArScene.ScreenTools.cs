@@ -39,21 +39,4 @@ public static partial class ArScene
         text.Color = Color.White;
         panel.AddComponent<Toast>();
     }
-
-    /// <summary>Receives the host's "ShowToast" on the always-active "Toast" object and passes it to the toast.</summary>
-    private sealed class ToastReceiver : Component
-    {
-        public void ShowToast(string message) => SceneObject.GetComponentInChildren<Toast>(includeInactive: true)?.ShowToast(message);
-    }
-
-    /// <summary>Writes every display-change announcement to the AR log, while the scene lives.</summary>
-    private sealed class DisplayChangeLog : Component
-    {
-        protected override void OnStart() => DeviceChanged.OnDeviceChange += Write;
-
-        protected override void OnDestroyed() => DeviceChanged.OnDeviceChange -= Write;
-
-        private void Write(int width, int height) =>
-            World.GetService<ArPlatform.IArPlatform>()?.Logger.Info("Display changed: {0}x{1}", width, height);
-    }
 }

@@ -1,3 +1,5 @@
+using ARPreview.App.Scenes;
+using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Platform;
 using Common;
@@ -118,5 +120,24 @@ public sealed class DeviceChangedTests : IDisposable
 
         Frames(30);
         Assert.Single(_announcements);
+    }
+
+    [Fact]
+    public void The_app_logs_every_announcement_while_its_display_log_lives()
+    {
+        var log = new RecordingLog();
+        _world.AddService<IArPlatform>(new ARPreview.ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 1, log));
+        var displayLog = _world.CreateObject("DisplayChangeLog").AddComponent<DisplayChangeLog>();
+        StartWatcher();
+
+        Turn(960, 540, ScreenOrientation.LandscapeLeft);
+        Frames(20);
+        _world.Destroy(displayLog.SceneObject);
+        Frames(1);
+        Turn(540, 960, ScreenOrientation.Portrait);
+        Frames(20);
+
+        Assert.Equal(2, _announcements.Count(a => a.Width == 540));
+        Assert.Equal(["Display changed: 960x540", "Display changed: 960x540"], log.Texts);
     }
 }

@@ -1,0 +1,23 @@
+using ARPreview.App.Rendering;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.App.Scenes;
+
+/// <summary>
+/// The camera picture: the platform's room, textured, with its baked occlusion, lit, drawn from the pose of the
+/// camera being drawn. Black until the session has bound its camera texture. The picture is built on the first
+/// draw, only for devices that draw (a headless run never builds it).
+/// </summary>
+public sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
+{
+    private RoomPicture? _room;
+
+    public bool IsShowing => platform.CameraTextureBound;
+
+    public void DrawBackground(Camera camera, IDrawingDevice device)
+    {
+        if (!platform.CameraTextureBound || device is not IWorldMeshPainter painter) return;
+        _room ??= RoomPicture.Build(platform.Room);
+        foreach (var part in _room.Parts) painter.DrawWorldMesh(part.Mesh, part.Material, System.Numerics.Matrix4x4.Identity);
+    }
+}
