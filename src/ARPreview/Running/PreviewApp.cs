@@ -53,6 +53,7 @@ public sealed class PreviewApp : IDisposable
         World.Scenes.Register(ComponentsScene.Name, world => ComponentsScene.Build(world, Platform, Settings));
         PersistentObjects.Build(World, Settings);
         World.SceneLoaded += OnSceneLoaded;
+        if (Window.BundleFolder.Problem(options.BundlesDirectory) is { } problem) World.Log.Warning(problem);
         World.LoadSceneNow(ArScene.Name);
     }
 

@@ -14,15 +14,18 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// The host app beside the phone: the session state and the log, one button per bundle (with optional offset
-/// and scale), the controller's commands, toast, scenes, language, photo, video and preview, and every notice
-/// the module sent, newest first. Buttons send inbound host calls by object name, as the host would.
+/// The host app beside the phone: a toolbar (open a model, help, frame stats), the session state with the
+/// simulator's note on it (the failure message in full and the next step), one button per bundle (with optional
+/// offset and scale), the controller's commands, toast, scenes, language, photo, video and preview, then the log
+/// and the notices the module sent: both newest first, repeats folded with a count, scrolled with the wheel,
+/// filtered by level and text, a whole line shown on hover or click, copied to the clipboard. Buttons send
+/// inbound host calls by object name, as the host would.
 /// </summary>
 internal sealed class HostPanel : IDisposable
 {
     private const float Row = 24f;
     private const float Gap = 4f;
-    private const int MaxNoticeLines = 400;
+    private const float ListFont = 12f;
 
     private static readonly string[] Languages = ["English", "German", "French", "Spanish", "Japanese", "ChineseSimplified"];
 
@@ -33,8 +36,14 @@ internal sealed class HostPanel : IDisposable
     private readonly TextField _scale = new("", 12);
     private readonly TextField _removeIndex = new("0", 6);
     private readonly TextField _toast = new("Hello from the host", 120);
-    private readonly List<string> _noticeLines = [];
-    private readonly List<string> _logLines = [];
+    private readonly TextField _filter = new("", 60);
+    private readonly FoldedLines _log = new();
+    private readonly FoldedLines _notices = new(withFrames: true);
+    private readonly ListView _logView;
+    private readonly ListView _noticeView;
+    private string _levels = "IWEX";
+    private SessionFacts? _facts;
+    private float _noteHeight;
     private string[] _bundles = [];
     private double _bundlesReadAt = -10;
     private string? _pendingPhoto;
@@ -43,13 +52,16 @@ internal sealed class HostPanel : IDisposable
     private RlTexture _thumbnail;
     private string _status = "";
     private int _statusFrame = -100;
-    private int _logVersion = -1;
 
     public HostPanel(PreviewApp app, PanelUi ui, VideoRecorder? recorder)
     {
         _app = app;
         _ui = ui;
         _recorder = recorder;
+        _logView = new ListView(ui, _log, "LOG");
+        _noticeView = new ListView(ui, _notices, "NOTICES TO THE HOST");
+        foreach (string line in app.Log.RecentLines()) OnLogLine(line);
+        app.Log.LineWritten += OnLogLine;
         app.World.Host.Outbound += OnNotice;
         app.Activity.PhotoDone += () => _photoArrived = true;
     }
@@ -57,17 +69,36 @@ internal sealed class HostPanel : IDisposable
     /// <summary>Whether the panel asked for the plane labels (they start hidden).</summary>
     public bool PlaneLabelsOn { get; private set; }
 
+    /// <summary>The simulator's note on the session (the window's status strip shows its one line).</summary>
+    public SessionNote Note { get; private set; } = new(NoteKind.Info, "Starting", "", "");
+
+    /// <summary>Set when a toolbar button asked for the help, the frame stats or the file browser; the window clears it.</summary>
+    public bool HelpClicked { get; set; }
+    public bool StatsClicked { get; set; }
+    public bool OpenClicked { get; set; }
+
+    /// <summary>The toolbar's buttons, left to right, in window pixels.</summary>
+    public static Rectangle ToolbarButton(Rectangle panel, int index)
+    {
+        float width = (panel.Width - 20 - 3 * Gap) / 4;
+        return new Rectangle(panel.X + 10 + index * (width + Gap), panel.Y + 8, width, Row);
+    }
+
     public void Draw(Rectangle panel)
     {
         Raylib.DrawRectangleRec(panel, PanelUi.Background);
         float x = panel.X + 10, width = panel.Width - 20, y = panel.Y + 8;
+        if (_ui.Button(ToolbarButton(panel, 0), "Open model")) OpenClicked = true;
+        if (_ui.Button(ToolbarButton(panel, 1), "Help (F1)")) HelpClicked = true;
+        if (_ui.Button(ToolbarButton(panel, 2), "Stats (F3)")) StatsClicked = true;
+        if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(_status + "\n" + Note.Message + "\nNext: " + Note.Next);
+        y += Row + Gap;
         y = DrawSession(x, y, width);
         y = DrawPlacement(x, y, width);
         y = DrawController(x, y, width);
         y = DrawScreenTools(x, y, width);
         y = DrawCapture(x, y, width);
-        y = DrawLog(x, y, width, panel.Y + panel.Height);
-        DrawNotices(x, y, width, panel.Y + panel.Height);
+        DrawLists(x, y, width, panel.Y + panel.Height);
     }
 
     private void Send(string objectName, string operation, string argument = "") => _app.World.Host.Send(objectName, operation, argument);
@@ -89,12 +120,40 @@ internal sealed class HostPanel : IDisposable
             string tracking = p.Frame.TrackingState switch { 0 => "tracking", 1 => "paused", _ => "stopped" };
             _status = $"Platform: {p.Status}, camera {tracking}{(p.Simulation.TrackingLostForced ? " (lost by T)" : "")}\n"
                 + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\n"
-                + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}\n"
-                + ModuleStatus.Session(w);
+                + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}";
         }
-        _ui.Text.DrawInRect(_status, new Rectangle(x, y, width, 76), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
-        return y + 78;
+        float lineHeight = _ui.Text.LineHeight(PanelUi.FontSize);
+        _ui.Text.DrawInRect(_status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
+        y += 3 * lineHeight + Gap;
+        return DrawNote(x, y, width);
     }
+
+    /// <summary>The note in a box coloured by its kind: the whole message, wrapped, and the next step.</summary>
+    private float DrawNote(float x, float y, float width)
+    {
+        var facts = SessionFacts.Of(_app);
+        if (_facts != facts)
+        {
+            _facts = facts;
+            Note = SessionAdvice.For(facts);
+            _noteText = $"{Note.Message}\nNext: {Note.Next}";
+            _noteHeight = _ui.Text.WrappedHeight(_noteText, 13f, width - 16) + 10;
+        }
+        var color = PanelUi.ColorOf(Note.Kind);
+        var box = new Rectangle(x, y, width, _noteHeight);
+        Raylib.DrawRectangleRec(box, new RlColor(color.R / 5, color.G / 5, color.B / 5, 255));
+        Raylib.DrawRectangleRec(new Rectangle(x, y, 4, _noteHeight), color);
+        _ui.Text.DrawInRect(_noteText, new Rectangle(x + 10, y + 5, width - 16, _noteHeight - 10), 13f, TextAnchor.UpperLeft, color, wrap: true);
+        y += _noteHeight + Gap;
+        if (facts.Error == SessionAdvice.PermissionDenied && facts.Created && !facts.PermissionGranted)
+        {
+            if (_ui.Button(new Rectangle(x, y, 160, Row), "Grant camera")) _app.Platform.Simulation.GrantPermission();
+            y += Row + Gap;
+        }
+        return y;
+    }
+
+    private string _noteText = "";
 
     private float DrawPlacement(float x, float y, float width)
     {
@@ -111,8 +170,14 @@ internal sealed class HostPanel : IDisposable
             var rect = new Rectangle(x + (i % columns) * (cell + Gap), y + (i / columns) * (Row + Gap), cell, Row);
             if (_ui.Button(rect, _bundles[i])) Send("WorldARController", "SetSelectedAsset", AssetId(_bundles[i]));
         }
-        if (_bundles.Length == 0) _ui.Label(new Vector2(x, y + 4), "no *.bundle files in the bundle folder", PanelUi.Dim);
-        y += Math.Max(1, (_bundles.Length + columns - 1) / columns) * (Row + Gap);
+        if (_bundles.Length == 0)
+        {
+            string problem = BundleFolder.Problem(_app.Options.BundlesDirectory) ?? "";
+            float height = _ui.Text.WrappedHeight(problem, 13f, width);
+            _ui.Text.DrawInRect(problem, new Rectangle(x, y, width, height), 13f, TextAnchor.UpperLeft, PanelUi.WarningColor, wrap: true);
+            y += height + Gap;
+        }
+        else y += (_bundles.Length + columns - 1) / columns * (Row + Gap);
         _ui.Label(new Vector2(x, y + 4), "offset");
         _ui.Field(new Rectangle(x + 50, y, 80, Row), _offset, "0");
         _ui.Label(new Vector2(x + 145, y + 4), "scale");
@@ -209,6 +274,7 @@ internal sealed class HostPanel : IDisposable
             if (_ui.Clicked(rect) && _lastPhoto is not null) Open(_lastPhoto);
         }
         string captureText = CaptureText();
+        if (_thumbnail.Id == 0 && captureText.Length == 0) return y;
         float textX = x + thumbWidth + (thumbWidth > 0 ? 8 : 0);
         _ui.Text.DrawInRect(captureText, new Rectangle(textX, y, width - (textX - x), thumbHeight), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
         return y + thumbHeight + Gap;
@@ -270,57 +336,59 @@ internal sealed class HostPanel : IDisposable
         }
     }
 
-    private float DrawLog(float x, float y, float width, float bottom)
+    /// <summary>The filter row, then the log and the notices sharing the rest of the panel, then the whole line under the pointer.</summary>
+    private void DrawLists(float x, float y, float width, float bottom)
     {
-        y = Header(x, y, "LOG (newest last)");
-        if (_logVersion != _app.Log.Lines)
+        float letter = 24;
+        for (int i = 0; i < 4; i++)
         {
-            _logVersion = _app.Log.Lines;
-            _logLines.Clear();
-            _logLines.AddRange(_app.Log.RecentLines().TakeLast(8).Select(PrintableText.ForPanel));
+            char level = "IWEX"[i];
+            bool on = _levels.Contains(level);
+            if (_ui.Button(new Rectangle(x + i * (letter + Gap), y, letter, Row), level.ToString(), on))
+            {
+                _levels = on ? _levels.Replace(level.ToString(), "") : _levels + level;
+            }
         }
-        float lineHeight = _ui.Text.LineHeight(12f);
-        float height = Math.Min(8 * lineHeight, Math.Max(0, bottom - y - 120));
-        Raylib.BeginScissorMode((int)x, (int)y, (int)width, (int)height);
-        float ly = y + height - _logLines.Count * lineHeight;
-        foreach (string line in _logLines)
-        {
-            var color = line.StartsWith("E/", StringComparison.Ordinal) || line.StartsWith("X/", StringComparison.Ordinal) ? new RlColor(255, 120, 110, 255)
-                : line.StartsWith("W/", StringComparison.Ordinal) ? new RlColor(240, 200, 90, 255) : PanelUi.Foreground;
-            _ui.Text.Draw(line, new Vector2(x, ly), 12f, color);
-            ly += lineHeight;
-        }
-        Raylib.EndScissorMode();
-        return y + height + Gap;
+        float fieldX = x + 4 * (letter + Gap);
+        _ui.Field(new Rectangle(fieldX, y, x + width - fieldX, Row), _filter, "filter both lists by text");
+        y += Row + Gap;
+
+        const float detailHeight = 64;
+        float space = Math.Max(0, bottom - y - detailHeight - 2 * Gap);
+        float logHeight = MathF.Floor(space * 0.5f);
+        _logView.Draw(new Rectangle(x, y, width, logHeight), _levels, _filter.Value);
+        _noticeView.Draw(new Rectangle(x, y + logHeight + Gap, width, space - logHeight - Gap), "", _filter.Value);
+
+        var shown = _logView.Hovered ?? _noticeView.Hovered ?? _logView.Pinned ?? _noticeView.Pinned;
+        var detail = new Rectangle(x, bottom - detailHeight - Gap, width, detailHeight);
+        Raylib.DrawRectangleRec(detail, PanelUi.FieldFill);
+        string text = shown?.Shown ?? "Point at a line to read it whole; click to keep it here.";
+        _ui.Text.DrawInRect(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
     }
 
-    private void DrawNotices(float x, float y, float width, float bottom)
+    private void OnLogLine(string text)
     {
-        if (_noticeHeaderCount != _app.World.Host.OutboundCount)
-        {
-            _noticeHeaderCount = _app.World.Host.OutboundCount;
-            _noticeHeader = $"NOTICES TO THE HOST: {_noticeHeaderCount} (newest first)";
-        }
-        y = Header(x, y, _noticeHeader);
-        float lineHeight = _ui.Text.LineHeight(12f);
-        Raylib.BeginScissorMode((int)x, (int)y, (int)width, (int)Math.Max(0, bottom - y));
-        for (int i = _noticeLines.Count - 1; i >= 0 && y < bottom; i--)
-        {
-            _ui.Text.Draw(_noticeLines[i], new Vector2(x, y), 12f, PanelUi.Foreground);
-            y += lineHeight;
-        }
-        Raylib.EndScissorMode();
+        string line = PrintableText.ForPanel(text);
+        char level = line.Length > 1 && line[1] == '/' ? line[0] : 'I';
+        _log.Add(line, line, level, _app.World.Time.FrameCount);
     }
-
-    private int _noticeHeaderCount = -1;
-    private string _noticeHeader = "";
 
     private void OnNotice(OutboundCall call)
     {
-        if (_noticeLines.Count >= MaxNoticeLines) _noticeLines.RemoveRange(0, MaxNoticeLines / 4);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer)) NoticeWriter.WriteCall(json, call);
-        _noticeLines.Add(PrintableText.ForPanel(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length)));
+        var text = new StringBuilder(call.Method).Append('(');
+        for (int i = 0; i < call.Arguments.Length; i++)
+        {
+            if (i > 0) text.Append(", ");
+            text.Append(call.Arguments[i] switch
+            {
+                string s => "\"" + s + "\"",
+                int n => n.ToString(CultureInfo.InvariantCulture),
+                float f => NoticeWriter.FormatFloat(f),
+                _ => "null",
+            });
+        }
+        string line = PrintableText.ForPanel(text.Append(')').ToString());
+        _notices.Add(line, line, 'N', call.Frame);
     }
 
     private static string[] ReadBundles(string folder)
@@ -340,6 +408,7 @@ internal sealed class HostPanel : IDisposable
     public void Dispose()
     {
         _app.World.Host.Outbound -= OnNotice;
+        _app.Log.LineWritten -= OnLogLine;
         if (_thumbnail.Id != 0) Raylib.UnloadTexture(_thumbnail);
     }
 }

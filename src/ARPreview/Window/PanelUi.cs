@@ -25,7 +25,36 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
     private bool _pressed;
     private bool _released;
 
+    public static readonly RlColor OkColor = new(110, 200, 120, 255);
+    public static readonly RlColor InfoColor = new(120, 170, 240, 255);
+    public static readonly RlColor WarningColor = new(240, 200, 90, 255);
+    public static readonly RlColor ErrorColor = new(255, 120, 110, 255);
+
     public TextPainter Text { get; } = text;
+
+    /// <summary>The pointer in window pixels (where this frame's button change happened, if one did).</summary>
+    public Vector2 Mouse => _mouse;
+
+    /// <summary>The wheel's turn this frame.</summary>
+    public float Wheel { get; private set; }
+
+    public static RlColor ColorOf(NoteKind kind) => kind switch
+    {
+        NoteKind.Ok => OkColor,
+        NoteKind.Info => InfoColor,
+        NoteKind.Warning => WarningColor,
+        _ => ErrorColor,
+    };
+
+    /// <summary>The colour of a log line by its level letter.</summary>
+    public static RlColor ColorOfLevel(char level) => level switch
+    {
+        'E' or 'X' => ErrorColor,
+        'W' => WarningColor,
+        _ => Foreground,
+    };
+
+    public bool Hover(Rectangle rect) => Raylib.CheckCollisionPointRec(_mouse, rect);
 
     /// <summary>The field that takes the keyboard, or null.</summary>
     public TextField? Focused { get; private set; }
@@ -38,6 +67,7 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
         _mouse = changedAt ?? Raylib.GetMousePosition();
         _pressed = input.Pressed(MouseButton.Left);
         _released = input.Released(MouseButton.Left);
+        Wheel = Raylib.GetMouseWheelMove();
         if (_pressed)
         {
             _pressedAt = _mouse;

@@ -15,21 +15,6 @@ internal static class PhoneControls
     public const float DegreesPerSecond = 60f;
     public const float FastFactor = 4f;
 
-    public static readonly string[] Help =
-    [
-        "Mouse left: touch (tap, drag)",
-        "Wheel or right-drag: pinch",
-        "W/S: forward / back    A/D: left / right",
-        "E/Q: up / down",
-        "Arrow keys: turn (left/right) and look (up/down)",
-        "Shift: move and turn faster",
-        "P: pause / resume the app",
-        "O: portrait / landscape",
-        "T: tracking lost / found",
-        "R: phone back to the room's start",
-        "F1: this help    Esc: quit",
-    ];
-
     /// <summary>The keys the window reads (through <see cref="InputFrame"/>).</summary>
     public static readonly KeyboardKey[] Keys =
     [

@@ -160,6 +160,13 @@ internal sealed unsafe class TextPainter : IDisposable
         }
     }
 
+    /// <summary>The height that <see cref="DrawInRect"/> with wrapping takes for this text at this width.</summary>
+    public float WrappedHeight(ReadOnlySpan<char> text, float size, float width)
+    {
+        LayoutLines(text, size, width);
+        return _lines.Count * LineHeight(size);
+    }
+
     /// <summary>Text at the origin of the current transform, x to the right and y down, in font pixels of <paramref name="size"/>.</summary>
     public void DrawAtOrigin(ReadOnlySpan<char> text, float size, TextAnchor alignment, RlColor color)
     {

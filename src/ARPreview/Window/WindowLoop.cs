@@ -3,6 +3,7 @@ using ARPreview.App.Cli;
 using ARPreview.App.Host;
 using ARPreview.App.Running;
 using ARPreview.App.Scripting;
+using ARPreview.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -32,6 +33,7 @@ internal sealed class WindowLoop : IDisposable
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
+    private bool _wasLandscape;
 
     public WindowLoop(RunOptions options)
     {
@@ -55,6 +57,7 @@ internal sealed class WindowLoop : IDisposable
             return true;
         };
         _escape = new EscapeKey(_app);
+        _wasLandscape = options.Size.Width > options.Size.Height;
     }
 
     public PreviewApp App => _app;
@@ -106,13 +109,19 @@ internal sealed class WindowLoop : IDisposable
         if (app.QuitRaised) return false;
         app.Frame(dt);
 
+        bool landscape = app.World.Screen.Width > app.World.Screen.Height;
+        if (landscape != _wasLandscape) LayOutAgain(app);
+        _wasLandscape = landscape;
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
         DrawPhone(_device, _layout);
         if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
-        if (_showHelp) DrawHelp(_text, _layout);
         _panel.Draw(_layout.Panel);
+        DrawStrip(_text, _layout, _panel.Note);
+        if (_panel.HelpClicked) _showHelp = !_showHelp;
+        _panel.HelpClicked = false;
+        if (_showHelp) HelpOverlay.Draw(_text);
         if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
         if (_screenshot is not null)
         {
@@ -147,18 +156,27 @@ internal sealed class WindowLoop : IDisposable
         Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
     }
 
-    private static void DrawHelp(TextPainter text, WindowLayout layout)
+    /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
+    private static void LayOutAgain(PreviewApp app)
     {
-        var display = layout.Display;
-        float lineHeight = text.LineHeight(15f);
-        var box = new Rectangle(display.X + 16, display.Y + 16, display.Width - 32, PhoneControls.Help.Length * lineHeight + 24);
-        Raylib.DrawRectangleRounded(box, 0.05f, 8, new RlColor(0, 0, 0, 200));
-        float y = box.Y + 12;
-        foreach (string line in PhoneControls.Help)
-        {
-            text.Draw(line, new Vector2(box.X + 12, y), 15f, RlColor.White);
-            y += lineHeight;
-        }
+        var screen = app.World.Screen;
+        var (width, height) = WindowLayout.WindowSizeFor(screen.Width, screen.Height, screen.Width > screen.Height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int maxWidth = Raylib.GetMonitorWidth(monitor), maxHeight = Raylib.GetMonitorHeight(monitor);
+        if (maxWidth > 0 && maxHeight > 0) (width, height) = (Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The simulator's one-line status on the phone's frame: not part of the module's screen, never in photos.</summary>
+    private static void DrawStrip(TextPainter text, WindowLayout layout, SessionNote note)
+    {
+        var strip = layout.Strip;
+        var color = PanelUi.ColorOf(note.Kind);
+        float size = Math.Min(14f, strip.Height * 0.6f);
+        Raylib.DrawCircleV(new Vector2(strip.X + 8, strip.Y + strip.Height / 2f), 4f, color);
+        Raylib.BeginScissorMode((int)strip.X, (int)strip.Y, (int)strip.Width, (int)strip.Height);
+        text.DrawInRect(note.Strip, new Rectangle(strip.X + 18, strip.Y, strip.Width - 18, strip.Height), size, TextAnchor.MiddleLeft, color, wrap: false);
+        Raylib.EndScissorMode();
     }
 
     private static void SaveScreenshot(PreviewApp app, string path)

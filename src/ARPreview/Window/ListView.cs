@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using ARPreview.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace ARPreview.App.Window;
+
+/// <summary>
+/// A panel list over <see cref="FoldedLines"/>: a header with the counts and a Copy button, then the lines newest
+/// first, one row each, scrolled with the wheel over it; the row under the pointer is <see cref="Hovered"/>,
+/// a click keeps it as <see cref="Pinned"/> (a second click lets it go).
+/// </summary>
+internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
+{
+    private const float Font = 12f;
+    private const float HeaderHeight = 20f;
+
+    private readonly List<FoldedLine> _shown = [];
+    private (int Version, string Levels, string Text) _filteredFor = (-1, "", "");
+    private string _header = "";
+    private int _headerFor = -1;
+
+    public int Scroll { get; private set; }
+    public FoldedLine? Hovered { get; private set; }
+    public FoldedLine? Pinned { get; private set; }
+
+    /// <summary>The lines now shown, newest first.</summary>
+    public IReadOnlyList<FoldedLine> Shown => _shown;
+
+    public void Draw(Rectangle area, string levels, string text)
+    {
+        if (_filteredFor != (lines.Version, levels, text))
+        {
+            _filteredFor = (lines.Version, levels, text);
+            lines.Filter(_shown, levels, text);
+        }
+        if (_headerFor != lines.Version + _shown.Count * 7919)
+        {
+            _headerFor = lines.Version + _shown.Count * 7919;
+            _header = string.Create(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)");
+        }
+        ui.Label(new Vector2(area.X, area.Y + 4), _header, PanelUi.Dim, 13f);
+        if (ui.Button(new Rectangle(area.X + area.Width - 54, area.Y, 54, HeaderHeight - 2), "Copy")) Raylib.SetClipboardText(FoldedLines.AsText(_shown));
+
+        var body = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, Math.Max(0, area.Height - HeaderHeight));
+        float rowHeight = ui.Text.LineHeight(Font);
+        int rows = Math.Max(1, (int)(body.Height / rowHeight));
+        bool over = ui.Hover(body);
+        if (over && ui.Wheel != 0f) Scroll -= (int)MathF.Round(ui.Wheel * 3f);
+        Scroll = Math.Clamp(Scroll, 0, Math.Max(0, _shown.Count - rows));
+
+        Hovered = null;
+        Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Width, (int)body.Height);
+        for (int row = 0; row < rows && Scroll + row < _shown.Count; row++)
+        {
+            var line = _shown[Scroll + row];
+            var rect = new Rectangle(body.X, body.Y + row * rowHeight, body.Width, rowHeight);
+            if (over && ui.Hover(rect))
+            {
+                Hovered = line;
+                Raylib.DrawRectangleRec(rect, PanelUi.ButtonFill);
+                if (ui.Clicked(rect)) Pinned = Pinned == line ? null : line;
+            }
+            else if (line == Pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
+            ui.Text.Draw(line.Shown, new Vector2(rect.X + 2, rect.Y), Font, PanelUi.ColorOfLevel(line.Level));
+        }
+        Raylib.EndScissorMode();
+        if (_shown.Count > rows)
+        {
+            float track = body.Height, thumb = Math.Max(12, track * rows / _shown.Count);
+            float at = (track - thumb) * Scroll / Math.Max(1, _shown.Count - rows);
+            Raylib.DrawRectangleRec(new Rectangle(body.X + body.Width - 3, body.Y + at, 3, thumb), new RlColor(110, 115, 125, 255));
+        }
+    }
+}
