@@ -24,11 +24,13 @@ public sealed class WindowTests
             frames 2
             display landscape
             frames 10
+            expect state screen.orientation == LandscapeLeft
+            expect log "Display changed: 960x540"
             screenshot {turned}
             frames 1
             """);
 
-        var result = WindowRun.Run("--script", script, "--log", log, "--photos", videos);
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", videos, "--report", "-");
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + result.StandardError);
@@ -60,6 +62,7 @@ public sealed class WindowTests
 
         // The script turned the display: the module's display watcher saw it, and the phone lies on its side.
         Assert.Contains("I/Display changed: 960x540", File.ReadAllLines(log));
+        Assert.Equal("2 expects: 2 passed, 0 failed, 0 not reached", result.StandardOutput.Trim());
         var (phoneWidth, phoneHeight) = PhoneExtent(shot);
         Assert.True(phoneHeight > phoneWidth, $"the upright phone is {phoneWidth} x {phoneHeight}");
         (phoneWidth, phoneHeight) = PhoneExtent(turned);

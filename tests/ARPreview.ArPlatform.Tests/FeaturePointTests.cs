@@ -36,6 +36,22 @@ public class FeaturePointTests
     }
 
     [Fact]
+    public void Points_lie_denser_per_square_metre_near_the_phone_than_far_from_it()
+    {
+        // A long rug; the phone looks along it from 1.2 m up. Both strips are 1 m wide, straight ahead.
+        Room room = Fixtures.FloorOnly();
+        ArPlatform platform = Fixtures.Running(room: room, firstUpdate: false);
+        platform.Simulation.SetDevicePose(new ArPose(new Vector3(0f, 1.2f, 0f), Orientation.FromYawPitch(0f, 25f)));
+        platform.Updates(200);
+
+        List<Vector3> points = Points(platform);
+        float near = points.Count(p => MathF.Abs(p.X) < 0.5f && p.Z is > 1.5f and < 2.5f) / 1f;
+        float far = points.Count(p => MathF.Abs(p.X) < 0.5f && p.Z is > 5f and < 7f) / 2f;
+        Assert.True(near > 50f, $"{near} points per square metre near the phone");
+        Assert.True(near >= 3f * far, $"{near} points per square metre 2 m away, {far} 6 m away");
+    }
+
+    [Fact]
     public void On_blank_paint_the_points_gather_on_the_rims_and_corners_of_a_box()
     {
         Room room = Room.Parse("""

@@ -142,7 +142,9 @@ internal sealed class GltfPrefabLoader
     private static void AddRenderer(SceneObject obj, Mesh mesh, Material material)
     {
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.CastsShadows = true;
     }
 
     private Mesh? ConvertedMesh(GltfMesh mesh, GltfPrimitive primitive)

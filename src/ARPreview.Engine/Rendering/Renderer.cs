@@ -25,6 +25,12 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// Whether it throws a shadow from the scene's main light onto the picture behind the scene (models read from
+    /// a file do; the module's own visuals, planes and points, do not). A renderer not drawn throws none.
+    /// </summary>
+    public bool CastsShadows { get; set; }
+
     /// <summary>Whether it is drawn in this frame: enabled and on an object active in the hierarchy.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
@@ -35,5 +41,6 @@ public abstract class Renderer : Component
         var t = (Renderer)template;
         Enabled = t.Enabled;
         SharedMaterial = t.SharedMaterial;
+        CastsShadows = t.CastsShadows;
     }
 }

@@ -132,6 +132,16 @@ public class GltfPrefabTests
     }
 
     [Fact]
+    public void A_model_read_from_a_file_casts_shadows_and_so_does_its_clone_while_a_renderer_made_in_code_does_not()
+    {
+        var prefab = Load(TestGlb.QuadGlb())!;
+        Assert.True(Assert.Single(prefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).CastsShadows);
+        var clone = World.Instantiate(prefab);
+        Assert.True(Assert.Single(clone.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).CastsShadows);
+        Assert.False(World.CreateObject("plane").AddComponent<MeshRenderer>().CastsShadows);
+    }
+
+    [Fact]
     public void Base_colour_and_base_colour_texture_become_the_material()
     {
         var rgba = new byte[] { 10, 20, 30, 255, 40, 50, 60, 255, 70, 80, 90, 255, 100, 110, 120, 255 };
