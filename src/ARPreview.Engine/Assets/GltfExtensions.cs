@@ -7,7 +7,6 @@ namespace ARPreview.Engine.Assets;
 /// </summary>
 internal static class GltfExtensions
 {
-    public const string MeshoptCompression = "EXT_meshopt_compression";
     public const string DracoCompression = "KHR_draco_mesh_compression";
     public const string BasisuTexture = "KHR_texture_basisu";
 

@@ -68,7 +68,6 @@ public sealed class World
     public event Action<string>? SceneLoaded;
     public bool IsPaused => _paused;
     public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first enabled main camera on an active object.</summary>
     public Camera? MainCamera

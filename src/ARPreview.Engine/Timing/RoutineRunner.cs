@@ -47,31 +47,15 @@ public sealed class RoutineRunner
                 continue;
             }
             if (_world.Time.Time < r.ResumeAt) continue;
-            if (r.ResumeWhen is not null && !SafeCheck(r)) continue;
             Advance(r);
         }
         _routines.RemoveAll(static r => r.IsDone);
-    }
-
-    private bool SafeCheck(Routine r)
-    {
-        try
-        {
-            return r.ResumeWhen!();
-        }
-        catch (Exception e)
-        {
-            _world.Log.Exception(e);
-            r.IsDone = true;
-            return false;
-        }
     }
 
     private void Advance(Routine r)
     {
         r.AtEndOfFrame = false;
         r.ResumeAt = double.NegativeInfinity;
-        r.ResumeWhen = null;
         bool more;
         try
         {
@@ -94,9 +78,6 @@ public sealed class RoutineRunner
                 break;
             case Wait.WaitSeconds s:
                 r.ResumeAt = _world.Time.Time + s.Seconds;
-                break;
-            case Wait.WaitUntil u:
-                r.ResumeWhen = u.Condition;
                 break;
         }
     }

@@ -83,9 +83,6 @@ public class Slider : Widget, IPointerHandler
         }
     }
 
-    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
-    public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
-
     public bool IsVertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
 
     public virtual void OnPointerDown(Vector2 screenPoint) => SetFromPoint(screenPoint);
