@@ -19,7 +19,7 @@ public sealed class ComponentsSliderTests
         var slider = Assert.Single(app.App.World.FindComponents<CustomSlider>());
         var track = slider.ScreenSize.X;
         float start = slider.ScreenCenter.X - track / 2f;
-        Assert.Equal((toX - start) / track, slider.NormalizedValue, 3);
+        Assert.Equal((toX - start) / track, slider.Value, 3); // its range is 0 to 1
         Assert.Equal(toX, slider.Handle!.ScreenCenter.X, 1);
         Assert.Equal(toX - start, slider.Fill!.ScreenSize.X, 1);
         Assert.Equal((start + toX) / 2f, slider.Fill.ScreenCenter.X, 1);
