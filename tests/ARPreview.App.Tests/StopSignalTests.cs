@@ -12,7 +12,9 @@ public sealed class StopSignalTests
     {
         using var folder = new TempFolder();
         string log = folder.File("run.log"), notices = folder.File("notices.jsonl");
-        using var run = AppProcess.Start(["--headless", "--frames", "100000000", "--log", log, "--notices", notices]);
+        // A shell starts a background job with SIGINT ignored, and the runtime keeps a signal ignored that it
+        // inherits so: the app starts with both signals at their defaults, as from a terminal.
+        using var run = AppProcess.Start(["--headless", "--frames", "100000000", "--log", log, "--notices", notices], launcher: "env", launcherArgs: ["--default-signal=INT,TERM"]);
         WaitFor(run, () => File.Exists(notices) && new FileInfo(notices).Length > 0, "the first notice");
 
         run.Signal(signal);
