@@ -7,11 +7,12 @@ namespace ARPreview.Engine.Assets;
 /// </summary>
 internal static class GltfExtensions
 {
+    public const string MeshoptCompression = "EXT_meshopt_compression";
     public const string DracoCompression = "KHR_draco_mesh_compression";
     public const string BasisuTexture = "KHR_texture_basisu";
 
     /// <summary>The extensions this reader reads, so that a model may require them.</summary>
-    public static readonly string[] Readable = ["KHR_mesh_quantization", "KHR_materials_unlit"];
+    public static readonly string[] Readable = ["KHR_mesh_quantization", "KHR_materials_unlit", MeshoptCompression];
 
     public static BundleFormatException FirstVersion() => new("the model is glTF 1.0, which this reader does not take; convert it to glTF 2.0.");
 
