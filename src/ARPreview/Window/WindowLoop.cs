@@ -228,7 +228,14 @@ internal sealed class WindowLoop : IDisposable
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path)) app.World.Log.Warning($"screenshot {path} not written");
+            // Encoded here and written beside the path, moved there when complete, as photos are: a failure leaves
+            // the file at the path as it was, and a pipe there is refused instead of blocking the window.
+            byte[] png;
+            unsafe
+            {
+                png = Engine.Imaging.PngEncoder.Encode(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            Engine.Files.PendingFile.WriteAll(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
