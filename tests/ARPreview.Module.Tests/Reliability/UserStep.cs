@@ -203,7 +203,7 @@ internal sealed record PauseStep(bool Paused) : UserStep
 }
 
 /// <summary>A finger goes down and stays held across the next steps (nothing when it is down already).</summary>
-public sealed record HoldStep(int Id, Vector2 Point) : UserStep
+internal sealed record HoldStep(int Id, Vector2 Point) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -215,7 +215,7 @@ public sealed record HoldStep(int Id, Vector2 Point) : UserStep
 }
 
 /// <summary>The held finger moves to a point in even steps, one a frame (nothing when it is not down).</summary>
-public sealed record HoldMoveStep(int Id, Vector2 To, int Frames) : UserStep
+internal sealed record HoldMoveStep(int Id, Vector2 To, int Frames) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -236,7 +236,7 @@ public sealed record HoldMoveStep(int Id, Vector2 To, int Frames) : UserStep
 }
 
 /// <summary>The held finger goes up, or its touch is cancelled (nothing when it is not down).</summary>
-public sealed record ReleaseStep(int Id, bool Cancel) : UserStep
+internal sealed record ReleaseStep(int Id, bool Cancel) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -249,7 +249,7 @@ public sealed record ReleaseStep(int Id, bool Cancel) : UserStep
 }
 
 /// <summary>The display turns on its side or upright, as the script's <c>display landscape|portrait</c>.</summary>
-public sealed record DisplayStep(bool Landscape) : UserStep
+internal sealed record DisplayStep(bool Landscape) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
