@@ -356,6 +356,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Overlay.Source = c;
             try
             {
                 c.OnOverlay(Overlay);
@@ -365,6 +366,7 @@ public sealed class World
                 Log.Exception(e);
             }
         }
+        Overlay.Source = null;
         Guard(static (world, overlay) => world.Drawing.DrawOverlay(world, overlay), Overlay);
         Guard(static (world, _) => world.Drawing.EndFrame(world), 0);
     }

@@ -16,6 +16,9 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public GpuTextureCache(Func<int, Texture2D?> renderTargets) => _renderTargets = renderTargets;
 
+    /// <summary>Where the uploads are counted, if anywhere.</summary>
+    public FrameStats? Stats { get; init; }
+
     public readonly record struct GpuTexture(Texture2D Texture, bool BottomRowFirst);
 
     private sealed class Entry
@@ -43,7 +46,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         }
     }
 
-    private static void Upload(EngineTexture2D image, Entry entry)
+    private void Upload(EngineTexture2D image, Entry entry)
     {
         if (entry.Texture.Id != 0 && (entry.Texture.Width != image.Width || entry.Texture.Height != image.Height))
         {
@@ -64,6 +67,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
                 Rlgl.UpdateTexture(entry.Texture.Id, 0, 0, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
             }
         }
+        Stats?.Uploaded((long)image.Width * image.Height * 4);
         entry.Version = image.Version;
     }
 

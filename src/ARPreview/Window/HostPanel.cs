@@ -185,7 +185,8 @@ internal sealed class HostPanel : IDisposable
         return y + Row + Gap + 2;
     }
 
-    private string AssetId(string bundle)
+    /// <summary>The asset id of <paramref name="bundle"/> with the panel's offset and scale, as its bundle button sends it.</summary>
+    public string AssetId(string bundle)
     {
         string offset = _offset.Value.Trim(), scale = _scale.Value.Trim();
         if (scale.Length > 0) return $"{bundle}:{(offset.Length > 0 ? offset : "0")}:{scale}";

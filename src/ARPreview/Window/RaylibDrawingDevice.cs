@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private const float TextFontPixels = 32f;
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
-    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     private readonly MeshProgram _opaqueProgram;
@@ -72,7 +72,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public RaylibDrawingDevice(int width, int height, TextPainter text)
     {
         Text = text;
-        _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null);
+        _meshes = new GpuMeshCache { Stats = Stats };
+        _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
         _flatProgram = new MeshProgram(ShaderSources.MeshFlatFragment);
@@ -88,8 +89,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CamerasDrawn { get; private set; }
 
+    /// <summary>The last frame's draw calls, triangles and uploads.</summary>
+    public FrameStats Stats { get; } = new();
+
     public void BeginFrame(World world)
     {
+        Stats.Reset();
         if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
         {
             Raylib.UnloadRenderTexture(_screen);
@@ -362,6 +367,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         Rlgl.EnableVertexArray(gpu.Vao);
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

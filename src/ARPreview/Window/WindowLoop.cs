@@ -32,6 +32,9 @@ internal sealed class WindowLoop : IDisposable
     private readonly HostPanel _panel;
     private readonly DroppedModels _drops;
     private readonly EscapeKey _escape;
+    private readonly FileBrowser _browser;
+    private bool _showStats;
+    private string _statsText = "";
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
@@ -61,6 +64,7 @@ internal sealed class WindowLoop : IDisposable
             return true;
         };
         _escape = new EscapeKey(_app);
+        _browser = new FileBrowser(_ui, options.BundlesDirectory);
         _wasLandscape = options.Size.Width > options.Size.Height;
     }
 
@@ -100,11 +104,12 @@ internal sealed class WindowLoop : IDisposable
         {
             PhoneControls.Apply(app, _input, dt);
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
+            if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
         _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), dt);
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
-        _mouse.Enabled = !dialog;
+        _mouse.Enabled = !dialog && !_browser.Visible;
 
         if (_script is not null && !_script.PrepareFrame()) return false;
         if (app.QuitRaised) return false;
@@ -120,8 +125,10 @@ internal sealed class WindowLoop : IDisposable
         if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
         _panel.Draw(_layout.Panel);
         DrawStrip(_text, _layout, _panel.Note);
-        if (_panel.HelpClicked) _showHelp = !_showHelp;
-        _panel.HelpClicked = false;
+        TakeToolbarClicks();
+        if (_showStats) DrawStats(dt);
+        _browser.Draw();
+        if (_browser.Picked is { } picked) Place(picked);
         if (_showHelp) HelpOverlay.Draw(_text);
         if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
         if (_screenshot is not null)
@@ -155,6 +162,28 @@ internal sealed class WindowLoop : IDisposable
             ? new Vector2(phone.X + WindowLayout.BezelEnd / 2f, phone.Y + phone.Height / 2f)
             : new Vector2(phone.X + phone.Width / 2f, phone.Y + WindowLayout.BezelEnd / 2f);
         Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
+    }
+
+    private void TakeToolbarClicks()
+    {
+        if (_panel.HelpClicked) _showHelp = !_showHelp;
+        if (_panel.StatsClicked) _showStats = !_showStats;
+        if (_panel.OpenClicked) _browser.Open();
+        _panel.HelpClicked = _panel.StatsClicked = _panel.OpenClicked = false;
+    }
+
+    /// <summary>The stats of the frame just drawn; the text is made again four times a second, so that it can be read.</summary>
+    private void DrawStats(float dt)
+    {
+        if (_statsText.Length == 0 || _app.FramesRun % 15 == 0) _statsText = StatsOverlay.Text(dt, _device.Stats);
+        StatsOverlay.Draw(_text, _layout, _statsText);
+    }
+
+    /// <summary>A model picked in the file browser is packed and placed as a dropped one; a bundle of the bundle folder is placed.</summary>
+    private void Place(FolderEntry picked)
+    {
+        if (picked.Kind == EntryKind.Model) _drops.Place(picked.Path);
+        else _app.World.Host.Send("WorldARController", "SetSelectedAsset", _panel.AssetId(Path.GetFileNameWithoutExtension(picked.Path)));
     }
 
     /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
