@@ -137,6 +137,7 @@ public sealed class PreviewApp : IDisposable
 
     public void Dispose()
     {
+        World.Jobs.WaitAll();
         World.Host.Outbound -= OnOutbound;
         World.SceneLoaded -= OnSceneLoaded;
         _notices?.Dispose();

@@ -19,6 +19,16 @@ public static class PrintableText
     /// <summary>As <see cref="OneLine"/>, and without bidirectional controls: for a line the panel shows.</summary>
     public static string ForPanel(string text) => Escape(text, bidirectional: true);
 
+    /// <summary>Whether <see cref="OneLine"/> would give the text back unchanged.</summary>
+    public static bool IsOneLine(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text, i, bidirectional: false)) return false;
+        }
+        return true;
+    }
+
     private static string Escape(string text, bool bidirectional)
     {
         int first = 0;
@@ -38,7 +48,7 @@ public static class PrintableText
         return line.ToString();
     }
 
-    private static bool NeedsEscape(string text, int at, bool bidirectional)
+    private static bool NeedsEscape(ReadOnlySpan<char> text, int at, bool bidirectional)
     {
         char c = text[at];
         if (c < ' ' || c is >= '\u007F' and <= '\u009F' or '\u2028' or '\u2029') return true;

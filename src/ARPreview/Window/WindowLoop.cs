@@ -48,6 +48,8 @@ internal sealed class WindowLoop : IDisposable
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
         _app.World.Time.RealTimeSource = Raylib.GetTime;
+        // The window's frames follow real time anyway: a photo's encoding may run beside them.
+        _app.World.Jobs.UseWorkerThread = true;
         WindowEvents.Install(_input);
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
