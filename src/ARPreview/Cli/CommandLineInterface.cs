@@ -7,7 +7,7 @@ namespace ARPreview.App.Cli;
 /// and <c>arpreview inspect MODEL|BUNDLE [--json]</c>.
 /// Unusable arguments give one line on standard error and exit code 2; an unexpected failure exit code 1.
 /// </summary>
-public static class CommandLineInterface
+internal static class CommandLineInterface
 {
     public const int ExitOk = 0;
     public const int ExitUnexpected = 1;

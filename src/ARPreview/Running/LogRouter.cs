@@ -9,7 +9,7 @@ namespace ARPreview.App.Running;
 /// to a short list of recent lines for the host panel. Control characters and line separators in the text
 /// are escaped (<see cref="PrintableText"/>), so one call is one line.
 /// </summary>
-public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
+internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
 {
     public const int RecentCapacity = 200;
 

@@ -11,7 +11,7 @@ namespace ARPreview.App.Running;
 /// escaped too. For the host panel, the bidirectional controls are escaped as well, so that a string cannot
 /// reorder what the panel shows.
 /// </summary>
-public static class PrintableText
+internal static class PrintableText
 {
     /// <summary>One line without control characters or line separators.</summary>
     public static string OneLine(string text) => Escape(text, bidirectional: false);
