@@ -20,7 +20,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "steps") return LoadSteps(args[2]);
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
-        if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3] == "warm");
+        if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -239,11 +239,14 @@ public static class Probe
         return 0;
     }
 
-    /// <summary>The stages of the first cold placement of a fresh process, with or without the loader's warm-up first.</summary>
-    private static int FirstPlacement(string model, bool warm)
+    /// <summary>The stages of the first cold placement of a fresh process after a warm-up (none, loader or placement).</summary>
+    private static int FirstPlacement(string model, string warmUp)
     {
+        long w0 = Stopwatch.GetTimestamp();
+        if (warmUp == "loader") ARPreview.Engine.Assets.LoaderWarmUp.Start().Wait();
+        if (warmUp == "placement") App.Running.PlacementWarmUp.Start().Wait();
+        long w1 = Stopwatch.GetTimestamp();
         var rig = new PlacementRig();
-        if (warm) ARPreview.Engine.Assets.LoaderWarmUp.Start().Wait();
         long t0 = Stopwatch.GetTimestamp();
         rig.ForgetBundles();
         long t1 = Stopwatch.GetTimestamp();
@@ -255,7 +258,7 @@ public static class Probe
         rig.RemoveAll();
         long t4 = Stopwatch.GetTimestamp();
         double ms = 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"{model} {(warm ? "warmed" : "not warmed")}: forget {(t1 - t0) * ms:F2} ms, bundle load alone {(t2 - t1) * ms:F2} ms, placement (its own load again) {(t3 - t2) * ms:F2} ms, removal {(t4 - t3) * ms:F2} ms");
+        Console.WriteLine($"{model}, warm-up {warmUp} {(w1 - w0) * ms:F1} ms: forget {(t1 - t0) * ms:F2} ms, bundle load alone {(t2 - t1) * ms:F2} ms, placement (its own load again) {(t3 - t2) * ms:F2} ms, removal {(t4 - t3) * ms:F2} ms");
         return 0;
     }
 

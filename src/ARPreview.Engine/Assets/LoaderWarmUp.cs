@@ -37,7 +37,8 @@ public static class LoaderWarmUp
         return template is null ? null : world.Instantiate(template);
     }
 
-    private static byte[] Bundle() => AssetBundleWriter.ToBytes([new BundleEntry(ModelName, BundleAssetKind.Prefab, ModelName + ".glb", Model())]);
+    /// <summary>The built-in bundle: one prefab, <see cref="ModelName"/>.</summary>
+    public static byte[] Bundle() => AssetBundleWriter.ToBytes([new BundleEntry(ModelName, BundleAssetKind.Prefab, ModelName + ".glb", Model())]);
 
     private static byte[] Model()
     {

@@ -5,8 +5,12 @@ internal static class AppLauncher
 {
     public static int Run(Cli.RunOptions options, TextWriter output)
     {
-        // The loader's code is compiled on a background thread while the app starts, not in the first placement's frame.
-        Engine.Assets.LoaderWarmUp.Start();
-        return options.Headless ? HeadlessRunner.Run(options, output) : Window.WindowRunner.Run(options, output);
+        if (options.Headless)
+        {
+            // The loader's code is compiled on a background thread while the run starts, not in its first placement.
+            Engine.Assets.LoaderWarmUp.Start();
+            return HeadlessRunner.Run(options, output);
+        }
+        return Window.WindowRunner.Run(options, output);
     }
 }
