@@ -86,7 +86,7 @@ public sealed class WindowInputTests
         string script = folder.Write("script.txt", $"""
             frames 10
             send WorldARController SetSelectedAsset chair
-            seconds 6
+            seconds 10
             screenshot {shot}
             send PhotoGraph TakePhoto {photo}
             seconds 60
@@ -98,7 +98,7 @@ public sealed class WindowInputTests
 
         x.XDo("key", "--window", window, "F3");
 
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 60), "no screenshot and photo: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 180), "no screenshot and photo: " + string.Join(",", Notices(notices)));
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var screen = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);

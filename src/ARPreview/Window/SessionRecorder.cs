@@ -21,17 +21,34 @@ internal sealed class SessionRecorder
     private float _yaw, _pitch;
     private int _framesToWrite;
 
-    public SessionRecorder(string header) => _script.Append(header);
-
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
 
     /// <summary>A command that lands in the next frame.</summary>
     public void Command(string line) => _next.Add(line);
 
-    /// <summary>An inbound host call sent from the window (the panel, the file browser, a drop).</summary>
-    public void Send(string objectName, string operation, string argument) =>
+    /// <summary>
+    /// An inbound host call sent from the window (the panel, the file browser, a drop). A photo's file is renamed
+    /// with "-replay" before its extension, so that a replay never writes over the photo the session took.
+    /// </summary>
+    public void Send(string objectName, string operation, string argument)
+    {
+        if (objectName == "PhotoGraph" && operation == "TakePhoto" && argument.Length > 0) argument = ReplayPath(argument);
         Command(argument.Length == 0 ? $"send {objectName} {operation}" : $"send {objectName} {operation} {argument}");
+    }
+
+    public static string ReplayPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-replay" + Path.GetExtension(path));
+
+    /// <summary>Something the user did that no script command does: a comment in its place, and <see cref="Gaps"/> grows.</summary>
+    public void NotReplayable(string what)
+    {
+        Gaps++;
+        Command("# not replayable: " + what);
+    }
+
+    /// <summary>How many things the script cannot replay (see <see cref="NotReplayable"/>).</summary>
+    public int Gaps { get; private set; }
 
     /// <summary>The phone moves by <paramref name="delta"/> (metres, in its own frame) before the next frame.</summary>
     public void Moved(Vector3 delta) => _move += delta;
@@ -85,10 +102,10 @@ internal sealed class SessionRecorder
         _framesToWrite++;
     }
 
-    /// <summary>The script so far: every recorded frame, and <c>quit</c> when the app was asked to quit.</summary>
-    public string Script(bool quit)
+    /// <summary>The script so far under <paramref name="header"/>: every recorded frame, and <c>quit</c> when the app was asked to quit.</summary>
+    public string Script(string header, bool quit)
     {
-        var end = new StringBuilder(_script.ToString());
+        var end = new StringBuilder(header).Append(_script);
         if (_framesToWrite > 0) end.Append(CultureInfo.InvariantCulture, $"frames {_framesToWrite}\n");
         foreach (string line in _next) end.Append(line).Append('\n');
         if (quit) end.Append("quit\n");
