@@ -53,6 +53,7 @@ public sealed class World
     public OverlayPainter Overlay { get; } = new();
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
+    public BackgroundJobs Jobs { get; } = new();
     public Tweener Tweens { get; } = new();
     public PackagedData Data { get; }
     public SceneRegistry Scenes { get; } = new();

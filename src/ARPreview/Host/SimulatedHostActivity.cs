@@ -6,7 +6,7 @@ namespace ARPreview.App.Host;
 /// host learns and tells the app through events; the host panel and the video recorder act on those.
 /// Only these nine methods may be public: the bridge finds host methods by name.
 /// </summary>
-public sealed class SimulatedHostActivity
+internal sealed class SimulatedHostActivity
 {
     /// <summary>The capture size the module announced with "initOpenGL", or null before it.</summary>
     public (float Width, float Height)? CaptureSize { get; private set; }

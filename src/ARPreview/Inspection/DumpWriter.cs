@@ -11,7 +11,7 @@ namespace ARPreview.App.Inspection;
 /// one section per part of the module. A section whose component is not in the current scene is null. The file
 /// appears whole or not at all.
 /// </summary>
-public static class DumpWriter
+internal static class DumpWriter
 {
     public static void WriteFile(PreviewApp app, string path)
     {

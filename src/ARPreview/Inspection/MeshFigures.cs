@@ -5,7 +5,7 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Inspection;
 
 /// <summary>Sizes of what a model draws: its triangles and its world-space bounds as it stands now.</summary>
-public static class MeshFigures
+internal static class MeshFigures
 {
     /// <summary>The triangles of a mesh; none for points, lines or no mesh.</summary>
     public static int Triangles(Mesh? mesh) => mesh is { Topology: MeshTopology.Triangles } ? mesh.Indices.Length / 3 : 0;

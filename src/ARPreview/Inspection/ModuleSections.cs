@@ -11,7 +11,7 @@ namespace ARPreview.App.Inspection;
 /// The dump's sections that read the module's components through their public fields. Each writes null when
 /// its component is not in the current scene.
 /// </summary>
-public static class ModuleSections
+internal static class ModuleSections
 {
     /// <summary>The scene switcher, which lives across scene loads.</summary>
     public static void WriteSceneSwitcher(World world, Utf8JsonWriter json)

@@ -7,7 +7,7 @@ using Common;
 namespace ARPreview.App.Inspection;
 
 /// <summary>The dump's sections of what the display shows beside the AR view: the overlay texts and the Components scene's widgets.</summary>
-public static class ScreenSections
+internal static class ScreenSections
 {
     /// <summary>The texts of the last drawn overlay: the frame rate and the session's message, each null when not drawn.</summary>
     public static void WriteOverlay(World world, Utf8JsonWriter json)

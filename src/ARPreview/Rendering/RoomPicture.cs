@@ -11,7 +11,7 @@ namespace ARPreview.App.Rendering;
 /// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. Front faces
 /// are wound clockwise seen from the side they face.
 /// </summary>
-public sealed class RoomPicture
+internal sealed class RoomPicture
 {
     public const float CellMetres = 0.15f;
 

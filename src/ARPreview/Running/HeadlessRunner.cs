@@ -7,7 +7,7 @@ namespace ARPreview.App.Running;
 /// A run without a window: null drawing, the fixed frame time, frames back to back as fast as the machine
 /// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on Ctrl+C.
 /// </summary>
-public static class HeadlessRunner
+internal static class HeadlessRunner
 {
     public static int Run(Cli.RunOptions options, TextWriter? output = null, TextWriter? stderr = null)
     {

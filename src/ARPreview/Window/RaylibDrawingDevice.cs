@@ -182,6 +182,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         ReadTarget(target, x, y, width, height, rgba);
     }
 
+    /// <summary>The read through a pixel-pack buffer: the GPU copies while the frame goes on (see <see cref="GlPixelReadback"/>).</summary>
+    public PixelReadback BeginReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, byte[] rgba)
+    {
+        var target = _screen;
+        bool known = source is null || (source.IsCreated && _targets.TryGetValue(source.NativeId, out target));
+        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback) return readback;
+        ReadPixels(source, x, y, width, height, rgba);
+        return PixelReadback.Done;
+    }
+
     /// <summary>Reads a render texture by its native id (the host's video recorder); false when there is none.</summary>
     public bool TryReadTexture(int nativeId, out int width, out int height, ref byte[] rgba)
     {

@@ -49,8 +49,13 @@ internal sealed class WindowLoop : IDisposable
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
-        // A recorded session runs on the fixed frame time, as its headless replay does, so that both run alike.
-        if (options.RecordScriptFile is null) _app.World.Time.RealTimeSource = Raylib.GetTime;
+        // A recorded session runs on the fixed frame time and in step, as its headless replay does, so that both
+        // run alike; otherwise the window's frames follow real time, and a photo's encoding may run beside them.
+        if (options.RecordScriptFile is null)
+        {
+            _app.World.Time.RealTimeSource = Raylib.GetTime;
+            _app.World.Jobs.UseWorkerThread = true;
+        }
         WindowEvents.Install(_input);
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();

@@ -9,7 +9,7 @@ namespace ARPreview.App.Window;
 /// The engine clock follows the real frame time. The run ends when the window closes, on quit, or after the
 /// script's last line or <c>--frames</c>.
 /// </summary>
-public static class WindowRunner
+internal static class WindowRunner
 {
     public static int Run(RunOptions options, TextWriter? output = null) => Run(options, static loop =>
     {

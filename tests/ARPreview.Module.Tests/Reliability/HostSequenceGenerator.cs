@@ -7,7 +7,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// tracking loss, anchor stops and pause and resume. Arguments come empty, blank, huge (1 MB), in other scripts,
 /// with many colons, as NaN, infinities, negative and zero factors, and as paths that lead out of their folder.
 /// </summary>
-public sealed class HostSequenceGenerator
+internal sealed class HostSequenceGenerator
 {
     public const int HugeLength = 1024 * 1024;
 

@@ -9,7 +9,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// the K-th live anchor of the platform, and <c>send* OBJECT OPERATION CHAR COUNT [PREFIX]</c> for an argument of
 /// PREFIX followed by COUNT copies of CHAR). Kept failures are files of these lines.
 /// </summary>
-public abstract record UserStep
+internal abstract record UserStep
 {
     public abstract void Apply(AppDriver driver);
 
@@ -71,7 +71,7 @@ public abstract record UserStep
 }
 
 /// <summary>An inbound host call, delivered at the start of the next frame, which this step runs.</summary>
-public sealed record SendStep(string ObjectName, string Operation, string Argument) : UserStep
+internal sealed record SendStep(string ObjectName, string Operation, string Argument) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -96,7 +96,7 @@ public sealed record SendStep(string ObjectName, string Operation, string Argume
     }
 }
 
-public sealed record FramesStep(int Count) : UserStep
+internal sealed record FramesStep(int Count) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -106,7 +106,7 @@ public sealed record FramesStep(int Count) : UserStep
     public override string ToLine() => $"frames {Count}";
 }
 
-public sealed record TapStep(Vector2 Point) : UserStep
+internal sealed record TapStep(Vector2 Point) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -119,7 +119,7 @@ public sealed record TapStep(Vector2 Point) : UserStep
     public override string ToLine() => $"tap {F(Point.X)} {F(Point.Y)}";
 }
 
-public sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
+internal sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -130,7 +130,7 @@ public sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
     public override string ToLine() => $"drag {F(From.X)} {F(From.Y)} {F(To.X)} {F(To.Y)} {Frames}";
 }
 
-public sealed record PinchStep(Vector2 Center, float StartDistance, float EndDistance, int Frames) : UserStep
+internal sealed record PinchStep(Vector2 Center, float StartDistance, float EndDistance, int Frames) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -141,7 +141,7 @@ public sealed record PinchStep(Vector2 Center, float StartDistance, float EndDis
     public override string ToLine() => $"pinch {F(Center.X)} {F(Center.Y)} {F(StartDistance)} {F(EndDistance)} {Frames}";
 }
 
-public sealed record MoveStep(Vector3 Delta) : UserStep
+internal sealed record MoveStep(Vector3 Delta) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -152,7 +152,7 @@ public sealed record MoveStep(Vector3 Delta) : UserStep
     public override string ToLine() => $"device move {F(Delta.X)} {F(Delta.Y)} {F(Delta.Z)}";
 }
 
-public sealed record TurnStep(float Yaw, float Pitch) : UserStep
+internal sealed record TurnStep(float Yaw, float Pitch) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -163,7 +163,7 @@ public sealed record TurnStep(float Yaw, float Pitch) : UserStep
     public override string ToLine() => $"device turn {F(Yaw)} {F(Pitch)}";
 }
 
-public sealed record TrackingStep(bool Lost) : UserStep
+internal sealed record TrackingStep(bool Lost) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -175,7 +175,7 @@ public sealed record TrackingStep(bool Lost) : UserStep
 }
 
 /// <summary>The platform gives up the K-th of its anchors that has not ended (nothing when there are fewer).</summary>
-public sealed record AnchorStopStep(int Ordinal) : UserStep
+internal sealed record AnchorStopStep(int Ordinal) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -187,7 +187,7 @@ public sealed record AnchorStopStep(int Ordinal) : UserStep
     public override string ToLine() => $"anchor stop {Ordinal}";
 }
 
-public sealed record PauseStep(bool Paused) : UserStep
+internal sealed record PauseStep(bool Paused) : UserStep
 {
     public override void Apply(AppDriver driver)
     {

@@ -8,7 +8,7 @@ namespace ARPreview.App.Scenes;
 /// camera being drawn. Black until the session has bound its camera texture. The picture is built on the first
 /// draw, only for devices that draw (a headless run never builds it).
 /// </summary>
-public sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
+internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
 {
     private RoomPicture? _room;
 
