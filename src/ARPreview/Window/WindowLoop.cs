@@ -119,7 +119,8 @@ internal sealed class WindowLoop : IDisposable
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
             if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
-        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), realDt);
+        // The hold is timed in real seconds, unclamped: on a slow frame rate half a second is still half a second.
+        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), Raylib.GetFrameTime());
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog && !_browser.Visible;
