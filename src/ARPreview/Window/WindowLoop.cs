@@ -129,8 +129,9 @@ internal sealed class WindowLoop : IDisposable
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
             if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
-        // The hold is timed in real seconds, unclamped: on a slow frame rate half a second is still half a second.
-        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), Raylib.GetFrameTime());
+        // The hold is timed in real seconds, unclamped: on a slow frame rate half a second is still half a second,
+        // and a tap (its release already waiting) is never a hold however long its frame took.
+        _escape.Update(!_ui.HasKeyboard && _input.IsHeld(KeyboardKey.Escape), Raylib.GetFrameTime());
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog && !_browser.Visible;
