@@ -15,6 +15,16 @@ internal static partial class ArScene
         var follower = camera.SceneObject.AddComponent<CameraPoseFollower>();
         follower.Platform = platform;
         camera.SceneObject.AddComponent<LightEstimateFollower>().Platform = platform;
+        camera.World.Lighting.ProbePosition = ProbePosition(platform.Room);
         return follower;
+    }
+
+    /// <summary>Where the room's picture is captured for environment light: above the middle of its surfaces, at table height.</summary>
+    private static System.Numerics.Vector3 ProbePosition(ArPlatform.Room room)
+    {
+        var sum = System.Numerics.Vector3.Zero;
+        foreach (var surface in room.Surfaces) sum += surface.Center;
+        var middle = room.Surfaces.Count > 0 ? sum / room.Surfaces.Count : System.Numerics.Vector3.Zero;
+        return new System.Numerics.Vector3(middle.X, 1f, middle.Z);
     }
 }

@@ -3,12 +3,17 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// What the window renderer did for the last engine frame: its own mesh draw calls, the triangles they drew, and
 /// the bytes it uploaded to the GPU (mesh buffers and textures). The renderer counts; the F3 overlay reads.
+/// The environment light's captures are counted over the whole run: a steady frame makes none.
 /// </summary>
 internal sealed class FrameStats
 {
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
     public long UploadBytes { get; private set; }
+
+    /// <summary>How often the environment light was captured and pre-filtered since the start, and how long the last took.</summary>
+    public int EnvironmentCaptures { get; private set; }
+    public double EnvironmentMilliseconds { get; private set; }
 
     public void Reset()
     {
@@ -24,4 +29,10 @@ internal sealed class FrameStats
     }
 
     public void Uploaded(long bytes) => UploadBytes += bytes;
+
+    public void Captured(double milliseconds)
+    {
+        EnvironmentCaptures++;
+        EnvironmentMilliseconds = milliseconds;
+    }
 }

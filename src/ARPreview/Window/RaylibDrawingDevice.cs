@@ -120,12 +120,53 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var ambient = ToVector(lighting.AmbientColor) * lighting.AmbientIntensity;
         light.EnvironmentScale = ambient;
         Array.Clear(light.Irradiance);
-        // A uniform radiance L has the irradiance π · L in every direction.
-        light.Irradiance[0] = ToVector(lighting.FallbackAmbient) * ambient * MathF.PI;
-        light.EnvironmentMips = 0f;
+        if (_environment is not null)
+        {
+            for (int i = 0; i < 9; i++) light.Irradiance[i] = _capture.Irradiance[i] * ambient;
+            light.EnvironmentMips = EnvironmentCapture.Levels - 1;
+        }
+        else
+        {
+            // A uniform radiance L has the irradiance π · L in every direction.
+            light.Irradiance[0] = ToVector(lighting.FallbackAmbient) * ambient * MathF.PI;
+            light.EnvironmentMips = 0f;
+        }
         light.LinearOutput = false;
         _lightStamp++;
     }
+
+    /// <summary>
+    /// Captures the environment light from the picture behind the scene when that picture is new or has changed
+    /// (the only time the pre-filter runs). The faces are drawn in the light of the moment with linear output;
+    /// a capture that saw nothing (the picture not yet shown) leaves the uniform ambient light in place.
+    /// </summary>
+    private void UpdateEnvironment(World world, Camera camera, ICameraBackground picture)
+    {
+        int version = picture.PictureVersion;
+        if (ReferenceEquals(picture, _capturedPicture) && version == _capturedVersion) return;
+        _capturedPicture = picture;
+        _capturedVersion = version;
+        var probe = world.Lighting.ProbePosition;
+        SetFrameLight(world, camera);
+        _light.CameraPosition = probe;
+        _light.LinearOutput = true;
+        _projection = GlPerspective(90f, 1f, 0.02f, 100f);
+        _capture.Capture(view =>
+        {
+            _view = view * Matrix4x4.CreateScale(1f, 1f, -1f);
+            _viewProjection = _view * _projection;
+            Begin3D();
+            picture.DrawBackground(camera, this);
+            End3D();
+        }, probe);
+        Stats.Captured(_capture.LastMilliseconds);
+        bool sawLight = false;
+        foreach (var c in _capture.Irradiance) sawLight |= c.X + c.Y + c.Z > 1e-6f;
+        _environment = sawLight ? _capture.CubeMap : null;
+    }
+
+    /// <summary>The environment's capture and the picture (and its version) it was last made from.</summary>
+    public EnvironmentCapture Environment => _capture;
 
     private static Vector3 ToVector(EngineColor c) => new(c.R, c.G, c.B);
 
@@ -164,6 +205,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             target = _screen;
         }
         CamerasDrawn++;
+        if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
         SetFrameLight(world, camera);
         Raylib.BeginTextureMode(target);
@@ -511,8 +553,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
     }
 
-    /// <summary>The GL cube map of the environment's pre-filtered light, once it is captured.</summary>
-    private uint? _environment = null;
+    /// <summary>The GL cube map of the environment's pre-filtered light, once a capture saw light.</summary>
+    private uint? _environment;
+    private readonly EnvironmentCapture _capture = new();
+    private ICameraBackground? _capturedPicture;
+    private int _capturedVersion;
 
     private static void Begin3D()
     {
@@ -636,6 +681,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _opaqueProgram.Dispose();
         _flatProgram.Dispose();
         _outline.Dispose();
+        _capture.Dispose();
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(_screen);
     }

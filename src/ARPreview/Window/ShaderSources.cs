@@ -186,9 +186,9 @@ internal static class ShaderSources
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
             vec3 fss = (f0 + fr * pow(1.0 - nv, 5.0)) * ab.x + ab.y;
             vec3 r = reflect(-v, n);
-            vec3 prefiltered = (uHas & HAS_ENVIRONMENT) != 0
-                ? textureLod(uEnvironment, r, roughness * uEnvironmentMips).rgb * uEnvironmentScale
-                : uSh[0] / PI;
+            // A branch, not a choice of two values: without an environment the cube map is never read.
+            vec3 prefiltered = uSh[0] / PI;
+            if ((uHas & HAS_ENVIRONMENT) != 0) prefiltered = textureLod(uEnvironment, r, roughness * uEnvironmentMips).rgb * uEnvironmentScale;
             vec3 ambient = cDiff * (1.0 - fss) * irradiance(n) / PI + prefiltered * fss;
             if (has(OCCLUSION)) ambient *= mix(1.0, texture(uOcclusionTexture, slotUv(OCCLUSION)).r, uOcclusionStrength);
             color += ambient;

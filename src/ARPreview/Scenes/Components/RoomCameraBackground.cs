@@ -14,6 +14,9 @@ internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICa
 
     public bool IsShowing => platform.CameraTextureBound;
 
+    /// <summary>The picture appears once the session binds its camera texture: the environment light is captured again then.</summary>
+    public int PictureVersion => platform.CameraTextureBound ? 1 : 0;
+
     public void DrawBackground(Camera camera, IDrawingDevice device)
     {
         if (!platform.CameraTextureBound || device is not IWorldMeshPainter painter) return;
