@@ -109,8 +109,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         return id;
     }
 
-    /// <summary>The light of the camera about to draw: the world's main light and its ambient light (uniform where no environment is captured).</summary>
-    private void SetFrameLight(World world, Camera camera)
+    /// <summary>
+    /// The light of the camera about to draw: the world's main light and its ambient light, from the captured
+    /// environment when <paramref name="withEnvironment"/> and one is captured, else uniform. The picture behind the
+    /// scene is drawn without it: it stands for the room as the camera sees it, whose light already holds what
+    /// its surfaces throw on each other; the environment captured from it lights the models.
+    /// </summary>
+    private void SetFrameLight(World world, Camera camera, bool withEnvironment)
     {
         var lighting = world.Lighting;
         var light = _light;
@@ -120,7 +125,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var ambient = ToVector(lighting.AmbientColor) * lighting.AmbientIntensity;
         light.EnvironmentScale = ambient;
         Array.Clear(light.Irradiance);
-        if (_environment is not null)
+        _lightEnvironment = withEnvironment ? _environment : null;
+        if (_lightEnvironment is not null)
         {
             for (int i = 0; i < 9; i++) light.Irradiance[i] = _capture.Irradiance[i] * ambient;
             light.EnvironmentMips = EnvironmentCapture.Levels - 1;
@@ -147,7 +153,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _capturedPicture = picture;
         _capturedVersion = version;
         var probe = world.Lighting.ProbePosition;
-        SetFrameLight(world, camera);
+        SetFrameLight(world, camera, withEnvironment: false);
         _light.CameraPosition = probe;
         _light.LinearOutput = true;
         _projection = GlPerspective(90f, 1f, 0.02f, 100f);
@@ -207,15 +213,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         CamerasDrawn++;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
-        SetFrameLight(world, camera);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
         if (camera.Background is { } background)
         {
+            SetFrameLight(world, camera, withEnvironment: false);
             background.DrawBackground(camera, this);
             Gl.Clear(Gl.DepthBufferBit);
         }
+        SetFrameLight(world, camera, withEnvironment: true);
         DrawScene(world, camera);
         End3D();
         DrawTexts();
@@ -512,7 +519,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             look.Emissive = ToVector(material.Emissive);
             look.AlphaMode = (int)material.AlphaMode;
             look.AlphaCutoff = material.AlphaCutoff;
-            if (_environment is { } environment)
+            if (_lightEnvironment is { } environment)
             {
                 look.Has |= MeshProgram.HasEnvironment;
                 Rlgl.ActiveTextureSlot(MeshProgram.EnvironmentUnit);
@@ -555,6 +562,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>The GL cube map of the environment's pre-filtered light, once a capture saw light.</summary>
     private uint? _environment;
+
+    /// <summary>The cube map the current light reads (none for the picture behind the scene).</summary>
+    private uint? _lightEnvironment;
     private readonly EnvironmentCapture _capture = new();
     private ICameraBackground? _capturedPicture;
     private int _capturedVersion;
