@@ -4,7 +4,7 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
-/// indices, the front-face winding, depth clears and pixel read-back. They act on the context the window made.
+/// indices, the front-face winding, depth clears, a framebuffer's colour buffers and pixel read-back. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -22,6 +22,7 @@ internal static unsafe partial class Gl
     public const uint ProgramPointSize = 0x8642;
     public const uint PackAlignment = 0x0D05;
     public const uint PackRowLength = 0x0D02;
+    public const uint None = 0;
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(uint mode, int count, uint type, nint indices);
@@ -37,6 +38,12 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glEnable")]
     public static partial void Enable(uint capability);
+
+    [LibraryImport(Library, EntryPoint = "glDrawBuffer")]
+    public static partial void DrawBuffer(uint buffer);
+
+    [LibraryImport(Library, EntryPoint = "glReadBuffer")]
+    public static partial void ReadBuffer(uint buffer);
 
     [LibraryImport(Library, EntryPoint = "glPixelStorei")]
     public static partial void PixelStore(uint name, int value);

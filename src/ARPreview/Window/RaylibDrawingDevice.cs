@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _opaqueProgram;
     private readonly MeshProgram _flatProgram;
     private readonly OutlinePass _outline = new();
+    private readonly FrameShadows _shadows = new();
+    private bool _drawingReceiver;
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
@@ -113,12 +115,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         CamerasDrawn++;
         SetCamera(camera);
+        // The shadows first, in their own framebuffer: the background takes them.
+        var receiver = camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, LightDirection, _meshes);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
         if (camera.Background is { } background)
         {
+            _drawingReceiver = receiver is not null;
             background.DrawBackground(camera, this);
+            _drawingReceiver = false;
             Gl.Clear(Gl.DepthBufferBit);
         }
         DrawScene(world, camera);
@@ -349,6 +356,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
+        program.SetShadows(_drawingReceiver ? _shadows : null);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
@@ -483,6 +491,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _opaqueProgram.Dispose();
         _flatProgram.Dispose();
         _outline.Dispose();
+        _shadows.Dispose();
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(_screen);
     }
