@@ -142,3 +142,53 @@ public class WindowPhotoBenchmarks
         GlWindow.Finish();
     }
 }
+
+/// <summary>
+/// What the shadows cost the window's drawing of the heavy scene at 540 x 960 (needs a display: xvfb-run): the main
+/// camera's draw with the six models' shadow map and contact shadows against the same draw without them; GL
+/// finished in both.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowShadowBenchmarks
+{
+    private TextPainter _text = null!;
+    private RaylibDrawingDevice _device = null!;
+    private HeavyScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _text = new TextPainter();
+        _device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, _text);
+        var sink = new BenchLogSink(takesInfo: false);
+        _scene = new HeavyScene(sink, sink, _device);
+        GlWindow.Finish();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _device.Dispose();
+        _text.Dispose();
+        GlWindow.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CameraDrawWithoutShadows() => Draw(shadows: false);
+
+    [Benchmark]
+    public void CameraDrawWithShadows() => Draw(shadows: true);
+
+    private void Draw(bool shadows)
+    {
+        var world = _scene.World;
+        _device.DrawsShadows = shadows;
+        _device.BeginFrame(world);
+        _device.RenderCamera(world, _scene.MainCamera);
+        _device.EndFrame(world);
+        GlWindow.Finish();
+    }
+}

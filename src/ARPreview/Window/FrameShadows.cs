@@ -28,6 +28,9 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<Vector3> _corners = [];
     private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model)> _draws = [];
+    private readonly List<(Mesh Mesh, int Version, Matrix4x4 Model)> _inMap = [];
+    private readonly List<(Mesh Mesh, int Version, Matrix4x4 Model)> _wanted = [];
+    private ShadowFrustum? _mapFrustum;
     private readonly List<(ContactShadow Contact, float Distance)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
     private readonly (Vector3, Vector3, Matrix4x4)[] _part = new (Vector3, Vector3, Matrix4x4)[1];
@@ -60,6 +63,7 @@ internal sealed class FrameShadows : IDisposable
 
         _corners.Clear();
         _draws.Clear();
+        _wanted.Clear();
         _found.Clear();
         Vector3 eye = camera.Transform.Position;
         foreach (var batch in _casters.Touched)
@@ -71,7 +75,11 @@ internal sealed class FrameShadows : IDisposable
                 var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
                 _corners.Add(Vector3.Transform(local, toWorld));
             }
-            if (meshes.Get(batch.Mesh) is { } gpu) _draws.Add((gpu.Vao, gpu.IndexCount, toWorld));
+            if (meshes.Get(batch.Mesh) is { } gpu)
+            {
+                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld));
+                _wanted.Add((batch.Mesh, batch.Mesh.Version, toWorld));
+            }
             _part[0] = (min, max, toWorld);
             if (ContactShadow.Find(room, batch.Root.Right, _part) is { } contact)
             {
@@ -84,7 +92,25 @@ internal sealed class FrameShadows : IDisposable
         for (int i = 0; i < ContactCount; i++) _contacts[i] = _found[i].Contact;
 
         Frustum = ShadowFrustum.Fit(towardLight, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners), 2f * SoftMetres);
-        if (Frustum is { } frustum) _map.Render(frustum, _draws);
+        if (Frustum is not { } frustum) return;
+        // A map of the same casters in the same places from the same light is the map already drawn (a still
+        // scene, or a second camera in the frame).
+        if (_mapFrustum == frustum && SameCasters()) return;
+        _map.Render(frustum, _draws);
+        _mapFrustum = frustum;
+        _inMap.Clear();
+        _inMap.AddRange(_wanted);
+    }
+
+    private bool SameCasters()
+    {
+        if (_inMap.Count != _wanted.Count) return false;
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            var (a, b) = (_inMap[i], _wanted[i]);
+            if (a.Mesh != b.Mesh || a.Version != b.Version || a.Model != b.Model) return false;
+        }
+        return true;
     }
 
     public void Dispose() => _map.Dispose();

@@ -85,6 +85,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public TextPainter Text { get; }
 
+    /// <summary>Whether the placed models' shadows are drawn (the benchmarks measure the frame without them too).</summary>
+    public bool DrawsShadows { get; set; } = true;
+
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
 
@@ -116,7 +119,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         CamerasDrawn++;
         SetCamera(camera);
         // The shadows first, in their own framebuffer: the background takes them.
-        var receiver = camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
+        var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, LightDirection, _meshes);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));

@@ -124,8 +124,9 @@ internal static class ShaderSources
     /// <summary>
     /// What a shadow receiver (the picture behind the scene) asks about its point vWorld with normal n.
     /// <c>sunLight</c>: how much of the main light reaches it past the casters, 0 to 1: the point's depth seen
-    /// from the light against the shadow map's, at 16 places spread over the soft edge's width on a spiral turned
-    /// per pixel (so that the few taps blur instead of banding). A point outside the map's box is lit.
+    /// from the light against the shadow map's, at its own place and 4 round the soft edge's width and, where they
+    /// disagree (in the soft edge, or by a caster thinner than the edge), 12 more on a spiral turned per pixel (so
+    /// that the few taps blur instead of banding). A point outside the map's box is lit.
     /// <c>contactLight</c>: what the contact shadows leave of the light around it, 0 to 1: on an upward surface at a
     /// contact's height, darkest over the model's footprint and fading to none at its spread past the footprint.
     /// </summary>
@@ -147,14 +148,22 @@ internal static class ShaderSources
             if (m.x < 0.0 || m.y < 0.0 || m.x > 1.0 || m.y > 1.0) return 1.0;
             float depth = min(m.z, 1.0) - uShadowBias;
             float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            float lit = 0.0;
-            for (int i = 0; i < 16; i++)
+            // Five taps first: where they agree the point is wholly lit or wholly hidden, as most points are, and
+            // the other twelve are spared.
+            float lit = depth <= texture(uShadowMap, m.xy).r ? 1.0 : 0.0;
+            for (int i = 0; i < 4; i++)
             {
-                float r = sqrt((float(i) + 0.5) / 16.0);
+                float a = float(i) * 1.5707963 + turn;
+                lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * uShadowSoft).r ? 1.0 : 0.0;
+            }
+            if (lit == 0.0 || lit == 5.0) return lit * 0.2;
+            for (int i = 0; i < 12; i++)
+            {
+                float r = sqrt((float(i) + 0.5) / 12.0);
                 float a = float(i) * 2.3999632 + turn;
                 lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * r * uShadowSoft).r ? 1.0 : 0.0;
             }
-            return lit / 16.0;
+            return lit / 17.0;
         }
 
         float contactLight(vec3 n)
