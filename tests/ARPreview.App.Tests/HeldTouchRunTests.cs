@@ -6,15 +6,12 @@ namespace ARPreview.App.Tests;
 [Collection(InProcessAppCollection.Name)]
 public sealed class HeldTouchRunTests
 {
-    // The phone looks down at the floor and a chair is placed in the middle of the display (270, 480).
-    private const string PlacedChair = "frames 10\ndevice turn 0 30 30\nframes 30\nsend WorldARController SetSelectedAsset chair\nframes 10\n";
-
     [Fact]
     public void A_model_held_over_the_bin_arms_the_delete_zone_and_its_release_deletes_it()
     {
         using var folder = new TempFolder();
         string held = folder.File("held.json");
-        using var run = new InProcessApp(PlacedChair + $"""
+        using var run = new InProcessApp(TestScripts.PlacedChair + $"""
             touch down 0 270 480
             touch move 0 270 130 20
             dump {held}
@@ -44,7 +41,7 @@ public sealed class HeldTouchRunTests
     [Fact]
     public void A_second_finger_that_joins_a_drag_pinches_the_model()
     {
-        using var run = new InProcessApp(PlacedChair + """
+        using var run = new InProcessApp(TestScripts.PlacedChair + """
             touch down 0 270 480
             touch move 0 270 470 2
             touch down 1 370 470

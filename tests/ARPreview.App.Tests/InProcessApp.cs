@@ -19,12 +19,15 @@ internal sealed class InProcessApp : IDisposable
         App = new PreviewApp(options, new NullDrawingDevice(), TextWriter.Null);
         Touches = new ScriptTouchSource();
         App.World.Input.Source = Touches;
-        Runner = new ScriptRunner(ScriptParser.Parse(script), new ScriptContext(App, Touches));
+        Context = new ScriptContext(App, Touches);
+        Runner = new ScriptRunner(ScriptParser.Parse(script), Context);
     }
 
     public PreviewApp App { get; }
     public ScriptTouchSource Touches { get; }
+    public ScriptContext Context { get; }
     public ScriptRunner Runner { get; }
+    public ScriptChecks Checks => Context.Checks;
 
     /// <summary>Runs one frame if the script wants one; false when the script is done.</summary>
     public bool Step()
@@ -55,4 +58,11 @@ internal sealed class InProcessApp : IDisposable
 public sealed class InProcessAppCollection
 {
     public const string Name = "in-process app";
+}
+
+/// <summary>Script openings that several tests start from.</summary>
+internal static class TestScripts
+{
+    /// <summary>The phone looks down at the floor and a chair is placed in the middle of the display (270, 480); notices so far: initOpenGL(540.0, 960.0), putModle.</summary>
+    public const string PlacedChair = "frames 10\ndevice turn 0 30 30\nframes 30\nsend WorldARController SetSelectedAsset chair\nframes 10\n";
 }

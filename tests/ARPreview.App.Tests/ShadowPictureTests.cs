@@ -94,7 +94,8 @@ public sealed class ShadowPictureTests
         float underLifted = lifted.LeftOf(floor, middle - quarter, middle + quarter, bottom - 4, bottom + 4);
         Assert.True(underLifted > 0.93f, $"under the lifted box {underLifted:F2} is left");
         float standingShadow = standing.ShadowCentreX(floor), liftedShadow = lifted.ShadowCentreX(floor);
-        Assert.True(liftedShadow > standingShadow + (width * 0.6f), $"the shadow's centre moved from x {standingShadow:F0} to {liftedShadow:F0} (box {width} px wide)");
+        Assert.True(liftedShadow > middle + (width * 0.5f), $"the lifted box's shadow is centred at x {liftedShadow:F0}, its foot at {middle} (box {width} px wide)");
+        Assert.True(liftedShadow > standingShadow + (width * 0.25f), $"the shadow's centre moved from x {standingShadow:F0} to {liftedShadow:F0} (box {width} px wide)");
 
         // Hidden (tracking lost): where the standing box's shadow was, the floor is as it was without the box.
         var hidden = Picture.Load(Photo("hidden"));

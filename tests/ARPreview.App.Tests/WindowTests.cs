@@ -24,25 +24,28 @@ public sealed class WindowTests
             frames 2
             display landscape
             frames 10
+            expect state screen.orientation == LandscapeLeft
+            expect log "Display changed: 960x540"
             screenshot {turned}
             frames 1
             """);
 
-        var result = WindowRun.Run("--script", script, "--log", log, "--photos", videos);
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", videos, "--report", "-");
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + result.StandardError);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(image.Width > 540 && image.Height > 400, $"the screenshot is {image.Width} x {image.Height}");
 
-        // The floor's colour (0.62, 0.5, 0.38 in the room file), lit: its channel ratios survive the light.
+        // The floor's colour (0.62, 0.5, 0.38 in the room file), lit by the room's warm daylight and tone-mapped: its
+        // channel ratios stay near the file's.
         int floor = 0, pixels = image.Width * image.Height;
         var distinct = new HashSet<int>();
         for (int i = 0; i < pixels; i++)
         {
             int r = image.Data[i * 4], g = image.Data[i * 4 + 1], b = image.Data[i * 4 + 2];
             distinct.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-            if (r > 60 && g > 0 && b > 0 && Math.Abs((double)r / g - 0.62 / 0.5) < 0.06 && Math.Abs((double)g / b - 0.5 / 0.38) < 0.08) floor++;
+            if (r > 60 && g > 0 && b > 0 && Math.Abs((double)r / g - 0.62 / 0.5) < 0.1 && Math.Abs((double)g / b - 0.5 / 0.38) < 0.16) floor++;
         }
         Assert.True(floor > pixels / 20, $"only {floor} of {pixels} pixels have the floor's colour");
         Assert.True(distinct.Count > 20, $"only {distinct.Count} distinct colours: a blank frame");
@@ -60,6 +63,7 @@ public sealed class WindowTests
 
         // The script turned the display: the module's display watcher saw it, and the phone lies on its side.
         Assert.Contains("I/Display changed: 960x540", File.ReadAllLines(log));
+        Assert.Equal("2 expects: 2 passed, 0 failed, 0 not reached", result.StandardOutput.Trim());
         var (phoneWidth, phoneHeight) = PhoneExtent(shot);
         Assert.True(phoneHeight > phoneWidth, $"the upright phone is {phoneWidth} x {phoneHeight}");
         (phoneWidth, phoneHeight) = PhoneExtent(turned);

@@ -12,6 +12,8 @@ public static class CommandLineInterface
     public const int ExitOk = 0;
     public const int ExitUnexpected = 1;
     public const int ExitUsage = 2;
+    /// <summary>The run ended normally, but an <c>expect</c> of its script failed.</summary>
+    public const int ExitExpectFailed = 3;
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
@@ -20,12 +22,12 @@ public static class CommandLineInterface
         var root = new RootCommand("The AR model-preview module on a simulated AR platform, in a window or headless.");
         var rootRun = new RunCommandOptions();
         rootRun.AddTo(root);
-        root.SetAction(result => RunApp(rootRun.Read(result)));
+        root.SetAction(result => RunApp(rootRun.Read(result), output));
 
         var run = new Command("run", "The AR view in a window (default) or headless.");
         var runOptions = new RunCommandOptions();
         runOptions.AddTo(run);
-        run.SetAction(result => RunApp(runOptions.Read(result)));
+        run.SetAction(result => RunApp(runOptions.Read(result), output));
         root.Add(run);
 
         var pack = new PackCommandOptions();
@@ -64,10 +66,10 @@ public static class CommandLineInterface
         }
     }
 
-    private static int RunApp(RunArguments arguments)
+    private static int RunApp(RunArguments arguments, TextWriter output)
     {
         RunOptions options = RunOptionsResolver.Resolve(arguments);
-        return Running.AppLauncher.Run(options);
+        return Running.AppLauncher.Run(options, output);
     }
 
     /// <summary>The options of a run, made once per command that takes them.</summary>
@@ -86,6 +88,7 @@ public static class CommandLineInterface
         private readonly Option<int> _seed = new("--seed") { Description = "Seed of the simulation", HelpName = "N", DefaultValueFactory = _ => 1 };
         private readonly Option<string?> _notices = new("--notices") { Description = "Write every outbound host call as a JSON line", HelpName = "FILE" };
         private readonly Option<string?> _log = new("--log") { Description = "Write every log line", HelpName = "FILE" };
+        private readonly Option<string?> _report = new("--report") { Description = "Write the outcome of the script's expect lines as a JUnit XML file, or a summary for -", HelpName = "FILE|-" };
         private readonly Option<string?> _photos = new("--photos") { Description = "Where the host panel's photo button saves (default: a folder under the user's pictures)", HelpName = "DIR" };
 
         private static int? ParseFrames(System.CommandLine.Parsing.ArgumentResult result)
@@ -98,7 +101,7 @@ public static class CommandLineInterface
 
         public void AddTo(Command command)
         {
-            foreach (Option option in new Option[] { _bundles, _room, _device, _data, _language, _size, _script, _headless, _frames, _step, _seed, _notices, _log, _photos })
+            foreach (Option option in new Option[] { _bundles, _room, _device, _data, _language, _size, _script, _headless, _frames, _step, _seed, _notices, _log, _report, _photos })
             {
                 command.Add(option);
             }
@@ -120,6 +123,7 @@ public static class CommandLineInterface
             Notices = result.GetValue(_notices),
             Log = result.GetValue(_log),
             Photos = result.GetValue(_photos),
+            Report = result.GetValue(_report),
         };
     }
 

@@ -17,4 +17,5 @@ public sealed record RunArguments
     public string? Notices { get; init; }
     public string? Log { get; init; }
     public string? Photos { get; init; }
+    public string? Report { get; init; }
 }

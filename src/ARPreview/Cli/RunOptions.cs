@@ -20,4 +20,6 @@ public sealed record RunOptions
     public string? NoticesFile { get; init; }
     public string? LogFile { get; init; }
     public required string PhotosDirectory { get; init; }
+    /// <summary>Where <c>--report</c> writes the outcome of the script's expect lines; "-" for a summary on standard output.</summary>
+    public string? ReportFile { get; init; }
 }

@@ -21,6 +21,7 @@ public static class RunOptionsResolver
             throw new UsageException($"--language '{args.Language}' is not a system language name (for example English, German, ChineseSimplified)");
         }
 
+        if (args.Report is not null && args.Script is null) throw new UsageException("--report needs --script: it reports the script's expect lines");
         HostScript? script = null;
         if (args.Script is not null) script = ReadScript(args.Script);
 
@@ -41,6 +42,7 @@ public static class RunOptionsResolver
             NoticesFile = args.Notices,
             LogFile = args.Log,
             PhotosDirectory = Path.GetFullPath(args.Photos ?? ShippedAssets.DefaultPhotos),
+            ReportFile = args.Report,
         };
     }
 

@@ -9,12 +9,15 @@ namespace ARPreview.App.Running;
 /// </summary>
 public static class HeadlessRunner
 {
-    public static int Run(Cli.RunOptions options, TextWriter? stderr = null)
+    public static int Run(Cli.RunOptions options, TextWriter? output = null, TextWriter? stderr = null)
     {
+        using var report = ScriptReport.Open(options);
         using var app = new PreviewApp(options, new NullDrawingDevice(), stderr);
         var touches = new ScriptTouchSource();
         app.World.Input.Source = touches;
-        var script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(app, touches));
+        var context = options.Script is null ? null : new ScriptContext(app, touches);
+        var script = context is null ? null : new ScriptRunner(options.Script!, context);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         bool interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -36,6 +39,7 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
+        if (context is not null) report?.Write(options.Script!, context.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
         return script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
     }
 }

@@ -63,6 +63,15 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         _ => "X/",
     }, text);
 
+    /// <summary>A line for the person who runs the app, on standard error only (not a log line).</summary>
+    public void WriteToConsole(string line)
+    {
+        lock (_gate)
+        {
+            _stderr.WriteLine(OneLine(line));
+        }
+    }
+
     /// <summary>The newest lines, oldest first.</summary>
     public string[] RecentLines()
     {

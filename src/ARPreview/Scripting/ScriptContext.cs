@@ -12,6 +12,12 @@ public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
     public ArPlatform.ArPlatform Platform => App.Platform;
     public ScriptTouchSource Touches { get; } = touches;
 
+    /// <summary>The results of the script's <c>expect</c> lines, and what they look at.</summary>
+    public ScriptChecks Checks { get; } = new(app);
+
+    /// <summary>The dump as <c>dump FILE</c> would write it now.</summary>
+    public System.Text.Json.JsonDocument DumpNow() => DumpJson.Of(App);
+
     /// <summary>A warning of the run, as a "W/" line.</summary>
     public void Warn(string text) => World.Log.Warning(text);
 

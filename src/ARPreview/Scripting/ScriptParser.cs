@@ -31,6 +31,7 @@ public static class ScriptParser
     {
         var words = Words(line, out var sendArgument);
         if (words.Count == 0) return null;
+        if (words[0] == "expect") return ExpectParser.Parse(line, number);
         var reader = new LineReader(words, number);
         string verb = words[0];
         ScriptCommand command = verb switch

@@ -14,8 +14,14 @@ public sealed class ScriptRunner(HostScript script, ScriptContext context)
 
     public bool IsDone { get; private set; }
 
-    /// <summary>The exit code the script asks for: 1 when a file it asked for could not be written, else 0.</summary>
-    public int ExitCode => context.OutputsNotWritten > 0 ? Cli.CommandLineInterface.ExitUnexpected : Cli.CommandLineInterface.ExitOk;
+    /// <summary>
+    /// The exit code the script asks for: 1 when a file it asked for could not be written, else 3 when an
+    /// <c>expect</c> failed, else 0.
+    /// </summary>
+    public int ExitCode =>
+        context.OutputsNotWritten > 0 ? Cli.CommandLineInterface.ExitUnexpected
+        : context.Checks.AnyFailed ? Cli.CommandLineInterface.ExitExpectFailed
+        : Cli.CommandLineInterface.ExitOk;
 
     /// <summary>Runs commands until one wants the next frame (true), or the script is done (false).</summary>
     public bool PrepareFrame()

@@ -23,7 +23,10 @@ internal sealed class WindowLoop : IDisposable
     private readonly WindowLayout _layout = new();
     private readonly InputFrame _input = new();
     private readonly MouseTouchSource _mouse;
+    private readonly ScriptReport? _report;
+    private readonly ScriptContext? _scriptContext;
     private readonly ScriptRunner? _script;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly PanelUi _ui;
     private readonly VideoRecorder _recorder;
     private readonly HostPanel _panel;
@@ -37,6 +40,7 @@ internal sealed class WindowLoop : IDisposable
     public WindowLoop(RunOptions options)
     {
         _options = options;
+        _report = ScriptReport.Open(options);
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
@@ -45,7 +49,8 @@ internal sealed class WindowLoop : IDisposable
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
         _app.World.Input.Source = new TouchMixer(scriptTouches, _mouse);
-        _script = options.Script is null ? null : new ScriptRunner(options.Script, new ScriptContext(_app, scriptTouches));
+        _scriptContext = options.Script is null ? null : new ScriptContext(_app, scriptTouches);
+        _script = _scriptContext is null ? null : new ScriptRunner(options.Script!, _scriptContext);
         _ui = new PanelUi(_text, _input);
         _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));
         _panel = new HostPanel(_app, _ui, _recorder);
@@ -63,6 +68,12 @@ internal sealed class WindowLoop : IDisposable
 
     /// <summary>The run's exit code: the script's, or success.</summary>
     public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+
+    /// <summary>Writes the report of the script's <c>expect</c> lines, when <c>--report</c> asks for one.</summary>
+    public void WriteReport(TextWriter output)
+    {
+        if (_scriptContext is not null) _report?.Write(_options.Script!, _scriptContext.Checks, output, _clock.Elapsed.TotalSeconds);
+    }
 
     /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
     public bool Step()
@@ -129,6 +140,7 @@ internal sealed class WindowLoop : IDisposable
         _app.Dispose();
         _device.Dispose();
         _text.Dispose();
+        _report?.Dispose();
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)

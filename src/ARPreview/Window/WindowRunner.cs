@@ -11,13 +11,16 @@ namespace ARPreview.App.Window;
 /// </summary>
 public static class WindowRunner
 {
-    public static int Run(RunOptions options) => Run(options, static loop =>
+    public static int Run(RunOptions options, TextWriter? output = null) => Run(options, static loop =>
     {
         while (loop.Step()) { }
-    });
+    }, output);
 
-    /// <summary>Opens the window as a run does and hands the run's loop to <paramref name="drive"/>, which steps it.</summary>
-    internal static int Run(RunOptions options, Action<WindowLoop> drive)
+    /// <summary>
+    /// Opens the window as a run does and hands the run's loop to <paramref name="drive"/>, which steps it; then the
+    /// script's report (if asked for) goes to its file or to <paramref name="output"/>.
+    /// </summary>
+    internal static int Run(RunOptions options, Action<WindowLoop> drive, TextWriter? output = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -41,6 +44,7 @@ public static class WindowRunner
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             using var loop = new WindowLoop(options);
             drive(loop);
+            loop.WriteReport(output ?? Console.Out);
             return loop.ExitCode;
         }
         finally
