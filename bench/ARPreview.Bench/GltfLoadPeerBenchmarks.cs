@@ -15,8 +15,18 @@ namespace ARPreview.Bench;
 /// decoded; no upload, which the window does on first draw), the cold placement through the controller (that load,
 /// then clone, anchor, notice; and the removal frame), and the unpacking of the model from the bundle (archive opened
 /// in memory, model entry inflated). Peer of our reader: the general-purpose library's parse alone, validation skipped.
+/// <para>
+/// The native loader's upload has its peer on our side too: <c>ColdPlacementFirstDraw</c> is the cold placement
+/// followed by the window's first draw of the model (its meshes and textures uploaded by the drawing device, GL
+/// finished), and <c>PlacedDraw</c> the same draw once the model is on the GPU: the difference is the upload. Every
+/// case runs a bounded number of cycles (fixed warm-up, iterations and invocations) in a process of its own, because
+/// the native loader keeps memory on some models from one cycle to the next and its time then grows along a run.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(15)]
+[InvocationCount(16, 1)]
 public class GltfLoadPeerBenchmarks
 {
     private string _glbFile = "";
@@ -24,6 +34,9 @@ public class GltfLoadPeerBenchmarks
     private byte[] _bundle = [];
     private string _glbEntry = "";
     private PlacementRig _rig = null!;
+    private App.Window.TextPainter _text = null!;
+    private App.Window.RaylibDrawingDevice _device = null!;
+    private PlacementRig _drawnRig = null!;
 
     [ParamsSource(nameof(Models))]
     public string Model { get; set; } = "";
@@ -41,11 +54,18 @@ public class GltfLoadPeerBenchmarks
         _glbFile = Path.Combine(Path.GetTempPath(), $"arpreview-bench-{Environment.ProcessId}-{Model}.glb");
         File.WriteAllBytes(_glbFile, _glb);
         _rig = new PlacementRig();
+        _text = new App.Window.TextPainter();
+        _device = new App.Window.RaylibDrawingDevice(540, 960, _text);
+        _drawnRig = new PlacementRig(_device);
+        _drawnRig.Place(Model);
+        DrawFirstCamera(_drawnRig);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _device.Dispose();
+        _text.Dispose();
         File.Delete(_glbFile);
         GlWindow.Close();
     }
@@ -68,6 +88,28 @@ public class GltfLoadPeerBenchmarks
         _rig.ForgetBundles();
         _rig.Place(Model);
         _rig.RemoveAll();
+    }
+
+    /// <summary>The cold placement and the window's first draw of the model: its meshes and textures go to the GPU.</summary>
+    [Benchmark]
+    public void ColdPlacementFirstDraw()
+    {
+        _rig.ForgetBundles();
+        _rig.Place(Model);
+        DrawFirstCamera(_rig);
+        _rig.RemoveAll();
+    }
+
+    /// <summary>The same draw with the model placed and on the GPU already: what <see cref="ColdPlacementFirstDraw"/> adds to a placement beyond the upload.</summary>
+    [Benchmark]
+    public void PlacedDraw() => DrawFirstCamera(_drawnRig);
+
+    private void DrawFirstCamera(PlacementRig rig)
+    {
+        _device.BeginFrame(rig.World);
+        _device.RenderCamera(rig.World, rig.MainCamera);
+        _device.EndFrame(rig.World);
+        GlWindow.Finish();
     }
 
     /// <summary>The share of the bundle load that the native loader, reading a plain file, does not have: unpacking the model.</summary>

@@ -30,5 +30,5 @@ public class RoomPictureBenchmarks
     public Room RoomFileRead() => Room.Load(_path);
 
     [Benchmark]
-    public RoomPicture PictureBuilt() => RoomPicture.Build(_room);
+    public int PictureBuilt() => RoomPicture.Build(_room).VertexCount;
 }

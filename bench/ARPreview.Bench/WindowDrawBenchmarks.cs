@@ -1,7 +1,16 @@
+using System.Numerics;
+using ARPreview.App.Rendering;
 using ARPreview.App.Window;
 using ARPreview.Bench.Rigs;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Overlay;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.UI;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using EngineMaterial = ARPreview.Engine.Rendering.Material;
+using EngineRenderTexture = ARPreview.Engine.Rendering.RenderTexture;
+using Mesh = ARPreview.Engine.Rendering.Mesh;
 
 namespace ARPreview.Bench;
 
@@ -89,10 +98,16 @@ public class WindowDrawBenchmarks
 
 /// <summary>
 /// A photo of the heavy scene in the window at the display size of a large phone, 1080 x 2340 (needs a display:
-/// xvfb-run): the frame in which the photo is taken (capture camera drawn into its texture, read back from GL,
-/// PNG encoded, file written) against the same frame without one; GL finished in both.
+/// xvfb-run), every frame with GL finished. <c>PhotoInOneFrame</c> is a photo done all in its frame, as before the
+/// read-back was overlapped (GL read at once, PNG encoded and written on the main thread): the same component on
+/// a device that reads at once, with jobs inline. The window's way spreads it over frames:
+/// <c>PhotoFrame</c> draws the capture camera and starts the read-back into a pixel-pack buffer;
+/// <c>FrameAfterPhoto</c> takes the pixels and hands them to the encoder's worker; <c>FrameDuringEncode</c> is a
+/// frame while the worker encodes and writes (it shares the cores with the drawing). One invocation an
+/// iteration: each row's photo is finished outside the measure.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1, 1)]
 public class WindowPhotoBenchmarks
 {
     private const int PhotoWidth = 1080;
@@ -100,9 +115,11 @@ public class WindowPhotoBenchmarks
 
     private TextPainter _text = null!;
     private RaylibDrawingDevice _device = null!;
+    private ReadSwitch _switch = null!;
     private HeavyScene _scene = null!;
     private string _folder = "";
     private string _path = "";
+    private int _photosReported;
 
     [GlobalSetup]
     public void Setup()
@@ -112,8 +129,13 @@ public class WindowPhotoBenchmarks
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         _text = new TextPainter();
         _device = new RaylibDrawingDevice(PhotoWidth, PhotoHeight, _text);
+        _switch = new ReadSwitch(_device);
         var sink = new BenchLogSink(takesInfo: false);
-        _scene = new HeavyScene(sink, sink, _device, PhotoWidth, PhotoHeight);
+        _scene = new HeavyScene(sink, sink, _switch, PhotoWidth, PhotoHeight);
+        _scene.World.Host.Outbound += call =>
+        {
+            if (call.Method == "photoGraphOver") _photosReported++;
+        };
         _folder = Directory.CreateTempSubdirectory("window-photo-bench-").FullName;
         _path = Path.Combine(_folder, "photo.png");
     }
@@ -127,19 +149,99 @@ public class WindowPhotoBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    [IterationSetup(Targets = [nameof(FrameWithoutPhoto), nameof(PhotoFrame)])]
+    public void WindowWay() => Use(overlapped: true);
+
+    [IterationSetup(Target = nameof(PhotoInOneFrame))]
+    public void AllInOneFrame() => Use(overlapped: false);
+
+    [IterationSetup(Target = nameof(FrameAfterPhoto))]
+    public void PhotoTaken()
+    {
+        Use(overlapped: true);
+        TakePhotoFrame();
+    }
+
+    [IterationSetup(Target = nameof(FrameDuringEncode))]
+    public void PhotoHandedToEncoder()
+    {
+        Use(overlapped: true);
+        TakePhotoFrame();
+        Frame();
+    }
+
+    [IterationCleanup]
+    public void FinishPhoto()
+    {
+        for (int frame = 0; frame < 1000 && _photosReported < _photosAsked; frame++) Frame();
+        if (_photosReported < _photosAsked) throw new InvalidOperationException("The photo was not reported.");
+    }
+
+    private int _photosAsked;
+
     [Benchmark(Baseline = true)]
-    public void FrameWithoutPhoto()
+    public void FrameWithoutPhoto() => Frame();
+
+    [Benchmark]
+    public void PhotoInOneFrame() => TakePhotoFrame();
+
+    [Benchmark]
+    public void PhotoFrame() => TakePhotoFrame();
+
+    [Benchmark]
+    public void FrameAfterPhoto() => Frame();
+
+    [Benchmark]
+    public void FrameDuringEncode() => Frame();
+
+    private void Use(bool overlapped)
+    {
+        _switch.ReadAtOnce = !overlapped;
+        _scene.World.Jobs.UseWorkerThread = overlapped;
+    }
+
+    private void TakePhotoFrame()
+    {
+        _photosAsked++;
+        _scene.World.Host.Send("PhotoGraph", nameof(PhotoGraph.TakePhoto), _path);
+        Frame();
+    }
+
+    private void Frame()
     {
         _scene.Frame();
         GlWindow.Finish();
     }
 
-    [Benchmark]
-    public void FrameWithPhoto()
+    /// <summary>The window's device, with read-backs either overlapped (its own) or done at once (the interface's default).</summary>
+    private sealed class ReadSwitch(RaylibDrawingDevice inner) : IDrawingDevice, IWorldMeshPainter
     {
-        _scene.World.Host.Send("PhotoGraph", nameof(PhotoGraph.TakePhoto), _path);
-        _scene.Frame();
-        GlWindow.Finish();
+        public bool ReadAtOnce { get; set; }
+
+        public void BeginFrame(World world) => inner.BeginFrame(world);
+
+        public void RenderCamera(World world, Camera camera) => inner.RenderCamera(world, camera);
+
+        public void DrawCanvas(World world, Canvas canvas) => inner.DrawCanvas(world, canvas);
+
+        public void DrawOverlay(World world, OverlayPainter overlay) => inner.DrawOverlay(world, overlay);
+
+        public void EndFrame(World world) => inner.EndFrame(world);
+
+        public int CreateRenderTarget(EngineRenderTexture texture) => inner.CreateRenderTarget(texture);
+
+        public void ReleaseRenderTarget(EngineRenderTexture texture) => inner.ReleaseRenderTarget(texture);
+
+        public void ReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, Span<byte> rgba) => inner.ReadPixels(source, x, y, width, height, rgba);
+
+        public PixelReadback BeginReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, byte[] rgba)
+        {
+            if (!ReadAtOnce) return inner.BeginReadPixels(source, x, y, width, height, rgba);
+            inner.ReadPixels(source, x, y, width, height, rgba);
+            return PixelReadback.Done;
+        }
+
+        public void DrawWorldMesh(Mesh mesh, EngineMaterial material, Matrix4x4 localToWorld) => ((IWorldMeshPainter)inner).DrawWorldMesh(mesh, material, localToWorld);
     }
 }
 

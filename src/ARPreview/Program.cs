@@ -1,6 +1,6 @@
 namespace ARPreview.App;
 
-public static class Program
+internal static class Program
 {
     public static int Main(string[] args) => Cli.CommandLineInterface.Run(args);
 }

@@ -52,6 +52,81 @@ public sealed class WindowInputTests
         Assert.Equal(0, app.ExitCode);
     }
 
+    [XInputFact]
+    public void Open_model_browses_to_a_model_and_packs_and_places_it_as_a_drop_does()
+    {
+        using var folder = new TempFolder();
+        string notices = folder.File("notices.jsonl"), bundles = folder.File("bundles");
+        Directory.CreateDirectory(bundles);
+        string script = folder.Write("script.txt", "frames 10\ndevice turn 0 40 30\nseconds 120\n");
+        using var x = new XSession(1400, 1200);
+        x.StartApp("--script", script, "--notices", notices, "--bundles", bundles, "--photos", folder.File("photos"));
+        var (window, width, height) = x.WaitForWindow();
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 60), "the module did not start");
+        var layout = new WindowLayout();
+        layout.Update(width, height, 540, 960);
+        var box = FileBrowser.Box(width, height);
+
+        Click(x, window, Centre(HostPanel.ToolbarButton(layout.Panel, 0)));
+        Thread.Sleep(500);
+        Click(x, window, Centre(FileBrowser.ShortcutRect(box, 1)));
+        Thread.Sleep(500);
+        // The sample models folder: the folder above, then chair.glb first.
+        Click(x, window, Centre(FileBrowser.RowRect(box, 1)));
+
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 60), "no model was placed: " + string.Join(",", Notices(notices)));
+        Assert.True(File.Exists(Path.Combine(bundles, "chair.bundle")), "the model was not packed into the bundle folder");
+    }
+
+    [XInputFact]
+    public void F3_shows_the_frame_stats_on_the_window_and_never_in_a_photo()
+    {
+        using var folder = new TempFolder();
+        string notices = folder.File("notices.jsonl"), shot = folder.File("window.png"), photo = folder.File("photo.png");
+        string script = folder.Write("script.txt", $"""
+            frames 10
+            send WorldARController SetSelectedAsset chair
+            seconds 6
+            screenshot {shot}
+            send PhotoGraph TakePhoto {photo}
+            seconds 60
+            """);
+        using var x = new XSession(1400, 1200);
+        x.StartApp("--script", script, "--notices", notices, "--photos", folder.File("photos"));
+        var (window, width, height) = x.WaitForWindow();
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 60), "the module did not start");
+
+        x.XDo("key", "--window", window, "F3");
+
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 60), "no screenshot and photo: " + string.Join(",", Notices(notices)));
+        var layout = new WindowLayout();
+        layout.Update(width, height, 540, 960);
+        var screen = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(photo), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.True(StatsTextPixels(screen, (int)layout.Display.X, (int)layout.Display.Y, 200, 90) > 40, "no frame stats over the display");
+        Assert.Equal(0, StatsTextPixels(picture, 0, 0, picture.Width, picture.Height));
+    }
+
+    /// <summary>Pixels of the stats text's own colour in a part of an image.</summary>
+    private static int StatsTextPixels(StbImageSharp.ImageResult image, int x0, int y0, int width, int height)
+    {
+        int count = 0;
+        for (int y = y0; y < Math.Min(image.Height, y0 + height); y++)
+        {
+            for (int x = x0; x < Math.Min(image.Width, x0 + width); x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] == StatsOverlay.TextColor.R && image.Data[i + 1] == StatsOverlay.TextColor.G && image.Data[i + 2] == StatsOverlay.TextColor.B) count++;
+            }
+        }
+        return count;
+    }
+
+    private static Vector2 Centre(Raylib_cs.Rectangle rect) => new(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+
+    private static void Click(XSession x, string window, Vector2 at) =>
+        x.XDo("mousemove", "--window", window, Str(at.X), Str(at.Y), "click", "1");
+
     private static string Str(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
 
     private static List<string> Notices(string file)

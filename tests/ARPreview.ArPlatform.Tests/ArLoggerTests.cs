@@ -80,6 +80,58 @@ public class ArLoggerTests
         Assert.Empty(sink.Lines);
     }
 
+    [Fact]
+    public void An_accepted_line_reaches_a_sink_that_takes_spans_whole_and_without_allocation()
+    {
+        var sink = new SpanSink();
+        var logger = new ArLogger(sink);
+        logger.Info("{0} anchor tracking", "chair");
+        logger.Warning("plane {0} of {1} in {2}", 1, 2, "x");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            logger.Info("{0} anchor tracking", "chair");
+            logger.Warning("plane {0} of {1} in {2}", i, 30, "living room");
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("plane 999 of 30 in living room", sink.Last);
+        Assert.Equal(2002, sink.Count);
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_format_buffer_is_written_whole()
+    {
+        var sink = new RecordingSink();
+        string id = new('x', 5000);
+        new ArLogger(sink).Info("asset {0} placed", id);
+        Assert.Equal($"asset {id} placed", Assert.Single(sink.Lines).Text);
+    }
+
+    /// <summary>A sink that only looks at the formatted span, as one that writes it out does.</summary>
+    private sealed class SpanSink : IArLogSink
+    {
+        private readonly char[] _last = new char[256];
+        private int _length;
+
+        public int Count { get; private set; }
+
+        public string Last => new(_last, 0, _length);
+
+        public bool Accepts(ArLogLevel level) => true;
+
+        public void Write(ArLogLevel level, string text) => Write(level, text.AsSpan());
+
+        public void Write(ArLogLevel level, ReadOnlySpan<char> text)
+        {
+            Count++;
+            _length = Math.Min(text.Length, _last.Length);
+            text[.._length].CopyTo(_last);
+        }
+    }
+
     private sealed class CountingFormattable : IFormattable
     {
         public int Calls { get; private set; }

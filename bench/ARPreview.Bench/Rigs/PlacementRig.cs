@@ -16,15 +16,16 @@ public sealed class PlacementRig
 
     private readonly SceneObject _loaderObject;
 
-    public PlacementRig()
+    public PlacementRig(Engine.Rendering.IDrawingDevice? drawing = null)
     {
-        World = new World(540, 960);
+        World = new World(540, 960, drawing);
         var platform = new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 1, new BenchLogSink(takesInfo: false));
         World.AddService<IArPlatform>(platform);
         World.Host.AttachActivity(new SilentHost());
         var camera = World.CreateObject("ARCamera");
         camera.Transform.Position = new Vector3(0, 1.4f, 0);
-        camera.AddComponent<Engine.Rendering.Camera>().IsMain = true;
+        MainCamera = camera.AddComponent<Engine.Rendering.Camera>();
+        MainCamera.IsMain = true;
         _loaderObject = World.CreateObject(nameof(ResourceManager));
         Loader = NewLoader();
         Controller = World.CreateObject(nameof(WorldARController)).AddComponent<WorldARController>();
@@ -35,6 +36,8 @@ public sealed class PlacementRig
     }
 
     public World World { get; }
+
+    public Engine.Rendering.Camera MainCamera { get; }
 
     public WorldARController Controller { get; }
 

@@ -41,6 +41,8 @@ public sealed class TimingDevice(IDrawingDevice inner) : IDrawingDevice, IWorldM
 
     public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<byte> rgba) => inner.ReadPixels(source, x, y, width, height, rgba);
 
+    public PixelReadback BeginReadPixels(RenderTexture? source, int x, int y, int width, int height, byte[] rgba) => inner.BeginReadPixels(source, x, y, width, height, rgba);
+
     public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld)
     {
         var watch = Stopwatch.StartNew();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace ARPreview.ArPlatform;
 
@@ -7,7 +8,8 @@ namespace ARPreview.ArPlatform;
 /// The level is checked before anything else, so a line the sink rejects costs no formatting and
 /// no allocation (the generic overloads keep value-type arguments unboxed until then).
 /// A format text without arguments is written as it is; a format text that does not match its
-/// arguments is written as it is too, rather than failing the caller.
+/// arguments is written as it is too, rather than failing the caller. A line that a sink takes is formatted
+/// without allocating (see <see cref="IArLogSink.Write(ArLogLevel, ReadOnlySpan{char})"/>).
 /// </summary>
 public sealed class ArLogger
 {
@@ -56,41 +58,108 @@ public sealed class ArLogger
 
     private void Log<T0>(ArLogLevel level, string format, T0 a0)
     {
-        if (!_sink.Accepts(level))
-        {
-            return;
-        }
-
-        _sink.Write(level, SafeFormat(format, a0));
+        if (!_sink.Accepts(level)) return;
+        var buffer = FormatBuffer;
+        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
+        else if (TryFormat(buffer, composite, a0, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        else _sink.Write(level, SafeFormat(format, a0));
     }
 
     private void Log<T0, T1>(ArLogLevel level, string format, T0 a0, T1 a1)
     {
-        if (!_sink.Accepts(level))
-        {
-            return;
-        }
-
-        _sink.Write(level, SafeFormat(format, a0, a1));
+        if (!_sink.Accepts(level)) return;
+        var buffer = FormatBuffer;
+        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
+        else if (TryFormat(buffer, composite, a0, a1, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        else _sink.Write(level, SafeFormat(format, a0, a1));
     }
 
     private void Log<T0, T1, T2>(ArLogLevel level, string format, T0 a0, T1 a1, T2 a2)
     {
-        if (!_sink.Accepts(level))
-        {
-            return;
-        }
+        if (!_sink.Accepts(level)) return;
+        var buffer = FormatBuffer;
+        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
+        else if (TryFormat(buffer, composite, a0, a1, a2, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        else _sink.Write(level, SafeFormat(format, a0, a1, a2));
+    }
 
-        _sink.Write(level, SafeFormat(format, a0, a1, a2));
+    // Lines are formatted into a buffer of the logging thread, the parsed format texts kept (they are literals of
+    // the callers, a few dozen): a line costs no allocation. A line longer than the buffer, or arguments that do
+    // not match the format, take the string path.
+    private const int FormatBufferLength = 1024;
+    private const int MaxKeptFormats = 512;
+
+    [ThreadStatic]
+    private static char[]? t_formatBuffer;
+
+    private static char[] FormatBuffer => t_formatBuffer ??= new char[FormatBufferLength];
+
+    private static readonly Lock s_formatsGate = new();
+    private static readonly Dictionary<string, CompositeFormat?> s_formats = new(StringComparer.Ordinal);
+
+    /// <summary>The parsed format text, or null when it does not parse (it is then written as it is).</summary>
+    private static CompositeFormat? FormatOf(string format)
+    {
+        if (format is null) return null;
+        lock (s_formatsGate)
+        {
+            if (s_formats.TryGetValue(format, out var known)) return known;
+            CompositeFormat? parsed;
+            try
+            {
+                parsed = CompositeFormat.Parse(format);
+            }
+            catch (FormatException)
+            {
+                parsed = null;
+            }
+            if (s_formats.Count >= MaxKeptFormats) s_formats.Clear();
+            s_formats[format] = parsed;
+            return parsed;
+        }
+    }
+
+    private static bool TryFormat<T0>(char[] buffer, CompositeFormat format, T0 a0, out int written)
+    {
+        try
+        {
+            return buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, format, out written, a0);
+        }
+        catch (FormatException)
+        {
+            written = 0;
+            return false;
+        }
+    }
+
+    private static bool TryFormat<T0, T1>(char[] buffer, CompositeFormat format, T0 a0, T1 a1, out int written)
+    {
+        try
+        {
+            return buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, format, out written, a0, a1);
+        }
+        catch (FormatException)
+        {
+            written = 0;
+            return false;
+        }
+    }
+
+    private static bool TryFormat<T0, T1, T2>(char[] buffer, CompositeFormat format, T0 a0, T1 a1, T2 a2, out int written)
+    {
+        try
+        {
+            return buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, format, out written, a0, a1, a2);
+        }
+        catch (FormatException)
+        {
+            written = 0;
+            return false;
+        }
     }
 
     private static string SafeFormat(string format, params object?[] args)
     {
-        if (format is null)
-        {
-            return string.Empty;
-        }
-
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);

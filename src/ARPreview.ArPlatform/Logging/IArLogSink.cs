@@ -7,4 +7,10 @@ public interface IArLogSink
     bool Accepts(ArLogLevel level);
 
     void Write(ArLogLevel level, string text);
+
+    /// <summary>
+    /// A line formatted into the logger's buffer, valid only during the call: a sink that keeps the line copies it
+    /// (the default makes a string of it), one that only writes it out needs no string at all.
+    /// </summary>
+    void Write(ArLogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }

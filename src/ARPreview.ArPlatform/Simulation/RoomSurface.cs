@@ -46,19 +46,6 @@ public sealed class RoomSurface
 
     public Vector2 HalfSize => Size * 0.5f;
 
-    /// <summary>The four corners in world coordinates, wound around the rectangle.</summary>
-    public Vector3[] WorldCorners()
-    {
-        Vector2 h = HalfSize;
-        return
-        [
-            ToWorld(new Vector2(-h.X, -h.Y)),
-            ToWorld(new Vector2(-h.X, h.Y)),
-            ToWorld(new Vector2(h.X, h.Y)),
-            ToWorld(new Vector2(h.X, -h.Y)),
-        ];
-    }
-
     /// <summary>A surface-local (x, z) point in world coordinates.</summary>
     public Vector3 ToWorld(Vector2 local) => Center + Vector3.Transform(new Vector3(local.X, 0f, local.Y), Rotation);
 

@@ -2,7 +2,7 @@ namespace ARPreview.Engine.Assets;
 
 /// <summary>
 /// A fetch of a file of the packaged data folder. It completes in a later frame than the one that started it,
-/// as a web request does; a routine waits on it with <c>Wait.Until(() => request.IsDone)</c>.
+/// as a web request does; a routine waits on it by yielding until <see cref="IsDone"/>.
 /// </summary>
 public sealed class DataRequest
 {

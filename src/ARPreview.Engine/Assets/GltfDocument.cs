@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
+using ARPreview.Engine.Assets.Meshopt;
 
 namespace ARPreview.Engine.Assets;
 
@@ -17,7 +18,14 @@ internal sealed class GltfDocument
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
 
+    /// <summary>What the compressed views of one model may decode to, at most.</summary>
+    public const long MaxDecompressedBytes = 512L * 1024 * 1024;
+
+    // The stand-in content of a buffer that has no data of its own (see LinkBuffer).
+    private static readonly byte[] NoData = [];
+
     private readonly Func<string, byte[]> _resolve;
+    private long _decompressedBytes;
     private ArraySegment<byte>? _glbBinary;
     private ArraySegment<byte>[] _buffers = [];
     private GltfBufferView[] _views = [];
@@ -143,7 +151,8 @@ internal sealed class GltfDocument
         ArraySegment<byte> data;
         if (item.Uri is { } uri) data = ReadUri(uri);
         else if (index == 0 && _glbBinary is { } binary) data = binary;
-        else throw new BundleFormatException($"Buffer {index} has no data.");
+        // A buffer without data stands in for what compressed views decode to; any other use of it is refused.
+        else return new ArraySegment<byte>(NoData, 0, 0);
         if (item.ByteLength > data.Count) throw new BundleFormatException($"Buffer {index} is shorter than it says.");
         return data[..item.ByteLength];
     }
@@ -163,9 +172,33 @@ internal sealed class GltfDocument
     private GltfBufferView LinkView(GltfJson.View item, int index)
     {
         var buffer = Pick(_buffers, item.Buffer, "buffer", "buffer view", index);
-        if (item.ByteOffset < 0 || item.ByteLength < 0 || (long)item.ByteOffset + item.ByteLength > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
         if (item.ByteStride != 0 && (item.ByteStride < 4 || item.ByteStride > 252)) throw new BundleFormatException($"Buffer view {index} has a stride of {item.ByteStride}.");
+        if (item.Meshopt is { } compressed) return new GltfBufferView(index, Decompressed(item, compressed, index), item.ByteStride);
+        if (buffer.Array == NoData) throw new BundleFormatException($"Buffer {item.Buffer} has no data.");
+        if (item.ByteOffset < 0 || item.ByteLength < 0 || (long)item.ByteOffset + item.ByteLength > buffer.Count) throw new BundleFormatException($"Buffer view {index} lies outside its buffer.");
         return new GltfBufferView(index, buffer.Slice(item.ByteOffset, item.ByteLength), item.ByteStride);
+    }
+
+    /// <summary>The decoded content of a view compressed with EXT_meshopt_compression, its layout checked against the view's.</summary>
+    private byte[] Decompressed(GltfJson.View view, GltfJson.Compressed compressed, int index)
+    {
+        var source = Pick(_buffers, compressed.Buffer, "buffer", "buffer view (compressed)", index);
+        if (source.Array == NoData) throw new BundleFormatException($"Buffer {compressed.Buffer} has no data.");
+        if (compressed.ByteOffset < 0 || compressed.ByteLength < 0 || (long)compressed.ByteOffset + compressed.ByteLength > source.Count) throw new BundleFormatException($"The compressed data of buffer view {index} lies outside its buffer.");
+        if (compressed.Mode is not { } mode || compressed.Count < 0 || compressed.ByteStride <= 0) throw new BundleFormatException($"Buffer view {index} has a compression without mode, count or stride.");
+        if (view.ByteStride != 0 && view.ByteStride != compressed.ByteStride) throw new BundleFormatException($"Buffer view {index} has a stride of {view.ByteStride} and a compressed stride of {compressed.ByteStride}.");
+        long length = (long)compressed.Count * compressed.ByteStride;
+        if (view.ByteLength != length) throw new BundleFormatException($"Buffer view {index} is {view.ByteLength} bytes long, not the {length} its compressed elements decode to.");
+        _decompressedBytes += length;
+        if (_decompressedBytes > MaxDecompressedBytes) throw new BundleFormatException($"The model's compressed views decode to more than {MaxDecompressedBytes} bytes.");
+        try
+        {
+            return MeshoptDecoder.Decode(source.AsSpan(compressed.ByteOffset, compressed.ByteLength), compressed.Count, compressed.ByteStride, mode, compressed.Filter ?? MeshoptFilters.None);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException($"Buffer view {index} cannot be decompressed ({GltfExtensions.MeshoptCompression}): {e.Message}.");
+        }
     }
 
     private GltfAccessor LinkAccessor(GltfJson.Accessor item, int index)

@@ -12,7 +12,7 @@ internal static class GltfExtensions
     public const string BasisuTexture = "KHR_texture_basisu";
 
     /// <summary>The extensions this reader reads, so that a model may require them.</summary>
-    public static readonly string[] Readable = ["KHR_mesh_quantization", "KHR_materials_unlit"];
+    public static readonly string[] Readable = ["KHR_mesh_quantization", "KHR_materials_unlit", MeshoptCompression];
 
     public static BundleFormatException FirstVersion() => new("the model is glTF 1.0, which this reader does not take; convert it to glTF 2.0.");
 

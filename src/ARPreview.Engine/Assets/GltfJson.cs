@@ -60,6 +60,16 @@ internal sealed class GltfJson
     public sealed class View
     {
         public int Buffer = NoIndex, ByteOffset, ByteLength = NoIndex, ByteStride;
+
+        /// <summary>The view's EXT_meshopt_compression object; null when it has none.</summary>
+        public Compressed? Meshopt;
+    }
+
+    /// <summary>Where a compressed view's data lies and how it decodes: <see cref="Count"/> elements of <see cref="ByteStride"/> bytes.</summary>
+    public sealed class Compressed
+    {
+        public int Buffer = NoIndex, ByteOffset, ByteLength = NoIndex, ByteStride = NoIndex, Count = NoIndex;
+        public string? Mode, Filter;
     }
 
     public sealed class Accessor
@@ -313,9 +323,45 @@ internal sealed class GltfJson
             else if (reader.ValueTextEquals("byteOffset"u8)) view.ByteOffset = Int(ref reader, "byteOffset");
             else if (reader.ValueTextEquals("byteLength"u8)) view.ByteLength = Int(ref reader, "byteLength");
             else if (reader.ValueTextEquals("byteStride"u8)) view.ByteStride = Int(ref reader, "byteStride");
+            else if (reader.ValueTextEquals("extensions"u8)) view.Meshopt = ReadViewExtensions(ref reader, index);
             else Skip(ref reader);
         }
         return view;
+    }
+
+    /// <summary>The EXT_meshopt_compression object among a view's extensions; null when there is none (others are skipped).</summary>
+    private static Compressed? ReadViewExtensions(ref Utf8JsonReader reader, int index)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return null;
+        }
+        Compressed? result = null;
+        while (NextProperty(ref reader))
+        {
+            if (!reader.ValueTextEquals("EXT_meshopt_compression"u8))
+            {
+                Skip(ref reader);
+                continue;
+            }
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject) throw new BundleFormatException($"Buffer view {index} has a compression that is not an object.");
+            result = new Compressed();
+            while (NextProperty(ref reader))
+            {
+                if (reader.ValueTextEquals("buffer"u8)) result.Buffer = Int(ref reader, "buffer");
+                else if (reader.ValueTextEquals("byteOffset"u8)) result.ByteOffset = Int(ref reader, "byteOffset");
+                else if (reader.ValueTextEquals("byteLength"u8)) result.ByteLength = Int(ref reader, "byteLength");
+                else if (reader.ValueTextEquals("byteStride"u8)) result.ByteStride = Int(ref reader, "byteStride");
+                else if (reader.ValueTextEquals("count"u8)) result.Count = Int(ref reader, "count");
+                else if (reader.ValueTextEquals("mode"u8)) result.Mode = String(ref reader);
+                else if (reader.ValueTextEquals("filter"u8)) result.Filter = String(ref reader);
+                else Skip(ref reader);
+            }
+        }
+        return result;
     }
 
     private static Accessor ReadAccessor(ref Utf8JsonReader reader, int index)

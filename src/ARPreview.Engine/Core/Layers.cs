@@ -33,8 +33,6 @@ public static class Layers
         }
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
-
     public static int Mask(params string[] names)
     {
         int mask = 0;

@@ -53,6 +53,7 @@ public sealed class World
     public OverlayPainter Overlay { get; } = new();
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
+    public BackgroundJobs Jobs { get; } = new();
     public Tweener Tweens { get; } = new();
     public PackagedData Data { get; }
     public SceneRegistry Scenes { get; } = new();
@@ -69,7 +70,6 @@ public sealed class World
     public event Action<string>? SceneLoaded;
     public bool IsPaused => _paused;
     public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first enabled main camera on an active object.</summary>
     public Camera? MainCamera
@@ -358,6 +358,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Overlay.Source = c;
             try
             {
                 c.OnOverlay(Overlay);
@@ -367,6 +368,7 @@ public sealed class World
                 Log.Exception(e);
             }
         }
+        Overlay.Source = null;
         Guard(static (world, overlay) => world.Drawing.DrawOverlay(world, overlay), Overlay);
         Guard(static (world, _) => world.Drawing.EndFrame(world), 0);
     }

@@ -36,8 +36,6 @@ public sealed class HostBridge
     /// <summary>Queues an inbound host call; safe from any thread.</summary>
     public void Send(string objectName, string operation, string argument) => _inbound.Enqueue(new InboundCall(objectName, operation, argument ?? ""));
 
-    public int PendingInbound => _inbound.Count;
-
     internal void RecordOutbound(string method, object[] args)
     {
         OutboundCount++;

@@ -1,3 +1,5 @@
+using ARPreview.Engine.Core;
+
 namespace ARPreview.Engine.Overlay;
 
 /// <summary>
@@ -10,10 +12,13 @@ public sealed class OverlayPainter
 
     public IReadOnlyList<OverlayLabel> Labels => _labels;
 
+    /// <summary>The component whose overlay callback runs now; the world sets it around each call.</summary>
+    internal Component? Source { get; set; }
+
     public void Label(Rect rect, string? text, LabelStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
-        _labels.Add(new OverlayLabel(rect, text, style));
+        _labels.Add(new OverlayLabel(rect, text, style, Source));
     }
 
     internal void Clear() => _labels.Clear();

@@ -33,4 +33,14 @@ public interface IDrawingDevice
     /// the bottom-left, bottom row first, into <paramref name="rgba"/>.
     /// </summary>
     void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<byte> rgba);
+
+    /// <summary>
+    /// Starts reading what <see cref="ReadPixels"/> reads into <paramref name="rgba"/>; the pixels are there once
+    /// the returned read-back is completed. A device that reads at once (the default) has them there on return.
+    /// </summary>
+    PixelReadback BeginReadPixels(RenderTexture? source, int x, int y, int width, int height, byte[] rgba)
+    {
+        ReadPixels(source, x, y, width, height, rgba);
+        return PixelReadback.Done;
+    }
 }

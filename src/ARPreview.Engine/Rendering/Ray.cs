@@ -2,7 +2,4 @@ using System.Numerics;
 
 namespace ARPreview.Engine.Rendering;
 
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);

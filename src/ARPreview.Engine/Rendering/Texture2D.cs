@@ -47,5 +47,18 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Starts copying the pixels of the active render target (or the screen) in the given rectangle, as
+    /// <see cref="ReadPixels"/> does; they are in <see cref="Pixels"/> once the returned read-back is completed.
+    /// </summary>
+    public PixelReadback BeginReadPixels(World world, int x, int y, int width, int height)
+    {
+        if (width != _width || height != _height) Resize(width, height);
+        var readback = world.Drawing.BeginReadPixels(world.ActiveRenderTarget, x, y, width, height, Pixels);
+        TopRowFirst = false;
+        Version++;
+        return readback;
+    }
+
     public void MarkChanged() => Version++;
 }

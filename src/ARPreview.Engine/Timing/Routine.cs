@@ -16,5 +16,4 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
     internal bool AtEndOfFrame { get; set; }
     internal double ResumeAt { get; set; } = double.NegativeInfinity;
-    internal Func<bool>? ResumeWhen { get; set; }
 }

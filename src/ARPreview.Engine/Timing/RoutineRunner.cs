@@ -5,12 +5,14 @@ namespace ARPreview.Engine.Timing;
 /// <summary>
 /// Runs stepped routines. A routine's first step runs at once, inside <see cref="Start"/>; later steps run in the
 /// frame's routine step, or after drawing for <see cref="Wait.EndOfFrame"/>. A routine ends when its iterator
-/// ends, when it is stopped, or when its owner is destroyed.
+/// ends, when it is stopped, or when its owner is destroyed; a routine ended before its iterator ends has the
+/// iterator disposed, so that its <c>finally</c> and <c>using</c> blocks free what it holds.
 /// </summary>
 public sealed class RoutineRunner
 {
     private readonly World _world;
     private readonly List<Routine> _routines = [];
+    private Routine? _advancing;
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -26,7 +28,7 @@ public sealed class RoutineRunner
 
     public void Stop(Routine routine)
     {
-        routine.IsDone = true;
+        End(routine);
         _routines.Remove(routine);
     }
 
@@ -43,36 +45,22 @@ public sealed class RoutineRunner
             if (r.IsDone || r.AtEndOfFrame != endOfFrame) continue;
             if (r.Owner.IsDestroyed)
             {
-                r.IsDone = true;
+                End(r);
                 continue;
             }
             if (_world.Time.Time < r.ResumeAt) continue;
-            if (r.ResumeWhen is not null && !SafeCheck(r)) continue;
             Advance(r);
         }
         _routines.RemoveAll(static r => r.IsDone);
-    }
-
-    private bool SafeCheck(Routine r)
-    {
-        try
-        {
-            return r.ResumeWhen!();
-        }
-        catch (Exception e)
-        {
-            _world.Log.Exception(e);
-            r.IsDone = true;
-            return false;
-        }
     }
 
     private void Advance(Routine r)
     {
         r.AtEndOfFrame = false;
         r.ResumeAt = double.NegativeInfinity;
-        r.ResumeWhen = null;
         bool more;
+        var outer = _advancing;
+        _advancing = r;
         try
         {
             more = r.Steps.MoveNext();
@@ -81,6 +69,16 @@ public sealed class RoutineRunner
         {
             _world.Log.Exception(e);
             more = false;
+        }
+        finally
+        {
+            _advancing = outer;
+        }
+        if (r.IsDone)
+        {
+            // Stopped during its own step: its iterator is disposed now that the step is over.
+            if (more) DisposeSteps(r);
+            return;
         }
         if (!more)
         {
@@ -95,11 +93,32 @@ public sealed class RoutineRunner
             case Wait.WaitSeconds s:
                 r.ResumeAt = _world.Time.Time + s.Seconds;
                 break;
-            case Wait.WaitUntil u:
-                r.ResumeWhen = u.Condition;
-                break;
         }
     }
 
-    internal void Clear() => _routines.Clear();
+    internal void Clear()
+    {
+        foreach (var r in _routines) End(r);
+        _routines.Clear();
+    }
+
+    /// <summary>Marks the routine done and, unless it is the one running its step now, disposes its iterator.</summary>
+    private void End(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        if (r != _advancing) DisposeSteps(r);
+    }
+
+    private void DisposeSteps(Routine r)
+    {
+        try
+        {
+            r.Steps.Dispose();
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e);
+        }
+    }
 }

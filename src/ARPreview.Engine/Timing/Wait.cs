@@ -20,12 +20,7 @@ public static class Wait
         return s_lastSeconds = new WaitSeconds(seconds);
     }
 
-    /// <summary>Resume once <paramref name="condition"/> holds (checked every frame).</summary>
-    public static object Until(Func<bool> condition) => new WaitUntil(condition);
-
     internal sealed class EndOfFrameMarker;
 
     internal sealed record WaitSeconds(float Seconds);
-
-    internal sealed record WaitUntil(Func<bool> Condition);
 }

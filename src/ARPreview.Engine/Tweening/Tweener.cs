@@ -9,8 +9,6 @@ public sealed class Tweener
 {
     private readonly List<Tween> _running = [];
 
-    public int RunningCount => _running.Count;
-
     /// <summary>Animates the local scale from its current value to <paramref name="target"/>.</summary>
     public Tween ScaleTo(Transform transform, Vector3 target, float seconds)
     {

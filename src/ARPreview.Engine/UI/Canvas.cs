@@ -8,7 +8,5 @@ namespace ARPreview.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
-
     internal override bool WantsTick => false;
 }

@@ -30,6 +30,7 @@ public sealed class PhotoGraph : Component
     private RenderTexture? renderTexture;
     private bool isRecord;
     private Routine? m_recordDrawing;
+    private PhotoTurn? m_lastPhoto;
 
     /// <summary>The capture camera (for the inspector).</summary>
     public Camera? CaptureCamera => m_camera;
@@ -89,31 +90,55 @@ public sealed class PhotoGraph : Component
         _ReleaseCapture();
     }
 
+    // The read-back runs on the GPU while the next frame is prepared, and the encoding and the write on a worker
+    // (World.Jobs): the frame of the photo only draws the capture camera and starts the copy. Photos still write
+    // and report strictly in turn, as if each ran its steps in one go: a photo's file is complete before its
+    // "photoGraphOver", and the next photo's file is written only after that notice.
     private IEnumerator<object?> GetCurrentTexture(string path)
     {
-        yield return Wait.EndOfFrame;
-        if (renderTexture is null) _PrepareCapture();
-        int width = (int)rect.Width, height = (int)rect.Height;
-        var image = new Texture2D(width, height);
-        World.ActiveRenderTarget = renderTexture;
-        image.ReadPixels(World, (int)rect.X, (int)rect.Y, width, height);
-        bool written = _WritePng(image, path);
-        if (!isRecord) _ReleaseCapture();
-        if (written) jo!.Call("photoGraphOver");
+        var turn = new PhotoTurn(m_lastPhoto);
+        m_lastPhoto = turn;
+        try
+        {
+            yield return Wait.EndOfFrame;
+            if (renderTexture is null) _PrepareCapture();
+            int width = (int)rect.Width, height = (int)rect.Height;
+            var image = new Texture2D(width, height);
+            World.ActiveRenderTarget = renderTexture;
+            using (var readback = image.BeginReadPixels(World, (int)rect.X, (int)rect.Y, width, height))
+            {
+                if (!isRecord) _ReleaseCapture();
+                while (!readback.IsReady) yield return null;
+                readback.Complete();
+            }
+            while (!turn.IsMine) yield return null;
+            var written = World.Jobs.Start(() => _WritePng(image, path));
+            while (!written.IsCompleted) yield return null;
+            if (written.Result is { } failure)
+            {
+                World.GetService<IArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, failure);
+                yield break;
+            }
+            jo!.Call("photoGraphOver");
+        }
+        finally
+        {
+            turn.End();
+        }
     }
 
-    private bool _WritePng(Texture2D image, string path)
+    /// <summary>Encodes and writes the photo (on a worker: touches nothing of the world); the reason it failed, or null.</summary>
+    private static string? _WritePng(Texture2D image, string path)
     {
         try
         {
             var png = PngEncoder.Encode(image.Pixels, image.Width, image.Height, flipVertically: true);
             PendingFile.WriteAll(path, png);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            World.GetService<IArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, e.Message);
-            return false;
+            return e.Message;
         }
     }
 
@@ -173,4 +198,25 @@ public sealed class PhotoGraph : Component
     }
 
     private static bool _IsSessionCreated() => Common.SessionComponent.Instance?.isSessionCreated == true;
+
+    /// <summary>
+    /// A photo's place in line: its file is written once every photo taken before it has ended. Ended photos are
+    /// dropped from the line as it is looked at, so that it holds only those still running.
+    /// </summary>
+    private sealed class PhotoTurn(PhotoTurn? previous)
+    {
+        private PhotoTurn? _previous = previous;
+        private bool _ended;
+
+        public bool IsMine
+        {
+            get
+            {
+                while (_previous is { _ended: true }) _previous = _previous._previous;
+                return _previous is null;
+            }
+        }
+
+        public void End() => _ended = true;
+    }
 }

@@ -24,6 +24,9 @@ public class PlaneLabelVisualizer : Component
         World.GetService<IArPlatform>()?.Logger.Info("{0} {1}", Name, nameof(OnCreated));
     }
 
+    /// <summary>The plane it labels, once given.</summary>
+    public ArPlane? TrackedPlane => m_trackedPlane;
+
     /// <summary>Takes the plane to label and labels it at once.</summary>
     public void Initialize(ArPlane plane)
     {

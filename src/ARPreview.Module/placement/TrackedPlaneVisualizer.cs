@@ -43,6 +43,9 @@ public class TrackedPlaneVisualizer : Component
         }
     }
 
+    /// <summary>The plane it draws, once given.</summary>
+    public ArPlane? TrackedPlane => m_trackedPlane;
+
     /// <summary>Takes the plane to draw and draws it at once.</summary>
     public void Initialize(ArPlane plane)
     {

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace ARPreview.App.Cli;
 
 /// <summary>The phone display in pixels, written "WxH" on the command line.</summary>
-public readonly record struct DisplaySize(int Width, int Height)
+internal readonly record struct DisplaySize(int Width, int Height)
 {
     public const int MaxSide = 8192;
 

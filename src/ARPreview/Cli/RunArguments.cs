@@ -1,7 +1,7 @@
 namespace ARPreview.App.Cli;
 
 /// <summary>The options of <c>arpreview run</c> as typed, before they are checked and resolved.</summary>
-public sealed record RunArguments
+internal sealed record RunArguments
 {
     public string? Bundles { get; init; }
     public string Room { get; init; } = ArPlatform.Room.DefaultName;

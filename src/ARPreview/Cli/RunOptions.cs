@@ -3,7 +3,7 @@ using ARPreview.ArPlatform;
 namespace ARPreview.App.Cli;
 
 /// <summary>Everything a run needs, resolved and checked: files read, paths made absolute.</summary>
-public sealed record RunOptions
+internal sealed record RunOptions
 {
     public required string BundlesDirectory { get; init; }
     public required Room Room { get; init; }

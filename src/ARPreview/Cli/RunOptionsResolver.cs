@@ -7,7 +7,7 @@ using ARPreview.Engine.Platform;
 namespace ARPreview.App.Cli;
 
 /// <summary>Checks the typed run options, reads the files they name and fills in the defaults.</summary>
-public static class RunOptionsResolver
+internal static class RunOptionsResolver
 {
     public static RunOptions Resolve(RunArguments args)
     {

@@ -1,7 +1,7 @@
 namespace ARPreview.App.Cli;
 
 /// <summary>The assets that the build copies next to the app's binary (bundles, rooms, device profiles, data).</summary>
-public static class ShippedAssets
+internal static class ShippedAssets
 {
     public static string Root => Path.Combine(AppContext.BaseDirectory, "assets");
     public static string Bundles => Path.Combine(Root, "bundles");

@@ -1,4 +1,4 @@
 namespace ARPreview.App.Cli;
 
 /// <summary>Arguments, or a file they name, that the run cannot use: one line on standard error and exit code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
+internal sealed class UsageException(string message) : Exception(message);

@@ -10,7 +10,7 @@ namespace ARPreview.App.Host;
 /// under a temporary name beside its path and appears there only when <see cref="Finish"/> completes it; a
 /// frame that cannot be written (a full disk) is cut off, so the frames before it still make a whole video.
 /// </summary>
-public sealed class MjpegAviWriter : IDisposable
+internal sealed class MjpegAviWriter : IDisposable
 {
     private const int AvihOffset = 32;
     private const int AvihTotalFramesOffset = AvihOffset + 16;

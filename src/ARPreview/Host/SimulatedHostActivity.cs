@@ -6,13 +6,10 @@ namespace ARPreview.App.Host;
 /// host learns and tells the app through events; the host panel and the video recorder act on those.
 /// Only these nine methods may be public: the bridge finds host methods by name.
 /// </summary>
-public sealed class SimulatedHostActivity
+internal sealed class SimulatedHostActivity
 {
     /// <summary>The capture size the module announced with "initOpenGL", or null before it.</summary>
     public (float Width, float Height)? CaptureSize { get; private set; }
-
-    /// <summary>Placed-asset ids the host was told are hidden (tracking lost) and not resumed or destroyed since.</summary>
-    public IReadOnlyCollection<string> HiddenAssets => _hidden;
 
     public int ModelsPut { get; private set; }
     public int PhotosDone { get; private set; }
@@ -24,17 +21,16 @@ public sealed class SimulatedHostActivity
     public event Action<int>? RecordingFrame;
     public event Action? RecordingStopped;
 
-    private readonly HashSet<string> _hidden = [];
-
     public void initOpenGL(float width, float height) => CaptureSize = (width, height);
 
     public void putModle() => ModelsPut++;
 
-    public void hideAsset(string assetId) => _hidden.Add(assetId);
+    // The host panel lists these three calls with every other notice; the host keeps nothing of them.
+    public void hideAsset(string assetId) { }
 
-    public void resumeAsset(string assetId) => _hidden.Remove(assetId);
+    public void resumeAsset(string assetId) { }
 
-    public void destroyAsset(string assetId) => _hidden.Remove(assetId);
+    public void destroyAsset(string assetId) { }
 
     public void startVideoRecord()
     {

@@ -11,7 +11,7 @@ namespace ARPreview.App.Host;
 /// and counted. A file that cannot be written further (a full disk) is finished with the frames written
 /// before the failure; the failure is reported as an error line either way.
 /// </summary>
-public sealed class VideoRecorder : IDisposable
+internal sealed class VideoRecorder : IDisposable
 {
     private const int MaxQueuedFrames = 24;
     private const int JpegQuality = 85;

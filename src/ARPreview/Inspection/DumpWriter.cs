@@ -11,7 +11,7 @@ namespace ARPreview.App.Inspection;
 /// one section per part of the module. A section whose component is not in the current scene is null. The file
 /// appears whole or not at all.
 /// </summary>
-public static class DumpWriter
+internal static class DumpWriter
 {
     public static void WriteFile(PreviewApp app, string path)
     {
@@ -39,6 +39,10 @@ public static class DumpWriter
         ModuleSections.WritePlanes(world, json);
         json.WritePropertyName("pointCloud");
         ModuleSections.WritePointCloud(world, json);
+        json.WritePropertyName("overlay");
+        ScreenSections.WriteOverlay(world, json);
+        json.WritePropertyName("components");
+        ScreenSections.WriteComponents(world, json);
         json.WritePropertyName("capture");
         ModuleSections.WriteCapture(world, json);
         json.WritePropertyName("language");
@@ -132,7 +136,14 @@ public static class DumpWriter
 
     public static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)
     {
-        json.WriteStartArray(name);
+        json.WritePropertyName(name);
+        WriteVectorValue(json, v);
+    }
+
+    /// <summary>A vector as an array value, as an item of an array.</summary>
+    public static void WriteVectorValue(Utf8JsonWriter json, Vector3 v)
+    {
+        json.WriteStartArray();
         WriteFloat(json, v.X);
         WriteFloat(json, v.Y);
         WriteFloat(json, v.Z);
@@ -147,6 +158,12 @@ public static class DumpWriter
         WriteFloat(json, v.Z);
         WriteFloat(json, v.W);
         json.WriteEndArray();
+    }
+
+    public static void WriteFloatProperty(Utf8JsonWriter json, string name, float value)
+    {
+        json.WritePropertyName(name);
+        WriteFloat(json, value);
     }
 
     /// <summary>A number, or null for NaN and infinities (JSON has no such numbers).</summary>

@@ -11,7 +11,7 @@ namespace ARPreview.App.Inspection;
 /// object (meshes, triangles, vertices, materials, textures, animations, extensionsUsed, extensionsRequired, bounds,
 /// warnings). A model the reader refuses is exit code 2 with one line naming the file and the reason.
 /// </summary>
-public static class InspectCommand
+internal static class InspectCommand
 {
     public static int Run(string path, bool json, TextWriter output)
     {

@@ -11,7 +11,7 @@ namespace ARPreview.App.Inspection;
 /// The dump's sections that read the module's components through their public fields. Each writes null when
 /// its component is not in the current scene.
 /// </summary>
-public static class ModuleSections
+internal static class ModuleSections
 {
     /// <summary>The scene switcher, which lives across scene loads.</summary>
     public static void WriteSceneSwitcher(World world, Utf8JsonWriter json)
@@ -130,10 +130,26 @@ public static class ModuleSections
         DumpWriter.WriteVector(json, "localScale", t.LocalScale);
         if (camera is null) json.WriteNull("screen");
         else DumpWriter.WriteVector(json, "screen", camera.WorldToScreenPoint(t.Position));
+        var (bounds, triangles) = MeshFigures.OfModel(asset.SceneObject);
+        if (bounds is var (min, max))
+        {
+            json.WriteStartObject("bounds");
+            DumpWriter.WriteVector(json, "min", min);
+            DumpWriter.WriteVector(json, "max", max);
+            json.WriteEndObject();
+        }
+        else
+        {
+            json.WriteNull("bounds");
+        }
+        json.WriteNumber("triangles", triangles);
         json.WriteEndObject();
     }
 
-    /// <summary>Every plane visual of the scene: whether it is drawn, and its mesh's size.</summary>
+    /// <summary>
+    /// Every plane visual of the scene: whether it is drawn and its renderer on, its mesh's size and its world-space
+    /// triangles, and the label of its plane (null when the plane has none).
+    /// </summary>
     public static void WritePlanes(World world, Utf8JsonWriter json)
     {
         if (Live(WorldARController.Instance) is null)
@@ -141,6 +157,7 @@ public static class ModuleSections
             json.WriteNullValue();
             return;
         }
+        var labels = world.FindComponents<PlaneLabelVisualizer>().ToList();
         json.WriteStartArray();
         foreach (var plane in world.FindComponents<TrackedPlaneVisualizer>())
         {
@@ -148,11 +165,52 @@ public static class ModuleSections
             var renderer = plane.GetComponent<MeshRenderer>();
             json.WriteStartObject();
             json.WriteBoolean("visible", renderer is { IsVisible: true });
+            json.WriteBoolean("rendererEnabled", renderer is { Enabled: true });
             json.WriteNumber("vertices", mesh?.VertexCount ?? 0);
-            json.WriteNumber("triangles", mesh is { Topology: MeshTopology.Triangles } ? mesh.Indices.Length / 3 : 0);
+            json.WriteNumber("triangles", MeshFigures.Triangles(mesh));
+            json.WritePropertyName("mesh");
+            WritePlaneMesh(plane, mesh, json);
+            json.WritePropertyName("label");
+            WritePlaneLabel(labels.Find(l => l.TrackedPlane is not null && l.TrackedPlane == plane.TrackedPlane), json);
             json.WriteEndObject();
         }
         json.WriteEndArray();
+    }
+
+    private static void WritePlaneMesh(TrackedPlaneVisualizer plane, Mesh? mesh, Utf8JsonWriter json)
+    {
+        if (mesh is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        var toWorld = plane.Transform.LocalToWorldMatrix;
+        json.WriteStartObject();
+        json.WriteStartArray("positions");
+        foreach (var vertex in mesh.VertexSpan)
+        {
+            DumpWriter.WriteVectorValue(json, System.Numerics.Vector3.Transform(vertex, toWorld));
+        }
+        json.WriteEndArray();
+        json.WriteStartArray("indices");
+        foreach (int index in mesh.Indices) json.WriteNumberValue(index);
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    /// <summary>The label's text and world position, and whether it is shown (the labels' root is on).</summary>
+    private static void WritePlaneLabel(PlaneLabelVisualizer? label, Utf8JsonWriter json)
+    {
+        if (label is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        json.WriteStartObject();
+        json.WriteString("text", label.GetComponent<TextMesh>()?.Text ?? "");
+        DumpWriter.WriteVector(json, "position", label.Transform.Position);
+        json.WriteBoolean("shown", label.SceneObject.ActiveInHierarchy);
+        json.WriteEndObject();
     }
 
     public static void WritePointCloud(World world, Utf8JsonWriter json)
@@ -189,6 +247,8 @@ public static class ModuleSections
             json.WriteNumber("textureHeight", texture.Height);
         }
         json.WriteNumber("liveRenderTextures", world.Textures.LiveRenderTextures);
+        var preview = world.FindComponents<PhotoPreview>().FirstOrDefault()?.previewImage;
+        json.WriteBoolean("previewShown", preview is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true, Texture: not null });
         json.WriteEndObject();
     }
 

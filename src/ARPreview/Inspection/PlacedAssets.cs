@@ -5,7 +5,7 @@ using Preview;
 namespace ARPreview.App.Inspection;
 
 /// <summary>Looks up the module's placed assets, for the script and the host panel.</summary>
-public static class PlacedAssets
+internal static class PlacedAssets
 {
     /// <summary>The anchor of the placed asset with that placement index, or null.</summary>
     public static ArAnchor? FindAnchor(World world, int index)

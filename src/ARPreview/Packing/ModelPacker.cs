@@ -3,7 +3,7 @@ using ARPreview.Engine.Assets;
 namespace ARPreview.App.Packing;
 
 /// <summary>Packs one model file into a bundle in a folder, for dropped files.</summary>
-public static class ModelPacker
+internal static class ModelPacker
 {
     /// <summary>The bundle's name, or null with the reason.</summary>
     public static string? PackInto(string model, string folder, out string? problem)

@@ -4,7 +4,7 @@ using ARPreview.Engine.Assets;
 namespace ARPreview.App.Packing;
 
 /// <summary><c>arpreview pack</c>: one bundle per model file, printed as it is written.</summary>
-public static class PackCommand
+internal static class PackCommand
 {
     public static int Run(PackArguments args, TextWriter output)
     {

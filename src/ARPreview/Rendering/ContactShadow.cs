@@ -14,7 +14,7 @@ namespace ARPreview.App.Rendering;
 /// <param name="Axis">The footprint's first axis: a horizontal unit vector given as (x, z).</param>
 /// <param name="Strength">0 (none) to 1 (standing on the surface).</param>
 /// <param name="Spread">How far past the footprint the darkness fades out, in metres.</param>
-public readonly record struct ContactShadow(Vector3 Center, Vector2 HalfSize, Vector2 Axis, float Strength, float Spread)
+internal readonly record struct ContactShadow(Vector3 Center, Vector2 HalfSize, Vector2 Axis, float Strength, float Spread)
 {
     /// <summary>A model this high or higher above the surface under it has no contact shadow.</summary>
     public const float FadeHeight = 0.3f;

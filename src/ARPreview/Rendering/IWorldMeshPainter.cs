@@ -7,7 +7,7 @@ namespace ARPreview.App.Rendering;
 /// A drawing device that can draw a mesh in world space for the camera it is drawing now. The camera
 /// background draws the simulated room through it; the scene's depth is cleared after the background.
 /// </summary>
-public interface IWorldMeshPainter
+internal interface IWorldMeshPainter
 {
     void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld);
 }

@@ -9,7 +9,7 @@ namespace ARPreview.App.Rendering;
 /// the room's surfaces and solid props within <see cref="Reach"/>; a near blocker darkens more than a far one.
 /// Corners, the foot of walls and the floor under and beside props come out darker; open floor stays at 1.
 /// </summary>
-public static class RoomOcclusion
+internal static class RoomOcclusion
 {
     public const int Rays = 24;
     public const float Reach = 1.2f;

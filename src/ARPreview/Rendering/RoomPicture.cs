@@ -12,7 +12,7 @@ namespace ARPreview.App.Rendering;
 /// are sRGB, as picked by eye; the vertex colours are linear, as lit materials take them. Front faces
 /// are wound clockwise seen from the side they face.
 /// </summary>
-public sealed class RoomPicture
+internal sealed class RoomPicture
 {
     public const float CellMetres = 0.15f;
 

@@ -10,7 +10,7 @@ namespace ARPreview.App.Rendering;
 /// from −1 to 1 across the box, depth from −1 at the box's side toward the light to 1 at its far side. A receiver
 /// beyond the far side lies behind every caster.
 /// </summary>
-public readonly record struct ShadowFrustum(Matrix4x4 WorldToClip, float WidthMetres, float DepthMetres, float Margin)
+internal readonly record struct ShadowFrustum(Matrix4x4 WorldToClip, float WidthMetres, float DepthMetres, float Margin)
 {
     /// <summary>Room left before the nearest and after the farthest caster corner, along the light.</summary>
     public const float DepthPadding = 0.05f;

@@ -9,7 +9,7 @@ namespace ARPreview.App.Running;
 /// to a short list of recent lines for the host panel. Control characters and line separators in the text
 /// are escaped (<see cref="PrintableText"/>), so one call is one line.
 /// </summary>
-public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
+internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
 {
     public const int RecentCapacity = 200;
 
@@ -19,19 +19,26 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     /// </summary>
     public const int MaxLineLength = 8192;
 
+    /// <summary>How many distinct lines are kept for reuse before the set starts again.</summary>
+    private const int KnownLinesKept = 1024;
+
     private readonly Lock _gate = new();
     private readonly TextWriter _stderr;
     private readonly StreamWriter? _file;
     private readonly Queue<string> _recent = new(RecentCapacity);
+    private readonly char[] _lineBuffer = new char[MaxLineLength + 2];
+    private readonly HashSet<string> _knownLines = new(StringComparer.Ordinal);
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _knownLineLookup;
 
     public LogRouter(string? logFile, TextWriter? stderr = null)
     {
+        _knownLineLookup = _knownLines.GetAlternateLookup<ReadOnlySpan<char>>();
         _stderr = stderr ?? new StreamWriter(Console.OpenStandardError()) { AutoFlush = false };
         if (logFile is not null)
         {
             try
             {
-                _file = new StreamWriter(logFile, append: false) { AutoFlush = false, NewLine = "\n" };
+                _file = new StreamWriter(ExclusiveOutputFile.Open(logFile)) { AutoFlush = false, NewLine = "\n" };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -54,6 +61,44 @@ public sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         ArLogLevel.Warning => "W/",
         _ => "E/",
     }, text);
+
+    /// <summary>
+    /// A formatted line written out without a string of its own: the recent lines and <see cref="LineWritten"/>
+    /// get the string of an equal line seen before (a steady frame logs the same lines again and again).
+    /// </summary>
+    public void Write(ArLogLevel level, ReadOnlySpan<char> text)
+    {
+        if (text.Length > MaxLineLength || !PrintableText.IsOneLine(text))
+        {
+            Write(level, text.ToString());
+            return;
+        }
+        string? known;
+        lock (_gate)
+        {
+            _lineBuffer[0] = level switch
+            {
+                ArLogLevel.Info => 'I',
+                ArLogLevel.Warning => 'W',
+                _ => 'E',
+            };
+            _lineBuffer[1] = '/';
+            text.CopyTo(_lineBuffer.AsSpan(2));
+            var line = _lineBuffer.AsSpan(0, text.Length + 2);
+            if (!_knownLineLookup.TryGetValue(line, out known))
+            {
+                if (_knownLines.Count >= KnownLinesKept) _knownLines.Clear();
+                known = line.ToString();
+                _knownLines.Add(known);
+            }
+            Lines++;
+            _stderr.WriteLine(line);
+            _file?.WriteLine(line);
+            if (_recent.Count == RecentCapacity) _recent.Dequeue();
+            _recent.Enqueue(known);
+        }
+        LineWritten?.Invoke(known);
+    }
 
     public void Write(LogLevel level, string text) => WriteLine(level switch
     {

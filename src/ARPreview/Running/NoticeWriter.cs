@@ -9,7 +9,7 @@ namespace ARPreview.App.Running;
 /// Writes every outbound host call as one JSON line: <c>{"frame":12,"method":"hideAsset","args":["chair:0.1:1.5"]}</c>.
 /// Strings and ints are written as JSON strings and numbers; floats always with a fraction ("540.0").
 /// </summary>
-public sealed class NoticeWriter : IDisposable
+internal sealed class NoticeWriter : IDisposable
 {
     private readonly Stream _stream;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
@@ -19,7 +19,7 @@ public sealed class NoticeWriter : IDisposable
     {
         try
         {
-            _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            _stream = ExclusiveOutputFile.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -13,7 +13,7 @@ namespace ARPreview.App.Running;
 /// host activity attached to the host bridge, the scenes, and the log and notice outputs. The window and the
 /// headless runner both drive it frame by frame.
 /// </summary>
-public sealed class PreviewApp : IDisposable
+internal sealed class PreviewApp : IDisposable
 {
     /// <summary>How many outbound calls the panel's list keeps; the notices file has them all.</summary>
     public const int MaxKeptNotices = 10000;
@@ -112,6 +112,10 @@ public sealed class PreviewApp : IDisposable
         World.RaiseAppQuit();
     }
 
+    /// <summary>Notes in the log that a signal ended the run.</summary>
+    public void LogEndBySignal(StopSignals signals) =>
+        Log.Write(ArPlatform.ArLogLevel.Warning, $"run ended by {signals.SignalName} after frame {FramesRun}");
+
     /// <summary>Reloads the AR scene in another system language, as the host would restart its view.</summary>
     public void RestartInLanguage(string language)
     {
@@ -137,6 +141,7 @@ public sealed class PreviewApp : IDisposable
 
     public void Dispose()
     {
+        World.Jobs.WaitAll();
         World.Host.Outbound -= OnOutbound;
         World.SceneLoaded -= OnSceneLoaded;
         _notices?.Dispose();

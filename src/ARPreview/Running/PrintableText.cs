@@ -11,13 +11,23 @@ namespace ARPreview.App.Running;
 /// escaped too. For the host panel, the bidirectional controls are escaped as well, so that a string cannot
 /// reorder what the panel shows.
 /// </summary>
-public static class PrintableText
+internal static class PrintableText
 {
     /// <summary>One line without control characters or line separators.</summary>
     public static string OneLine(string text) => Escape(text, bidirectional: false);
 
     /// <summary>As <see cref="OneLine"/>, and without bidirectional controls: for a line the panel shows.</summary>
     public static string ForPanel(string text) => Escape(text, bidirectional: true);
+
+    /// <summary>Whether <see cref="OneLine"/> would give the text back unchanged.</summary>
+    public static bool IsOneLine(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text, i, bidirectional: false)) return false;
+        }
+        return true;
+    }
 
     private static string Escape(string text, bool bidirectional)
     {
@@ -38,7 +48,7 @@ public static class PrintableText
         return line.ToString();
     }
 
-    private static bool NeedsEscape(string text, int at, bool bidirectional)
+    private static bool NeedsEscape(ReadOnlySpan<char> text, int at, bool bidirectional)
     {
         char c = text[at];
         if (c < ' ' || c is >= '\u007F' and <= '\u009F' or '\u2028' or '\u2029') return true;

@@ -2,7 +2,7 @@ using ARPreview.Engine.Rendering;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>
     /// The camera picture behind the scene (the simulated room drawn from the phone's pose) and the component

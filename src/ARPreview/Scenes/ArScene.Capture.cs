@@ -6,7 +6,7 @@ using Preview;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>
     /// "PhotoGraph": the capture camera, disabled until a photo or a recording needs it, drawing every layer

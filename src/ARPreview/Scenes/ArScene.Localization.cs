@@ -2,7 +2,7 @@ using ARPreview.Engine.Core;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>The language table, read from the packaged data folder.</summary>
     public static LanguageManager AddLocalization(World world, string dataDirectory)

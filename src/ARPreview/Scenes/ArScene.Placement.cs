@@ -6,7 +6,7 @@ using Preview;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>Centre of the delete zone above the bottom edge of the display, in pixels.</summary>
     public const float DeleteZoneHeight = 120f;

@@ -5,7 +5,7 @@ using Preview;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>Name of the object that labels new planes; the host turns the labels on with "SetLabelsVisible" "true".</summary>
     public const string PlaneLabelsObjectName = "PlaneLabels";

@@ -6,7 +6,7 @@ using Common;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>Toast, frame-rate counter and display watcher.</summary>
     public static void AddScreenTools(World world, SceneObject canvas)

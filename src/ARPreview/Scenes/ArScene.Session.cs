@@ -4,7 +4,7 @@ using Common;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class ArScene
+internal static partial class ArScene
 {
     /// <summary>
     /// The session component on its own object. Its world-tracking configuration is set here, as a scene

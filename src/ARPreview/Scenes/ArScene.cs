@@ -11,7 +11,7 @@ namespace ARPreview.App.Scenes;
 /// Each part adds its objects in its own file; the values that a scene sets (templates, widgets, their initial
 /// states) live there. The test rigs build their scenes from the same parts.
 /// </summary>
-public static partial class ArScene
+internal static partial class ArScene
 {
     public const string Name = "AR";
 

@@ -12,7 +12,7 @@ namespace ARPreview.App.Scenes;
 /// Captions are localized texts; this scene has no language table of its own, so they read the one that the AR
 /// scene published, and keep their English scene texts when the app starts here.
 /// </summary>
-public static partial class ComponentsScene
+internal static partial class ComponentsScene
 {
     private static readonly Color CaptionColor = new(0.9f, 0.9f, 0.92f);
 

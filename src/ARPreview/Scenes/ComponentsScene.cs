@@ -5,7 +5,7 @@ using ARPreview.Engine.UI;
 namespace ARPreview.App.Scenes;
 
 /// <summary>Builds the "Components" scene that shows the small components of the module.</summary>
-public static partial class ComponentsScene
+internal static partial class ComponentsScene
 {
     public const string Name = "Components";
 

@@ -2,7 +2,7 @@ using ARPreview.Engine.Core;
 
 namespace ARPreview.App.Scenes;
 
-public static partial class PersistentObjects
+internal static partial class PersistentObjects
 {
     static partial void AddSceneSwitcher(World world, SceneSettings settings) =>
         world.CreateObject("ScenceManager").AddComponent<ScenceManager>();

@@ -1,4 +1,4 @@
 namespace ARPreview.App.Scenes;
 
 /// <summary>The run's choices that scenes need: where bundles, packaged data and photos live.</summary>
-public sealed record SceneSettings(string BundlesDirectory, string DataDirectory, string PhotosDirectory);
+internal sealed record SceneSettings(string BundlesDirectory, string DataDirectory, string PhotosDirectory);

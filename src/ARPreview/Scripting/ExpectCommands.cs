@@ -11,7 +11,7 @@ namespace ARPreview.App.Scripting;
 /// the expected and the actual value, and the script goes on. <see cref="Text"/> is the line as written, without
 /// its comment.
 /// </summary>
-public abstract record ExpectCommand(int Line, string Text) : ScriptCommand(Line)
+internal abstract record ExpectCommand(int Line, string Text) : ScriptCommand(Line)
 {
     internal sealed override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -29,7 +29,7 @@ public abstract record ExpectCommand(int Line, string Text) : ScriptCommand(Line
 /// arguments are exactly those, written as in the notices file); <c>expect no notice METHOD</c>: none.
 /// Only <c>expect notice</c> starts the next span of notices.
 /// </summary>
-public sealed record ExpectNoticeCommand(int Line, string Text, string Method, IReadOnlyList<string>? Arguments, bool None) : ExpectCommand(Line, Text)
+internal sealed record ExpectNoticeCommand(int Line, string Text, string Method, IReadOnlyList<string>? Arguments, bool None) : ExpectCommand(Line, Text)
 {
     internal override (bool, string, string) Check(ScriptContext context)
     {
@@ -63,7 +63,7 @@ public sealed record ExpectNoticeCommand(int Line, string Text, string Method, I
 }
 
 /// <summary><c>expect log TEXT</c>: a log line containing TEXT since the previous <c>expect log</c>.</summary>
-public sealed record ExpectLogCommand(int Line, string Text, string Needle) : ExpectCommand(Line, Text)
+internal sealed record ExpectLogCommand(int Line, string Text, string Needle) : ExpectCommand(Line, Text)
 {
     internal override (bool, string, string) Check(ScriptContext context)
     {
@@ -77,7 +77,7 @@ public sealed record ExpectLogCommand(int Line, string Text, string Needle) : Ex
 }
 
 /// <summary>The comparisons of <c>expect state</c>.</summary>
-public enum StateOperator
+internal enum StateOperator
 {
     Equal,
     NotEqual,
@@ -93,7 +93,7 @@ public enum StateOperator
 /// <c>==</c> and <c>!=</c> compare any JSON value (numbers by value); the others compare numbers;
 /// <c>~</c> holds when the two numbers differ by at most TOLERANCE.
 /// </summary>
-public sealed record ExpectStateCommand(int Line, string Text, StatePath Path, StateOperator Operator, JsonElement Value, double Tolerance) : ExpectCommand(Line, Text)
+internal sealed record ExpectStateCommand(int Line, string Text, StatePath Path, StateOperator Operator, JsonElement Value, double Tolerance) : ExpectCommand(Line, Text)
 {
     public static readonly IReadOnlyDictionary<string, StateOperator> Operators = new Dictionary<string, StateOperator>
     {
@@ -161,7 +161,7 @@ public sealed record ExpectStateCommand(int Line, string Text, StatePath Path, S
 }
 
 /// <summary>What the expect commands look at: the notices and log lines since their marks, and the results so far.</summary>
-public sealed class ScriptChecks
+internal sealed class ScriptChecks
 {
     private readonly List<OutboundCall> _notices = [];
     private readonly List<string> _log = [];
@@ -211,7 +211,7 @@ public sealed class ScriptChecks
 }
 
 /// <summary>One checked <c>expect</c>.</summary>
-public sealed record ExpectResult(int Line, string Text, bool Passed, string Expected, string Actual);
+internal sealed record ExpectResult(int Line, string Text, bool Passed, string Expected, string Actual);
 
 internal static class DumpJson
 {

@@ -7,16 +7,16 @@ namespace ARPreview.App.Scripting;
 /// one frame (touches, phone motion), and the frame runs at the <c>yield</c>; a command that yields nothing
 /// takes effect between two frames and lets the next command run at once.
 /// </summary>
-public abstract record ScriptCommand(int Line)
+internal abstract record ScriptCommand(int Line)
 {
     internal abstract IEnumerable<NextFrame> Run(ScriptContext context);
 }
 
 /// <summary>What a script command yields to run one frame.</summary>
-public readonly struct NextFrame;
+internal readonly struct NextFrame;
 
 /// <summary><c>frames N</c></summary>
-public sealed record FramesCommand(int Line, int Count) : ScriptCommand(Line)
+internal sealed record FramesCommand(int Line, int Count) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -25,7 +25,7 @@ public sealed record FramesCommand(int Line, int Count) : ScriptCommand(Line)
 }
 
 /// <summary><c>seconds S</c>: frames until S seconds of (unscaled) engine time have passed.</summary>
-public sealed record SecondsCommand(int Line, double Seconds) : ScriptCommand(Line)
+internal sealed record SecondsCommand(int Line, double Seconds) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -35,7 +35,7 @@ public sealed record SecondsCommand(int Line, double Seconds) : ScriptCommand(Li
 }
 
 /// <summary><c>send OBJECT OPERATION [ARGUMENT]</c>: an inbound host call.</summary>
-public sealed record SendCommand(int Line, string ObjectName, string Operation, string Argument) : ScriptCommand(Line)
+internal sealed record SendCommand(int Line, string ObjectName, string Operation, string Argument) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -45,7 +45,7 @@ public sealed record SendCommand(int Line, string ObjectName, string Operation, 
 }
 
 /// <summary><c>device move DX DY DZ [N]</c>: the phone moves in its own frame over N frames.</summary>
-public sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : ScriptCommand(Line)
+internal sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -58,7 +58,7 @@ public sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : Sc
 }
 
 /// <summary><c>device turn YAW PITCH [N]</c>: the phone turns over N frames (positive pitch looks down).</summary>
-public sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Frames) : ScriptCommand(Line)
+internal sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -71,7 +71,7 @@ public sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Fra
 }
 
 /// <summary>How <c>display</c> changes the display: turned upright, turned on its side, or to a size.</summary>
-public enum DisplayShape
+internal enum DisplayShape
 {
     Portrait,
     Landscape,
@@ -82,7 +82,7 @@ public enum DisplayShape
 /// <c>display portrait|landscape|WxH</c>: the display turns (width and height swap when they must) or takes that
 /// size, and its orientation follows its shape, as a phone's does; the module's display watcher sees the change.
 /// </summary>
-public sealed record DisplayCommand(int Line, DisplayShape Shape, Cli.DisplaySize Size = default) : ScriptCommand(Line)
+internal sealed record DisplayCommand(int Line, DisplayShape Shape, Cli.DisplaySize Size = default) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -100,7 +100,7 @@ public sealed record DisplayCommand(int Line, DisplayShape Shape, Cli.DisplaySiz
 }
 
 /// <summary><c>tracking lost</c> / <c>tracking found</c></summary>
-public sealed record TrackingCommand(int Line, bool Lost) : ScriptCommand(Line)
+internal sealed record TrackingCommand(int Line, bool Lost) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -110,7 +110,7 @@ public sealed record TrackingCommand(int Line, bool Lost) : ScriptCommand(Line)
 }
 
 /// <summary><c>anchor stop INDEX</c>: the platform stops for good the anchor of the placed asset with that index.</summary>
-public sealed record AnchorStopCommand(int Line, int Index) : ScriptCommand(Line)
+internal sealed record AnchorStopCommand(int Line, int Index) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -120,7 +120,7 @@ public sealed record AnchorStopCommand(int Line, int Index) : ScriptCommand(Line
 }
 
 /// <summary><c>permission grant</c> / <c>permission deny</c></summary>
-public sealed record PermissionCommand(int Line, bool Grant) : ScriptCommand(Line)
+internal sealed record PermissionCommand(int Line, bool Grant) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -130,7 +130,7 @@ public sealed record PermissionCommand(int Line, bool Grant) : ScriptCommand(Lin
 }
 
 /// <summary><c>pause</c> / <c>resume</c></summary>
-public sealed record PauseCommand(int Line, bool Paused) : ScriptCommand(Line)
+internal sealed record PauseCommand(int Line, bool Paused) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -140,7 +140,7 @@ public sealed record PauseCommand(int Line, bool Paused) : ScriptCommand(Line)
 }
 
 /// <summary><c>quit</c>: the app-quit event; the run ends.</summary>
-public sealed record QuitCommand(int Line) : ScriptCommand(Line)
+internal sealed record QuitCommand(int Line) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -150,7 +150,7 @@ public sealed record QuitCommand(int Line) : ScriptCommand(Line)
 }
 
 /// <summary><c>screenshot FILE</c>: the next rendered frame of the window as PNG.</summary>
-public sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line)
+internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -165,7 +165,7 @@ public sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Li
 }
 
 /// <summary><c>dump FILE</c>: the inspector snapshot as JSON.</summary>
-public sealed record DumpCommand(int Line, string File) : ScriptCommand(Line)
+internal sealed record DumpCommand(int Line, string File) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {

@@ -5,7 +5,7 @@ using ARPreview.Engine.Core;
 namespace ARPreview.App.Scripting;
 
 /// <summary>What script commands act on: the running app, its world and platform, and the script's touches.</summary>
-public sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
+internal sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
 {
     public PreviewApp App { get; } = app;
     public World World => App.World;

@@ -1,7 +1,7 @@
 namespace ARPreview.App.Scripting;
 
 /// <summary>A host-script line that does not parse; <see cref="Line"/> is its 1-based number.</summary>
-public sealed class ScriptParseException(int line, string message) : Exception(message)
+internal sealed class ScriptParseException(int line, string message) : Exception(message)
 {
     public int Line { get; } = line;
 }

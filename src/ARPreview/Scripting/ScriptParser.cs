@@ -9,7 +9,7 @@ namespace ARPreview.App.Scripting;
 /// <c>send</c>, which is the rest of the line after one space, taken as it is. The whole script is read before
 /// the first frame; the first line that does not parse raises <see cref="ScriptParseException"/>.
 /// </summary>
-public static class ScriptParser
+internal static class ScriptParser
 {
     public const int MaxFrames = 10_000_000;
 

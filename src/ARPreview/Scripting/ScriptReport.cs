@@ -9,7 +9,7 @@ namespace ARPreview.App.Scripting;
 /// element when the run ended before it; or, for <c>-</c>, a summary on standard output. The file is opened when
 /// the run starts, so that a report that cannot be written stops the run before its first frame.
 /// </summary>
-public sealed class ScriptReport : IDisposable
+internal sealed class ScriptReport : IDisposable
 {
     public const string ToStandardOutput = "-";
 

@@ -4,7 +4,7 @@ namespace ARPreview.App.Scripting;
 /// Runs a host script against the app: before every frame it runs commands until one needs a frame. The
 /// script is done after its last command, or when the app-quit event was raised.
 /// </summary>
-public sealed class ScriptRunner(HostScript script, ScriptContext context)
+internal sealed class ScriptRunner(HostScript script, ScriptContext context)
 {
     private IEnumerator<NextFrame>? _current;
     private int _next;

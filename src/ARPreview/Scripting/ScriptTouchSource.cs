@@ -9,7 +9,7 @@ namespace ARPreview.App.Scripting;
 /// the change's phase, and in every frame without a change a held finger reports <see cref="TouchPhase.Stationary"/>.
 /// A finger that went up or was cancelled is gone after its frame. Touches are listed in the order the fingers went down.
 /// </summary>
-public sealed class ScriptTouchSource : ITouchSource
+internal sealed class ScriptTouchSource : ITouchSource
 {
     /// <summary>The highest finger id; ids run from 0.</summary>
     public const int MaxFingerId = 9;

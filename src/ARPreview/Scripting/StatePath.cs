@@ -7,7 +7,7 @@ namespace ARPreview.App.Scripting;
 /// A dot path into the dump's JSON, as <c>expect state</c> names a value: field names joined by dots, each
 /// optionally followed by array indices (<c>controller.assets[0].position[1]</c>).
 /// </summary>
-public sealed record StatePath(string Text, IReadOnlyList<object> Steps)
+internal sealed record StatePath(string Text, IReadOnlyList<object> Steps)
 {
     /// <summary>The path read from its text, or null when it is not one.</summary>
     public static StatePath? Parse(string text)

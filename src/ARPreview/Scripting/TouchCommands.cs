@@ -10,7 +10,7 @@ namespace ARPreview.App.Scripting;
 // frame they need, from the first change to the last.
 
 /// <summary><c>touch down ID X Y</c>: the finger goes down at (X, Y) in the next frame and is held.</summary>
-public sealed record TouchDownCommand(int Line, int Id, Vector2 Point) : ScriptCommand(Line)
+internal sealed record TouchDownCommand(int Line, int Id, Vector2 Point) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -20,7 +20,7 @@ public sealed record TouchDownCommand(int Line, int Id, Vector2 Point) : ScriptC
 }
 
 /// <summary><c>touch move ID X Y [N]</c>: the held finger moves to (X, Y) in N frames of even steps.</summary>
-public sealed record TouchMoveCommand(int Line, int Id, Vector2 To, int Frames) : ScriptCommand(Line)
+internal sealed record TouchMoveCommand(int Line, int Id, Vector2 To, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -40,7 +40,7 @@ public sealed record TouchMoveCommand(int Line, int Id, Vector2 To, int Frames) 
 }
 
 /// <summary><c>touch up ID</c> / <c>touch cancel ID</c>: the held finger goes up (or its touch is cancelled) in the next frame.</summary>
-public sealed record TouchUpCommand(int Line, int Id, bool Cancel) : ScriptCommand(Line)
+internal sealed record TouchUpCommand(int Line, int Id, bool Cancel) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -52,7 +52,7 @@ public sealed record TouchUpCommand(int Line, int Id, bool Cancel) : ScriptComma
 }
 
 /// <summary><c>tap X Y</c>: one finger that goes down in one frame and up at the same point in the next.</summary>
-public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line)
+internal sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -68,7 +68,7 @@ public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line)
 /// <c>drag X0 Y0 X1 Y1 N [X2 Y2 N2 ...]</c>: one finger that goes down at the first point, moves in equal steps to
 /// each next point over its number of frames, and goes up at the last point in the frame after.
 /// </summary>
-public sealed record DragCommand(int Line, Vector2 Start, IReadOnlyList<(Vector2 To, int Frames)> Segments) : ScriptCommand(Line)
+internal sealed record DragCommand(int Line, Vector2 Start, IReadOnlyList<(Vector2 To, int Frames)> Segments) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
@@ -109,7 +109,7 @@ internal static class ShorthandFinger
 /// <c>pinch X Y D0 D1 N</c>: two fingers on a horizontal line centred at (X, Y), D0 apart, that go down in one
 /// frame, spread or close to D1 apart over N moved frames and go up in the frame after.
 /// </summary>
-public sealed record PinchCommand(int Line, Vector2 Center, float StartDistance, float EndDistance, int Frames) : ScriptCommand(Line)
+internal sealed record PinchCommand(int Line, Vector2 Center, float StartDistance, float EndDistance, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {

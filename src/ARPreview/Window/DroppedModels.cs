@@ -29,12 +29,13 @@ internal sealed class DroppedModels(PreviewApp app)
         }
     }
 
-    private void Place(string model)
+    /// <summary>Packs <paramref name="model"/> into the bundle folder and places it; a model that does not pack is logged.</summary>
+    public void Place(string model)
     {
         string? name = Packing.ModelPacker.PackInto(model, app.Options.BundlesDirectory, out string? problem);
         if (name is null)
         {
-            app.World.Log.Warning($"dropped {Path.GetFileName(model)} not packed: {problem}");
+            app.World.Log.Warning($"{Path.GetFileName(model)} not packed: {problem}");
             return;
         }
         app.World.Host.Send("WorldARController", "SetSelectedAsset", name);

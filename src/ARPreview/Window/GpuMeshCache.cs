@@ -23,6 +23,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private Vector3[] _normalScratch = new Vector3[256];
     private int _frame;
 
+    /// <summary>Where the uploads are counted, if anywhere.</summary>
+    public FrameStats? Stats { get; init; }
+
     public sealed class GpuMesh
     {
         public uint Vao;
@@ -138,6 +141,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 Rlgl.DisableVertexArray();
             }
         }
+        Stats?.Uploaded((long)floats * sizeof(float) + (long)mesh.Indices.Length * sizeof(int));
         gpu.VertexCount = count;
         gpu.IndexCount = mesh.Indices.Length;
         gpu.Topology = mesh.Topology;

@@ -23,6 +23,9 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public GpuTextureCache(Func<int, Texture2D?> renderTargets) => _renderTargets = renderTargets;
 
+    /// <summary>Where the uploads are counted, if anywhere.</summary>
+    public FrameStats? Stats { get; init; }
+
     public readonly record struct GpuTexture(Texture2D Texture, bool BottomRowFirst);
 
     private sealed class Entry
@@ -81,7 +84,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         _ => Gl.LinearMipmapLinear,
     };
 
-    private static void Upload(EngineTexture2D image, Entry entry, bool srgb)
+    private void Upload(EngineTexture2D image, Entry entry, bool srgb)
     {
         if (entry.Texture.Id != 0 && (entry.Texture.Width != image.Width || entry.Texture.Height != image.Height))
         {
@@ -107,6 +110,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Gl.BindTexture(Gl.Texture2D, 0);
             entry.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        Stats?.Uploaded((long)image.Width * image.Height * 4);
         entry.Version = image.Version;
     }
 

@@ -7,7 +7,9 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// Immediate-mode controls for the window's own panels: buttons that click on release inside where they were
-/// pressed, one-line text fields that take the keyboard while focused, and labels.
+/// pressed, one-line text fields that take the keyboard while focused, and labels. While a modal box is open
+/// (<see cref="Modal"/>), only the controls drawn between <see cref="BeginModal"/> and <see cref="EndModal"/> see
+/// the pointer and the wheel.
 /// </summary>
 internal sealed class PanelUi(TextPainter text, InputFrame input)
 {
@@ -24,6 +26,8 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
     private Vector2 _pressedAt;
     private bool _pressed;
     private bool _released;
+    private float _wheel;
+    private bool _inModal;
 
     public static readonly RlColor OkColor = new(110, 200, 120, 255);
     public static readonly RlColor InfoColor = new(120, 170, 240, 255);
@@ -35,8 +39,17 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
     /// <summary>The pointer in window pixels (where this frame's button change happened, if one did).</summary>
     public Vector2 Mouse => _mouse;
 
-    /// <summary>The wheel's turn this frame.</summary>
-    public float Wheel { get; private set; }
+    /// <summary>The wheel's turn this frame (none for the controls under an open modal box).</summary>
+    public float Wheel => Live ? _wheel : 0f;
+
+    /// <summary>A modal box is open: the controls outside it are dead.</summary>
+    public bool Modal { get; set; }
+
+    private bool Live => !Modal || _inModal;
+
+    public void BeginModal() => _inModal = true;
+
+    public void EndModal() => _inModal = false;
 
     public static RlColor ColorOf(NoteKind kind) => kind switch
     {
@@ -54,7 +67,7 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
         _ => Foreground,
     };
 
-    public bool Hover(Rectangle rect) => Raylib.CheckCollisionPointRec(_mouse, rect);
+    public bool Hover(Rectangle rect) => Live && Raylib.CheckCollisionPointRec(_mouse, rect);
 
     /// <summary>The field that takes the keyboard, or null.</summary>
     public TextField? Focused { get; private set; }
@@ -67,7 +80,7 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
         _mouse = changedAt ?? Raylib.GetMousePosition();
         _pressed = input.Pressed(MouseButton.Left);
         _released = input.Released(MouseButton.Left);
-        Wheel = Raylib.GetMouseWheelMove();
+        _wheel = Raylib.GetMouseWheelMove();
         if (_pressed)
         {
             _pressedAt = _mouse;
@@ -77,7 +90,7 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
 
     public bool Button(Rectangle rect, ReadOnlySpan<char> label, bool active = false)
     {
-        bool hover = Raylib.CheckCollisionPointRec(_mouse, rect);
+        bool hover = Hover(rect);
         Raylib.DrawRectangleRec(rect, active ? ButtonActive : hover ? ButtonHover : ButtonFill);
         Text.DrawInRect(label, rect, FontSize, TextAnchor.MiddleCenter, Foreground, wrap: false);
         return _released && hover && Raylib.CheckCollisionPointRec(_pressedAt, rect);
@@ -85,11 +98,11 @@ internal sealed class PanelUi(TextPainter text, InputFrame input)
 
     /// <summary>A clickable area without its own look (thumbnails).</summary>
     public bool Clicked(Rectangle rect) =>
-        _released && Raylib.CheckCollisionPointRec(_mouse, rect) && Raylib.CheckCollisionPointRec(_pressedAt, rect);
+        _released && Hover(rect) && Raylib.CheckCollisionPointRec(_pressedAt, rect);
 
     public void Field(Rectangle rect, TextField field, string hint)
     {
-        if (_pressed && Raylib.CheckCollisionPointRec(_mouse, rect)) Focused = field;
+        if (_pressed && Hover(rect)) Focused = field;
         bool focused = Focused == field;
         if (focused) Type(field);
         Raylib.DrawRectangleRec(rect, FieldFill);

@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private const float TextFontPixels = 32f;
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
-    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     private readonly MeshProgram _opaqueProgram;
@@ -80,7 +80,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public RaylibDrawingDevice(int width, int height, TextPainter text)
     {
         Text = text;
-        _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null);
+        _meshes = new GpuMeshCache { Stats = Stats };
+        _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
         _flatProgram = new MeshProgram(ShaderSources.MeshFlatFragment);
@@ -139,8 +140,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CamerasDrawn { get; private set; }
 
+    /// <summary>The last frame's draw calls, triangles and uploads.</summary>
+    public FrameStats Stats { get; } = new();
+
     public void BeginFrame(World world)
     {
+        Stats.Reset();
         if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
         {
             Raylib.UnloadRenderTexture(_screen);
@@ -232,6 +237,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             return;
         }
         ReadTarget(target, x, y, width, height, rgba);
+    }
+
+    /// <summary>The read through a pixel-pack buffer: the GPU copies while the frame goes on (see <see cref="GlPixelReadback"/>).</summary>
+    public PixelReadback BeginReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, byte[] rgba)
+    {
+        var target = _screen;
+        bool known = source is null || (source.IsCreated && _targets.TryGetValue(source.NativeId, out target));
+        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback) return readback;
+        ReadPixels(source, x, y, width, height, rgba);
+        return PixelReadback.Done;
     }
 
     /// <summary>Reads a render texture by its native id (the host's video recorder); false when there is none.</summary>
@@ -436,6 +451,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         Rlgl.EnableVertexArray(gpu.Vao);
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
         Rlgl.DisableVertexArray();
         if (flatMode is null) UnbindSurface();
         Rlgl.DisableShader();

@@ -32,6 +32,10 @@ internal sealed class WindowLoop : IDisposable
     private readonly HostPanel _panel;
     private readonly DroppedModels _drops;
     private readonly EscapeKey _escape;
+    private readonly StopSignals _signals = new();
+    private readonly FileBrowser _browser;
+    private bool _showStats;
+    private string _statsText = "";
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
@@ -45,6 +49,8 @@ internal sealed class WindowLoop : IDisposable
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
         _app.World.Time.RealTimeSource = Raylib.GetTime;
+        // The window's frames follow real time anyway: a photo's encoding may run beside them.
+        _app.World.Jobs.UseWorkerThread = true;
         WindowEvents.Install(_input);
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
@@ -61,13 +67,14 @@ internal sealed class WindowLoop : IDisposable
             return true;
         };
         _escape = new EscapeKey(_app);
+        _browser = new FileBrowser(_ui, options.BundlesDirectory);
         _wasLandscape = options.Size.Width > options.Size.Height;
     }
 
     public PreviewApp App => _app;
 
-    /// <summary>The run's exit code: the script's, or success.</summary>
-    public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+    /// <summary>The run's exit code: the stop signal's, the script's, or success.</summary>
+    public int ExitCode => _signals.StopRequested ? _signals.ExitCode : _script?.ExitCode ?? CommandLineInterface.ExitOk;
 
     /// <summary>Writes the report of the script's <c>expect</c> lines, when <c>--report</c> asks for one.</summary>
     public void WriteReport(TextWriter output)
@@ -75,11 +82,20 @@ internal sealed class WindowLoop : IDisposable
         if (_scriptContext is not null) _report?.Write(_options.Script!, _scriptContext.Checks, output, _clock.Elapsed.TotalSeconds);
     }
 
-    /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
+    /// <summary>
+    /// One pass of the loop; false once the run has ended (window closed, quit, end of the script or of
+    /// <c>--frames</c>, SIGTERM or Ctrl+C). The recording, the notices and the log are closed by
+    /// <see cref="Dispose"/> as at any other end.
+    /// </summary>
     public bool Step()
     {
         var app = _app;
         if (app.QuitRaised) return false;
+        if (_signals.StopRequested)
+        {
+            app.LogEndBySignal(_signals);
+            return false;
+        }
         if (Raylib.WindowShouldClose())
         {
             app.Quit();
@@ -100,11 +116,14 @@ internal sealed class WindowLoop : IDisposable
         {
             PhoneControls.Apply(app, _input, dt);
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
+            if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
-        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), dt);
+        // The hold is timed in real seconds, not in the clamped step the simulation takes: at a low frame rate a
+        // hold of half a second still ends the app after half a second.
+        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), Raylib.GetFrameTime());
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
-        _mouse.Enabled = !dialog;
+        _mouse.Enabled = !dialog && !_browser.Visible;
 
         if (_script is not null && !_script.PrepareFrame()) return false;
         if (app.QuitRaised) return false;
@@ -120,8 +139,10 @@ internal sealed class WindowLoop : IDisposable
         if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
         _panel.Draw(_layout.Panel);
         DrawStrip(_text, _layout, _panel.Note);
-        if (_panel.HelpClicked) _showHelp = !_showHelp;
-        _panel.HelpClicked = false;
+        TakeToolbarClicks();
+        if (_showStats) DrawStats(dt);
+        _browser.Draw();
+        if (_browser.Picked is { } picked) Place(picked);
         if (_showHelp) HelpOverlay.Draw(_text);
         if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
         if (_screenshot is not null)
@@ -135,6 +156,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _signals.Dispose();
         _panel.Dispose();
         _recorder.Dispose();
         _app.Dispose();
@@ -155,6 +177,28 @@ internal sealed class WindowLoop : IDisposable
             ? new Vector2(phone.X + WindowLayout.BezelEnd / 2f, phone.Y + phone.Height / 2f)
             : new Vector2(phone.X + phone.Width / 2f, phone.Y + WindowLayout.BezelEnd / 2f);
         Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
+    }
+
+    private void TakeToolbarClicks()
+    {
+        if (_panel.HelpClicked) _showHelp = !_showHelp;
+        if (_panel.StatsClicked) _showStats = !_showStats;
+        if (_panel.OpenClicked) _browser.Open();
+        _panel.HelpClicked = _panel.StatsClicked = _panel.OpenClicked = false;
+    }
+
+    /// <summary>The stats of the frame just drawn; the text is made again four times a second, so that it can be read.</summary>
+    private void DrawStats(float dt)
+    {
+        if (_statsText.Length == 0 || _app.FramesRun % 15 == 0) _statsText = StatsOverlay.Text(dt, _device.Stats);
+        StatsOverlay.Draw(_text, _layout, _statsText);
+    }
+
+    /// <summary>A model picked in the file browser is packed and placed as a dropped one; a bundle of the bundle folder is placed.</summary>
+    private void Place(FolderEntry picked)
+    {
+        if (picked.Kind == EntryKind.Model) _drops.Place(picked.Path);
+        else _app.World.Host.Send("WorldARController", "SetSelectedAsset", _panel.AssetId(Path.GetFileNameWithoutExtension(picked.Path)));
     }
 
     /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
@@ -188,7 +232,14 @@ internal sealed class WindowLoop : IDisposable
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path)) app.World.Log.Warning($"screenshot {path} not written");
+            // Encoded here and written beside the path, moved there when complete, as photos are: a failure leaves
+            // the file at the path as it was, and a pipe there is refused instead of blocking the window.
+            byte[] png;
+            unsafe
+            {
+                png = Engine.Imaging.PngEncoder.Encode(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            Engine.Files.PendingFile.WriteAll(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

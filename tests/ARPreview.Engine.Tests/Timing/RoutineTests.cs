@@ -65,6 +65,53 @@ public sealed class RoutineTests
         Assert.Equal(0, world.Routines.Count);
     }
 
+    private sealed class Holder : Component
+    {
+        public int Freed;
+        public Routine? Running;
+
+        public IEnumerator<object?> HoldsSomething(bool stopsItself)
+        {
+            try
+            {
+                yield return null;
+                if (stopsItself) StopRoutine(Running!);
+                yield return Wait.Seconds(100f);
+            }
+            finally
+            {
+                Freed++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("stops itself")]
+    [InlineData("owner destroyed")]
+    [InlineData("scene switched")]
+    [InlineData("runs to its end")]
+    public void A_routine_that_ends_frees_what_it_holds_once(string how)
+    {
+        var world = new World(10, 10);
+        world.Scenes.Register("next", static _ => { });
+        var holder = world.CreateObject("h").AddComponent<Holder>();
+        world.Frame(0.1f);
+        holder.Running = holder.StartRoutine(holder.HoldsSomething(how == "stops itself"));
+        world.Frame(0.1f);
+        switch (how)
+        {
+            case "stopped": holder.StopRoutine(holder.Running); break;
+            case "owner destroyed": holder.SceneObject.Destroy(); break;
+            case "scene switched": world.LoadScene("next"); break;
+            case "runs to its end": world.Frame(101f); break;
+        }
+        for (int i = 0; i < 3; i++) world.Frame(0.1f);
+
+        Assert.Equal(1, holder.Freed);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_scaled_time_only()
     {

@@ -9,7 +9,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// The whole app, headless, at the fixed step: the shipped AR scene, sample bundles and living room, the simulated
 /// host activity, and the simulated user's touches. <see cref="Frame"/> runs one frame and then the checks.
 /// </summary>
-public sealed class AppDriver : IDisposable
+internal sealed class AppDriver : IDisposable
 {
     public const float Step = 1f / 60f;
 

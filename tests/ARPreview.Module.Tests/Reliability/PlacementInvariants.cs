@@ -21,7 +21,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// Models are known from the moment their "putModle" goes out. A scene switch ends the scene's models without
 /// notices, as the scene's end ends every component; those models leave the accounting.
 /// </summary>
-public sealed class PlacementInvariants
+internal sealed class PlacementInvariants
 {
     private readonly AppDriver _driver;
     private readonly List<(ARDiscoveryLogoVisualizer Asset, string Id)> _placed = [];

@@ -1,7 +1,7 @@
 namespace ARPreview.Module.Tests.Reliability;
 
 /// <summary>Runs step sequences on a fresh app with the invariants checked after every frame, and shrinks failures.</summary>
-public static class SequenceRunner
+internal static class SequenceRunner
 {
     /// <summary>What one run did: frames, invariant checks, placements, and the failure (null when all held).</summary>
     public sealed record Outcome(long Frames, long Checks, int Placements, int StepsRun, Exception? Failure)

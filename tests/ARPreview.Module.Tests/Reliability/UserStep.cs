@@ -9,7 +9,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// the K-th live anchor of the platform, and <c>send* OBJECT OPERATION CHAR COUNT [PREFIX]</c> for an argument of
 /// PREFIX followed by COUNT copies of CHAR). Kept failures are files of these lines.
 /// </summary>
-public abstract record UserStep
+internal abstract record UserStep
 {
     public abstract void Apply(AppDriver driver);
 
@@ -30,6 +30,10 @@ public abstract record UserStep
             "device" => new TurnStep(Float(w[2]), Float(w[3])),
             "tracking" => new TrackingStep(w[1] == "lost"),
             "anchor" => new AnchorStopStep(Int(w[2])),
+            "touch" when w[1] == "down" => new HoldStep(Int(w[2]), new Vector2(Float(w[3]), Float(w[4]))),
+            "touch" when w[1] == "move" => new HoldMoveStep(Int(w[2]), new Vector2(Float(w[3]), Float(w[4])), Int(w[5])),
+            "touch" => new ReleaseStep(Int(w[2]), w[1] == "cancel"),
+            "display" => new DisplayStep(w[1] == "landscape"),
             "pause" => new PauseStep(true),
             "resume" => new PauseStep(false),
             _ => throw new FormatException($"not a step: {line}"),
@@ -71,7 +75,7 @@ public abstract record UserStep
 }
 
 /// <summary>An inbound host call, delivered at the start of the next frame, which this step runs.</summary>
-public sealed record SendStep(string ObjectName, string Operation, string Argument) : UserStep
+internal sealed record SendStep(string ObjectName, string Operation, string Argument) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -96,7 +100,7 @@ public sealed record SendStep(string ObjectName, string Operation, string Argume
     }
 }
 
-public sealed record FramesStep(int Count) : UserStep
+internal sealed record FramesStep(int Count) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -106,7 +110,7 @@ public sealed record FramesStep(int Count) : UserStep
     public override string ToLine() => $"frames {Count}";
 }
 
-public sealed record TapStep(Vector2 Point) : UserStep
+internal sealed record TapStep(Vector2 Point) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -119,7 +123,7 @@ public sealed record TapStep(Vector2 Point) : UserStep
     public override string ToLine() => $"tap {F(Point.X)} {F(Point.Y)}";
 }
 
-public sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
+internal sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -130,7 +134,7 @@ public sealed record DragStep(Vector2 From, Vector2 To, int Frames) : UserStep
     public override string ToLine() => $"drag {F(From.X)} {F(From.Y)} {F(To.X)} {F(To.Y)} {Frames}";
 }
 
-public sealed record PinchStep(Vector2 Center, float StartDistance, float EndDistance, int Frames) : UserStep
+internal sealed record PinchStep(Vector2 Center, float StartDistance, float EndDistance, int Frames) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -141,7 +145,7 @@ public sealed record PinchStep(Vector2 Center, float StartDistance, float EndDis
     public override string ToLine() => $"pinch {F(Center.X)} {F(Center.Y)} {F(StartDistance)} {F(EndDistance)} {Frames}";
 }
 
-public sealed record MoveStep(Vector3 Delta) : UserStep
+internal sealed record MoveStep(Vector3 Delta) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -152,7 +156,7 @@ public sealed record MoveStep(Vector3 Delta) : UserStep
     public override string ToLine() => $"device move {F(Delta.X)} {F(Delta.Y)} {F(Delta.Z)}";
 }
 
-public sealed record TurnStep(float Yaw, float Pitch) : UserStep
+internal sealed record TurnStep(float Yaw, float Pitch) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -163,7 +167,7 @@ public sealed record TurnStep(float Yaw, float Pitch) : UserStep
     public override string ToLine() => $"device turn {F(Yaw)} {F(Pitch)}";
 }
 
-public sealed record TrackingStep(bool Lost) : UserStep
+internal sealed record TrackingStep(bool Lost) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -175,7 +179,7 @@ public sealed record TrackingStep(bool Lost) : UserStep
 }
 
 /// <summary>The platform gives up the K-th of its anchors that has not ended (nothing when there are fewer).</summary>
-public sealed record AnchorStopStep(int Ordinal) : UserStep
+internal sealed record AnchorStopStep(int Ordinal) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -187,7 +191,7 @@ public sealed record AnchorStopStep(int Ordinal) : UserStep
     public override string ToLine() => $"anchor stop {Ordinal}";
 }
 
-public sealed record PauseStep(bool Paused) : UserStep
+internal sealed record PauseStep(bool Paused) : UserStep
 {
     public override void Apply(AppDriver driver)
     {
@@ -196,4 +200,65 @@ public sealed record PauseStep(bool Paused) : UserStep
     }
 
     public override string ToLine() => Paused ? "pause" : "resume";
+}
+
+/// <summary>A finger goes down and stays held across the next steps (nothing when it is down already).</summary>
+internal sealed record HoldStep(int Id, Vector2 Point) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        driver.Touches.Hold(Id, Point);
+        driver.Frame();
+    }
+
+    public override string ToLine() => $"touch down {Id} {F(Point.X)} {F(Point.Y)}";
+}
+
+/// <summary>The held finger moves to a point in even steps, one a frame (nothing when it is not down).</summary>
+internal sealed record HoldMoveStep(int Id, Vector2 To, int Frames) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        if (driver.Touches.HeldAt(Id) is not { } from)
+        {
+            driver.Frame();
+            return;
+        }
+
+        for (int i = 1; i <= Frames; i++)
+        {
+            driver.Touches.MoveHeld(Id, Vector2.Lerp(from, To, i / (float)Frames));
+            driver.Frame();
+        }
+    }
+
+    public override string ToLine() => $"touch move {Id} {F(To.X)} {F(To.Y)} {Frames}";
+}
+
+/// <summary>The held finger goes up, or its touch is cancelled (nothing when it is not down).</summary>
+internal sealed record ReleaseStep(int Id, bool Cancel) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        driver.Touches.Release(Id, Cancel);
+        driver.Frame();
+        driver.Settle();
+    }
+
+    public override string ToLine() => $"touch {(Cancel ? "cancel" : "up")} {Id}";
+}
+
+/// <summary>The display turns on its side or upright, as the script's <c>display landscape|portrait</c>.</summary>
+internal sealed record DisplayStep(bool Landscape) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        var screen = driver.App.World.Screen;
+        int shortSide = Math.Min(screen.Width, screen.Height), longSide = Math.Max(screen.Width, screen.Height);
+        if (Landscape) driver.App.SetDisplaySize(longSide, shortSide);
+        else driver.App.SetDisplaySize(shortSide, longSide);
+        driver.Frame();
+    }
+
+    public override string ToLine() => Landscape ? "display landscape" : "display portrait";
 }

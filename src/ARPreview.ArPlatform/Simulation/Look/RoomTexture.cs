@@ -66,14 +66,6 @@ public sealed class RoomTexture
         return _detail[(y * DetailCells) + x];
     }
 
-    /// <summary>The shade at tile coordinates (0 to 1 each), nearest texel.</summary>
-    public float ShadeAt(float u, float v)
-    {
-        int x = (int)(TileNoise.Frac(u) * Size) % Size;
-        int y = (int)(TileNoise.Frac(v) * Size) % Size;
-        return Shades[(y * Size) + x];
-    }
-
     private static RoomTexture Build(RoomMaterialKind kind)
     {
         (int size, float metres, Func<float, float, float> shade) = kind switch

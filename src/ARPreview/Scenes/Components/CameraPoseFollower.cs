@@ -7,7 +7,7 @@ namespace ARPreview.App.Scenes;
 /// (the scene makes it after the session component, so it ticks after it). Before the first frame the camera keeps the
 /// pose the scene gave it.
 /// </summary>
-public sealed class CameraPoseFollower : Component
+internal sealed class CameraPoseFollower : Component
 {
     public ArPlatform.ArPlatform? Platform;
 

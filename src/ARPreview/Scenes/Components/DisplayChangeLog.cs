@@ -4,7 +4,7 @@ using Common;
 namespace ARPreview.App.Scenes;
 
 /// <summary>Writes every display-change announcement to the AR log, while the scene lives.</summary>
-public sealed class DisplayChangeLog : Component
+internal sealed class DisplayChangeLog : Component
 {
     protected override void OnStart() => DeviceChanged.OnDeviceChange += Write;
 

@@ -7,7 +7,7 @@ namespace ARPreview.App.Scenes;
 /// Gives every plane that the platform reports new in a camera frame a label, as the controller gives it a
 /// plane visual. The labels sit under a root that is hidden until the host asks for them.
 /// </summary>
-public sealed class PlaneLabelSpawner : Component
+internal sealed class PlaneLabelSpawner : Component
 {
     public SceneObject? labelTemplate;
     public SceneObject? labelRoot;

@@ -4,7 +4,7 @@ using Common;
 namespace ARPreview.App.Scenes;
 
 /// <summary>Receives the host's "ShowToast" on the always-active "Toast" object and passes it to the toast.</summary>
-public sealed class ToastReceiver : Component
+internal sealed class ToastReceiver : Component
 {
     public void ShowToast(string message) => SceneObject.GetComponentInChildren<Toast>(includeInactive: true)?.ShowToast(message);
 }
