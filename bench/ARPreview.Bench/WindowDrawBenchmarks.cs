@@ -247,8 +247,8 @@ public class WindowPhotoBenchmarks
 
 /// <summary>
 /// What the shadows cost the window's drawing of the heavy scene at 540 x 960 (needs a display: xvfb-run): the main
-/// camera's draw with the six models' shadow map and contact shadows against the same draw without them; GL
-/// finished in both.
+/// camera's draw with the six models' shadow map and contact shadows against the same draw without them, and a
+/// whole frame of the engine with and without them; GL finished in each.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowShadowBenchmarks
@@ -281,8 +281,27 @@ public class WindowShadowBenchmarks
     [Benchmark(Baseline = true)]
     public void CameraDrawWithoutShadows() => Draw(shadows: false);
 
+    /// <summary>Nothing moved since the last draw: the shadow map is kept, the picture reads it.</summary>
     [Benchmark]
     public void CameraDrawWithShadows() => Draw(shadows: true);
+
+    /// <summary>A whole frame of the engine (the finger drags a model, two planes change), then the draw.</summary>
+    [Benchmark]
+    public void WholeFrameWithoutShadows()
+    {
+        _device.DrawsShadows = false;
+        _scene.Frame();
+        GlWindow.Finish();
+    }
+
+    /// <summary>As above with shadows: the dragged model moved, so the shadow map is drawn again every frame.</summary>
+    [Benchmark]
+    public void WholeFrameWithShadows()
+    {
+        _device.DrawsShadows = true;
+        _scene.Frame();
+        GlWindow.Finish();
+    }
 
     private void Draw(bool shadows)
     {
