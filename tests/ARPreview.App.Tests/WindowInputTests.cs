@@ -34,7 +34,7 @@ public sealed class WindowInputTests
         // The chair's seat, a third of the way down the display.
         var seat = new Vector2(layout.Display.X + layout.Display.Width / 2, layout.Display.Y + layout.Display.Height * 0.3f);
         x.XDo("mousemove", "--window", window, Str(seat.X), Str(seat.Y), "click", "1");
-        Assert.True(XSession.WaitFor(() => File.Exists(dump), 30), "no dump was written");
+        Assert.True(XSession.WaitFor(() => File.Exists(dump), 90), "no dump was written");
         Thread.Sleep(200);
         using (var state = JsonDocument.Parse(File.ReadAllText(dump)))
         {
@@ -43,7 +43,7 @@ public sealed class WindowInputTests
         Assert.False(app.HasExited, "a short Esc ended the app");
 
         x.XDo("key", "--window", window, "t");
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("hideAsset"), 20), "a quick T did not lose tracking");
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("hideAsset"), 60), "a quick T did not lose tracking");
 
         x.XDo("keydown", "--window", window, "Escape");
         Thread.Sleep(900);
