@@ -253,30 +253,20 @@ public class WindowPhotoBenchmarks
 [MemoryDiagnoser]
 public class WindowShadowBenchmarks
 {
-    private TextPainter _text = null!;
+    private HeavyWindowScene _window = null!;
     private RaylibDrawingDevice _device = null!;
     private HeavyScene _scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _text = new TextPainter();
-        _device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, _text);
-        var sink = new BenchLogSink(takesInfo: false);
-        _scene = new HeavyScene(sink, sink, _device);
+        _window = new HeavyWindowScene();
+        (_device, _scene) = (_window.Device, _window.Scene);
         GlWindow.Finish();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _device.Dispose();
-        _text.Dispose();
-        GlWindow.Close();
-    }
+    public void Cleanup() => _window.Dispose();
 
     [Benchmark(Baseline = true)]
     public void CameraDrawWithoutShadows() => Draw(shadows: false);
