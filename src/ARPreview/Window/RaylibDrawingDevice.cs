@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _opaqueProgram;
     private readonly MeshProgram _flatProgram;
     private readonly OutlinePass _outline = new();
+    private readonly FrameShadows _shadows = new();
+    private bool _drawingReceiver;
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
@@ -178,6 +180,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public TextPainter Text { get; }
 
+    /// <summary>Whether the placed models' shadows are drawn (the benchmarks measure the frame without them too).</summary>
+    public bool DrawsShadows { get; set; } = true;
+
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
 
@@ -213,13 +218,19 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         CamerasDrawn++;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
+        SetFrameLight(world, camera, withEnvironment: false);
+        // The shadows first, in their own framebuffer: the background takes them.
+        var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
         if (camera.Background is { } background)
         {
             SetFrameLight(world, camera, withEnvironment: false);
+            _drawingReceiver = receiver is not null;
             background.DrawBackground(camera, this);
+            _drawingReceiver = false;
             Gl.Clear(Gl.DepthBufferBit);
         }
         SetFrameLight(world, camera, withEnvironment: true);
@@ -478,6 +489,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             }
             BindSurface(material, mode == MeshProgram.ModeLit);
             program.SetSurface(_look);
+            program.SetShadows(_drawingReceiver ? _shadows : null);
         }
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
         if (cull) Rlgl.EnableBackfaceCulling();
@@ -692,6 +704,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _flatProgram.Dispose();
         _outline.Dispose();
         _capture.Dispose();
+        _shadows.Dispose();
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(_screen);
     }
