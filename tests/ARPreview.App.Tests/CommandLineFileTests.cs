@@ -43,6 +43,51 @@ public sealed class CommandLineFileTests
         Assert.Contains(kind switch { "too large" => "larger than", "folder" when option == "--script" => "folder", "folder" => "neither a file", _ => "not a regular file" }, line);
     }
 
+    /// <summary>The host asks for a bundle that a pipe stands in for: the run goes on, and the log says why nothing was placed.</summary>
+    [Fact]
+    public void A_pipe_named_like_a_bundle_in_the_bundle_folder_is_not_opened()
+    {
+        using var folder = new TempFolder();
+        string bundles = Directory.CreateDirectory(folder.File("bundles")).FullName, log = folder.File("run.log");
+        SpecialFiles.MakePipe(Path.Combine(bundles, "chair.bundle"));
+        string script = folder.Write("script.txt", "frames 5\nsend WorldARController SetSelectedAsset chair\nframes 5\n");
+
+        var result = AppProcess.Run(["--headless", "--bundles", bundles, "--script", script, "--log", log], timeoutSeconds: 60);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        Assert.Contains(File.ReadAllLines(log), static line => line.Contains("chair.bundle", StringComparison.Ordinal) && line.Contains("not a regular file", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The window reads the language table of <c>--data</c> for the glyphs its text needs, before the table's own
+    /// fetch: a pipe or an endless device there gives no glyphs at once instead of blocking or filling memory.
+    /// </summary>
+    [Theory]
+    [InlineData("regular", "日本")]
+    [InlineData("pipe", "")]
+    [InlineData("endless device", "")]
+    public void The_window_reads_the_language_table_for_its_glyphs_only_when_it_is_regular(string kind, string glyphs)
+    {
+        using var folder = new TempFolder();
+        string table = folder.File("Language.csv");
+        switch (kind)
+        {
+            case "regular":
+                File.WriteAllText(table, "key,Japanese\ntitle,日本\n");
+                break;
+            case "pipe":
+                SpecialFiles.MakePipe(table);
+                break;
+            default:
+                File.CreateSymbolicLink(table, SpecialFiles.EndlessDevice);
+                break;
+        }
+
+        var found = SpecialFiles.WithinSeconds(10, () => ARPreview.App.Window.TextPainter.CodepointsOf(table).ToArray());
+
+        Assert.Equal(glyphs.EnumerateRunes().Select(static r => r.Value), found);
+    }
+
     /// <summary>A sparse file one byte over the option's limit: big on paper, nothing on the disk.</summary>
     private static string Oversize(string path, string option)
     {

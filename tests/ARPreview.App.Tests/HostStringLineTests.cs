@@ -64,6 +64,20 @@ public sealed class HostStringLineTests
         Assert.Equal(shown, PrintableText.ForPanel(text));
     }
 
+    [Fact]
+    public void Bundle_buttons_show_file_names_as_one_line_and_send_them_as_they_are()
+    {
+        using var folder = new TempFolder();
+        string[] names = ["chair", "line\nbreak", "sofa\u202Eelbat", "tab\tbed"];
+        foreach (string name in names) File.WriteAllBytes(folder.File(name + ".bundle"), []);
+        File.WriteAllBytes(folder.File("notes.txt"), []);
+
+        var bundles = ARPreview.App.Window.HostPanel.ReadBundles(folder.Path);
+
+        Assert.Equal(names.Order(StringComparer.Ordinal), bundles.Select(static b => b.Name));
+        Assert.Equal([@"chair", @"line\nbreak", @"sofa\u202Eelbat", @"tab\tbed"], bundles.Select(static b => b.Label).Order(StringComparer.Ordinal));
+    }
+
     /// <summary>Every C0 byte but LF, DEL, and every C1, U+2028 and U+2029 in UTF-8, as hex.</summary>
     private static string ControlBytes(byte[] file)
     {

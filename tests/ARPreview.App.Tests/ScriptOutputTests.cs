@@ -23,6 +23,21 @@ public sealed class ScriptOutputTests
         Assert.True(File.Exists(good), "the script ran on after the failed dump");
     }
 
+    /// <summary>A screenshot path that names a pipe is refused with a warning: the window does not wait for a reader.</summary>
+    [WindowFact]
+    public void A_screenshot_to_a_pipe_is_refused_and_the_run_goes_on()
+    {
+        using var folder = new TempFolder();
+        string pipe = SpecialFiles.MakePipe(folder.File("shot.png")), after = folder.File("after.png"), log = folder.File("run.log");
+        string script = folder.Write("script.txt", $"frames 3\nscreenshot {pipe}\nframes 2\nscreenshot {after}\nframes 2\n");
+
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", folder.File("photos"));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        Assert.Contains(File.ReadAllLines(log), line => line.StartsWith($"W/screenshot {pipe} not written", StringComparison.Ordinal));
+        Assert.True(File.Exists(after) && new FileInfo(after).Length > 0, "the screenshot after the refused one was not written");
+    }
+
     [FullDiskTheory]
     [InlineData(true)]
     [InlineData(false)]

@@ -31,6 +31,20 @@ public sealed class VideoRecorderTests
         Assert.Contains($"stopped after {frames} frames", Assert.Single(errors));
     }
 
+    /// <summary>In the window run the recorder's failure reaches the log as an error line, not only the panel.</summary>
+    [WindowFact]
+    public void A_recording_that_fails_in_a_window_run_is_an_error_line_of_the_log()
+    {
+        using var folder = new TempFolder();
+        string notAFolder = folder.Write("photos", "a file where the folder should be"), log = folder.File("run.log");
+        string script = folder.Write("script.txt", "frames 5\nsend PhotoGraph StartRecord\nframes 10\nsend PhotoGraph RecordOver\nframes 2\n");
+
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", notAFolder);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        Assert.Contains(File.ReadAllLines(log), line => line.StartsWith("E/Video ", StringComparison.Ordinal) && line.Contains("not written", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_recording_whose_file_cannot_be_made_reports_it_and_leaves_nothing()
     {

@@ -36,8 +36,15 @@ internal static class WindowRun
     /// <summary>Runs the app in its window, under xvfb-run when there is no display.</summary>
     public static AppProcess.Result Run(params string[] args)
     {
-        if (Xvfb.HasDisplay) return AppProcess.Run(args);
+        using var running = Start(args);
+        return running.WaitForExit(120);
+    }
+
+    /// <summary>Starts the app in its window, under xvfb-run when there is no display, and returns at once.</summary>
+    public static AppProcess.Running Start(params string[] args)
+    {
+        if (Xvfb.HasDisplay) return AppProcess.Start(args);
         int width = WindowLayout.PanelWidth + 700, height = 1024;
-        return AppProcess.Run(args, launcher: Xvfb.XvfbRun, launcherArgs: ["-a", "-s", $"-screen 0 {width}x{height}x24"]);
+        return AppProcess.Start(args, launcher: Xvfb.XvfbRun, launcherArgs: ["-a", "-s", $"-screen 0 {width}x{height}x24"]);
     }
 }

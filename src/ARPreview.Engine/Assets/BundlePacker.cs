@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.Engine.Assets;
 
@@ -44,23 +45,20 @@ public static class BundlePacker
             throw new BundlePackException($"{outDir}: cannot make the folder: {e.Message}");
         }
         string path = Path.GetFullPath(Path.Combine(outDir, name + AssetBundle.FileExtension));
-        string temporary = path + ".tmp";
+        var bundle = AssetBundleWriter.ToBytes(assets, extra);
+        var check = AssetBundle.LoadFromMemory(new World(1, 1), bundle, name, out var problem);
+        var prefab = check?.LoadAsset<SceneObject>(name) ?? throw new BundlePackException($"{modelPath}: not a usable model: {problem}");
+        if (!string.IsNullOrEmpty(choice)) CheckAnimation(modelPath, prefab, choice);
         try
         {
-            AssetBundleWriter.Write(temporary, assets, extra);
-            var check = AssetBundle.LoadFromFile(new World(1, 1), temporary, out var problem);
-            var prefab = check?.LoadAsset<SceneObject>(name) ?? throw new BundlePackException($"{modelPath}: not a usable model: {problem}");
-            if (!string.IsNullOrEmpty(choice)) CheckAnimation(modelPath, prefab, choice);
-            File.Move(temporary, path, overwrite: true);
+            // Beside its path under a fresh name, moved there when complete: an old bundle stays whole on a
+            // failure, and nothing already in the folder (a pipe, say) is opened.
+            PendingFile.WriteAll(path, bundle);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BundlePackException($"{path}: cannot write the bundle: {e.Message}");
-        }
-        finally
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
         }
     }
 
@@ -96,8 +94,8 @@ public static class BundlePacker
     {
         try
         {
-            if (new FileInfo(path).Length > AssetBundle.MaxEntryBytes) throw new BundlePackException($"{path}: larger than {AssetBundle.MaxEntryBytes} bytes");
-            return File.ReadAllBytes(path);
+            // A pipe would block the read and a device would never end: only regular files of a bundle entry's size.
+            return RegularFile.ReadAllBytes(path, AssetBundle.MaxEntryBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

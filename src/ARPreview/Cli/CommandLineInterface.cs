@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 
 namespace ARPreview.App.Cli;
 
@@ -29,6 +31,7 @@ internal static class CommandLineInterface
         runOptions.AddTo(run);
         run.SetAction(result => RunApp(runOptions.Read(result), output));
         root.Add(run);
+        ScriptCommandsHelp.AddTo(root, run);
 
         var pack = new PackCommandOptions();
         var packCommand = new Command("pack", "Makes one bundle per model file (.glb or .gltf, with an optional .png sprite and .wav audio of the same base name).");
@@ -47,7 +50,8 @@ internal static class CommandLineInterface
         try
         {
             ParseResult parsed = root.Parse(args);
-            if (parsed.Errors.Count > 0)
+            // Help is given even when the rest of the line is incomplete (pack --help has no -o).
+            if (parsed.Errors.Count > 0 && parsed.Action is not ScriptCommandsHelp)
             {
                 error.WriteLine("arpreview: " + parsed.Errors[0].Message + " (see arpreview --help)");
                 return ExitUsage;
@@ -63,6 +67,23 @@ internal static class CommandLineInterface
         {
             error.WriteLine($"arpreview: unexpected failure: {e.GetType().Name}: {e.Message}");
             return ExitUnexpected;
+        }
+    }
+
+    /// <summary>The help; for the commands that run the app, followed by the host-script commands and an example script.</summary>
+    private sealed class ScriptCommandsHelp(SynchronousCommandLineAction help, IReadOnlyList<Command> runners) : SynchronousCommandLineAction
+    {
+        public static void AddTo(RootCommand root, Command run)
+        {
+            var option = root.Options.OfType<HelpOption>().Single();
+            option.Action = new ScriptCommandsHelp((SynchronousCommandLineAction)option.Action!, [root, run]);
+        }
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            int code = help.Invoke(parseResult);
+            if (runners.Contains(parseResult.CommandResult.Command)) parseResult.InvocationConfiguration.Output.WriteLine(Scripting.ScriptHelp.Text());
+            return code;
         }
     }
 

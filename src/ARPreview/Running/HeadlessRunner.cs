@@ -5,7 +5,7 @@ namespace ARPreview.App.Running;
 
 /// <summary>
 /// A run without a window: null drawing, the fixed frame time, frames back to back as fast as the machine
-/// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on Ctrl+C.
+/// allows. It ends after the script's last line, after <c>--frames</c>, on <c>quit</c>, or on SIGTERM or Ctrl+C.
 /// </summary>
 internal static class HeadlessRunner
 {
@@ -19,27 +19,15 @@ internal static class HeadlessRunner
         var script = context is null ? null : new ScriptRunner(options.Script!, context);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        using var signals = new StopSignals();
+        while (!signals.StopRequested && !app.QuitRaised)
         {
-            e.Cancel = true;
-            interrupted = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            while (!interrupted && !app.QuitRaised)
-            {
-                if (options.Frames is { } limit && app.FramesRun >= limit) break;
-                if (script is not null && !script.PrepareFrame()) break;
-                app.Frame(options.Step);
-            }
+            if (options.Frames is { } limit && app.FramesRun >= limit) break;
+            if (script is not null && !script.PrepareFrame()) break;
+            app.Frame(options.Step);
         }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        if (signals.StopRequested) app.LogEndBySignal(signals);
         if (context is not null) report?.Write(options.Script!, context.Checks, output ?? Console.Out, clock.Elapsed.TotalSeconds);
-        return script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
+        return signals.StopRequested ? signals.ExitCode : script?.ExitCode ?? Cli.CommandLineInterface.ExitOk;
     }
 }

@@ -38,7 +38,7 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
         {
             try
             {
-                _file = new StreamWriter(logFile, append: false) { AutoFlush = false, NewLine = "\n" };
+                _file = new StreamWriter(ExclusiveOutputFile.Open(logFile)) { AutoFlush = false, NewLine = "\n" };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -112,6 +112,10 @@ internal sealed class PreviewApp : IDisposable
         World.RaiseAppQuit();
     }
 
+    /// <summary>Notes in the log that a signal ended the run.</summary>
+    public void LogEndBySignal(StopSignals signals) =>
+        Log.Write(ArPlatform.ArLogLevel.Warning, $"run ended by {signals.SignalName} after frame {FramesRun}");
+
     /// <summary>Reloads the AR scene in another system language, as the host would restart its view.</summary>
     public void RestartInLanguage(string language)
     {

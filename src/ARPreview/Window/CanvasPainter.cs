@@ -56,6 +56,9 @@ internal sealed class CanvasPainter(TextPainter text, GpuTextureCache textures)
             case Text label:
                 if (label.Value.Length > 0) text.DrawInRect(label.Value, rect, label.FontSize, label.Alignment, color, wrap: true);
                 break;
+            case Slider:
+                // A slider is the area that takes the drag; its track, fill and handle are widgets of their own.
+                break;
             case Button button:
                 Raylib.DrawRectangleRec(rect, button.IsPressed ? Darker(color) : color);
                 break;

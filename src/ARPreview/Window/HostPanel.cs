@@ -44,7 +44,7 @@ internal sealed class HostPanel : IDisposable
     private string _levels = "IWEX";
     private SessionFacts? _facts;
     private float _noteHeight;
-    private string[] _bundles = [];
+    private (string Name, string Label)[] _bundles = [];
     private double _bundlesReadAt = -10;
     private string? _pendingPhoto;
     private string? _lastPhoto;
@@ -168,7 +168,7 @@ internal sealed class HostPanel : IDisposable
         for (int i = 0; i < _bundles.Length; i++)
         {
             var rect = new Rectangle(x + (i % columns) * (cell + Gap), y + (i / columns) * (Row + Gap), cell, Row);
-            if (_ui.Button(rect, _bundles[i])) Send("WorldARController", "SetSelectedAsset", AssetId(_bundles[i]));
+            if (_ui.Button(rect, _bundles[i].Label)) Send("WorldARController", "SetSelectedAsset", AssetId(_bundles[i].Name));
         }
         if (_bundles.Length == 0)
         {
@@ -288,10 +288,11 @@ internal sealed class HostPanel : IDisposable
         if (key.Equals(_captureKey)) return _captureText;
         _captureKey = key;
         var text = new StringBuilder();
-        if (_lastPhoto is not null) text.Append("Photo: ").Append(Path.GetFileName(_lastPhoto)).Append(" (click opens)\n");
+        // The photo's path is the host's and the error quotes paths: each shown as one line of its own.
+        if (_lastPhoto is not null) text.Append("Photo: ").Append(PrintableText.ForPanel(Path.GetFileName(_lastPhoto))).Append(" (click opens)\n");
         if (_recorder is { IsRecording: true } r) text.Append(CultureInfo.InvariantCulture, $"Recording: {r.Elapsed.TotalSeconds:0.0} s, {r.FramesCaptured} frames\n");
-        else if (_recorder?.LastVideo is { } v) text.Append(CultureInfo.InvariantCulture, $"Video: {Path.GetFileName(v.File)}\n{v.Seconds:0.0} s, {v.Frames} frames\n");
-        if (_recorder?.LastError is { } error) text.Append(error);
+        else if (_recorder?.LastVideo is { } v) text.Append(CultureInfo.InvariantCulture, $"Video: {PrintableText.ForPanel(Path.GetFileName(v.File))}\n{v.Seconds:0.0} s, {v.Frames} frames\n");
+        if (_recorder?.LastError is { } error) text.Append(PrintableText.ForPanel(error));
         if (_recorder is null) text.Append("Recording needs the window renderer");
         _captureText = text.ToString();
         return _captureText;
@@ -392,12 +393,18 @@ internal sealed class HostPanel : IDisposable
         _notices.Add(line, line, 'N', call.Frame);
     }
 
-    private static string[] ReadBundles(string folder)
+    /// <summary>
+    /// The bundles in the folder, by name, each with the label its button shows: a file name may hold any
+    /// character but the separator, so the label escapes control characters and bidirectional controls.
+    /// </summary>
+    internal static (string Name, string Label)[] ReadBundles(string folder)
     {
         try
         {
             return Directory.Exists(folder)
-                ? [.. Directory.EnumerateFiles(folder, "*.bundle").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal)]
+                ? [.. Directory.EnumerateFiles(folder, "*" + Engine.Assets.AssetBundle.FileExtension)
+                    .Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal)
+                    .Select(static name => (name, PrintableText.ForPanel(name)))]
                 : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

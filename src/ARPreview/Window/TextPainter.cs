@@ -78,7 +78,8 @@ internal sealed unsafe class TextPainter : IDisposable
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // The language table's own bounds: a pipe would block the window's start, a device would never end.
+            text = Engine.Files.RegularFile.ReadAllText(path, Engine.Assets.PackagedData.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

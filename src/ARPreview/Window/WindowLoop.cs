@@ -32,6 +32,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly HostPanel _panel;
     private readonly DroppedModels _drops;
     private readonly EscapeKey _escape;
+    private readonly StopSignals _signals = new();
     private readonly FileBrowser _browser;
     private bool _showStats;
     private string _statsText = "";
@@ -72,8 +73,8 @@ internal sealed class WindowLoop : IDisposable
 
     public PreviewApp App => _app;
 
-    /// <summary>The run's exit code: the script's, or success.</summary>
-    public int ExitCode => _script?.ExitCode ?? CommandLineInterface.ExitOk;
+    /// <summary>The run's exit code: the stop signal's, the script's, or success.</summary>
+    public int ExitCode => _signals.StopRequested ? _signals.ExitCode : _script?.ExitCode ?? CommandLineInterface.ExitOk;
 
     /// <summary>Writes the report of the script's <c>expect</c> lines, when <c>--report</c> asks for one.</summary>
     public void WriteReport(TextWriter output)
@@ -81,11 +82,20 @@ internal sealed class WindowLoop : IDisposable
         if (_scriptContext is not null) _report?.Write(_options.Script!, _scriptContext.Checks, output, _clock.Elapsed.TotalSeconds);
     }
 
-    /// <summary>One pass of the loop; false once the run has ended (window closed, quit, end of the script or of <c>--frames</c>).</summary>
+    /// <summary>
+    /// One pass of the loop; false once the run has ended (window closed, quit, end of the script or of
+    /// <c>--frames</c>, SIGTERM or Ctrl+C). The recording, the notices and the log are closed by
+    /// <see cref="Dispose"/> as at any other end.
+    /// </summary>
     public bool Step()
     {
         var app = _app;
         if (app.QuitRaised) return false;
+        if (_signals.StopRequested)
+        {
+            app.LogEndBySignal(_signals);
+            return false;
+        }
         if (Raylib.WindowShouldClose())
         {
             app.Quit();
@@ -144,6 +154,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _signals.Dispose();
         _panel.Dispose();
         _recorder.Dispose();
         _app.Dispose();
@@ -219,7 +230,14 @@ internal sealed class WindowLoop : IDisposable
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path)) app.World.Log.Warning($"screenshot {path} not written");
+            // Encoded here and written beside the path, moved there when complete, as photos are: a failure leaves
+            // the file at the path as it was, and a pipe there is refused instead of blocking the window.
+            byte[] png;
+            unsafe
+            {
+                png = Engine.Imaging.PngEncoder.Encode(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            Engine.Files.PendingFile.WriteAll(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

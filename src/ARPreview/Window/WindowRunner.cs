@@ -6,8 +6,8 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The run in a native window: the phone on the left, the host panel on the right. Each loop: window events
 /// and keys, the script's next commands, one engine frame (drawn into the phone display), then the window.
-/// The engine clock follows the real frame time. The run ends when the window closes, on quit, or after the
-/// script's last line or <c>--frames</c>.
+/// The engine clock follows the real frame time. The run ends when the window closes, on quit, after the
+/// script's last line or <c>--frames</c>, or on SIGTERM or Ctrl+C (<see cref="Running.StopSignals"/>).
 /// </summary>
 internal static class WindowRunner
 {

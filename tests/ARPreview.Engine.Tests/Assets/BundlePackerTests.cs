@@ -1,8 +1,10 @@
 using System.Text;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Files;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.Tests.Fuzz;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Engine.Tests.Assets;
 
@@ -80,6 +82,67 @@ public sealed class BundlePackerTests : IDisposable
         var e = Assert.Throws<BundlePackException>(() => BundlePacker.Pack(In(model), In("out"), name));
         Assert.Contains(reason, e.Message);
         Assert.Empty(Directory.Exists(In("out")) ? Directory.GetFiles(In("out")) : []);
+    }
+
+    /// <summary>Each case makes one thing in the way that is not a regular file; the reason the pack gives, or null when it packs.</summary>
+    public static TheoryData<string, string?> ThingsInTheWay() => new()
+    {
+        { "a pipe as the model", "not a regular file" },
+        { "a link to an endless device as the model", "not a regular file" },
+        { "a pipe as the sprite beside it", "not a regular file" },
+        { "a pipe at the bundle's path", "not a regular file" },
+        { "a pipe at a temporary name beside the bundle", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThingsInTheWay))]
+    public void A_pipe_or_device_in_the_way_is_refused_or_passed_by_and_never_opened(string thing, string? reason)
+    {
+        Directory.CreateDirectory(In("out"));
+        File.WriteAllBytes(In("quad.glb"), TestGlb.QuadGlb());
+        string model = In("quad.glb");
+        switch (thing)
+        {
+            case "a pipe as the model":
+                model = SpecialFiles.MakePipe(In("piped.glb"));
+                break;
+            case "a link to an endless device as the model":
+                File.CreateSymbolicLink(In("zero.glb"), SpecialFiles.EndlessDevice);
+                model = In("zero.glb");
+                break;
+            case "a pipe as the sprite beside it":
+                SpecialFiles.MakePipe(In("quad.png"));
+                break;
+            case "a pipe at the bundle's path":
+                SpecialFiles.MakePipe(In("out/quad.bundle"));
+                break;
+            default:
+                SpecialFiles.MakePipe(In("out/quad.bundle.tmp"));
+                break;
+        }
+
+        var outcome = SpecialFiles.WithinSeconds(10, () =>
+        {
+            try
+            {
+                return (Path: BundlePacker.Pack(model, In("out")), Problem: (string?)null);
+            }
+            catch (BundlePackException e)
+            {
+                return (Path: (string?)null, Problem: e.Message);
+            }
+        });
+
+        if (reason is null)
+        {
+            Assert.Null(outcome.Problem);
+            Assert.NotNull(Open(outcome.Path!).LoadAsset<SceneObject>("quad"));
+        }
+        else
+        {
+            Assert.Contains(reason, outcome.Problem);
+            Assert.False(RegularFile.IsRegular(In("out/quad.bundle")), "a bundle was written");
+        }
     }
 
     [Fact]

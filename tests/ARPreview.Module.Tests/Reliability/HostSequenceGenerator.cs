@@ -3,8 +3,9 @@ using System.Numerics;
 namespace ARPreview.Module.Tests.Reliability;
 
 /// <summary>
-/// Seeded sequences of inbound host calls, real and garbage, interleaved with frames, touches, phone motion,
-/// tracking loss, anchor stops and pause and resume. Arguments come empty, blank, huge (1 MB), in other scripts,
+/// Seeded sequences of inbound host calls, real and garbage, interleaved with frames, touches (taps, drags,
+/// pinches, and fingers held across other steps), phone motion, display turns, tracking loss, anchor stops and
+/// pause and resume. Arguments come empty, blank, huge (1 MB), in other scripts,
 /// with many colons, as NaN, infinities, negative and zero factors, and as paths that lead out of their folder.
 /// </summary>
 internal sealed class HostSequenceGenerator
@@ -71,15 +72,17 @@ internal sealed class HostSequenceGenerator
         return roll switch
         {
             < 40 => Send(),
-            < 52 => new FramesStep(1 + _random.Next(_random.Next(4) == 0 ? 90 : 8)),
-            < 62 => new TapStep(TouchPoint()),
-            < 70 => Drag(),
-            < 74 => new PinchStep(Center(), 40 + _random.Next(200), 40 + _random.Next(300), 1 + _random.Next(12)),
-            < 80 => new MoveStep(new Vector3(Small(0.08f), Small(0.04f), Small(0.08f)) * (_random.Next(12) == 0 ? 12f : 1f)),
-            < 86 => new TurnStep(Small(6f) * (_random.Next(12) == 0 ? 15f : 1f), Small(3f)),
-            < 90 => new TrackingStep(_random.Next(2) == 0),
-            < 94 => new AnchorStopStep(_random.Next(8)),
-            _ => new PauseStep(_random.Next(2) == 0),
+            < 50 => new FramesStep(1 + _random.Next(_random.Next(4) == 0 ? 90 : 8)),
+            < 58 => new TapStep(TouchPoint()),
+            < 65 => Drag(),
+            < 68 => new PinchStep(Center(), 40 + _random.Next(200), 40 + _random.Next(300), 1 + _random.Next(12)),
+            < 73 => new MoveStep(new Vector3(Small(0.08f), Small(0.04f), Small(0.08f)) * (_random.Next(12) == 0 ? 12f : 1f)),
+            < 78 => new TurnStep(Small(6f) * (_random.Next(12) == 0 ? 15f : 1f), Small(3f)),
+            < 81 => new TrackingStep(_random.Next(2) == 0),
+            < 84 => new AnchorStopStep(_random.Next(8)),
+            < 87 => new PauseStep(_random.Next(2) == 0),
+            < 97 => HeldTouch(),
+            _ => new DisplayStep(_random.Next(2) == 0),
         };
     }
 
@@ -147,6 +150,26 @@ internal sealed class HostSequenceGenerator
         Vector2 to = _random.Next(3) == 0 ? new Vector2(270, 120) + new Vector2(Small(40f), Small(40f)) : TouchPoint();
         return new DragStep(from, to, 1 + _random.Next(20));
     }
+
+    /// <summary>
+    /// A finger held across other steps (ids above those of taps, drags and pinches): it goes down mostly on the
+    /// placed models, moves, often onto the delete zone, and goes up or is cancelled, while host calls, tracking
+    /// loss and display turns come between.
+    /// </summary>
+    private UserStep HeldTouch()
+    {
+        int id = HeldFingerIds[_random.Next(HeldFingerIds.Length)];
+        return _random.Next(20) switch
+        {
+            < 8 => new HoldStep(id, _random.Next(3) == 0 ? TouchPoint() : Center()),
+            < 15 => new HoldMoveStep(id, _random.Next(3) == 0 ? new Vector2(270, 120) + new Vector2(Small(40f), Small(40f)) : TouchPoint(), 1 + _random.Next(12)),
+            < 18 => new ReleaseStep(id, Cancel: false),
+            _ => new ReleaseStep(id, Cancel: true),
+        };
+    }
+
+    /// <summary>The fingers a held touch uses: apart from the ones of taps, drags (0) and pinches (0, 1).</summary>
+    public static readonly int[] HeldFingerIds = [5, 6];
 
     private Vector2 Center() => new(270 + Small(30f), 480 + Small(30f));
 

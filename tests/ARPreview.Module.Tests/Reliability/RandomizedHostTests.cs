@@ -15,7 +15,7 @@ public sealed class RandomizedHostTests(ITestOutputHelper output)
     [Fact]
     public void Seeded_host_and_user_sequences_keep_every_invariant()
     {
-        long frames = 0, checks = 0, calls = 0, selected = 0;
+        long frames = 0, checks = 0, calls = 0, selected = 0, held = 0, turns = 0;
         int placements = 0, widgetChecks = 0, destroyed = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         string photos = Directory.CreateTempSubdirectory("reliability-host-photos-").FullName;
@@ -35,6 +35,8 @@ public sealed class RandomizedHostTests(ITestOutputHelper output)
             frames += outcome.Frames;
             checks += outcome.Checks;
             calls += steps.Count(static s => s is SendStep);
+            held += steps.Count(static s => s is HoldStep);
+            turns += steps.Count(static s => s is DisplayStep);
             placements += outcome.Placements;
             selected += outcome.SelectedChecks;
             widgetChecks += outcome.WidgetChecks;
@@ -42,7 +44,7 @@ public sealed class RandomizedHostTests(ITestOutputHelper output)
         }
 
         Directory.Delete(photos, recursive: true);
-        output.WriteLine($"{s_sequences} sequences of {s_steps} steps: {calls} host calls, {frames} frames, {checks} invariant checks, {placements} placements, {destroyed} destroyAsset notices, " +
+        output.WriteLine($"{s_sequences} sequences of {s_steps} steps: {calls} host calls, {frames} frames, {checks} invariant checks, {placements} placements, {destroyed} destroyAsset notices, {held} held touches, {turns} display turns, " +
             $"{selected} checks with a selection, {widgetChecks} delete-widget checks, {clock.Elapsed.TotalSeconds:F1} s");
         // The sequences must reach what the invariants are about: placed models, selections, removals.
         Assert.True(placements > s_sequences, $"only {placements} placements");

@@ -30,6 +30,10 @@ internal abstract record UserStep
             "device" => new TurnStep(Float(w[2]), Float(w[3])),
             "tracking" => new TrackingStep(w[1] == "lost"),
             "anchor" => new AnchorStopStep(Int(w[2])),
+            "touch" when w[1] == "down" => new HoldStep(Int(w[2]), new Vector2(Float(w[3]), Float(w[4]))),
+            "touch" when w[1] == "move" => new HoldMoveStep(Int(w[2]), new Vector2(Float(w[3]), Float(w[4])), Int(w[5])),
+            "touch" => new ReleaseStep(Int(w[2]), w[1] == "cancel"),
+            "display" => new DisplayStep(w[1] == "landscape"),
             "pause" => new PauseStep(true),
             "resume" => new PauseStep(false),
             _ => throw new FormatException($"not a step: {line}"),
@@ -196,4 +200,65 @@ internal sealed record PauseStep(bool Paused) : UserStep
     }
 
     public override string ToLine() => Paused ? "pause" : "resume";
+}
+
+/// <summary>A finger goes down and stays held across the next steps (nothing when it is down already).</summary>
+internal sealed record HoldStep(int Id, Vector2 Point) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        driver.Touches.Hold(Id, Point);
+        driver.Frame();
+    }
+
+    public override string ToLine() => $"touch down {Id} {F(Point.X)} {F(Point.Y)}";
+}
+
+/// <summary>The held finger moves to a point in even steps, one a frame (nothing when it is not down).</summary>
+internal sealed record HoldMoveStep(int Id, Vector2 To, int Frames) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        if (driver.Touches.HeldAt(Id) is not { } from)
+        {
+            driver.Frame();
+            return;
+        }
+
+        for (int i = 1; i <= Frames; i++)
+        {
+            driver.Touches.MoveHeld(Id, Vector2.Lerp(from, To, i / (float)Frames));
+            driver.Frame();
+        }
+    }
+
+    public override string ToLine() => $"touch move {Id} {F(To.X)} {F(To.Y)} {Frames}";
+}
+
+/// <summary>The held finger goes up, or its touch is cancelled (nothing when it is not down).</summary>
+internal sealed record ReleaseStep(int Id, bool Cancel) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        driver.Touches.Release(Id, Cancel);
+        driver.Frame();
+        driver.Settle();
+    }
+
+    public override string ToLine() => $"touch {(Cancel ? "cancel" : "up")} {Id}";
+}
+
+/// <summary>The display turns on its side or upright, as the script's <c>display landscape|portrait</c>.</summary>
+internal sealed record DisplayStep(bool Landscape) : UserStep
+{
+    public override void Apply(AppDriver driver)
+    {
+        var screen = driver.App.World.Screen;
+        int shortSide = Math.Min(screen.Width, screen.Height), longSide = Math.Max(screen.Width, screen.Height);
+        if (Landscape) driver.App.SetDisplaySize(longSide, shortSide);
+        else driver.App.SetDisplaySize(shortSide, longSide);
+        driver.Frame();
+    }
+
+    public override string ToLine() => Landscape ? "display landscape" : "display portrait";
 }
