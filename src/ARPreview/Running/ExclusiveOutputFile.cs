@@ -13,7 +13,7 @@ namespace ARPreview.App.Running;
 /// process too, and it does not meet the advisory <c>flock</c> that .NET readers take, so they can read the file
 /// while it is written. Elsewhere the platform's own sharing modes exclude the second writer.
 /// </remarks>
-public static partial class ExclusiveOutputFile
+internal static partial class ExclusiveOutputFile
 {
     private const int OfdSetLock = 37;
     private const short WriteLock = 1;
