@@ -37,6 +37,34 @@ internal readonly record struct OutlineArea(int X, int Y, int Width, int Height,
         return new OutlineArea(x0, y0, x1 - x0, y1 - y0, IsEmpty: false, IsEverything: false);
     }
 
+    /// <summary>
+    /// The nearest and farthest distance along the view (clip w) of the box's corners; the nearest is minus
+    /// infinity when a corner lies behind the camera, so that such a box counts as near.
+    /// </summary>
+    public static (float Nearest, float Farthest) DepthRange((Vector3 Min, Vector3 Max) bounds, Matrix4x4 modelViewProjection)
+    {
+        var (lo, hi) = bounds;
+        float nearest = float.PositiveInfinity, farthest = float.NegativeInfinity;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+            float w = Vector4.Transform(new Vector4(p, 1f), modelViewProjection).W;
+            if (!float.IsFinite(w)) return (float.NegativeInfinity, float.PositiveInfinity);
+            nearest = MathF.Min(nearest, w);
+            farthest = MathF.Max(farthest, w);
+        }
+        if (!(nearest > 1e-5f)) nearest = float.NegativeInfinity;
+        return (nearest, farthest);
+    }
+
+    /// <summary>Whether the two share a pixel (everything meets anything that is not empty).</summary>
+    public bool Meets(OutlineArea other)
+    {
+        if (IsEmpty || other.IsEmpty) return false;
+        if (IsEverything || other.IsEverything) return true;
+        return X < other.X + other.Width && other.X < X + Width && Y < other.Y + other.Height && other.Y < Y + Height;
+    }
+
     public OutlineArea Union(OutlineArea other)
     {
         if (IsEverything || other.IsEverything) return Everything;

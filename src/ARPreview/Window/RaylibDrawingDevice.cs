@@ -43,6 +43,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
     private readonly MeshBatcher _maskBatches = new();
+    private readonly OutlineOccluders _maskOccluders = new();
     private readonly List<TranslucentRun> _runs = [];
     private static readonly Material RunMaterial = new(ShaderKind.PlaneGrid) { Name = "plane grid run", DoubleSided = true };
     private readonly List<OpaqueDraw> _opaque = [];
@@ -432,17 +433,22 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// The outline: highlighted objects are drawn flat into a mask, hidden only where an occluder is in front
     /// (occluders fill the mask's depth first); an edge pass then draws the mask's colour just outside it. The
     /// edge pass reads many mask texels per pixel, so both passes cover only the screen rectangle of the
-    /// highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near the mask.
+    /// highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near the mask. Only occluders
+    /// that can hide part of a highlighted object are drawn (<see cref="OutlineOccluders"/>).
     /// </summary>
     private void DrawOutlines(RenderTexture2D target)
     {
         int width = target.Texture.Width, height = target.Texture.Height;
-        var area = OutlineArea.Empty;
+        _maskOccluders.Begin();
         foreach (var (renderer, _) in _highlighted)
         {
-            if (renderer.Filter?.SharedMesh is { } mesh) area = area.Union(OutlineArea.Of(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection, width, height));
+            if (renderer.Filter?.SharedMesh is { } mesh) _maskOccluders.AddHighlighted(MeshBatcher.RootOf(renderer.Transform), mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection, width, height);
         }
-        var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
+        foreach (var occluder in _occluders)
+        {
+            if (occluder.Filter?.SharedMesh is { } mesh) _maskOccluders.AddOccluder(MeshBatcher.RootOf(occluder.Transform), mesh.Bounds, occluder.Transform.LocalToWorldMatrix * _viewProjection, width, height);
+        }
+        var rect = _maskOccluders.HighlightArea.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
 
         _outline.BeginMask(width, height);
@@ -456,7 +462,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _highlightColors.Clear();
         foreach (var occluder in _occluders)
         {
-            if (occluder.Filter?.SharedMesh is { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh) _maskBatches.Add(occluder, mesh, EngineColor.Black, 0, MeshBatcher.RootOf(occluder.Transform));
+            var root = MeshBatcher.RootOf(occluder.Transform);
+            if (occluder.Filter?.SharedMesh is { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh && _maskOccluders.CanHide(root)) _maskBatches.Add(occluder, mesh, EngineColor.Black, 0, root);
         }
         foreach (var (renderer, color) in _highlighted)
         {
