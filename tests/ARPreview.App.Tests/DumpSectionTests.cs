@@ -165,7 +165,9 @@ public sealed class DumpSectionTests
         // The slider spans 70 % of the 540-pixel display about its middle; a tap at 421 is at 90 % of its length.
         Assert.Equal(0.4, components.GetProperty("slider").GetProperty("value").GetDouble(), 3);
         Assert.Equal(0.9, later.GetProperty("slider").GetProperty("value").GetDouble(), 2);
-        Assert.InRange(later.GetProperty("slider").GetProperty("handleX").GetDouble(), 270 - 189, 270 + 189);
+        // The handle stands where the value is along the slider: from its left end at 81 over 378 pixels.
+        Assert.Equal(81 + 0.4 * 378, components.GetProperty("slider").GetProperty("handleX").GetDouble(), 1);
+        Assert.Equal(81 + 0.9 * 378, later.GetProperty("slider").GetProperty("handleX").GetDouble(), 0);
 
         // The second spinner turns about its own y axis only, at 90 degrees a second.
         float seconds = (after.RootElement.GetProperty("frame").GetInt32() - before.RootElement.GetProperty("frame").GetInt32()) / 60f;

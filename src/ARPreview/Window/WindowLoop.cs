@@ -118,7 +118,9 @@ internal sealed class WindowLoop : IDisposable
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
             if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
-        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), dt);
+        // The hold is timed in real seconds, not in the clamped step the simulation takes: at a low frame rate a
+        // hold of half a second still ends the app after half a second.
+        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), Raylib.GetFrameTime());
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog && !_browser.Visible;
