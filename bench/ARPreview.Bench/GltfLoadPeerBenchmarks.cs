@@ -56,7 +56,7 @@ public class GltfLoadPeerBenchmarks
         _rig = new PlacementRig();
         _text = new App.Window.TextPainter();
         _device = new App.Window.RaylibDrawingDevice(540, 960, _text);
-        _drawnRig = new PlacementRig(_device);
+        _drawnRig = new PlacementRig(drawing: _device);
         _drawnRig.Place(Model);
         DrawFirstCamera(_drawnRig);
     }

@@ -20,6 +20,8 @@ public static class Probe
         if (args.Length > 2 && args[1] == "steps") return LoadSteps(args[2]);
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
+        if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
+        if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
         {
@@ -202,6 +204,70 @@ public static class Probe
             Measure("tick " + c.GetType().Name, c.OnTick);
             Measure("overlay " + c.GetType().Name, () => c.OnOverlay(scene.World.Overlay));
         }
+    }
+
+    /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
+    private static int BigModelSteps(int triangles)
+    {
+        using var model = new GridModel(triangles);
+        GlWindow.Open(64, 64);
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        string path = Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension);
+        byte[] file = File.ReadAllBytes(path);
+        Console.WriteLine($"{model.Name}: glb {model.Glb.Length} B, bundle {file.Length} B");
+        int n = Math.Max(3, 2_000_000 / triangles);
+        MeasureFew("file read", n, () => File.ReadAllBytes(path));
+        MeasureFew("archive open + model inflate", n, () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.Read(model.Name + ".glb"); });
+        MeasureFew("glTF read", n, () => ARPreview.Engine.Assets.GltfDocument.Read(model.Glb, static _ => throw new FileNotFoundException()));
+        MeasureFew("glTF read + template build", n, () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, model.Glb, model.Name, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
+        var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model.Name)!;
+        MeasureFew("clone of the template", n, () => world.Destroy(world.Instantiate(template)));
+        var meshes = template.GetComponentsInChildren<ARPreview.Engine.Rendering.MeshFilter>(includeInactive: true).Select(static f => f.SharedMesh!).ToList();
+        MeasureFew("GPU upload + finish", n, () =>
+        {
+            using var gpu = new ARPreview.App.Window.GpuMeshCache();
+            foreach (var mesh in meshes) gpu.Get(mesh);
+            GlWindow.Finish();
+        });
+        MeasureFew("native LoadModel + finish + unload", n, () =>
+        {
+            var m = Raylib_cs.Raylib.LoadModel(model.GlbPath);
+            GlWindow.Finish();
+            Raylib_cs.Raylib.UnloadModel(m);
+        });
+        GlWindow.Close();
+        return 0;
+    }
+
+    /// <summary>The stages of the first cold placement of a fresh process after a warm-up (none, loader or placement).</summary>
+    private static int FirstPlacement(string model, string warmUp)
+    {
+        long w0 = Stopwatch.GetTimestamp();
+        if (warmUp == "loader") ARPreview.Engine.Assets.LoaderWarmUp.Start().Wait();
+        if (warmUp == "placement") App.Running.PlacementWarmUp.Start().Wait();
+        long w1 = Stopwatch.GetTimestamp();
+        var rig = new PlacementRig();
+        long t0 = Stopwatch.GetTimestamp();
+        rig.ForgetBundles();
+        long t1 = Stopwatch.GetTimestamp();
+        var bundle = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(new ARPreview.Engine.Core.World(1, 1), BenchAssets.BundleOf(model));
+        bundle?.LoadAsset<ARPreview.Engine.Core.SceneObject>(model);
+        long t2 = Stopwatch.GetTimestamp();
+        rig.Place(model);
+        long t3 = Stopwatch.GetTimestamp();
+        rig.RemoveAll();
+        long t4 = Stopwatch.GetTimestamp();
+        double ms = 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"{model}, warm-up {warmUp} {(w1 - w0) * ms:F1} ms: forget {(t1 - t0) * ms:F2} ms, bundle load alone {(t2 - t1) * ms:F2} ms, placement (its own load again) {(t3 - t2) * ms:F2} ms, removal {(t4 - t3) * ms:F2} ms");
+        return 0;
+    }
+
+    private static void MeasureFew(string what, int n, Action action)
+    {
+        for (int i = 0; i < 2; i++) action();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) action();
+        Console.WriteLine($"  {what,-40} {watch.Elapsed.TotalMilliseconds / n,8:F2} ms");
     }
 
     private static void Measure(string what, Action action)

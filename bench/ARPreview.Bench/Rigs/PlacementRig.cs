@@ -15,9 +15,12 @@ public sealed class PlacementRig
     private const float Step = 1f / 60f;
 
     private readonly SceneObject _loaderObject;
+    private readonly string _bundles;
 
-    public PlacementRig(Engine.Rendering.IDrawingDevice? drawing = null)
+    /// <summary>A rig over <paramref name="bundles"/> (the sample bundles when null), drawing to <paramref name="drawing"/> (none when null).</summary>
+    public PlacementRig(string? bundles = null, Engine.Rendering.IDrawingDevice? drawing = null)
     {
+        _bundles = bundles ?? BenchAssets.Bundles;
         World = new World(540, 960, drawing);
         var platform = new ArPlatform.ArPlatform(DeviceProfile.Default, new Room("empty", [], [], new ArPose(new Vector3(0, 1.4f, 0), Quaternion.Identity)), 1, new BenchLogSink(takesInfo: false));
         World.AddService<IArPlatform>(platform);
@@ -61,7 +64,7 @@ public sealed class PlacementRig
     private ResourceManager NewLoader()
     {
         var loader = _loaderObject.AddComponent<ResourceManager>();
-        loader.SetSavePath(BenchAssets.Bundles);
+        loader.SetSavePath(_bundles);
         return loader;
     }
 

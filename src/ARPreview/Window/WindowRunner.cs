@@ -31,10 +31,13 @@ internal static class WindowRunner
         // frame's edges would be smoother, and on a software GL (Xvfb) four samples a pixel cost a third of a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.WindowSizeFor(options.Size.Width, options.Size.Height, options.Size.Width > options.Size.Height);
+        // The placement's code is compiled while the window opens, not in the frame of the user's first placement.
+        var warmUp = Running.PlacementWarmUp.Start();
         Raylib.InitWindow(width, height, "ARPreview");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         try
         {
+            warmUp.Wait();
             FitToMonitor(width, height);
             Raylib.SetWindowMinSize(WindowLayout.PanelWidth + 200, 480);
             Raylib.SetExitKey(KeyboardKey.Null);

@@ -1,0 +1,72 @@
+using ARPreview.App.Window;
+using ARPreview.Bench.Rigs;
+using ARPreview.Engine.Rendering;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Raylib_cs;
+
+namespace ARPreview.Bench;
+
+/// <summary>
+/// The cold placement of generated models of 10 000, 100 000 and 1 000 000 triangles against the drawing library's
+/// native loader, side by side in one run (needs a display: run under xvfb-run). Baseline: <c>LoadModel</c> of the
+/// .glb (read, parse, upload to the GPU; its unload and a GL finish inside the measure). Ours: the cold placement
+/// through the controller (bundle read and unpacked, glTF read and checked, template, clone, anchor), then every mesh
+/// of the placed model uploaded as the window uploads it, a GL finish, and the removal. The models are split into
+/// primitives of at most 65 025 vertices so that the native loader's 16-bit indices hold them whole: both sides do
+/// the same work, ours with 32-bit indices. Bounded cycles (a fixed number of invocations in one process), since the
+/// native loader's memory grows over many load and unload cycles of some models.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class BigModelLoadBenchmarks
+{
+    private GridModel _model = null!;
+    private PlacementRig _rig = null!;
+
+    [Params(10_000, 100_000, 1_000_000)]
+    public int Triangles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GlWindow.Open(64, 64);
+        _model = new GridModel(Triangles);
+        _rig = new PlacementRig(_model.Folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _model.Dispose();
+        GlWindow.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RaylibLoadModel()
+    {
+        var model = Raylib.LoadModel(_model.GlbPath);
+        int meshes = model.MeshCount;
+        GlWindow.Finish();
+        Raylib.UnloadModel(model);
+        return meshes;
+    }
+
+    [Benchmark]
+    public int ColdPlacementWithUpload()
+    {
+        _rig.ForgetBundles();
+        _rig.Place(_model.Name);
+        int uploaded = 0;
+        using (var gpu = new GpuMeshCache())
+        {
+            foreach (var filter in _rig.World.FindComponents<MeshFilter>())
+            {
+                if (filter.SharedMesh is { } mesh && gpu.Get(mesh) is not null) uploaded++;
+            }
+            GlWindow.Finish();
+        }
+        _rig.RemoveAll();
+        return uploaded;
+    }
+}
