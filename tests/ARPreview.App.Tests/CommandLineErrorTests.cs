@@ -22,6 +22,7 @@ public sealed class CommandLineErrorTests
         { ["--device", "no-such-profile"], "--device 'no-such-profile'" },
         { ["--language", "Klingon"], "--language 'Klingon'" },
         { ["--script", "/no/such/script.txt"], "--script '/no/such/script.txt' cannot be read" },
+        { ["--headless", "--record-script", "/tmp/session.script"], "--record-script records what the user does in the window" },
         { ["pack", "model.glb"], "--output" },
         { ["pack", "-o", "/tmp", "--name", "x", "a.glb", "b.glb"], "--name needs exactly one model" },
         { ["pack", "-o", "/tmp", "/no/such/model.glb"], "does not exist" },

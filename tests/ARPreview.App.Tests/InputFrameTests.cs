@@ -53,5 +53,20 @@ public sealed class InputFrameTests
         Assert.Null(input.ChangedAt(Code('L')));
     }
 
+    [Fact]
+    public void A_tap_is_down_for_a_frame_but_never_held_while_a_hold_is()
+    {
+        var input = new InputFrame();
+        input.Add(new ButtonEvent(Code('T'), true, Vector2.Zero));
+        input.Add(new ButtonEvent(Code('T'), false, Vector2.Zero));
+        input.NextFrame();
+        Assert.Equal((true, false), (input.IsDown(Code('T')), input.IsHeld(Code('T'))));
+
+        input.NextFrame();
+        input.Add(new ButtonEvent(Code('T'), true, Vector2.Zero));
+        input.NextFrame();
+        Assert.Equal((true, true), (input.IsDown(Code('T')), input.IsHeld(Code('T'))));
+    }
+
     private static int Code(char c) => c == 'L' ? InputFrame.Mouse(MouseButton.Left) : InputFrame.Key(KeyboardKey.T);
 }

@@ -87,6 +87,8 @@ public sealed class ScriptTimingTests
         { "tap 100 200", "touch down 0 100 200\ntouch up 0" },
         { "drag 0 0 30 0 3 30 20 2", "touch down 0 0 0\ntouch move 0 30 0 3\ntouch move 0 30 20 2\ntouch up 0" },
         { "touch down 0 5 5\ntap 100 200\ntouch up 0", "touch down 0 5 5\ntouch down 1 100 200\ntouch up 1\nframes 1\ntouch up 0" },
+        // Moves with no frame of their own: both fingers move in one frame.
+        { "pinch 200 300 100 200 2", "touch down 0 150 300\ntouch down 1 250 300\nframes 1\ntouch move 0 125 300 0\ntouch move 1 275 300 0\nframes 1\ntouch move 0 100 300 0\ntouch move 1 300 300 0\nframes 1\ntouch up 0\ntouch up 1" },
     };
 
     [Theory]
@@ -122,11 +124,26 @@ public sealed class ScriptTimingTests
         Assert.Equal(1f, Vector3.Dot(end.Position - start.Position, forward), 0.001f);
     }
 
+    [Fact]
+    public void Device_motion_of_no_frames_lands_whole_in_the_next_frame()
+    {
+        using var run = new InProcessApp("device turn 0 30 0\ndevice move 0 0 1 0\nframes 1");
+        var start = run.App.Platform.Simulation.DevicePose;
+        int frames = 0;
+        while (run.Step()) frames++;
+
+        Assert.Equal(1, frames);
+        var end = run.App.Platform.Simulation.DevicePose;
+        Assert.Equal(30f, Euler.FromQuaternion(end.Rotation).X - Euler.FromQuaternion(start.Rotation).X, 0.01f);
+        Assert.Equal(1f, Vector3.Dot(end.Position - start.Position, Vector3.Transform(Vector3.UnitZ, end.Rotation)), 0.001f);
+    }
+
     [Theory]
     [InlineData("seconds 0.5", 30)]
     [InlineData("seconds 0", 0)]
     [InlineData("frames 7\nseconds 0.1", 13)]
     [InlineData("send Toast ShowToast hi\npause\nresume\ntracking lost\npermission grant\ndump /dev/null", 0)]
+    [InlineData("touch down 0 1 1\nframes 1\ntouch move 0 5 5 0\ndevice move 0 0 1 0\ndevice turn 10 0 0\nframes 1\ntouch up 0", 3)]
     public void Commands_run_the_frames_they_ask_for(string script, int expectedFrames)
     {
         using var run = new InProcessApp(script);

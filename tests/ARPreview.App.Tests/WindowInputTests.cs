@@ -6,6 +6,7 @@ using ARPreview.App.Window;
 namespace ARPreview.App.Tests;
 
 /// <summary>The window under real X input: clicks and key taps shorter than a frame still count; Esc must be held.</summary>
+[Collection(XInputCollection.Name)]
 public sealed class WindowInputTests
 {
     [XInputFact]
@@ -25,7 +26,7 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         var app = x.StartApp("--script", script, "--notices", notices, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 60), "no chair was placed: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 180), "no chair was placed: " + string.Join(",", Notices(notices)));
 
         // xdotool's click and key send the press and the release back to back: both arrive between two frames.
         x.XDo("key", "--window", window, "Escape");
@@ -34,7 +35,7 @@ public sealed class WindowInputTests
         // The chair's seat, a third of the way down the display.
         var seat = new Vector2(layout.Display.X + layout.Display.Width / 2, layout.Display.Y + layout.Display.Height * 0.3f);
         x.XDo("mousemove", "--window", window, Str(seat.X), Str(seat.Y), "click", "1");
-        Assert.True(XSession.WaitFor(() => File.Exists(dump), 30), "no dump was written");
+        Assert.True(XSession.WaitFor(() => File.Exists(dump), 180), "no dump was written");
         Thread.Sleep(200);
         using (var state = JsonDocument.Parse(File.ReadAllText(dump)))
         {
@@ -43,12 +44,12 @@ public sealed class WindowInputTests
         Assert.False(app.HasExited, "a short Esc ended the app");
 
         x.XDo("key", "--window", window, "t");
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("hideAsset"), 20), "a quick T did not lose tracking");
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("hideAsset"), 180), "a quick T did not lose tracking");
 
         x.XDo("keydown", "--window", window, "Escape");
         Thread.Sleep(900);
         x.XDo("keyup", "--window", window, "Escape");
-        Assert.True(app.WaitForExit(20000), "Esc held for 0.9 s did not end the app");
+        Assert.True(app.WaitForExit(120_000), "Esc held for 0.9 s did not end the app");
         Assert.Equal(0, app.ExitCode);
     }
 
@@ -62,7 +63,7 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         x.StartApp("--script", script, "--notices", notices, "--bundles", bundles, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 60), "the module did not start");
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 180), "the module did not start");
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var box = FileBrowser.Box(width, height);
@@ -74,7 +75,7 @@ public sealed class WindowInputTests
         // The sample models folder: the folder above, then chair.glb first.
         Click(x, window, Centre(FileBrowser.RowRect(box, 1)));
 
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 60), "no model was placed: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 180), "no model was placed: " + string.Join(",", Notices(notices)));
         Assert.True(File.Exists(Path.Combine(bundles, "chair.bundle")), "the model was not packed into the bundle folder");
     }
 
@@ -86,7 +87,7 @@ public sealed class WindowInputTests
         string script = folder.Write("script.txt", $"""
             frames 10
             send WorldARController SetSelectedAsset chair
-            seconds 6
+            seconds 10
             screenshot {shot}
             send PhotoGraph TakePhoto {photo}
             seconds 60
@@ -94,11 +95,11 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         x.StartApp("--script", script, "--notices", notices, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 60), "the module did not start");
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 180), "the module did not start");
 
         x.XDo("key", "--window", window, "F3");
 
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 60), "no screenshot and photo: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 180), "no screenshot and photo: " + string.Join(",", Notices(notices)));
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var screen = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -128,3 +128,10 @@ public sealed class XInputFactAttribute : FactAttribute
         if (!XSession.Available) Skip = "needs Xvfb and xdotool; one is not installed";
     }
 }
+
+/// <summary>The tests that drive a window with real X input run one at a time: each is a whole app with a software GL.</summary>
+[CollectionDefinition(Name)]
+public sealed class XInputCollection
+{
+    public const string Name = "X input";
+}

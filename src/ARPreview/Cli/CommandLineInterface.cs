@@ -110,6 +110,7 @@ internal static class CommandLineInterface
         private readonly Option<string?> _notices = new("--notices") { Description = "Write every outbound host call as a JSON line", HelpName = "FILE" };
         private readonly Option<string?> _log = new("--log") { Description = "Write every log line", HelpName = "FILE" };
         private readonly Option<string?> _report = new("--report") { Description = "Write the outcome of the script's expect lines as a JUnit XML file, or a summary for -", HelpName = "FILE|-" };
+        private readonly Option<string?> _recordScript = new("--record-script") { Description = "Write what the user does in the window as a host script that replays it (the window then runs on the fixed frame time)", HelpName = "FILE" };
         private readonly Option<string?> _photos = new("--photos") { Description = "Where the host panel's photo button saves (default: a folder under the user's pictures)", HelpName = "DIR" };
 
         private static int? ParseFrames(System.CommandLine.Parsing.ArgumentResult result)
@@ -122,7 +123,7 @@ internal static class CommandLineInterface
 
         public void AddTo(Command command)
         {
-            foreach (Option option in new Option[] { _bundles, _room, _device, _data, _language, _size, _script, _headless, _frames, _step, _seed, _notices, _log, _report, _photos })
+            foreach (Option option in new Option[] { _bundles, _room, _device, _data, _language, _size, _script, _headless, _frames, _step, _seed, _notices, _log, _report, _recordScript, _photos })
             {
                 command.Add(option);
             }
@@ -145,6 +146,7 @@ internal static class CommandLineInterface
             Log = result.GetValue(_log),
             Photos = result.GetValue(_photos),
             Report = result.GetValue(_report),
+            RecordScript = result.GetValue(_recordScript),
         };
     }
 

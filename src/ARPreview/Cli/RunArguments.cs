@@ -18,4 +18,5 @@ internal sealed record RunArguments
     public string? Log { get; init; }
     public string? Photos { get; init; }
     public string? Report { get; init; }
+    public string? RecordScript { get; init; }
 }

@@ -22,4 +22,7 @@ internal sealed record RunOptions
     public required string PhotosDirectory { get; init; }
     /// <summary>Where <c>--report</c> writes the outcome of the script's expect lines; "-" for a summary on standard output.</summary>
     public string? ReportFile { get; init; }
+
+    /// <summary>Where the window writes the session as a host script when the run ends (<c>--record-script</c>).</summary>
+    public string? RecordScriptFile { get; init; }
 }

@@ -22,6 +22,7 @@ internal static class RunOptionsResolver
         }
 
         if (args.Report is not null && args.Script is null) throw new UsageException("--report needs --script: it reports the script's expect lines");
+        if (args.RecordScript is not null && args.Headless) throw new UsageException("--record-script records what the user does in the window: it needs the window (drop --headless)");
         HostScript? script = null;
         if (args.Script is not null) script = ReadScript(args.Script);
 
@@ -43,6 +44,7 @@ internal static class RunOptionsResolver
             LogFile = args.Log,
             PhotosDirectory = Path.GetFullPath(args.Photos ?? ShippedAssets.DefaultPhotos),
             ReportFile = args.Report,
+            RecordScriptFile = args.RecordScript is null ? null : Path.GetFullPath(args.RecordScript),
         };
     }
 

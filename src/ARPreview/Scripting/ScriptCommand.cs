@@ -44,11 +44,15 @@ internal sealed record SendCommand(int Line, string ObjectName, string Operation
     }
 }
 
-/// <summary><c>device move DX DY DZ [N]</c>: the phone moves in its own frame over N frames.</summary>
+/// <summary>
+/// <c>device move DX DY DZ [N]</c>: the phone moves in its own frame over N frames; with N = 0 at once, with no
+/// frame of its own (the move lands in the next frame, with the other changes made before it).
+/// </summary>
 internal sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
+        if (Frames == 0) context.Platform.Simulation.MoveDevice(Delta);
         for (int i = 0; i < Frames; i++)
         {
             context.Platform.Simulation.MoveDevice(Delta / Frames);
@@ -57,11 +61,12 @@ internal sealed record DeviceMoveCommand(int Line, Vector3 Delta, int Frames) : 
     }
 }
 
-/// <summary><c>device turn YAW PITCH [N]</c>: the phone turns over N frames (positive pitch looks down).</summary>
+/// <summary><c>device turn YAW PITCH [N]</c>: the phone turns over N frames (positive pitch looks down); N = 0 as for <see cref="DeviceMoveCommand"/>.</summary>
 internal sealed record DeviceTurnCommand(int Line, float Yaw, float Pitch, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
     {
+        if (Frames == 0) context.Platform.Simulation.TurnDevice(Yaw, Pitch);
         for (int i = 0; i < Frames; i++)
         {
             context.Platform.Simulation.TurnDevice(Yaw / Frames, Pitch / Frames);

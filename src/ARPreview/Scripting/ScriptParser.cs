@@ -99,7 +99,7 @@ internal static class ScriptParser
         return kind switch
         {
             "down" => new TouchDownCommand(reader.Line, id, reader.Point(3)),
-            "move" => new TouchMoveCommand(reader.Line, id, reader.Point(3), reader.Words.Count > 5 ? reader.Count(5, "N", min: 1) : 1),
+            "move" => new TouchMoveCommand(reader.Line, id, reader.Point(3), reader.Words.Count > 5 ? reader.Count(5, "N", min: 0) : 1),
             _ => new TouchUpCommand(reader.Line, id, Cancel: kind == "cancel"),
         };
     }
@@ -144,11 +144,11 @@ internal static class ScriptParser
         {
             if (reader.Words.Count is not (5 or 6)) throw reader.Error("device move needs DX DY DZ [N]");
             var delta = new Vector3((float)reader.Number(2, "DX"), (float)reader.Number(3, "DY"), (float)reader.Number(4, "DZ"));
-            int frames = reader.Words.Count == 6 ? reader.Count(5, "N", min: 1) : 1;
+            int frames = reader.Words.Count == 6 ? reader.Count(5, "N", min: 0) : 1;
             return new DeviceMoveCommand(reader.Line, delta, frames);
         }
         if (reader.Words.Count is not (4 or 5)) throw reader.Error("device turn needs YAW PITCH [N]");
-        int turnFrames = reader.Words.Count == 5 ? reader.Count(4, "N", min: 1) : 1;
+        int turnFrames = reader.Words.Count == 5 ? reader.Count(4, "N", min: 0) : 1;
         return new DeviceTurnCommand(reader.Line, (float)reader.Number(2, "YAW"), (float)reader.Number(3, "PITCH"), turnFrames);
     }
 

@@ -19,7 +19,10 @@ internal sealed record TouchDownCommand(int Line, int Id, Vector2 Point) : Scrip
     }
 }
 
-/// <summary><c>touch move ID X Y [N]</c>: the held finger moves to (X, Y) in N frames of even steps.</summary>
+/// <summary>
+/// <c>touch move ID X Y [N]</c>: the held finger moves to (X, Y) in N frames of even steps; with N = 0 the move runs
+/// no frame of its own and lands in the next frame, as <c>touch down</c> does (so that two fingers move in one frame).
+/// </summary>
 internal sealed record TouchMoveCommand(int Line, int Id, Vector2 To, int Frames) : ScriptCommand(Line)
 {
     internal override IEnumerable<NextFrame> Run(ScriptContext context)
@@ -31,6 +34,7 @@ internal sealed record TouchMoveCommand(int Line, int Id, Vector2 To, int Frames
             context.Warn($"script line {Line}: touch move {Id}: finger {Id} is not down");
             yield break;
         }
+        if (Frames == 0) touches.Move(Id, To);
         for (int i = 1; i <= Frames; i++)
         {
             touches.Move(Id, Vector2.Lerp(from, To, i / (float)Frames));

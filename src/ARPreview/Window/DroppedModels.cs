@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>Model files dropped on the window: each is packed into the bundle folder and placed.</summary>
-internal sealed class DroppedModels(PreviewApp app)
+internal sealed class DroppedModels(PreviewApp app, Action<string, string, string> send)
 {
     public void Take()
     {
@@ -38,6 +38,6 @@ internal sealed class DroppedModels(PreviewApp app)
             app.World.Log.Warning($"{Path.GetFileName(model)} not packed: {problem}");
             return;
         }
-        app.World.Host.Send("WorldARController", "SetSelectedAsset", name);
+        send("WorldARController", "SetSelectedAsset", name);
     }
 }

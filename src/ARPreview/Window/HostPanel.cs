@@ -32,6 +32,7 @@ internal sealed class HostPanel : IDisposable
     private readonly PreviewApp _app;
     private readonly PanelUi _ui;
     private readonly VideoRecorder? _recorder;
+    private readonly SessionRecorder? _session;
     private readonly TextField _offset = new("", 12);
     private readonly TextField _scale = new("", 12);
     private readonly TextField _removeIndex = new("0", 6);
@@ -53,11 +54,12 @@ internal sealed class HostPanel : IDisposable
     private string _status = "";
     private int _statusFrame = -100;
 
-    public HostPanel(PreviewApp app, PanelUi ui, VideoRecorder? recorder)
+    public HostPanel(PreviewApp app, PanelUi ui, VideoRecorder? recorder, SessionRecorder? session = null)
     {
         _app = app;
         _ui = ui;
         _recorder = recorder;
+        _session = session;
         _logView = new ListView(ui, _log, "LOG");
         _noticeView = new ListView(ui, _notices, "NOTICES TO THE HOST");
         foreach (string line in app.Log.RecentLines()) OnLogLine(line);
@@ -77,11 +79,22 @@ internal sealed class HostPanel : IDisposable
     public bool StatsClicked { get; set; }
     public bool OpenClicked { get; set; }
 
+    /// <summary>Set when Save session asked for the session's script; the window clears it and says where it went in <see cref="SessionSaved"/>.</summary>
+    public bool SaveSessionClicked { get; set; }
+    public string SessionSaved { get; set; } = "";
+
     /// <summary>The toolbar's buttons, left to right, in window pixels.</summary>
     public static Rectangle ToolbarButton(Rectangle panel, int index)
     {
         float width = (panel.Width - 20 - 3 * Gap) / 4;
         return new Rectangle(panel.X + 10 + index * (width + Gap), panel.Y + 8, width, Row);
+    }
+
+    /// <summary>The capture buttons (Photo, Record, Preview, Return), under the toolbar, in window pixels.</summary>
+    public static Rectangle CaptureButton(Rectangle panel, int index)
+    {
+        float quarter = (panel.Width - 20 - 3 * Gap) / 4;
+        return new Rectangle(panel.X + 10 + index * (quarter + Gap), panel.Y + 8 + Row + Gap + 20, quarter, Row);
     }
 
     public void Draw(Rectangle panel)
@@ -93,15 +106,20 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(ToolbarButton(panel, 2), "Stats (F3)")) StatsClicked = true;
         if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(_status + "\n" + Note.Message + "\nNext: " + Note.Next);
         y += Row + Gap;
+        y = DrawCapture(x, y, width);
         y = DrawSession(x, y, width);
         y = DrawPlacement(x, y, width);
         y = DrawController(x, y, width);
         y = DrawScreenTools(x, y, width);
-        y = DrawCapture(x, y, width);
         DrawLists(x, y, width, panel.Y + panel.Height);
     }
 
-    private void Send(string objectName, string operation, string argument = "") => _app.World.Host.Send(objectName, operation, argument);
+    /// <summary>An inbound host call from the window, kept by the session recorder.</summary>
+    public void Send(string objectName, string operation, string argument = "")
+    {
+        _session?.Send(objectName, operation, argument);
+        _app.World.Host.Send(objectName, operation, argument);
+    }
 
     private float Header(float x, float y, string title)
     {
@@ -147,7 +165,11 @@ internal sealed class HostPanel : IDisposable
         y += _noteHeight + Gap;
         if (facts.Error == SessionAdvice.PermissionDenied && facts.Created && !facts.PermissionGranted)
         {
-            if (_ui.Button(new Rectangle(x, y, 160, Row), "Grant camera")) _app.Platform.Simulation.GrantPermission();
+            if (_ui.Button(new Rectangle(x, y, 160, Row), "Grant camera"))
+            {
+                _app.Platform.Simulation.GrantPermission();
+                _session?.Command("permission grant");
+            }
             y += Row + Gap;
         }
         return y;
@@ -224,7 +246,9 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(new Rectangle(x + 2 * (quarter + Gap), y, quarter, Row), ShortLanguage(language)))
         {
             int index = Array.IndexOf(Languages, language);
-            _app.RestartInLanguage(Languages[(index + 1) % Languages.Length]);
+            string next = Languages[(index + 1) % Languages.Length];
+            _app.RestartInLanguage(next);
+            _session?.NotReplayable($"restart in {next} (start the replay with --language {next} from here)");
         }
         if (_ui.Button(new Rectangle(x + 3 * (quarter + Gap), y, quarter, Row), PlaneLabelsOn ? "Labels on" : "Labels off", PlaneLabelsOn))
         {
@@ -258,6 +282,12 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(new Rectangle(x + 2 * (quarter + Gap), y, quarter, Row), "Preview")) Send("PhotoPreview", "TakePhoto");
         if (_ui.Button(new Rectangle(x + 3 * (quarter + Gap), y, quarter, Row), "Return")) Send("PhotoPreview", "Return");
         y += Row + Gap;
+        if (_session is not null)
+        {
+            if (_ui.Button(new Rectangle(x, y, 2 * quarter + Gap, Row), "Save session script")) SaveSessionClicked = true;
+            _ui.Text.DrawInRect(SessionSaved, new Rectangle(x + 2 * (quarter + Gap), y, width - 2 * (quarter + Gap), Row), 12f, TextAnchor.MiddleLeft, PanelUi.Dim, wrap: false);
+            y += Row + Gap;
+        }
 
         if (_photoArrived)
         {

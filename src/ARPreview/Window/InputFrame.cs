@@ -58,6 +58,19 @@ internal sealed class InputFrame
 
     public bool IsDown(int code) => _down.Contains(code);
 
+    /// <summary>Down, and no release of it waits: held, not merely tapped (a tap's release waits for the next frame).</summary>
+    public bool IsHeld(int code)
+    {
+        if (!IsDown(code)) return false;
+        foreach (var e in _pending)
+        {
+            if (e.Code == code && !e.Down) return false;
+        }
+        return true;
+    }
+
+    public bool IsHeld(KeyboardKey key) => IsHeld(Key(key));
+
     public bool Pressed(int code) => _changed.TryGetValue(code, out var e) && e.Down;
 
     public bool Released(int code) => _changed.TryGetValue(code, out var e) && !e.Down;

@@ -8,7 +8,9 @@ namespace ARPreview.App.Window;
 /// The mouse as touches on the phone display: the left button is one finger (it must go down inside the
 /// display); the wheel or a right-drag is a two-finger pinch around the cursor. Nothing that begins outside
 /// the display (on the host panel) reaches the module. Presses and releases come from <see cref="InputFrame"/>, so a
-/// click shorter than a frame is still a touch that begins in one frame and ends in the next.
+/// click shorter than a frame is still a touch that begins in one frame and ends in the next. A touch ends where
+/// it last was, as a script's does: a release away from there moves the finger to it first, and the touch
+/// ends in the frame after.
 /// </summary>
 internal sealed class MouseTouchSource(WindowLayout layout, InputFrame input) : ITouchSource
 {
@@ -17,6 +19,7 @@ internal sealed class MouseTouchSource(WindowLayout layout, InputFrame input) : 
     private const int WheelIdleFrames = 10;
 
     private bool _fingerDown;
+    private bool _fingerEnds;
     private Vector2 _finger;
     private bool _pinching;
     private bool _pinchByWheel;
@@ -36,7 +39,7 @@ internal sealed class MouseTouchSource(WindowLayout layout, InputFrame input) : 
         {
             if (_fingerDown) touches.Add(new Touch(FingerId, _finger, Vector2.Zero, TouchPhase.Canceled));
             if (_pinching) AddPinch(touches, _pinchDistance, _pinchDistance, TouchPhase.Canceled);
-            _fingerDown = _pinching = false;
+            _fingerDown = _fingerEnds = _pinching = false;
             return;
         }
         PollFinger(touches, window, point);
@@ -45,13 +48,26 @@ internal sealed class MouseTouchSource(WindowLayout layout, InputFrame input) : 
 
     private void PollFinger(List<Touch> touches, Vector2 window, Vector2 point)
     {
-        if (_fingerDown)
+        if (_fingerEnds)
+        {
+            touches.Add(new Touch(FingerId, _finger, Vector2.Zero, TouchPhase.Ended));
+            _fingerDown = _fingerEnds = false;
+        }
+        else if (_fingerDown)
         {
             if (input.ChangedAt(InputFrame.Mouse(MouseButton.Left)) is { } releasedAt && input.Released(MouseButton.Left))
             {
                 point = layout.ToDisplay(releasedAt);
-                touches.Add(new Touch(FingerId, point, point - _finger, TouchPhase.Ended));
-                _fingerDown = false;
+                if (point == _finger)
+                {
+                    touches.Add(new Touch(FingerId, point, Vector2.Zero, TouchPhase.Ended));
+                    _fingerDown = false;
+                }
+                else
+                {
+                    touches.Add(new Touch(FingerId, point, point - _finger, TouchPhase.Moved));
+                    _fingerEnds = true;
+                }
             }
             else
             {

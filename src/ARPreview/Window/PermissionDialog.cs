@@ -7,7 +7,8 @@ namespace ARPreview.App.Window;
 /// <summary>The system's camera-permission dialog over the phone display while a request is pending.</summary>
 internal static class PermissionDialog
 {
-    public static void Draw(PanelUi ui, WindowLayout layout, ArPlatform.ArPlatform platform)
+    /// <summary>Draws the dialog; the answer when one of its buttons was clicked, else null.</summary>
+    public static bool? Draw(PanelUi ui, WindowLayout layout)
     {
         var display = layout.Display;
         Raylib.DrawRectangleRec(display, new RlColor(0, 0, 0, 150));
@@ -18,7 +19,7 @@ internal static class PermissionDialog
         ui.Text.DrawInRect("Allow ARPreview to take pictures and record video?", new Rectangle(box.X + 16, box.Y + 14, box.Width - 32, 70), 17, TextAnchor.UpperLeft, dark, wrap: true);
         var deny = new Rectangle(box.X + box.Width - 200, box.Y + box.Height - 44, 88, 30);
         var allow = new Rectangle(box.X + box.Width - 100, box.Y + box.Height - 44, 88, 30);
-        if (ui.Button(deny, "Deny")) platform.Simulation.AnswerPermission(false);
-        if (ui.Button(allow, "Allow", active: true)) platform.Simulation.AnswerPermission(true);
+        if (ui.Button(deny, "Deny")) return false;
+        return ui.Button(allow, "Allow", active: true) ? true : null;
     }
 }

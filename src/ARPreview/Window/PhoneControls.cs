@@ -23,22 +23,51 @@ internal static class PhoneControls
         KeyboardKey.P, KeyboardKey.O, KeyboardKey.T, KeyboardKey.R, KeyboardKey.F1, KeyboardKey.F3, KeyboardKey.Escape,
     ];
 
-    public static void Apply(PreviewApp app, InputFrame input, float dt)
+    /// <summary>Applies this frame's keys; <paramref name="session"/>, when given, keeps what they did.</summary>
+    public static void Apply(PreviewApp app, InputFrame input, float dt, SessionRecorder? session = null)
     {
         float speed = (input.IsDown(KeyboardKey.LeftShift) || input.IsDown(KeyboardKey.RightShift)) ? FastFactor : 1f;
         var move = new Vector3(
             Axis(input, KeyboardKey.D, KeyboardKey.A),
             Axis(input, KeyboardKey.E, KeyboardKey.Q),
             Axis(input, KeyboardKey.W, KeyboardKey.S));
-        if (move != Vector3.Zero) app.Platform.Simulation.MoveDevice(move * (MetresPerSecond * speed * dt));
+        if (move != Vector3.Zero)
+        {
+            var delta = move * (MetresPerSecond * speed * dt);
+            app.Platform.Simulation.MoveDevice(delta);
+            session?.Moved(delta);
+        }
         float yaw = Axis(input, KeyboardKey.Right, KeyboardKey.Left);
         float pitch = Axis(input, KeyboardKey.Down, KeyboardKey.Up);
-        if (yaw != 0f || pitch != 0f) app.Platform.Simulation.TurnDevice(yaw * DegreesPerSecond * speed * dt, pitch * DegreesPerSecond * speed * dt);
+        if (yaw != 0f || pitch != 0f)
+        {
+            float degrees = DegreesPerSecond * speed * dt;
+            app.Platform.Simulation.TurnDevice(yaw * degrees, pitch * degrees);
+            session?.Turned(yaw * degrees, pitch * degrees);
+        }
 
-        if (input.Pressed(KeyboardKey.P)) app.SetPaused(!app.World.IsPaused);
-        if (input.Pressed(KeyboardKey.O)) Rotate(app);
-        if (input.Pressed(KeyboardKey.T)) app.Platform.Simulation.SetTrackingLost(!app.Platform.Simulation.TrackingLostForced);
-        if (input.Pressed(KeyboardKey.R)) app.Platform.Simulation.ReturnDeviceToStart();
+        if (input.Pressed(KeyboardKey.P))
+        {
+            bool paused = !app.World.IsPaused;
+            app.SetPaused(paused);
+            session?.Command(paused ? "pause" : "resume");
+        }
+        if (input.Pressed(KeyboardKey.O))
+        {
+            Rotate(app);
+            session?.Command($"display {app.World.Screen.Width}x{app.World.Screen.Height}");
+        }
+        if (input.Pressed(KeyboardKey.T))
+        {
+            bool lost = !app.Platform.Simulation.TrackingLostForced;
+            app.Platform.Simulation.SetTrackingLost(lost);
+            session?.Command(lost ? "tracking lost" : "tracking found");
+        }
+        if (input.Pressed(KeyboardKey.R))
+        {
+            app.Platform.Simulation.ReturnDeviceToStart();
+            session?.NotReplayable("R: the phone back to the room's start");
+        }
     }
 
     /// <summary>Turns the display a quarter: width and height swap and the orientation follows.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ARPreview.App.Cli;
 using ARPreview.App.Host;
@@ -40,6 +41,7 @@ internal sealed class WindowLoop : IDisposable
     private bool _showHelp;
     private bool _wasMinimized;
     private bool _wasLandscape;
+    private readonly SessionRecorder _session = new();
 
     public WindowLoop(RunOptions options)
     {
@@ -48,19 +50,23 @@ internal sealed class WindowLoop : IDisposable
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
         _app = new PreviewApp(options, _device);
-        _app.World.Time.RealTimeSource = Raylib.GetTime;
-        // The window's frames follow real time anyway: a photo's encoding may run beside them.
-        _app.World.Jobs.UseWorkerThread = true;
+        // A recorded session runs on the fixed frame time and in step, as its headless replay does, so that both
+        // run alike; otherwise the window's frames follow real time, and a photo's encoding may run beside them.
+        if (options.RecordScriptFile is null)
+        {
+            _app.World.Time.RealTimeSource = Raylib.GetTime;
+            _app.World.Jobs.UseWorkerThread = true;
+        }
         WindowEvents.Install(_input);
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
-        _app.World.Input.Source = new TouchMixer(scriptTouches, _mouse);
+        _app.World.Input.Source = new TouchMixer(scriptTouches, new RecordingTouchSource(_mouse, _session));
         _scriptContext = options.Script is null ? null : new ScriptContext(_app, scriptTouches);
         _script = _scriptContext is null ? null : new ScriptRunner(options.Script!, _scriptContext);
         _ui = new PanelUi(_text, _input);
         _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));
-        _panel = new HostPanel(_app, _ui, _recorder);
-        _drops = new DroppedModels(_app);
+        _panel = new HostPanel(_app, _ui, _recorder, _session);
+        _drops = new DroppedModels(_app, _panel.Send);
         _app.ScreenshotTaker = path =>
         {
             _screenshot = path;
@@ -104,30 +110,37 @@ internal sealed class WindowLoop : IDisposable
         if (_options.Frames is { } limit && app.FramesRun >= limit) return false;
 
         bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _wasMinimized) app.SetPaused(minimized);
+        if (minimized != _wasMinimized)
+        {
+            app.SetPaused(minimized);
+            _session.Command(minimized ? "pause" : "resume");
+        }
         _wasMinimized = minimized;
 
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
         WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
         _input.NextFrame();
         _ui.BeginFrame();
-        float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+        float realDt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+        float dt = _options.RecordScriptFile is null ? realDt : _options.Step;
         if (!_ui.HasKeyboard)
         {
-            PhoneControls.Apply(app, _input, dt);
+            PhoneControls.Apply(app, _input, dt, _session);
             if (_input.Pressed(KeyboardKey.F1)) _showHelp = !_showHelp;
             if (_input.Pressed(KeyboardKey.F3)) _showStats = !_showStats;
         }
-        // The hold is timed in real seconds, not in the clamped step the simulation takes: at a low frame rate a
-        // hold of half a second still ends the app after half a second.
-        _escape.Update(!_ui.HasKeyboard && _input.IsDown(KeyboardKey.Escape), Raylib.GetFrameTime());
+        // The hold is timed in real seconds, unclamped: on a slow frame rate half a second is still half a second,
+        // and a tap (its release already waiting) is never a hold however long its frame took.
+        _escape.Update(!_ui.HasKeyboard && _input.IsHeld(KeyboardKey.Escape), Raylib.GetFrameTime());
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog && !_browser.Visible;
 
         if (_script is not null && !_script.PrepareFrame()) return false;
         if (app.QuitRaised) return false;
+        _session.FrameStarts();
         app.Frame(dt);
+        _session.FrameRan();
 
         bool landscape = app.World.Screen.Width > app.World.Screen.Height;
         if (landscape != _wasLandscape) LayOutAgain(app);
@@ -136,11 +149,15 @@ internal sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
         DrawPhone(_device, _layout);
-        if (dialog) PermissionDialog.Draw(_ui, _layout, app.Platform);
+        if (dialog && PermissionDialog.Draw(_ui, _layout) is { } grant)
+        {
+            app.Platform.Simulation.AnswerPermission(grant);
+            _session.Command(grant ? "permission grant" : "permission deny");
+        }
         _panel.Draw(_layout.Panel);
         DrawStrip(_text, _layout, _panel.Note);
         TakeToolbarClicks();
-        if (_showStats) DrawStats(dt);
+        if (_showStats) DrawStats(realDt);
         _browser.Draw();
         if (_browser.Picked is { } picked) Place(picked);
         if (_showHelp) HelpOverlay.Draw(_text);
@@ -156,6 +173,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        if (_options.RecordScriptFile is { } file) SaveSession(file);
         _signals.Dispose();
         _panel.Dispose();
         _recorder.Dispose();
@@ -184,7 +202,51 @@ internal sealed class WindowLoop : IDisposable
         if (_panel.HelpClicked) _showHelp = !_showHelp;
         if (_panel.StatsClicked) _showStats = !_showStats;
         if (_panel.OpenClicked) _browser.Open();
-        _panel.HelpClicked = _panel.StatsClicked = _panel.OpenClicked = false;
+        if (_panel.SaveSessionClicked)
+        {
+            string file = _options.RecordScriptFile ?? Path.Combine(_options.PhotosDirectory, $"session-{DateTime.Now:yyyyMMdd-HHmmss}.script");
+            _panel.SessionSaved = SaveSession(file) ? "saved: " + file : "not saved (see the log)";
+        }
+        _panel.HelpClicked = _panel.StatsClicked = _panel.OpenClicked = _panel.SaveSessionClicked = false;
+    }
+
+    /// <summary>Writes the session so far as a host script; false (with a log line) when the file cannot be written.</summary>
+    private bool SaveSession(string file)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllText(file, _session.Script(SessionHeader(), _app.QuitRaised));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _app.World.Log.Warning($"session script {file} not written: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The recorded script's first lines: what it is and how to replay it.</summary>
+    private string SessionHeader()
+    {
+        var args = Environment.GetCommandLineArgs().Skip(1).ToList();
+        if (args.Count > 0 && args[0].EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) args.RemoveAt(0);
+        if (args.Count > 0 && args[0] == "run") args.RemoveAt(0);
+        // The replay must not write over this run's outputs: those options are left for the user to give anew.
+        foreach (string option in new[] { "--record-script", "--script", "--notices", "--log", "--report" })
+        {
+            int at = args.IndexOf(option);
+            if (at >= 0) args.RemoveRange(at, Math.Min(2, args.Count - at));
+        }
+        string options = string.Join(' ', args.Select(a => a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a));
+        var header = new System.Text.StringBuilder();
+        header.Append(CultureInfo.InvariantCulture, $"# A session recorded in the ARPreview window: {_session.Frames} frames.\n");
+        header.Append("# Replay it with the same options: arpreview run --headless --script THIS_FILE ").Append(options).Append('\n');
+        header.Append("# (add --notices, --log or a final dump line of your own to see what it did)\n");
+        if (_options.RecordScriptFile is null) header.Append("# The window ran on the real frame time: timed effects may differ on replay (record with --record-script for a frame-exact one).\n");
+        if (_session.Gaps > 0) header.Append(CultureInfo.InvariantCulture, $"# {_session.Gaps} thing(s) the user did have no script command: see the 'not replayable' lines.\n");
+        return header.ToString();
     }
 
     /// <summary>The stats of the frame just drawn; the text is made again four times a second, so that it can be read.</summary>
@@ -198,7 +260,7 @@ internal sealed class WindowLoop : IDisposable
     private void Place(FolderEntry picked)
     {
         if (picked.Kind == EntryKind.Model) _drops.Place(picked.Path);
-        else _app.World.Host.Send("WorldARController", "SetSelectedAsset", _panel.AssetId(Path.GetFileNameWithoutExtension(picked.Path)));
+        else _panel.Send("WorldARController", "SetSelectedAsset", _panel.AssetId(Path.GetFileNameWithoutExtension(picked.Path)));
     }
 
     /// <summary>The display turned: the window takes the size that shows the turned phone at full scale, within the monitor.</summary>
