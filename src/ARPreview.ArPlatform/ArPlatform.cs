@@ -329,7 +329,7 @@ public sealed class ArPlatform : IArPlatform
         Frame.Number++;
         Frame.NewPlanes.Clear();
         Frame.TrackingState = (int)(tracking ? ArTrackingState.Tracking : ArTrackingState.Paused);
-        Frame.LightIntensity = session.Config.LightEstimation ? 0.8f : 0f;
+        EstimateLight(session.Config.LightEstimation);
         if (tracking)
         {
             Frame.CameraPose = Simulation.DevicePose;
@@ -422,6 +422,28 @@ public sealed class ArPlatform : IArPlatform
                 _granted.Remove(CameraPermission);
             }
         }
+    }
+
+    /// <summary>
+    /// The frame's light estimate, as a phone's platform makes it from the camera picture: here the room's own
+    /// ambient light and its main light seen from the device.
+    /// </summary>
+    private void EstimateLight(bool enabled)
+    {
+        if (!enabled)
+        {
+            Frame.LightIntensity = 0f;
+            Frame.AmbientColor = Vector3.Zero;
+            Frame.MainLightDirection = Vector3.Zero;
+            Frame.MainLightColor = Vector3.Zero;
+            return;
+        }
+
+        RoomLight main = Room.MainLight;
+        Frame.LightIntensity = Room.Ambient.Intensity;
+        Frame.AmbientColor = Room.Ambient.Color;
+        Frame.MainLightDirection = main.DirectionFrom(Simulation.DevicePose.Position);
+        Frame.MainLightColor = main.Color * main.Intensity;
     }
 
     private float Aspect() =>

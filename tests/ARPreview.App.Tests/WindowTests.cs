@@ -37,14 +37,15 @@ public sealed class WindowTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(image.Width > 540 && image.Height > 400, $"the screenshot is {image.Width} x {image.Height}");
 
-        // The floor's colour (0.62, 0.5, 0.38 in the room file), lit: its channel ratios survive the light.
+        // The floor's colour (0.62, 0.5, 0.38 in the room file), lit by the room's warm daylight and tone-mapped: its
+        // channel ratios stay near the file's.
         int floor = 0, pixels = image.Width * image.Height;
         var distinct = new HashSet<int>();
         for (int i = 0; i < pixels; i++)
         {
             int r = image.Data[i * 4], g = image.Data[i * 4 + 1], b = image.Data[i * 4 + 2];
             distinct.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-            if (r > 60 && g > 0 && b > 0 && Math.Abs((double)r / g - 0.62 / 0.5) < 0.06 && Math.Abs((double)g / b - 0.5 / 0.38) < 0.08) floor++;
+            if (r > 60 && g > 0 && b > 0 && Math.Abs((double)r / g - 0.62 / 0.5) < 0.1 && Math.Abs((double)g / b - 0.5 / 0.38) < 0.16) floor++;
         }
         Assert.True(floor > pixels / 20, $"only {floor} of {pixels} pixels have the floor's colour");
         Assert.True(distinct.Count > 20, $"only {distinct.Count} distinct colours: a blank frame");

@@ -35,7 +35,38 @@ public class FileFormatTests
         { WithSurface("""{"type": "vertical", "material": 3, "center": [0, 0, 0], "size": [1, 1], "normal": [0, 0, 1]}"""), "room.surfaces[0].material" },
         { $$"""{"surfaces": [{{Floor}}], "props": [{"center": [0, 0, 0], "size": [1, 1, 1], "material": "Wood"}]}""", "room.props[0].material must be plain" },
         { new string('[', 5000) + new string(']', 5000), "not valid JSON" },
+        { $$"""{"surfaces": [{{Floor}}], "lights": [{"type": "laser"}]}""", "room.lights[0].type must be directional, point or spot" },
+        { $$"""{"surfaces": [{{Floor}}], "lights": [{"type": "directional", "direction": [0, 0, 0]}]}""", "room.lights[0].direction must not be zero" },
+        { $$"""{"surfaces": [{{Floor}}], "lights": [{"type": "point"}]}""", "room.lights[0].position is missing" },
+        { $$"""{"surfaces": [{{Floor}}], "lights": [{"type": "point", "position": [0, 2, 0], "intensity": -1}]}""", "room.lights[0].intensity must be between 0 and 1000" },
+        { $$$"""{"surfaces": [{{{Floor}}}], "ambient": {"color": [0, 0, 9]}}""", "room.ambient.color channels" },
     };
+
+    [Fact]
+    public void A_room_names_its_lights_and_ambient_light_and_the_frame_estimates_them()
+    {
+        var room = Room.Parse($$$"""
+            {"surfaces": [{{{Floor}}}],
+             "device": {"position": [0, 1, 0]},
+             "lights": [{"type": "point", "position": [0, 3, 0], "color": [1, 0.5, 0.25], "intensity": 2},
+                        {"type": "directional", "direction": [0, -2, 0]}],
+             "ambient": {"color": [0.5, 0.5, 1], "intensity": 0.6}}
+            """);
+        Assert.Equal([RoomLightType.Point, RoomLightType.Directional], room.Lights.Select(l => l.Type));
+        Assert.Equal(-Vector3.UnitY, room.Lights[1].Direction);
+        Assert.Equal(new RoomAmbient(new Vector3(0.5f, 0.5f, 1f), 0.6f), room.Ambient);
+
+        var frame = Fixtures.Running(room: room).Frame;
+        Assert.Equal(0.6f, frame.LightIntensity);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), frame.AmbientColor);
+        Assert.Equal(new Vector3(2f, 1f, 0.5f), frame.MainLightColor);
+        // From the phone at 1 m up toward the bulb straight above it.
+        Assert.True(Vector3.Distance(Vector3.UnitY, frame.MainLightDirection) < 1e-5f, $"{frame.MainLightDirection}");
+
+        var unlit = Room.Parse(WithSurface(Floor));
+        Assert.Equal([RoomLight.Default], unlit.Lights);
+        Assert.Equal(RoomAmbient.Default, unlit.Ambient);
+    }
 
     [Theory]
     [MemberData(nameof(BadRooms))]

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
+using ColorSpace = ARPreview.Engine.Rendering.ColorSpace;
 
 namespace ARPreview.Tools.SampleBundles;
 
@@ -20,6 +21,10 @@ internal sealed class ModelBuilder
 
     public Node Root => _root;
 
+    /// <summary>
+    /// A material of one colour, given as sRGB (picked by eye, as a colour picker shows it); glTF's base colour
+    /// factor is linear, so it is written decoded (alpha stays as it is).
+    /// </summary>
     public Material Colour(string name, float r, float g, float b, float a = 1f, bool unlit = false, bool doubleSided = false)
     {
         var material = _model.CreateMaterial(name);
@@ -28,7 +33,7 @@ internal sealed class ModelBuilder
         material.DoubleSided = doubleSided;
         if (a < 1f) material.Alpha = AlphaMode.BLEND;
         var channel = material.FindChannel("BaseColor")!.Value;
-        channel.Color = new Vector4(r, g, b, a);
+        channel.Color = new Vector4(ColorSpace.ToLinear(r), ColorSpace.ToLinear(g), ColorSpace.ToLinear(b), a);
         if (!unlit)
         {
             var roughness = material.FindChannel("MetallicRoughness")!.Value;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ARPreview.ArPlatform;
 
 /// <summary>
@@ -26,6 +28,15 @@ public sealed class ArFrame
 
     /// <summary>Ambient light estimate 0 to 1, or 0 when light estimation is off.</summary>
     public float LightIntensity { get; internal set; }
+
+    /// <summary>The ambient light's colour (linear), or black when light estimation is off.</summary>
+    public Vector3 AmbientColor { get; internal set; }
+
+    /// <summary>Unit vector from the camera toward the main light, in world space; zero when light estimation is off.</summary>
+    public Vector3 MainLightDirection { get; internal set; }
+
+    /// <summary>The main light's colour times its intensity (linear, may exceed 1); black when light estimation is off.</summary>
+    public Vector3 MainLightColor { get; internal set; }
 
     internal List<ArPlane> NewPlanes { get; } = [];
 

@@ -12,15 +12,18 @@ public sealed class Room
     public const string DefaultName = "living-room";
     public const int MaxSurfaces = 256;
     public const int MaxProps = 256;
+    public const int MaxLights = 16;
 
     public static readonly IReadOnlyList<string> ShippedNames = [DefaultName, "office"];
 
-    public Room(string name, IReadOnlyList<RoomSurface> surfaces, IReadOnlyList<RoomProp> props, ArPose deviceStart)
+    public Room(string name, IReadOnlyList<RoomSurface> surfaces, IReadOnlyList<RoomProp> props, ArPose deviceStart, IReadOnlyList<RoomLight>? lights = null, RoomAmbient? ambient = null)
     {
         Name = name;
         Surfaces = surfaces;
         Props = props;
         DeviceStart = deviceStart;
+        Lights = lights is { Count: > 0 } ? lights : [RoomLight.Default];
+        Ambient = ambient ?? RoomAmbient.Default;
     }
 
     public string Name { get; }
@@ -28,6 +31,13 @@ public sealed class Room
     public IReadOnlyList<RoomSurface> Surfaces { get; }
 
     public IReadOnlyList<RoomProp> Props { get; }
+
+    /// <summary>The room's lights, at least one; the first is the main light.</summary>
+    public IReadOnlyList<RoomLight> Lights { get; }
+
+    public RoomLight MainLight => Lights[0];
+
+    public RoomAmbient Ambient { get; }
 
     /// <summary>Where the phone is when the platform is made.</summary>
     public ArPose DeviceStart { get; }
@@ -162,7 +172,61 @@ public sealed class Room
             props.Add(ParseProp(propItems[i], $"room.props[{i}]"));
         }
 
-        return new Room(name, surfaces, props, start);
+        var lights = new List<RoomLight>();
+        List<JsonElement> lightItems = JsonFields.Array(root, "lights", "room", MaxLights);
+        for (int i = 0; i < lightItems.Count; i++)
+        {
+            lights.Add(ParseLight(lightItems[i], $"room.lights[{i}]"));
+        }
+
+        RoomAmbient? ambient = null;
+        if (JsonFields.TryGet(root, "ambient", out JsonElement ambientItem))
+        {
+            JsonFields.RequireObject(ambientItem, "room.ambient");
+            Vector4 color = JsonFields.Color(ambientItem, "color", "room.ambient");
+            ambient = new RoomAmbient(new Vector3(color.X, color.Y, color.Z), Intensity(ambientItem, "room.ambient", RoomAmbient.Default.Intensity));
+        }
+
+        return new Room(name, surfaces, props, start, lights, ambient);
+    }
+
+    private static RoomLight ParseLight(JsonElement item, string path)
+    {
+        JsonFields.RequireObject(item, path);
+        string name = JsonFields.OptionalString(item, "name", path) ?? path;
+        RoomLightType type = JsonFields.RequiredString(item, "type", path) switch
+        {
+            "directional" => RoomLightType.Directional,
+            "point" => RoomLightType.Point,
+            "spot" => RoomLightType.Spot,
+            var other => throw new JsonFormatProblem($"{path}.type must be directional, point or spot, not '{other}'"),
+        };
+        Vector3 position = type == RoomLightType.Directional ? Vector3.Zero : JsonFields.Vector3(item, "position", path);
+        Vector3 direction = -Vector3.UnitY;
+        if (type != RoomLightType.Point)
+        {
+            direction = JsonFields.Vector3(item, "direction", path);
+            if (direction.LengthSquared() < 1e-8f)
+            {
+                throw new JsonFormatProblem($"{path}.direction must not be zero");
+            }
+
+            direction = Vector3.Normalize(direction);
+        }
+
+        Vector4 color = JsonFields.TryGet(item, "color", out _) ? JsonFields.Color(item, "color", path) : Vector4.One;
+        return new RoomLight(name, type, position, direction, new Vector3(color.X, color.Y, color.Z), Intensity(item, path, 1f));
+    }
+
+    private static float Intensity(JsonElement item, string path, float fallback)
+    {
+        float intensity = JsonFields.OptionalFloat(item, "intensity", path, fallback);
+        if (intensity < 0f || intensity > 1000f)
+        {
+            throw new JsonFormatProblem($"{path}.intensity must be between 0 and 1000, not {intensity}");
+        }
+
+        return intensity;
     }
 
     private static RoomSurface ParseSurface(JsonElement item, string path)

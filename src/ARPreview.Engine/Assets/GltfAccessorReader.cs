@@ -27,6 +27,27 @@ internal static class GltfAccessorReader
         return result;
     }
 
+    public static Vector4[] ReadVector4(GltfAccessor accessor, LoadBudget budget)
+    {
+        var data = Checked(accessor, "VEC4", 4, budget);
+        var result = new Vector4[accessor.Count];
+        Fill(accessor, data, 4, MemoryMarshal.Cast<Vector4, float>(result.AsSpan()));
+        return result;
+    }
+
+    /// <summary>Vertex colours (VEC3 or VEC4 of floats or normalized unsigned bytes or shorts) as RGBA, alpha 1 for VEC3.</summary>
+    public static Vector4[] ReadColors(GltfAccessor accessor, LoadBudget budget)
+    {
+        bool usable = accessor.ComponentType == GltfAccessor.Float
+            || (accessor.Normalized && accessor.ComponentType is GltfAccessor.UnsignedByte or GltfAccessor.UnsignedShort);
+        if (!usable) throw new BundleFormatException($"Accessor {accessor.Index} holds colours that are neither floats nor normalized unsigned bytes or shorts.");
+        if (accessor.Type == "VEC4") return ReadVector4(accessor, budget);
+        var rgb = ReadVector3(accessor, budget);
+        var result = new Vector4[rgb.Length];
+        for (int i = 0; i < rgb.Length; i++) result[i] = new Vector4(rgb[i], 1f);
+        return result;
+    }
+
     /// <summary>The elements of an accessor of <paramref name="type"/> (of <paramref name="components"/> components) as floats, components in a row.</summary>
     public static float[] ReadFloats(GltfAccessor accessor, string type, int components, LoadBudget budget)
     {

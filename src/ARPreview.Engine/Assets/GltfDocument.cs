@@ -32,6 +32,8 @@ internal sealed class GltfDocument
     private GltfAccessor[] _accessors = [];
     private GltfImage[] _images = [];
     private GltfTexture[] _textures = [];
+    private GltfSampler[] _samplers = [];
+    private readonly List<string> _warnings = [];
     private GltfMaterial[] _materials = [];
     private GltfMesh[] _meshes = [];
     private GltfNode[] _nodes = [];
@@ -49,6 +51,9 @@ internal sealed class GltfDocument
     /// <summary>The names in the model's "extensionsUsed" and "extensionsRequired".</summary>
     public IReadOnlyList<string> ExtensionsUsed { get; private set; } = [];
     public IReadOnlyList<string> ExtensionsRequired { get; private set; } = [];
+
+    /// <summary>What the reader read as the specification's default instead of what the model says (a missing texture, an unknown alpha mode...).</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
 
     /// <summary>The nodes at the top of the default scene (or the first), or, without scenes, the nodes that are no node's child.</summary>
     public IReadOnlyList<GltfNode> Roots { get; private set; } = [];
@@ -116,6 +121,7 @@ internal sealed class GltfDocument
         _views = Each(json.Views, LinkView);
         _accessors = Each(json.Accessors, LinkAccessor);
         _images = Each(json.Images, LinkImage);
+        _samplers = Each(json.Samplers, static (item, _) => new GltfSampler(item.MagFilter, item.MinFilter, item.WrapS, item.WrapT));
         _textures = Each(json.Textures, LinkTexture);
         _materials = Each(json.Materials, LinkMaterial);
         _meshes = Each(json.Meshes, LinkMesh);
@@ -232,14 +238,43 @@ internal sealed class GltfDocument
             }
         }
         if (item.Source is { } own) images.Add(Pick(_images, own, "image", "texture", index));
-        return new GltfTexture(index, images);
+        return new GltfTexture(index, images, item.Sampler is { } sampler ? Pick(_samplers, sampler, "sampler", "texture", index) : GltfSampler.Default);
     }
 
     private GltfMaterial LinkMaterial(GltfJson.Material item, int index)
     {
-        var texture = item.HasBaseColorTexture ? Pick(_textures, item.BaseColorTexture, "texture", "material", index) : null;
-        return new GltfMaterial(index, item.Name, item.BaseColor, texture, item.BaseColorTexCoord, item.AlphaMode ?? "OPAQUE", item.DoubleSided, item.Unlit);
+        string alphaMode = item.AlphaMode ?? "OPAQUE";
+        if (alphaMode is not ("OPAQUE" or "MASK" or "BLEND"))
+        {
+            _warnings.Add($"material {index} has the unknown alpha mode \"{alphaMode}\" (read as OPAQUE)");
+            alphaMode = "OPAQUE";
+        }
+        return new GltfMaterial(index, item.Name, item.BaseColor, item.Metallic, item.Roughness, item.Emissive, item.EmissiveStrength,
+            LinkTextureRef(item.BaseColorTexture, index, "base colour"), LinkTextureRef(item.MetallicRoughnessTexture, index, "metallic-roughness"),
+            LinkTextureRef(item.NormalTexture, index, "normal"), LinkTextureRef(item.OcclusionTexture, index, "occlusion"),
+            LinkTextureRef(item.EmissiveTexture, index, "emissive"), alphaMode, item.AlphaCutoff, item.DoubleSided, item.Unlit);
     }
+
+    /// <summary>A material's texture reference; a texture that does not exist is none (with a warning), as if the material named none.</summary>
+    private GltfTextureRef? LinkTextureRef(GltfJson.TextureRef? item, int material, string slot)
+    {
+        if (item is null) return null;
+        if ((uint)item.Index >= (uint)_textures.Length)
+        {
+            _warnings.Add($"material {material} names the {slot} texture {item.Index}, which does not exist (read without it)");
+            return null;
+        }
+        int texCoord = item.TransformTexCoord ?? item.TexCoord;
+        if (texCoord is < 0 or > 1)
+        {
+            _warnings.Add($"material {material} reads its {slot} texture with texture coordinates {texCoord}, which are not read (read with 0)");
+            texCoord = 0;
+        }
+        return new GltfTextureRef(_textures[item.Index], texCoord, item.Scale, item.Offset, item.Rotation, item.TransformScale);
+    }
+
+    /// <summary>Adds a warning of what the loader read as a default.</summary>
+    public void Warn(string text) => _warnings.Add(text);
 
     private GltfMesh LinkMesh(GltfJson.Mesh item, int index)
     {

@@ -28,6 +28,7 @@ internal sealed class GltfJson
     public List<Accessor> Accessors { get; private set; } = [];
     public List<Image> Images { get; private set; } = [];
     public List<Texture> Textures { get; private set; } = [];
+    public List<ImageSampler> Samplers { get; private set; } = [];
     public List<Material> Materials { get; private set; } = [];
     public List<Mesh> Meshes { get; private set; } = [];
     public List<Node> Nodes { get; private set; } = [];
@@ -95,18 +96,36 @@ internal sealed class GltfJson
 
     public sealed class Texture
     {
-        public int? Source;
+        public int? Source, Sampler;
 
         /// <summary>The source of each of <see cref="ImageExtensions"/> the texture has, by the same position.</summary>
         public int?[]? ExtensionSources;
+    }
+
+    /// <summary>A sampler's filters and wraps as the glTF codes (0: not given).</summary>
+    public sealed class ImageSampler
+    {
+        public int MagFilter, MinFilter, WrapS = 10497, WrapT = 10497;
+    }
+
+    /// <summary>A material's reference to a texture: index, texture-coordinate set, the slot's scale or strength, and its texture transform.</summary>
+    public sealed class TextureRef
+    {
+        public int Index = NoIndex, TexCoord;
+        public float Scale = 1f;
+        public Vector2 Offset, TransformScale = Vector2.One;
+        public float Rotation;
+        public int? TransformTexCoord;
     }
 
     public sealed class Material
     {
         public string? Name, AlphaMode;
         public Vector4 BaseColor = Vector4.One;
-        public bool HasBaseColorTexture, DoubleSided, Unlit;
-        public int BaseColorTexture = NoIndex, BaseColorTexCoord;
+        public float Metallic = 1f, Roughness = 1f, AlphaCutoff = 0.5f, EmissiveStrength = 1f;
+        public Vector3 Emissive;
+        public bool DoubleSided, Unlit;
+        public TextureRef? BaseColorTexture, MetallicRoughnessTexture, NormalTexture, OcclusionTexture, EmissiveTexture;
     }
 
     public sealed class Mesh
@@ -203,6 +222,7 @@ internal sealed class GltfJson
             else if (reader.ValueTextEquals("accessors"u8)) result.Accessors = List(ref reader, "accessors", ReadAccessor);
             else if (reader.ValueTextEquals("images"u8)) result.Images = List(ref reader, "images", ReadImage);
             else if (reader.ValueTextEquals("textures"u8)) result.Textures = List(ref reader, "textures", ReadTexture);
+            else if (reader.ValueTextEquals("samplers"u8)) result.Samplers = List(ref reader, "samplers", ReadImageSampler);
             else if (reader.ValueTextEquals("materials"u8)) result.Materials = List(ref reader, "materials", ReadMaterial);
             else if (reader.ValueTextEquals("meshes"u8)) result.Meshes = List(ref reader, "meshes", ReadMesh);
             else if (reader.ValueTextEquals("nodes"u8)) result.Nodes = List(ref reader, "nodes", ReadNode);
@@ -433,6 +453,10 @@ internal sealed class GltfJson
             {
                 texture.Source = Int(ref reader, "source");
             }
+            else if (reader.ValueTextEquals("sampler"u8))
+            {
+                texture.Sampler = Int(ref reader, "sampler");
+            }
             else if (reader.ValueTextEquals("extensions"u8))
             {
                 reader.Read();
@@ -480,50 +504,56 @@ internal sealed class GltfJson
         return source;
     }
 
+    private static ImageSampler ReadImageSampler(ref Utf8JsonReader reader, int index)
+    {
+        var sampler = new ImageSampler();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("magFilter"u8)) sampler.MagFilter = Int(ref reader, "magFilter");
+            else if (reader.ValueTextEquals("minFilter"u8)) sampler.MinFilter = Int(ref reader, "minFilter");
+            else if (reader.ValueTextEquals("wrapS"u8)) sampler.WrapS = Int(ref reader, "wrapS");
+            else if (reader.ValueTextEquals("wrapT"u8)) sampler.WrapT = Int(ref reader, "wrapT");
+            else Skip(ref reader);
+        }
+        return sampler;
+    }
+
     private static Material ReadMaterial(ref Utf8JsonReader reader, int index)
     {
         var material = new Material();
         while (NextProperty(ref reader))
         {
             if (reader.ValueTextEquals("name"u8)) material.Name = String(ref reader);
-            else if (reader.ValueTextEquals("alphaMode"u8)) material.AlphaMode = String(ref reader);
+            else if (reader.ValueTextEquals("alphaMode"u8)) material.AlphaMode = String(ref reader) ?? "";
+            else if (reader.ValueTextEquals("alphaCutoff"u8)) material.AlphaCutoff = Number(ref reader, "alphaCutoff of material", index);
             else if (reader.ValueTextEquals("doubleSided"u8)) material.DoubleSided = Bool(ref reader, "doubleSided");
             else if (reader.ValueTextEquals("pbrMetallicRoughness"u8)) ReadMetallicRoughness(ref reader, material, index);
-            else if (reader.ValueTextEquals("extensions"u8)) material.Unlit = HasProperty(ref reader, "KHR_materials_unlit"u8);
+            else if (reader.ValueTextEquals("normalTexture"u8)) material.NormalTexture = ReadTextureRef(ref reader, index);
+            else if (reader.ValueTextEquals("occlusionTexture"u8)) material.OcclusionTexture = ReadTextureRef(ref reader, index);
+            else if (reader.ValueTextEquals("emissiveTexture"u8)) material.EmissiveTexture = ReadTextureRef(ref reader, index);
+            else if (reader.ValueTextEquals("emissiveFactor"u8)) material.Emissive = Vector3Of(ReadNumbers(ref reader, 3), "emissive factor of material", index);
+            else if (reader.ValueTextEquals("extensions"u8)) ReadMaterialExtensions(ref reader, material, index);
             else Skip(ref reader);
         }
         return material;
     }
 
-    private static void ReadMetallicRoughness(ref Utf8JsonReader reader, Material material, int index)
+    private static void ReadMaterialExtensions(ref Utf8JsonReader reader, Material material, int index)
     {
-        reader.Read();
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return;
-        }
+        if (!EnterObject(ref reader)) return;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals("baseColorFactor"u8))
+            if (reader.ValueTextEquals("KHR_materials_unlit"u8))
             {
-                var factor = ReadNumbers(ref reader, 4);
-                if (!factor.Usable) throw NotNumbers("base colour of material", index, 4);
-                material.BaseColor = new Vector4(factor.Values[0], factor.Values[1], factor.Values[2], factor.Values[3]);
+                material.Unlit = true;
+                Skip(ref reader);
             }
-            else if (reader.ValueTextEquals("baseColorTexture"u8))
+            else if (reader.ValueTextEquals("KHR_materials_emissive_strength"u8))
             {
-                reader.Read();
-                if (reader.TokenType != JsonTokenType.StartObject)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                (material.HasBaseColorTexture, material.BaseColorTexture, material.BaseColorTexCoord) = (true, NoIndex, 0);
+                if (!EnterObject(ref reader)) continue;
                 while (NextProperty(ref reader))
                 {
-                    if (reader.ValueTextEquals("index"u8)) material.BaseColorTexture = Int(ref reader, "index");
-                    else if (reader.ValueTextEquals("texCoord"u8)) material.BaseColorTexCoord = Int(ref reader, "texCoord");
+                    if (reader.ValueTextEquals("emissiveStrength"u8)) material.EmissiveStrength = Number(ref reader, "emissive strength of material", index);
                     else Skip(ref reader);
                 }
             }
@@ -533,6 +563,84 @@ internal sealed class GltfJson
             }
         }
     }
+
+    private static void ReadMetallicRoughness(ref Utf8JsonReader reader, Material material, int index)
+    {
+        if (!EnterObject(ref reader)) return;
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("baseColorFactor"u8))
+            {
+                var factor = ReadNumbers(ref reader, 4);
+                if (!factor.Usable) throw NotNumbers("base colour of material", index, 4);
+                material.BaseColor = new Vector4(factor.Values[0], factor.Values[1], factor.Values[2], factor.Values[3]);
+            }
+            else if (reader.ValueTextEquals("metallicFactor"u8)) material.Metallic = Number(ref reader, "metallic factor of material", index);
+            else if (reader.ValueTextEquals("roughnessFactor"u8)) material.Roughness = Number(ref reader, "roughness factor of material", index);
+            else if (reader.ValueTextEquals("baseColorTexture"u8)) material.BaseColorTexture = ReadTextureRef(ref reader, index);
+            else if (reader.ValueTextEquals("metallicRoughnessTexture"u8)) material.MetallicRoughnessTexture = ReadTextureRef(ref reader, index);
+            else Skip(ref reader);
+        }
+    }
+
+    /// <summary>A texture reference of a material; null when the value is no object.</summary>
+    private static TextureRef? ReadTextureRef(ref Utf8JsonReader reader, int material)
+    {
+        if (!EnterObject(ref reader)) return null;
+        var texture = new TextureRef();
+        while (NextProperty(ref reader))
+        {
+            if (reader.ValueTextEquals("index"u8)) texture.Index = Int(ref reader, "index");
+            else if (reader.ValueTextEquals("texCoord"u8)) texture.TexCoord = Int(ref reader, "texCoord");
+            else if (reader.ValueTextEquals("scale"u8) || reader.ValueTextEquals("strength"u8)) texture.Scale = Number(ref reader, "texture scale of material", material);
+            else if (reader.ValueTextEquals("extensions"u8)) ReadTextureExtensions(ref reader, texture, material);
+            else Skip(ref reader);
+        }
+        return texture;
+    }
+
+    private static void ReadTextureExtensions(ref Utf8JsonReader reader, TextureRef texture, int material)
+    {
+        if (!EnterObject(ref reader)) return;
+        while (NextProperty(ref reader))
+        {
+            if (!reader.ValueTextEquals("KHR_texture_transform"u8) || !EnterObject(ref reader))
+            {
+                if (!reader.ValueTextEquals("KHR_texture_transform"u8)) Skip(ref reader);
+                continue;
+            }
+            while (NextProperty(ref reader))
+            {
+                if (reader.ValueTextEquals("offset"u8)) texture.Offset = Vector2Of(ReadNumbers(ref reader, 2), "texture offset of material", material);
+                else if (reader.ValueTextEquals("scale"u8)) texture.TransformScale = Vector2Of(ReadNumbers(ref reader, 2), "texture scale of material", material);
+                else if (reader.ValueTextEquals("rotation"u8)) texture.Rotation = Number(ref reader, "texture rotation of material", material);
+                else if (reader.ValueTextEquals("texCoord"u8)) texture.TransformTexCoord = Int(ref reader, "texCoord");
+                else Skip(ref reader);
+            }
+        }
+    }
+
+    /// <summary>Reads the start of the property's value: true when it is an object (the reader is then inside it); otherwise it is skipped.</summary>
+    private static bool EnterObject(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.StartObject) return true;
+        reader.Skip();
+        return false;
+    }
+
+    private static float Number(ref Utf8JsonReader reader, string what, int index)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value) && float.IsFinite(value)) return value;
+        throw new BundleFormatException($"The {what} {index} is not a number.");
+    }
+
+    private static Vector2 Vector2Of(Numbers numbers, string what, int index) =>
+        numbers.Usable ? new Vector2(numbers.Values[0], numbers.Values[1]) : throw NotNumbers(what, index, 2);
+
+    private static Vector3 Vector3Of(Numbers numbers, string what, int index) =>
+        numbers.Usable ? new Vector3(numbers.Values[0], numbers.Values[1], numbers.Values[2]) : throw NotNumbers(what, index, 3);
 
     private static Mesh ReadMesh(ref Utf8JsonReader reader, int index)
     {
@@ -776,24 +884,6 @@ internal sealed class GltfJson
     {
         reader.Read();
         reader.Skip();
-    }
-
-    /// <summary>Whether the value of the property the reader is on is an object that has a property <paramref name="name"/>.</summary>
-    private static bool HasProperty(ref Utf8JsonReader reader, ReadOnlySpan<byte> name)
-    {
-        reader.Read();
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            reader.Skip();
-            return false;
-        }
-        bool found = false;
-        while (NextProperty(ref reader))
-        {
-            found |= reader.ValueTextEquals(name);
-            Skip(ref reader);
-        }
-        return found;
     }
 
     // The texts of failures are made only when something fails: reading a model makes no garbage for them.

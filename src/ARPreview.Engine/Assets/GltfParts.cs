@@ -51,13 +51,36 @@ internal sealed record GltfChannel(GltfNode Node, string Path, GltfAccessor Inpu
 internal sealed record GltfAnimation(int Index, string? Name, IReadOnlyList<GltfChannel> Channels);
 
 /// <summary>
-/// A material as the loader uses it: the metallic-roughness base colour factor and texture (with its texture
-/// coordinate set), the alpha mode, double-sidedness and whether it is unlit.
+/// A material as the loader uses it: the metallic-roughness factors and textures, normal, occlusion and emissive
+/// textures, the alpha mode and cutoff, double-sidedness and whether it is unlit. Problems that the glTF
+/// specification's defaults stand in for (a texture that does not exist, an unknown alpha mode) are in
+/// <see cref="GltfDocument.Warnings"/>, and the field holds its default here.
 /// </summary>
-internal sealed record GltfMaterial(int Index, string? Name, Vector4 BaseColor, GltfTexture? BaseColorTexture, int BaseColorTexCoord, string AlphaMode, bool DoubleSided, bool Unlit);
+internal sealed record GltfMaterial(int Index, string? Name, Vector4 BaseColor, float Metallic, float Roughness, Vector3 Emissive, float EmissiveStrength,
+    GltfTextureRef? BaseColorTexture, GltfTextureRef? MetallicRoughnessTexture, GltfTextureRef? NormalTexture, GltfTextureRef? OcclusionTexture, GltfTextureRef? EmissiveTexture,
+    string AlphaMode, float AlphaCutoff, bool DoubleSided, bool Unlit)
+{
+    /// <summary>The texture-coordinate sets the material's textures read.</summary>
+    public IEnumerable<int> TexCoordSets()
+    {
+        foreach (var texture in new[] { BaseColorTexture, MetallicRoughnessTexture, NormalTexture, OcclusionTexture, EmissiveTexture })
+        {
+            if (texture is not null) yield return texture.TexCoord;
+        }
+    }
+}
+
+/// <summary>A material's use of a texture: the set of texture coordinates, the slot's scale (normal) or strength (occlusion), and the texture transform.</summary>
+internal sealed record GltfTextureRef(GltfTexture Texture, int TexCoord, float Scale, Vector2 Offset, float Rotation, Vector2 TransformScale);
+
+/// <summary>A sampler as the glTF codes give it (filters 0 when not given).</summary>
+internal sealed record GltfSampler(int MagFilter, int MinFilter, int WrapS, int WrapT)
+{
+    public static readonly GltfSampler Default = new(0, 0, 10497, 10497);
+}
 
 /// <summary>A texture's images in the order of preference: those of image extensions first, then its own source.</summary>
-internal sealed record GltfTexture(int Index, IReadOnlyList<GltfImage> Images);
+internal sealed record GltfTexture(int Index, IReadOnlyList<GltfImage> Images, GltfSampler Sampler);
 
 /// <summary>An image's encoded bytes (from a buffer view, a data URI or another file of the bundle).</summary>
 internal sealed record GltfImage(int Index, string? Name, ArraySegment<byte> Content)

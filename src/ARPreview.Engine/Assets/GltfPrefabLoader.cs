@@ -33,6 +33,7 @@ internal sealed class GltfPrefabLoader
     private readonly Dictionary<int, Material> _materials = [];
     private readonly Dictionary<int, Texture2D> _textures = [];
     private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
+    private readonly List<string> _warnings = [];
     private readonly HashSet<int> _visited = [];
     private readonly string? _animation;
     private readonly GltfAnimator _animator;
@@ -66,7 +67,10 @@ internal sealed class GltfPrefabLoader
         }
         try
         {
-            return new GltfPrefabLoader(world, name, budget, animation).Build(model);
+            var loader = new GltfPrefabLoader(world, name, budget, animation);
+            var template = loader.Build(model);
+            loader.WarnOnce(model);
+            return template;
         }
         catch (BundleFormatException)
         {
@@ -77,6 +81,13 @@ internal sealed class GltfPrefabLoader
             // Anything else off in the conversion is a format error too, never a crash.
             throw new BundleFormatException($"The model \"{name}\" cannot be converted: {e.Message}");
         }
+    }
+
+    /// <summary>One warning for the whole model, naming it, of everything read as the specification's default.</summary>
+    private void WarnOnce(GltfDocument model)
+    {
+        var all = model.Warnings.Concat(_warnings).Distinct().ToList();
+        if (all.Count > 0) _world.Log.Warning($"The model \"{_name}\": {string.Join("; ", all)}.");
     }
 
     internal static GltfDocument Parse(byte[] file, Func<string, byte[]> resolve) => GltfDocument.Read(file, resolve);
@@ -186,12 +197,43 @@ internal sealed class GltfPrefabLoader
             for (int i = 0; i < normals.Length; i++) normals[i].X = -normals[i].X;
             mesh.SetNormals(normals);
         }
-        int uvSet = primitive.Material?.BaseColorTexCoord ?? 0;
-        if ((Attribute(primitive, $"TEXCOORD_{uvSet}") ?? Attribute(primitive, "TEXCOORD_0")) is { } uvAccessor)
+        Vector2[]? uvs = null;
+        if (Attribute(primitive, "TEXCOORD_0") is { } uvAccessor)
         {
-            var uvs = SameCount(GltfAccessorReader.ReadVector2(uvAccessor, _budget), positions.Length);
-            for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
+            uvs = FlippedUvs(GltfAccessorReader.ReadVector2(uvAccessor, _budget), positions.Length);
             mesh.SetUvs(uvs);
+        }
+        if (primitive.Material is { } material && material.TexCoordSets().Contains(1))
+        {
+            if (Attribute(primitive, "TEXCOORD_1") is { } uv1Accessor)
+            {
+                mesh.SetUvs1(FlippedUvs(GltfAccessorReader.ReadVector2(uv1Accessor, _budget), positions.Length));
+            }
+            else
+            {
+                _warnings.Add($"material {material.Index} reads texture coordinates 1, which {name} lacks (read with 0)");
+                mesh.SetUvs1(uvs);
+            }
+        }
+        if (Attribute(primitive, "COLOR_0") is { } colorAccessor)
+        {
+            var colors = SameCount(GltfAccessorReader.ReadColors(colorAccessor, _budget), positions.Length);
+            bool unlit = primitive.Material?.Unlit == true;
+            var converted = new Color[colors.Length];
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var c = Vector4.Clamp(colors[i], Vector4.Zero, Vector4.One);
+                // Unlit colours are shown as they are given, as display values.
+                converted[i] = unlit ? ColorSpace.ToSrgb(new Color(c.X, c.Y, c.Z, c.W)) : new Color(c.X, c.Y, c.Z, c.W);
+            }
+            mesh.SetColors(converted);
+        }
+        if (primitive.Material?.NormalTexture is not null && mesh.Normals is not null && Attribute(primitive, "TANGENT") is { } tangentAccessor)
+        {
+            var tangents = SameCount(GltfAccessorReader.ReadVector4(tangentAccessor, _budget), positions.Length);
+            // Mirrored like the normals; the mirror turns the bitangent's handedness too.
+            for (int i = 0; i < tangents.Length; i++) tangents[i] = new Vector4(-tangents[i].X, tangents[i].Y, tangents[i].Z, tangents[i].W < 0f ? 1f : -1f);
+            mesh.SetTangents(tangents);
         }
 
         var indices = primitive.Indices is { } indexAccessor
@@ -199,7 +241,19 @@ internal sealed class GltfPrefabLoader
             : Enumerable.Range(0, positions.Length).ToArray();
         if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
         mesh.SetIndices(indices, topology.Value);
+        if (primitive.Material?.NormalTexture is { } normalTexture && mesh.Tangents is null && mesh.Normals is { } meshNormals && topology == MeshTopology.Triangles)
+        {
+            var tangentUvs = normalTexture.TexCoord == 1 ? mesh.Uvs1 : mesh.Uvs;
+            if (tangentUvs is not null) mesh.SetTangents(MeshTangents.Generate(mesh.Vertices, meshNormals, tangentUvs, indices));
+        }
         return mesh;
+    }
+
+    private Vector2[] FlippedUvs(Vector2[] uvs, int vertexCount)
+    {
+        SameCount(uvs, vertexCount);
+        for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
+        return uvs;
     }
 
     private static GltfAccessor? Attribute(GltfPrimitive primitive, string name) => primitive.Attributes.TryGetValue(name, out var accessor) ? accessor : null;
@@ -233,17 +287,77 @@ internal sealed class GltfPrefabLoader
 
     private Material MaterialOf(GltfMaterial? source)
     {
-        if (source is null) return _defaultMaterial ??= new Material(ShaderKind.Lit) { Name = "default" };
+        // A primitive without a material: the specification's default material (white, metal 1, roughness 1).
+        if (source is null) return _defaultMaterial ??= new Material(ShaderKind.Lit) { Name = "default", Metallic = 1f, Roughness = 1f };
         if (_materials.TryGetValue(source.Index, out var done)) return done;
 
         var material = new Material(source.Unlit ? ShaderKind.Unlit : ShaderKind.Lit) { Name = source.Name ?? $"material{source.Index}", DoubleSided = source.DoubleSided };
         var c = Vector4.Clamp(source.BaseColor, Vector4.Zero, Vector4.One);
         if (!float.IsFinite(c.X + c.Y + c.Z + c.W)) throw new BundleFormatException($"The material \"{material.Name}\" of \"{_name}\" has an unusable colour.");
-        material.Color = new Color(c.X, c.Y, c.Z, source.AlphaMode == "BLEND" ? c.W : 1f);
-        if (source.BaseColorTexture is { } texture) material.MainTexture = TextureOf(texture);
+        material.AlphaMode = source.AlphaMode switch
+        {
+            "MASK" => AlphaMode.Mask,
+            "BLEND" => AlphaMode.Blend,
+            _ => AlphaMode.Opaque,
+        };
+        material.AlphaCutoff = Math.Max(source.AlphaCutoff, 0f);
+        var color = new Color(c.X, c.Y, c.Z, material.AlphaMode == AlphaMode.Opaque ? 1f : c.W);
+        // Unlit colours are shown as they are given (display values): the linear factor is encoded once here.
+        material.Color = source.Unlit ? ColorSpace.ToSrgb(color) : color;
+        material.Metallic = Math.Clamp(source.Metallic, 0f, 1f);
+        material.Roughness = Math.Clamp(source.Roughness, 0f, 1f);
+        var emissive = Vector3.Max(source.Emissive, Vector3.Zero) * Math.Max(source.EmissiveStrength, 0f);
+        material.Emissive = new Color(emissive.X, emissive.Y, emissive.Z);
+        if (Slot(source.BaseColorTexture) is var (baseTexture, baseMapping))
+        {
+            material.MainTexture = baseTexture;
+            material.MainTextureMapping = baseMapping;
+        }
+        if (!source.Unlit)
+        {
+            if (Slot(source.MetallicRoughnessTexture) is var (mr, mrMapping)) (material.MetallicRoughnessTexture, material.MetallicRoughnessMapping) = (mr, mrMapping);
+            if (Slot(source.NormalTexture) is var (normal, normalMapping))
+            {
+                (material.NormalTexture, material.NormalMapping) = (normal, normalMapping);
+                material.NormalScale = source.NormalTexture!.Scale;
+            }
+            if (Slot(source.OcclusionTexture) is var (occlusion, occlusionMapping))
+            {
+                (material.OcclusionTexture, material.OcclusionMapping) = (occlusion, occlusionMapping);
+                material.OcclusionStrength = Math.Clamp(source.OcclusionTexture!.Scale, 0f, 1f);
+            }
+            if (Slot(source.EmissiveTexture) is var (emissiveTexture, emissiveMapping)) (material.EmissiveTexture, material.EmissiveMapping) = (emissiveTexture, emissiveMapping);
+        }
         _materials[source.Index] = material;
         return material;
     }
+
+    /// <summary>The decoded texture of a material slot and how the slot reads it; null when the slot has no texture the decoder reads.</summary>
+    private (Texture2D Texture, TextureMapping Mapping)? Slot(GltfTextureRef? slot)
+    {
+        if (slot is null || TextureOf(slot.Texture) is not { } texture) return null;
+        var sampler = slot.Texture.Sampler;
+        var mapping = new TextureMapping(slot.TexCoord, slot.Offset, slot.Rotation, slot.TransformScale, new TextureSampler(Wrap(sampler.WrapS), Wrap(sampler.WrapT),
+            sampler.MagFilter == 9728 ? SamplerFilter.Nearest : SamplerFilter.Linear, Minify(sampler.MinFilter)));
+        return (texture, mapping == TextureMapping.Default ? TextureMapping.Default : mapping);
+    }
+
+    private static SamplerWrap Wrap(int code) => code switch
+    {
+        33071 => SamplerWrap.ClampToEdge,
+        33648 => SamplerWrap.MirroredRepeat,
+        _ => SamplerWrap.Repeat,
+    };
+
+    private static SamplerFilter Minify(int code) => code switch
+    {
+        9728 => SamplerFilter.Nearest,
+        9729 => SamplerFilter.Linear,
+        9984 => SamplerFilter.NearestMipmapNearest,
+        9985 => SamplerFilter.LinearMipmapNearest,
+        9986 => SamplerFilter.NearestMipmapLinear,
+        _ => SamplerFilter.LinearMipmapLinear,
+    };
 
     // Null when the texture has no image in a format the decoder reads (a model may ship extension formats only).
     private Texture2D? TextureOf(GltfTexture texture)

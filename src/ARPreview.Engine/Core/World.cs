@@ -58,6 +58,7 @@ public sealed class World
     public PackagedData Data { get; }
     public SceneRegistry Scenes { get; } = new();
     public TextureRegistry Textures { get; } = new();
+    public SceneLighting Lighting { get; } = new();
     public IDrawingDevice Drawing { get; set; }
 
     /// <summary>The render target that read-back reads from; null for the screen.</summary>

@@ -16,6 +16,8 @@ public sealed class Mesh
     private Vector3[] _vertices = [];
     private Vector3[]? _normals;
     private Vector2[]? _uvs;
+    private Vector2[]? _uvs1;
+    private Vector4[]? _tangents;
     private Color[]? _colors;
     private int[] _indices = [];
     // Arrays this mesh made itself that a Clear took off show; the next Set of the same length refills them,
@@ -47,6 +49,12 @@ public sealed class Mesh
 
     public Vector3[]? Normals => _normals;
     public Vector2[]? Uvs => _uvs;
+
+    /// <summary>The second texture-coordinate set, for material slots that name it.</summary>
+    public Vector2[]? Uvs1 => _uvs1;
+
+    /// <summary>Tangents (xyz) with the bitangent's sign (w): bitangent = w · cross(normal, tangent), for normal textures.</summary>
+    public Vector4[]? Tangents => _tangents;
     public Color[]? Colors => _colors;
     public int[] Indices => _indices;
     public int VertexCount => _view is null ? _vertices.Length : _viewCount;
@@ -79,6 +87,8 @@ public sealed class Mesh
         _vertices = [];
         _normals = null;
         _uvs = null;
+        _uvs1 = null;
+        _tangents = null;
         _colors = null;
         _indices = [];
         Bounds = default;
@@ -144,6 +154,8 @@ public sealed class Mesh
 
     public void SetNormals(Vector3[]? normals) { _normals = normals; Version++; }
     public void SetUvs(Vector2[]? uvs) { _uvs = uvs; Version++; }
+    public void SetUvs1(Vector2[]? uvs) { _uvs1 = uvs; Version++; }
+    public void SetTangents(Vector4[]? tangents) { _tangents = tangents; Version++; }
     public void SetColors(Color[]? colors) { _colors = colors; Version++; }
 
     /// <summary>Sets the index list of sub-mesh 0. Indices outside the vertex list are refused.</summary>
@@ -205,6 +217,8 @@ public sealed class Mesh
         m._ownsVertices = true;
         m._normals = (Vector3[]?)_normals?.Clone();
         m._uvs = (Vector2[]?)_uvs?.Clone();
+        m._uvs1 = (Vector2[]?)_uvs1?.Clone();
+        m._tangents = (Vector4[]?)_tangents?.Clone();
         m._colors = (Color[]?)_colors?.Clone();
         m._indices = (int[])_indices.Clone();
         m.Topology = Topology;

@@ -53,6 +53,8 @@ internal static class DumpWriter
         ModuleSections.WriteSceneSwitcher(world, json);
         json.WritePropertyName("rootObjects");
         ModuleSections.WriteRootObjects(world, json);
+        json.WritePropertyName("light");
+        WriteLight(app, json);
         json.WritePropertyName("device");
         WriteDevice(app, json);
         json.WritePropertyName("screen");
@@ -73,6 +75,23 @@ internal static class DumpWriter
         WriteVector(json, "position", camera.Transform.Position);
         WriteVector(json, "eulerAngles", camera.Transform.EulerAngles);
         json.WriteNumber("fieldOfView", camera.FieldOfView);
+        json.WriteEndObject();
+    }
+
+    /// <summary>The platform's light estimate of the current frame; null before the first estimate or with estimation off.</summary>
+    private static void WriteLight(PreviewApp app, Utf8JsonWriter json)
+    {
+        var frame = app.Platform.Frame;
+        if (frame.Number == 0 || frame.MainLightDirection == Vector3.Zero)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        json.WriteStartObject();
+        json.WriteNumber("ambientIntensity", frame.LightIntensity);
+        WriteVector(json, "ambientColor", frame.AmbientColor);
+        WriteVector(json, "mainLightDirection", frame.MainLightDirection);
+        WriteVector(json, "mainLightColor", frame.MainLightColor);
         json.WriteEndObject();
     }
 

@@ -8,7 +8,8 @@ namespace ARPreview.App.Rendering;
 /// The simulated room as the camera sees it: one mesh per material kind, every surface and every face of a prop
 /// cut into a grid of cells no larger than <see cref="CellMetres"/>, with texture coordinates in tiles of the
 /// kind's procedural texture and, per vertex, the surface's colour darkened by ambient occlusion baked at build
-/// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. Front faces
+/// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. The room file's colours
+/// are sRGB, as picked by eye; the vertex colours are linear, as lit materials take them. Front faces
 /// are wound clockwise seen from the side they face.
 /// </summary>
 internal sealed class RoomPicture
@@ -88,7 +89,7 @@ internal sealed class RoomPicture
         return texture;
     }
 
-    private static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, 1f);
+    private static Color ToColor(Vector4 c) => ColorSpace.ToLinear(new Color(c.X, c.Y, c.Z, 1f));
 
     /// <summary>The vertices and triangles of one material kind, gathered before the occlusion is baked into them.</summary>
     private sealed class Builder
@@ -154,8 +155,18 @@ internal sealed class RoomPicture
             mesh.SetUvs(uvs);
             mesh.SetColors(colors);
             mesh.SetIndices(_indices, MeshTopology.Triangles);
-            var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture };
+            var (metallic, roughness) = SurfaceOf(kind);
+            var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture, Metallic = metallic, Roughness = roughness };
             return new Part(kind, mesh, material);
         }
+
+        /// <summary>Metalness and roughness of a kind, as the eye reads such surfaces: only metal shines.</summary>
+        private static (float Metallic, float Roughness) SurfaceOf(RoomMaterialKind kind) => kind switch
+        {
+            RoomMaterialKind.Metal => (1f, 0.4f),
+            RoomMaterialKind.Wood or RoomMaterialKind.WoodPlanks => (0f, 0.6f),
+            RoomMaterialKind.Plain => (0f, 0.8f),
+            _ => (0f, 0.95f),
+        };
     }
 }

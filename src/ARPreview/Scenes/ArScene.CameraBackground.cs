@@ -14,6 +14,7 @@ internal static partial class ArScene
         camera.ClearColor = Color.Black;
         var follower = camera.SceneObject.AddComponent<CameraPoseFollower>();
         follower.Platform = platform;
+        camera.SceneObject.AddComponent<LightEstimateFollower>().Platform = platform;
         return follower;
     }
 }

@@ -4,7 +4,8 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
-/// indices, the front-face winding, depth clears and pixel read-back. They act on the context the window made.
+/// indices, the front-face winding, depth clears, pixel read-back, textures in sRGB or float formats with their
+/// mip levels, cube-map faces and sampler objects. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -22,6 +23,35 @@ internal static unsafe partial class Gl
     public const uint ProgramPointSize = 0x8642;
     public const uint PackAlignment = 0x0D05;
     public const uint PackRowLength = 0x0D02;
+    public const uint Float = 0x1406;
+    public const uint Rgb = 0x1907;
+    public const uint Rgba8 = 0x8058;
+    public const uint Srgb8Alpha8 = 0x8C43;
+    public const uint Rgb16F = 0x881B;
+    public const uint Rg16F = 0x822F;
+    public const uint Rg = 0x8227;
+    public const uint Texture2D = 0x0DE1;
+    public const uint TextureCubeMap = 0x8513;
+    public const uint TextureCubeMapPositiveX = 0x8515;
+    public const uint Texture0 = 0x84C0;
+    public const uint TextureMagFilter = 0x2800;
+    public const uint TextureMinFilter = 0x2801;
+    public const uint TextureWrapS = 0x2802;
+    public const uint TextureWrapT = 0x2803;
+    public const uint TextureWrapR = 0x8072;
+    public const uint TextureMaxLevel = 0x813D;
+    public const int Nearest = 0x2600;
+    public const int Linear = 0x2601;
+    public const int NearestMipmapNearest = 0x2700;
+    public const int LinearMipmapNearest = 0x2701;
+    public const int NearestMipmapLinear = 0x2702;
+    public const int LinearMipmapLinear = 0x2703;
+    public const int Repeat = 0x2901;
+    public const int ClampToEdge = 0x812F;
+    public const int MirroredRepeat = 0x8370;
+    public const uint TextureCubeMapSeamless = 0x884F;
+    public const uint Framebuffer = 0x8D40;
+    public const uint ColorAttachment0 = 0x8CE0;
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(uint mode, int count, uint type, nint indices);
@@ -40,6 +70,48 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glPixelStorei")]
     public static partial void PixelStore(uint name, int value);
+
+    [LibraryImport(Library, EntryPoint = "glGenTextures")]
+    public static partial void GenTextures(int count, uint* textures);
+
+    [LibraryImport(Library, EntryPoint = "glDeleteTextures")]
+    public static partial void DeleteTextures(int count, uint* textures);
+
+    [LibraryImport(Library, EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(uint target, uint texture);
+
+    [LibraryImport(Library, EntryPoint = "glActiveTexture")]
+    public static partial void ActiveTexture(uint unit);
+
+    [LibraryImport(Library, EntryPoint = "glTexImage2D")]
+    public static partial void TexImage2D(uint target, int level, uint internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+    [LibraryImport(Library, EntryPoint = "glTexSubImage2D")]
+    public static partial void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    [LibraryImport(Library, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameter(uint target, uint name, int value);
+
+    [LibraryImport(Library, EntryPoint = "glGenerateMipmap")]
+    public static partial void GenerateMipmap(uint target);
+
+    [LibraryImport(Library, EntryPoint = "glGenSamplers")]
+    public static partial void GenSamplers(int count, uint* samplers);
+
+    [LibraryImport(Library, EntryPoint = "glDeleteSamplers")]
+    public static partial void DeleteSamplers(int count, uint* samplers);
+
+    [LibraryImport(Library, EntryPoint = "glSamplerParameteri")]
+    public static partial void SamplerParameter(uint sampler, uint name, int value);
+
+    [LibraryImport(Library, EntryPoint = "glBindSampler")]
+    public static partial void BindSampler(uint unit, uint sampler);
+
+    [LibraryImport(Library, EntryPoint = "glFramebufferTexture2D")]
+    public static partial void FramebufferTexture2D(uint target, uint attachment, uint textureTarget, uint texture, int level);
+
+    [LibraryImport(Library, EntryPoint = "glViewport")]
+    public static partial void Viewport(int x, int y, int width, int height);
 
     [LibraryImport(Library, EntryPoint = "glReadPixels")]
     public static partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);

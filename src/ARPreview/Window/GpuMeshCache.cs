@@ -8,12 +8,12 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The GPU copies of engine meshes: one vertex array with an interleaved buffer (position, normal, texture
-/// coordinate, colour) and a 32-bit index buffer each, uploaded again when the mesh's version changes. Copies
+/// coordinate, colour, tangent, second texture coordinate) and a 32-bit index buffer each, uploaded again when the mesh's version changes. Copies
 /// of meshes that were not drawn for a while are freed.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private const int FloatsPerVertex = 12;
+    private const int FloatsPerVertex = 18;
     private const int Stride = FloatsPerVertex * sizeof(float);
     private const int FramesKeptUnused = 120;
 
@@ -78,6 +78,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var normals = mesh.Normals is { } n && n.Length == all ? n : mesh.Topology == MeshTopology.Triangles ? ComputeNormals(mesh) : null;
         var uvs = mesh.Uvs is { } u && u.Length == all ? u : null;
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
+        var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
+        var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
         var vertices = mesh.VertexSpan;
         var data = _vertexScratch;
         for (int i = 0; i < count; i++)
@@ -97,6 +99,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             data[o + 9] = color.G;
             data[o + 10] = color.B;
             data[o + 11] = color.A;
+            var tangent = tangents is null ? default : tangents[i];
+            data[o + 12] = tangent.X;
+            data[o + 13] = tangent.Y;
+            data[o + 14] = tangent.Z;
+            data[o + 15] = tangent.W;
+            data[o + 16] = uvs1 is null ? 0f : uvs1[i].X;
+            data[o + 17] = uvs1 is null ? 0f : uvs1[i].Y;
         }
 
         bool sameSize = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == mesh.Indices.Length;
@@ -124,6 +133,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 Rlgl.EnableVertexAttribute(2);
                 Rlgl.SetVertexAttribute(3, 4, Rlgl.FLOAT, false, Stride, 8 * sizeof(float));
                 Rlgl.EnableVertexAttribute(3);
+                Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, Stride, 12 * sizeof(float));
+                Rlgl.EnableVertexAttribute(4);
+                Rlgl.SetVertexAttribute(5, 2, Rlgl.FLOAT, false, Stride, 16 * sizeof(float));
+                Rlgl.EnableVertexAttribute(5);
                 gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, mesh.Indices.Length * sizeof(int), true);
                 Rlgl.DisableVertexArray();
             }

@@ -17,23 +17,56 @@ internal sealed unsafe class MeshProgram : IDisposable
     public const int ModeFlat = 4;
     public const int ModePlaneGridRun = 5;
 
+    /// <summary>Texture slots (their units, and bits of <see cref="SurfaceLook.Has"/>): base colour, metal-rough, normal, occlusion, emissive.</summary>
+    public const int SlotCount = 5;
+    public const int EnvironmentUnit = 5;
+    public const int BrdfUnit = 6;
+    public const int HasEnvironment = 32;
+
     private readonly Shader _shader;
-    private readonly int _mvp, _model, _normalMatrix, _pointSize, _color, _texture, _flipV, _mode, _lightDir, _planeNormal;
+    private readonly int _mvp, _model, _normalMatrix, _pointSize, _color, _mode, _output, _planeNormal;
+    private static readonly string[] SlotSamplers = ["uBaseTexture", "uMetalRoughTexture", "uNormalTexture", "uOcclusionTexture", "uEmissiveTexture"];
+    private readonly int _textureSet, _uvRow0, _uvRow1, _has, _metallic, _roughness, _normalScale, _occlusionStrength, _emissive, _alphaMode, _alphaCutoff;
+    private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
 
     public MeshProgram(string fragmentSource)
     {
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
-        _mvp = Raylib.GetShaderLocation(_shader, "uMvp");
-        _model = Raylib.GetShaderLocation(_shader, "uModel");
-        _normalMatrix = Raylib.GetShaderLocation(_shader, "uNormalMatrix");
-        _pointSize = Raylib.GetShaderLocation(_shader, "uPointSize");
-        _color = Raylib.GetShaderLocation(_shader, "uColor");
-        _texture = Raylib.GetShaderLocation(_shader, "uTexture");
-        _flipV = Raylib.GetShaderLocation(_shader, "uFlipV");
-        _mode = Raylib.GetShaderLocation(_shader, "uMode");
-        _lightDir = Raylib.GetShaderLocation(_shader, "uLightDir");
-        _planeNormal = Raylib.GetShaderLocation(_shader, "uPlaneNormal");
+        int At(string name) => Raylib.GetShaderLocation(_shader, name);
+        _mvp = At("uMvp");
+        _model = At("uModel");
+        _normalMatrix = At("uNormalMatrix");
+        _pointSize = At("uPointSize");
+        _color = At("uColor");
+        _mode = At("uMode");
+        _output = At("uOutput");
+        _planeNormal = At("uPlaneNormal");
+        _textureSet = At("uTextureSet");
+        _uvRow0 = At("uUvRow0");
+        _uvRow1 = At("uUvRow1");
+        _has = At("uHas");
+        _metallic = At("uMetallic");
+        _roughness = At("uRoughness");
+        _normalScale = At("uNormalScale");
+        _occlusionStrength = At("uOcclusionStrength");
+        _emissive = At("uEmissive");
+        _alphaMode = At("uAlphaMode");
+        _alphaCutoff = At("uAlphaCutoff");
+        _camera = At("uCameraPosition");
+        _lightDirection = At("uLightDirection");
+        _lightColor = At("uLightColor");
+        _sh = At("uSh");
+        _environment = At("uEnvironment");
+        _brdf = At("uBrdf");
+        _environmentMips = At("uEnvironmentMips");
+        _environmentScale = At("uEnvironmentScale");
+        // The samplers' units never change.
+        Rlgl.EnableShader(_shader.Id);
+        for (int i = 0; i < SlotCount; i++) SetInt(At(SlotSamplers[i]), i);
+        SetInt(_environment, EnvironmentUnit);
+        SetInt(_brdf, BrdfUnit);
+        Rlgl.DisableShader();
     }
 
     public uint Id => _shader.Id;
@@ -50,18 +83,76 @@ internal sealed unsafe class MeshProgram : IDisposable
         Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(normal));
     }
 
-    public void SetLook(int mode, Vector4 color, bool flipV, Vector3 planeNormal, float pointSize, Vector3 lightDirection)
+    public void SetLook(int mode, Vector4 color, Vector3 planeNormal, float pointSize)
     {
         SetInt(_mode, mode);
-        SetInt(_flipV, flipV ? 1 : 0);
-        SetInt(_texture, 0);
         Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_planeNormal, &planeNormal, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_lightDir, &lightDirection, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_pointSize, &pointSize, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>The surface of a lit or textured draw: which slots have textures, how each reads its coordinates, and the factors.</summary>
+    public void SetSurface(SurfaceLook look)
+    {
+        SetInt(_has, look.Has);
+        fixed (int* sets = look.TexCoordSets)
+        fixed (Vector3* row0 = look.UvRow0)
+        fixed (Vector3* row1 = look.UvRow1)
+        {
+            Rlgl.SetUniform(_textureSet, sets, (int)ShaderUniformDataType.Int, SlotCount);
+            Rlgl.SetUniform(_uvRow0, row0, (int)ShaderUniformDataType.Vec3, SlotCount);
+            Rlgl.SetUniform(_uvRow1, row1, (int)ShaderUniformDataType.Vec3, SlotCount);
+        }
+        SetFloat(_metallic, look.Metallic);
+        SetFloat(_roughness, look.Roughness);
+        SetFloat(_normalScale, look.NormalScale);
+        SetFloat(_occlusionStrength, look.OcclusionStrength);
+        var emissive = look.Emissive;
+        Rlgl.SetUniform(_emissive, &emissive, (int)ShaderUniformDataType.Vec3, 1);
+        SetInt(_alphaMode, look.AlphaMode);
+        SetFloat(_alphaCutoff, look.AlphaCutoff);
+    }
+
+    /// <summary>The light of the frame: camera position, main light, environment (9 irradiance coefficients, its mip count and scale), output kind.</summary>
+    public void SetLight(FrameLight light)
+    {
+        var camera = light.CameraPosition;
+        var direction = light.LightDirection;
+        var color = light.LightColor;
+        var scale = light.EnvironmentScale;
+        Rlgl.SetUniform(_camera, &camera, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_lightDirection, &direction, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_lightColor, &color, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_environmentScale, &scale, (int)ShaderUniformDataType.Vec3, 1);
+        fixed (Vector3* sh = light.Irradiance) Rlgl.SetUniform(_sh, sh, (int)ShaderUniformDataType.Vec3, 9);
+        SetFloat(_environmentMips, light.EnvironmentMips);
+        SetInt(_output, light.LinearOutput ? 1 : 0);
     }
 
     private static void SetInt(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
 
+    private static void SetFloat(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
     public void Dispose() => Raylib.UnloadShader(_shader);
+}
+
+/// <summary>The uniforms of one draw's surface (arrays reused from draw to draw).</summary>
+internal sealed class SurfaceLook
+{
+    public int Has;
+    public readonly int[] TexCoordSets = new int[MeshProgram.SlotCount];
+    public readonly Vector3[] UvRow0 = new Vector3[MeshProgram.SlotCount];
+    public readonly Vector3[] UvRow1 = new Vector3[MeshProgram.SlotCount];
+    public float Metallic, Roughness = 1f, NormalScale = 1f, OcclusionStrength = 1f, AlphaCutoff = 0.5f;
+    public Vector3 Emissive;
+    public int AlphaMode;
+}
+
+/// <summary>The light uniforms of a frame (or of one face of the environment's capture).</summary>
+internal sealed class FrameLight
+{
+    public Vector3 CameraPosition, LightDirection, LightColor, EnvironmentScale = Vector3.One;
+    public readonly Vector3[] Irradiance = new Vector3[9];
+    public float EnvironmentMips;
+    public bool LinearOutput;
 }

@@ -8,6 +8,7 @@ using ARPreview.Engine.UI;
 using Raylib_cs;
 using EngineColor = ARPreview.Engine.Rendering.Color;
 using EngineRenderTexture = ARPreview.Engine.Rendering.RenderTexture;
+using EngineTexture = ARPreview.Engine.Rendering.Texture;
 using Material = ARPreview.Engine.Rendering.Material;
 using Mesh = ARPreview.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
@@ -29,7 +30,6 @@ namespace ARPreview.App.Window;
 /// </summary>
 internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPainter, Host.ICaptureTextureReader, IDisposable
 {
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.3f, 1f, -0.45f));
     private const float TextFontPixels = 32f;
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
@@ -64,6 +64,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         new(ShaderKind.Unlit) { Name = "batch unlit, double-sided", DoubleSided = true },
     ];
 
+    private readonly SurfaceLook _look = new();
+    private readonly FrameLight _light = new();
+    private readonly uint _brdfTable;
+    private readonly Dictionary<MeshProgram, int> _lightSetFor = [];
+    private int _lightStamp;
+
     private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance, bool NeverDiscards);
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
@@ -81,7 +87,47 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _canvas = new CanvasPainter(text, _textures);
         _screen = Raylib.LoadRenderTexture(width, height);
         Gl.Enable(Gl.ProgramPointSize);
+        Gl.Enable(Gl.TextureCubeMapSeamless);
+        _brdfTable = UploadBrdfTable();
     }
+
+    private const int BrdfTableSize = 32;
+
+    /// <summary>The split-sum table of the specular BRDF as a two-channel float texture (columns: view cosine, rows: roughness).</summary>
+    private static uint UploadBrdfTable()
+    {
+        var table = Engine.Rendering.Lighting.SplitSumTable.Compute(BrdfTableSize, 128);
+        uint id;
+        Gl.GenTextures(1, &id);
+        Gl.BindTexture(Gl.Texture2D, id);
+        fixed (Vector2* data = table) Gl.TexImage2D(Gl.Texture2D, 0, Gl.Rg16F, BrdfTableSize, BrdfTableSize, 0, Gl.Rg, Gl.Float, data);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>The light of the camera about to draw: the world's main light and its ambient light (uniform where no environment is captured).</summary>
+    private void SetFrameLight(World world, Camera camera)
+    {
+        var lighting = world.Lighting;
+        var light = _light;
+        light.CameraPosition = camera.Transform.Position;
+        light.LightDirection = lighting.MainLightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.MainLightDirection) : Vector3.UnitY;
+        light.LightColor = ToVector(lighting.MainLightColor);
+        var ambient = ToVector(lighting.AmbientColor) * lighting.AmbientIntensity;
+        light.EnvironmentScale = ambient;
+        Array.Clear(light.Irradiance);
+        // A uniform radiance L has the irradiance π · L in every direction.
+        light.Irradiance[0] = ToVector(lighting.FallbackAmbient) * ambient * MathF.PI;
+        light.EnvironmentMips = 0f;
+        light.LinearOutput = false;
+        _lightStamp++;
+    }
+
+    private static Vector3 ToVector(EngineColor c) => new(c.R, c.G, c.B);
 
     public TextPainter Text { get; }
 
@@ -119,6 +165,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         CamerasDrawn++;
         SetCamera(camera);
+        SetFrameLight(world, camera);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
@@ -275,7 +322,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             }
             if (material.IsTransparent)
             {
-                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, WorldCenter(mesh, renderer.Transform.LocalToWorldMatrix))));
             }
             else if (BatchLook(mesh, material) is { } look)
             {
@@ -323,16 +370,25 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>The world position of the centre of a mesh's bounds: blended parts sort by it, back to front.</summary>
+    private static Vector3 WorldCenter(Mesh mesh, Matrix4x4 localToWorld) => Vector3.Transform((mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f, localToWorld);
+
     private static bool JoinsRun(MeshRenderer renderer) => renderer.SharedMaterial is { } material && TranslucentRun.CanJoin(renderer.Filter!.SharedMesh!, material);
 
-    /// <summary>Whether the full program would never discard a fragment of the mesh: lit or unlit triangles, no texture, no vertex colours, an opaque colour.</summary>
+    /// <summary>
+    /// Whether the full program would never discard a fragment of the mesh: lit opaque triangles (their alpha is
+    /// ignored), or unlit triangles without texture or vertex colours in an opaque colour.
+    /// </summary>
     private static bool NeverDiscards(Mesh mesh, Material material) =>
-        mesh.Topology == MeshTopology.Triangles && material.Shader is ShaderKind.Lit or ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f;
+        mesh.Topology == MeshTopology.Triangles
+        && (material.Shader == ShaderKind.Lit
+            ? material.AlphaMode == AlphaMode.Opaque
+            : material.Shader == ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f);
 
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
-        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
         int sided = material.DoubleSided ? 1 : 0;
         return material.Shader switch
         {
@@ -357,16 +413,23 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         if (gpu.Topology == MeshTopology.Points && mode == MeshProgram.ModeLit) mode = MeshProgram.ModeUnlit;
         if (gridNormalFromVertex && mode == MeshProgram.ModePlaneGrid) mode = MeshProgram.ModePlaneGridRun;
-        var texture = flatMode is null ? _textures.Get(material.MainTexture) : null;
         var color = flatColor ?? material.Color;
         var plane = material.GetVector("_PlaneNormal");
 
         var program = flatMode is not null ? _flatProgram : neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
-        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), texture is { BottomRowFirst: false }, new Vector3(plane.X, plane.Y, plane.Z), material.PointSize, LightDirection);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
+        if (flatMode is null)
+        {
+            if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
+            {
+                program.SetLight(_light);
+                _lightSetFor[program] = _lightStamp;
+            }
+            BindSurface(material, mode == MeshProgram.ModeLit);
+            program.SetSurface(_look);
+        }
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
         if (cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
@@ -380,9 +443,76 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
         Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
+        if (flatMode is null) UnbindSurface();
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// Binds the material's textures to their units with their samplers (lit: every slot; otherwise the base
+    /// colour alone) and the environment's, and fills the surface uniforms. Unlit colours are display values, so
+    /// their textures are read as stored; lit base-colour and emissive textures are decoded from sRGB.
+    /// </summary>
+    private void BindSurface(Material material, bool lit)
+    {
+        var look = _look;
+        look.Has = 0;
+        BindSlot(0, material.MainTexture, material.MainTextureMapping, srgb: lit);
+        if (lit)
+        {
+            BindSlot(1, material.MetallicRoughnessTexture, material.MetallicRoughnessMapping, srgb: false);
+            BindSlot(2, material.NormalTexture, material.NormalMapping, srgb: false);
+            BindSlot(3, material.OcclusionTexture, material.OcclusionMapping, srgb: false);
+            BindSlot(4, material.EmissiveTexture, material.EmissiveMapping, srgb: true);
+            look.Metallic = material.Metallic;
+            look.Roughness = material.Roughness;
+            look.NormalScale = material.NormalScale;
+            look.OcclusionStrength = material.OcclusionStrength;
+            look.Emissive = ToVector(material.Emissive);
+            look.AlphaMode = (int)material.AlphaMode;
+            look.AlphaCutoff = material.AlphaCutoff;
+            if (_environment is { } environment)
+            {
+                look.Has |= MeshProgram.HasEnvironment;
+                Rlgl.ActiveTextureSlot(MeshProgram.EnvironmentUnit);
+                Gl.BindTexture(Gl.TextureCubeMap, environment);
+            }
+            Rlgl.ActiveTextureSlot(MeshProgram.BrdfUnit);
+            Gl.BindTexture(Gl.Texture2D, _brdfTable);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void BindSlot(int slot, EngineTexture? texture, TextureMapping mapping, bool srgb)
+    {
+        var gpu = _textures.Get(texture, srgb);
+        Rlgl.ActiveTextureSlot(slot);
+        if (gpu is not { } bound)
+        {
+            // Unit 0 always holds a texture (white), so that GL never reads an incomplete one.
+            if (slot == 0) Gl.BindTexture(Gl.Texture2D, Rlgl.GetTextureIdDefault());
+            return;
+        }
+        Gl.BindTexture(Gl.Texture2D, bound.Texture.Id);
+        Gl.BindSampler((uint)slot, _textures.Sampler(mapping.Sampler));
+        _look.Has |= 1 << slot;
+        _look.TexCoordSets[slot] = mapping.TexCoord;
+        (_look.UvRow0[slot], _look.UvRow1[slot]) = mapping.SampleMatrix(topRowFirst: !bound.BottomRowFirst);
+    }
+
+    /// <summary>Leaves the units as the drawing library expects them: no sampler objects, nothing bound.</summary>
+    private void UnbindSurface()
+    {
+        for (int slot = MeshProgram.BrdfUnit; slot >= 0; slot--)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            if (slot < MeshProgram.SlotCount) Gl.BindSampler((uint)slot, 0);
+            Gl.BindTexture(Gl.Texture2D, 0);
+            if (slot == MeshProgram.EnvironmentUnit) Gl.BindTexture(Gl.TextureCubeMap, 0);
+        }
+    }
+
+    /// <summary>The GL cube map of the environment's pre-filtered light, once it is captured.</summary>
+    private uint? _environment = null;
 
     private static void Begin3D()
     {

@@ -4,7 +4,7 @@ namespace ARPreview.App.Window;
 internal static class ShaderSources
 {
     /// <summary>
-    /// Meshes: position, normal, texture coordinate and colour per vertex. Round points (uMode 3) are
+    /// Meshes: position, normal, texture coordinates (two sets), colour and tangent per vertex. Round points (uMode 3) are
     /// uPointSize pixels across at 1 m from the camera and shrink with depth, so that a cloud reads as lying on
     /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m).
     /// </summary>
@@ -14,20 +14,26 @@ internal static class ShaderSources
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
         layout(location = 3) in vec4 aColor;
+        layout(location = 4) in vec4 aTangent;
+        layout(location = 5) in vec2 aUv1;
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
         uniform float uPointSize;
         uniform int uMode;
         out vec3 vNormal;
+        out vec4 vTangent;
         out vec2 vUv;
+        out vec2 vUv1;
         out vec4 vColor;
         out vec3 vWorld;
         void main()
         {
             gl_Position = uMvp * vec4(aPosition, 1.0);
             vNormal = mat3(uNormalMatrix) * aNormal;
+            vTangent = vec4(mat3(uModel) * aTangent.xyz, aTangent.w);
             vUv = aUv;
+            vUv1 = aUv1;
             vColor = aColor;
             vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
             gl_PointSize = uMode == 3 ? clamp(uPointSize / max(gl_Position.w, 0.01), 1.5, 3.0 * uPointSize) : uPointSize;
@@ -35,35 +41,180 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// uMode: 0 lit, 1 unlit, 2 plane grid (translucent, 10 cm cells on the plane of uPlaneNormal),
-    /// 3 round points, 4 flat colour (the outline mask), 5 plane grid whose plane normal is each vertex's normal
-    /// (a run of planes drawn as one mesh).
+    /// The mesh fragment stage, compiled twice: with ALLOW_DISCARD 1 it draws every mode; with 0 (opaque lit and
+    /// unlit meshes) it never discards, which lets GL test depth before shading.
+    /// <para>
+    /// uMode: 0 lit, 1 unlit, 2 plane grid (translucent, 10 cm cells on the plane of uPlaneNormal), 3 round points,
+    /// 4 flat colour (the outline mask), 5 plane grid whose plane normal is each vertex's normal.
+    /// </para>
+    /// <para>
+    /// Lit is the metallic-roughness model of glTF 2.0 with the BRDF of its appendix: a Lambert diffuse term and a
+    /// GGX specular term with the height-correlated Smith visibility and Schlick's Fresnel, mixed by Fresnel. Light
+    /// comes from the main directional light and from the environment: diffuse from its irradiance as nine
+    /// spherical-harmonic coefficients (already convolved and scaled by the ambient light; without a captured
+    /// environment only the first, a uniform light whose irradiance it is), specular from its cube map pre-filtered by roughness (one mip level a
+    /// roughness step) times the split-sum table of the BRDF. Lighting is linear; uOutput 0 then tone-maps with the
+    /// Khronos PBR Neutral curve and encodes sRGB, uOutput 1 writes linear light (the environment's capture). The
+    /// other modes show their colours as given (display values), decoded to linear light for a capture.
+    /// </para>
     /// </summary>
-    public const string MeshFragment = """
-        #version 330
+    public const string MeshFragmentBody = """
         in vec3 vNormal;
+        in vec4 vTangent;
         in vec2 vUv;
+        in vec2 vUv1;
         in vec4 vColor;
         in vec3 vWorld;
         uniform vec4 uColor;
-        uniform sampler2D uTexture;
-        uniform int uFlipV;
         uniform int uMode;
-        uniform vec3 uLightDir;
+        uniform int uOutput;
         uniform vec3 uPlaneNormal;
+        uniform sampler2D uBaseTexture;
+        uniform sampler2D uMetalRoughTexture;
+        uniform sampler2D uNormalTexture;
+        uniform sampler2D uOcclusionTexture;
+        uniform sampler2D uEmissiveTexture;
+        uniform int uTextureSet[5];
+        uniform vec3 uUvRow0[5];
+        uniform vec3 uUvRow1[5];
+        uniform int uHas;
+        uniform float uMetallic;
+        uniform float uRoughness;
+        uniform float uNormalScale;
+        uniform float uOcclusionStrength;
+        uniform vec3 uEmissive;
+        uniform int uAlphaMode;
+        uniform float uAlphaCutoff;
+        uniform vec3 uCameraPosition;
+        uniform vec3 uLightDirection;
+        uniform vec3 uLightColor;
+        uniform vec3 uSh[9];
+        uniform samplerCube uEnvironment;
+        uniform sampler2D uBrdf;
+        uniform float uEnvironmentMips;
+        uniform vec3 uEnvironmentScale;
         out vec4 fragColor;
+
+        const float PI = 3.14159265;
+        const int BASE = 0, METAL_ROUGH = 1, NORMAL = 2, OCCLUSION = 3, EMISSIVE = 4;
+        const int HAS_ENVIRONMENT = 32;
+
+        bool has(int slot) { return (uHas & (1 << slot)) != 0; }
+
+        vec2 slotUv(int slot)
+        {
+            vec3 uv = vec3(uTextureSet[slot] == 1 ? vUv1 : vUv, 1.0);
+            return vec2(dot(uUvRow0[slot], uv), dot(uUvRow1[slot], uv));
+        }
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        vec3 encodeSrgb(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
+        }
+
+        // The Khronos PBR Neutral tone mapping curve.
+        vec3 neutral(vec3 color)
+        {
+            const float startCompression = 0.8 - 0.04;
+            const float desaturation = 0.15;
+            float x = min(color.r, min(color.g, color.b));
+            float offset = x < 0.08 ? x - 6.25 * x * x : 0.04;
+            color -= offset;
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak < startCompression) return color;
+            const float d = 1.0 - startCompression;
+            float newPeak = 1.0 - d * d / (peak + d - startCompression);
+            color *= newPeak / peak;
+            float g = 1.0 - 1.0 / (desaturation * (peak - newPeak) + 1.0);
+            return mix(color, vec3(newPeak), g);
+        }
+
+        vec3 irradiance(vec3 n)
+        {
+            return max(uSh[0]
+                + uSh[1] * n.y + uSh[2] * n.z + uSh[3] * n.x
+                + uSh[4] * (n.x * n.y) + uSh[5] * (n.y * n.z) + uSh[6] * (3.0 * n.z * n.z - 1.0)
+                + uSh[7] * (n.x * n.z) + uSh[8] * (n.x * n.x - n.y * n.y), vec3(0.0));
+        }
+
+        vec3 shade(vec4 base)
+        {
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            if (has(NORMAL) && dot(vTangent.xyz, vTangent.xyz) > 1e-12)
+            {
+                vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
+                vec3 b = cross(n, t) * (vTangent.w < 0.0 ? -1.0 : 1.0);
+                vec3 m = texture(uNormalTexture, slotUv(NORMAL)).xyz * 2.0 - 1.0;
+                m.xy *= uNormalScale;
+                n = normalize(mat3(t, b, n) * m);
+            }
+            float metallic = uMetallic, roughness = uRoughness;
+            if (has(METAL_ROUGH))
+            {
+                vec4 mr = texture(uMetalRoughTexture, slotUv(METAL_ROUGH));
+                metallic *= mr.b;
+                roughness *= mr.g;
+            }
+            metallic = clamp(metallic, 0.0, 1.0);
+            roughness = clamp(roughness, 0.03, 1.0);
+            float alpha = roughness * roughness;
+            float a2 = alpha * alpha;
+            vec3 cDiff = base.rgb * (1.0 - metallic);
+            vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
+            vec3 v = normalize(uCameraPosition - vWorld);
+            float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
+
+            vec3 color = vec3(0.0);
+            vec3 l = uLightDirection;
+            float nl = dot(n, l);
+            if (nl > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
+                vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+                float dd = nh * nh * (a2 - 1.0) + 1.0;
+                float dTerm = a2 / (PI * dd * dd);
+                float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
+                color += ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl;
+            }
+
+            vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
+            vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
+            vec3 fss = (f0 + fr * pow(1.0 - nv, 5.0)) * ab.x + ab.y;
+            vec3 r = reflect(-v, n);
+            vec3 prefiltered = (uHas & HAS_ENVIRONMENT) != 0
+                ? textureLod(uEnvironment, r, roughness * uEnvironmentMips).rgb * uEnvironmentScale
+                : uSh[0] / PI;
+            vec3 ambient = cDiff * (1.0 - fss) * irradiance(n) / PI + prefiltered * fss;
+            if (has(OCCLUSION)) ambient *= mix(1.0, texture(uOcclusionTexture, slotUv(OCCLUSION)).r, uOcclusionStrength);
+            color += ambient;
+
+            vec3 emissive = uEmissive;
+            if (has(EMISSIVE)) emissive *= texture(uEmissiveTexture, slotUv(EMISSIVE)).rgb;
+            return color + emissive;
+        }
+
         void main()
         {
             if (uMode == 4) { fragColor = vec4(uColor.rgb, 1.0); return; }
-            vec2 uv = vec2(vUv.x, uFlipV == 1 ? 1.0 - vUv.y : vUv.y);
-            vec4 base = uColor * vColor * texture(uTexture, uv);
+            vec4 base = uColor * vColor;
+            if (has(BASE)) base *= texture(uBaseTexture, slotUv(BASE));
             if (uMode == 0)
             {
-                vec3 n = normalize(vNormal);
-                if (!gl_FrontFacing) n = -n;
-                base.rgb *= 0.6 + 0.4 * max(dot(n, uLightDir), 0.0);
+        #if ALLOW_DISCARD
+                if (uAlphaMode == 1 && base.a < uAlphaCutoff) discard;
+        #endif
+                if (uAlphaMode != 2) base.a = 1.0;
+                vec3 lit = shade(base);
+                fragColor = vec4(uOutput == 1 ? lit : encodeSrgb(neutral(lit)), base.a);
+                return;
             }
-            else if (uMode == 2 || uMode == 5)
+        #if ALLOW_DISCARD
+            if (uMode == 2 || uMode == 5)
             {
                 vec3 given = uMode == 5 ? vNormal : uPlaneNormal;
                 vec3 n = length(given) > 0.001 ? normalize(given) : vec3(0.0, 1.0, 0.0);
@@ -80,34 +231,16 @@ internal static class ShaderSources
                 if (dot(c, c) > 0.25) discard;
             }
             if (base.a <= 0.004) discard;
-            fragColor = base;
+        #endif
+            fragColor = vec4(uOutput == 1 ? toLinear(base.rgb) : base.rgb, base.a);
         }
         """;
 
-    /// <summary>
-    /// Opaque lit (uMode 0) or unlit meshes without a texture whose colours are all opaque: as the full program
-    /// draws them, but with no discard, which lets GL test depth before shading.
-    /// </summary>
-    public const string MeshOpaqueFragment = """
-        #version 330
-        in vec3 vNormal;
-        in vec4 vColor;
-        uniform vec4 uColor;
-        uniform int uMode;
-        uniform vec3 uLightDir;
-        out vec4 fragColor;
-        void main()
-        {
-            vec4 base = uColor * vColor;
-            if (uMode == 0)
-            {
-                vec3 n = normalize(vNormal);
-                if (!gl_FrontFacing) n = -n;
-                base.rgb *= 0.6 + 0.4 * max(dot(n, uLightDir), 0.0);
-            }
-            fragColor = base;
-        }
-        """;
+    /// <summary>Every mode, with discards (cut-outs, grids, points, transparent parts).</summary>
+    public const string MeshFragment = "#version 330\n#define ALLOW_DISCARD 1\n" + MeshFragmentBody;
+
+    /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
+    public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n" + MeshFragmentBody;
 
     /// <summary>The outline mask: one flat colour, fully opaque.</summary>
     public const string MeshFlatFragment = """

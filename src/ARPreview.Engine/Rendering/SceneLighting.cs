@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace ARPreview.Engine.Rendering;
+
+/// <summary>
+/// The light the world's lit materials are drawn in: one main directional light and an ambient term. The AR scene
+/// sets it from the platform's light estimate every frame; a drawing device that lights with the environment
+/// (the picture behind the scene, captured into a cube map) scales that light by <see cref="AmbientIntensity"/>
+/// and tints it by <see cref="AmbientColor"/>.
+/// </summary>
+public sealed class SceneLighting
+{
+    /// <summary>Unit vector from the scene toward the main light, in world space.</summary>
+    public Vector3 MainLightDirection { get; set; } = Vector3.Normalize(new Vector3(0.3f, 1f, -0.45f));
+
+    /// <summary>The main light's colour times its intensity (linear; may exceed 1). A white surface facing a light of 1 reflects 1/π of it.</summary>
+    public Color MainLightColor { get; set; } = new(2.5f, 2.5f, 2.5f);
+
+    /// <summary>Ambient light: its colour (linear) and intensity; the light around the scene is multiplied by both.</summary>
+    public Color AmbientColor { get; set; } = Color.White;
+    public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>Where the picture around the scene is captured from for environment lighting.</summary>
+    public Vector3 ProbePosition { get; set; } = new(0f, 1f, 0f);
+
+    /// <summary>The light around the scene where no environment is captured: a uniform radiance (linear).</summary>
+    public Color FallbackAmbient { get; set; } = new(0.45f, 0.45f, 0.45f);
+}

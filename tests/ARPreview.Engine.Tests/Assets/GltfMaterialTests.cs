@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using ARPreview.Engine.Assets;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Logging;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Tests.Fuzz;
+
+namespace ARPreview.Engine.Tests.Assets;
+
+/// <summary>How the model reader turns glTF materials and their vertex data into the engine's materials and meshes.</summary>
+public class GltfMaterialTests
+{
+    private sealed class Lines : ILogSink
+    {
+        public readonly List<string> Warnings = [];
+
+        public void Write(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) Warnings.Add(text);
+        }
+    }
+
+    private static (MeshRenderer Renderer, Mesh Mesh, List<string> Warnings) Load(JsonObject json, byte[] bin)
+    {
+        var world = new World(64, 64);
+        var lines = new Lines();
+        world.Log.AddSink(lines);
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.Pack(json, bin))], new Dictionary<string, byte[]>());
+        var prefab = AssetBundle.LoadFromMemory(world, bytes, "quad", out _)!.LoadAsset<SceneObject>("quad")!;
+        var renderer = Assert.Single(prefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        return (renderer, renderer.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, lines.Warnings);
+    }
+
+    private static (JsonObject Json, byte[] Bin) TexturedQuad()
+    {
+        var model = TestGlb.Quad(BundleFixtures.Png(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]));
+        return model;
+    }
+
+    /// <summary>Adds an accessor of <paramref name="data"/> (its own buffer view) and names it as the primitive's attribute.</summary>
+    private static void AddAttribute(JsonObject json, ref byte[] bin, string name, byte[] data, int componentType, string type, bool normalized = false)
+    {
+        var list = bin.ToList();
+        while (list.Count % 4 != 0) list.Add(0);
+        int offset = list.Count;
+        list.AddRange(data);
+        bin = [.. list];
+        json["buffers"]![0]!["byteLength"] = bin.Length;
+        var views = json["bufferViews"]!.AsArray();
+        views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = data.Length });
+        var accessors = json["accessors"]!.AsArray();
+        accessors.Add(new JsonObject { ["bufferView"] = views.Count - 1, ["componentType"] = componentType, ["count"] = 4, ["type"] = type, ["normalized"] = normalized });
+        json["meshes"]![0]!["primitives"]![0]!["attributes"]![name] = accessors.Count - 1;
+    }
+
+    [Fact]
+    public void Every_factor_texture_and_extension_of_a_material_is_read()
+    {
+        var (json, bin) = TexturedQuad();
+        json["materials"] = JsonNode.Parse("""
+            [{
+              "name": "full",
+              "pbrMetallicRoughness": {
+                "baseColorFactor": [0.5, 0.25, 1, 0.4],
+                "baseColorTexture": {"index": 0, "extensions": {"KHR_texture_transform": {"offset": [0.5, 0.25], "rotation": 1.5, "scale": [2, 3]}}},
+                "metallicFactor": 0.75, "roughnessFactor": 0.2,
+                "metallicRoughnessTexture": {"index": 0}
+              },
+              "normalTexture": {"index": 0, "scale": 0.6},
+              "occlusionTexture": {"index": 0, "strength": 0.3},
+              "emissiveTexture": {"index": 0},
+              "emissiveFactor": [1, 0.5, 0],
+              "extensions": {"KHR_materials_emissive_strength": {"emissiveStrength": 4}},
+              "alphaMode": "MASK", "alphaCutoff": 0.3, "doubleSided": true
+            }]
+            """);
+        json["samplers"] = JsonNode.Parse("""[{"magFilter": 9728, "minFilter": 9984, "wrapS": 33071, "wrapT": 33648}]""");
+        json["textures"]![0]!["sampler"] = 0;
+        var (renderer, _, warnings) = Load(json, bin);
+        var m = renderer.SharedMaterial!;
+
+        Assert.Empty(warnings);
+        Assert.Equal((ShaderKind.Lit, AlphaMode.Mask, 0.3f, true), (m.Shader, m.AlphaMode, m.AlphaCutoff, m.DoubleSided));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 0.4f), m.Color);
+        Assert.Equal((0.75f, 0.2f, 0.6f, 0.3f), (m.Metallic, m.Roughness, m.NormalScale, m.OcclusionStrength));
+        Assert.Equal(new Color(4f, 2f, 0f), m.Emissive);
+        Assert.All(new[] { m.MainTexture, m.MetallicRoughnessTexture, m.NormalTexture, m.OcclusionTexture, m.EmissiveTexture }, t => Assert.IsType<Texture2D>(t));
+        Assert.Equal(new TextureMapping(0, new Vector2(0.5f, 0.25f), 1.5f, new Vector2(2, 3), new TextureSampler(SamplerWrap.ClampToEdge, SamplerWrap.MirroredRepeat, SamplerFilter.Nearest, SamplerFilter.NearestMipmapNearest)), m.MainTextureMapping);
+        Assert.False(m.OcclusionMapping.HasTransform);
+    }
+
+    [Fact]
+    public void A_material_without_metal_roughness_fields_takes_the_specification_defaults()
+    {
+        var (json, bin) = TestGlb.Quad();
+        json["materials"] = JsonNode.Parse("""[{"name": "bare"}]""");
+        var m = Load(json, bin).Renderer.SharedMaterial!;
+        Assert.Equal((Color.White, 1f, 1f, AlphaMode.Opaque, 0.5f, false), (m.Color, m.Metallic, m.Roughness, m.AlphaMode, m.AlphaCutoff, m.DoubleSided));
+        Assert.Equal(Color.Black, m.Emissive);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, Func<Material, bool>, string> BadFields() => new()
+    {
+        { "a missing texture", j => j["materials"]![0]!["normalTexture"] = JsonNode.Parse("""{"index": 7}"""), m => m.NormalTexture is null, "normal texture 7" },
+        { "a texCoord out of range", j => j["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = JsonNode.Parse("""{"index": 0, "texCoord": 5}"""), m => m.MainTexture is not null && m.MainTextureMapping.TexCoord == 0, "texture coordinates 5" },
+        { "a set the mesh lacks", j => j["materials"]![0]!["emissiveTexture"] = JsonNode.Parse("""{"index": 0, "texCoord": 1}"""), m => m.EmissiveTexture is not null && m.EmissiveMapping.TexCoord == 1, "texture coordinates 1" },
+        { "an unknown alpha mode", j => j["materials"]![0]!["alphaMode"] = "GLASS", m => m.AlphaMode == AlphaMode.Opaque && m.Color.A == 1f, "GLASS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public void A_bad_field_is_read_as_its_default_with_one_warning_naming_the_model(string why, Action<JsonObject> edit, Func<Material, bool> readAsDefault, string named)
+    {
+        var (json, bin) = TexturedQuad();
+        edit(json);
+        var (renderer, mesh, warnings) = Load(json, bin);
+        Assert.True(readAsDefault(renderer.SharedMaterial!), why);
+        var warning = Assert.Single(warnings);
+        Assert.Contains("\"quad\"", warning);
+        Assert.Contains(named, warning);
+        if (renderer.SharedMaterial!.EmissiveMapping.TexCoord == 1) Assert.Equal(mesh.Uvs, mesh.Uvs1);
+    }
+
+    public static TheoryData<string, byte[], int, string, bool> VertexColors() => new()
+    {
+        { "float RGB", Bytes([0.5f, 0.25f, 1f, 0f, 0f, 0f, 1f, 1f, 1f, 0.2f, 0.4f, 0.6f]), 5126, "VEC3", false },
+        { "normalized byte RGBA", [128, 64, 255, 51, 0, 0, 0, 255, 255, 255, 255, 255, 51, 102, 153, 0], 5121, "VEC4", true },
+        { "normalized short RGBA", Bytes16([32768, 16384, 65535, 13107, 0, 0, 0, 65535, 65535, 65535, 65535, 65535, 13107, 26214, 39321, 0]), 5123, "VEC4", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(VertexColors))]
+    public void Vertex_colours_of_every_allowed_kind_reach_the_mesh(string why, byte[] data, int componentType, string type, bool normalized)
+    {
+        var (json, bin) = TestGlb.Quad();
+        AddAttribute(json, ref bin, "COLOR_0", data, componentType, type, normalized);
+        var colors = Load(json, bin).Mesh.Colors;
+        Assert.True(colors is { Length: 4 }, why);
+        Assert.Equal(0.5f, colors[0].R, 0.01f);
+        Assert.Equal(0.25f, colors[0].G, 0.01f);
+        Assert.Equal(1f, colors[0].B, 0.01f);
+        Assert.Equal(type == "VEC3" ? 1f : 0.2f, colors[0].A, 0.01f);
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), colors[1]);
+    }
+
+    [Fact]
+    public void Generated_tangents_match_the_ones_a_model_brings_for_the_same_surface()
+    {
+        // The quad faces +Z with u along +X and v (top-left origin) growing down: the tangent a modeller's tool
+        // writes is +X with w = 1.
+        var (json, bin) = TexturedQuad();
+        json["materials"]![0]!["normalTexture"] = JsonNode.Parse("""{"index": 0}""");
+        var generated = Load(json, bin).Mesh.Tangents;
+
+        AddAttribute(json, ref bin, "TANGENT", Bytes([.. Enumerable.Repeat(new[] { 1f, 0f, 0f, 1f }, 4).SelectMany(t => t)]), 5126, "VEC4");
+        var given = Load(json, bin).Mesh.Tangents;
+
+        Assert.NotNull(generated);
+        Assert.Equal(given, generated);
+        // In the engine's mirrored space the bitangent w · cross(n, t) still points where the texture's v grows (up).
+        var t = generated[0];
+        var bitangent = t.W * Vector3.Cross(Vector3.UnitZ, new Vector3(t.X, t.Y, t.Z));
+        Assert.Equal(Vector3.UnitY, bitangent);
+    }
+
+    private static byte[] Bytes(float[] values) => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+
+    private static byte[] Bytes16(ushort[] values) => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+}
