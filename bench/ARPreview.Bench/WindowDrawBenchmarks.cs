@@ -244,3 +244,62 @@ public class WindowPhotoBenchmarks
         public void DrawWorldMesh(Mesh mesh, EngineMaterial material, Matrix4x4 localToWorld) => ((IWorldMeshPainter)inner).DrawWorldMesh(mesh, material, localToWorld);
     }
 }
+
+/// <summary>
+/// What the shadows cost the window's drawing of the heavy scene at 540 x 960 (needs a display: xvfb-run): the main
+/// camera's draw with the six models' shadow map and contact shadows against the same draw without them, and a
+/// whole frame of the engine with and without them; GL finished in each.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowShadowBenchmarks
+{
+    private HeavyWindowScene _window = null!;
+    private RaylibDrawingDevice _device = null!;
+    private HeavyScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _window = new HeavyWindowScene();
+        (_device, _scene) = (_window.Device, _window.Scene);
+        GlWindow.Finish();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _window.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void CameraDrawWithoutShadows() => Draw(shadows: false);
+
+    /// <summary>Nothing moved since the last draw: the shadow map is kept, the picture reads it.</summary>
+    [Benchmark]
+    public void CameraDrawWithShadows() => Draw(shadows: true);
+
+    /// <summary>A whole frame of the engine (the finger drags a model, two planes change), then the draw.</summary>
+    [Benchmark]
+    public void WholeFrameWithoutShadows()
+    {
+        _device.DrawsShadows = false;
+        _scene.Frame();
+        GlWindow.Finish();
+    }
+
+    /// <summary>As above with shadows: the dragged model moved, so the shadow map is drawn again every frame.</summary>
+    [Benchmark]
+    public void WholeFrameWithShadows()
+    {
+        _device.DrawsShadows = true;
+        _scene.Frame();
+        GlWindow.Finish();
+    }
+
+    private void Draw(bool shadows)
+    {
+        var world = _scene.World;
+        _device.DrawsShadows = shadows;
+        _device.BeginFrame(world);
+        _device.RenderCamera(world, _scene.MainCamera);
+        _device.EndFrame(world);
+        GlWindow.Finish();
+    }
+}

@@ -46,6 +46,12 @@ public sealed class CommandLineErrorTests
         { "--room", "{ \"surfaces\": 3 }", "room.json", "room.surfaces" },
         { "--room", "not json at all", "room.json", "not valid JSON" },
         { "--room", "{ \"surfaces\": [{ \"type\": \"vertical\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 0, 1], \"material\": \"glass\" }] }", "room.json", "room.surfaces[0].material" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"props\": [{ \"center\": [0, 0.5, 0], \"size\": [1, 1, 1], \"material\": \"velvet\" }] }", "room.json", "room.props[0].material" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"point\", \"position\": [0, 2, 0], \"intensity\": -1 }] }", "room.json", "room.lights[0].intensity" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"point\", \"position\": [0, 2, 0], \"intensity\": 1e39 }] }", "room.json", "room.lights[0].intensity" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"directional\", \"direction\": [0, -1e39, 0] }] }", "room.json", "room.lights[0].direction" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"point\", \"position\": [0, 2, 0], \"color\": [1, -0.5, 1] }] }", "room.json", "room.lights[0].color" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"ambient\": { \"color\": [1, 1, 1], \"intensity\": -0.2 } }", "room.json", "room.ambient.intensity" },
         { "--device", "{ \"availability\": \"many\" }", "device.json", "availability" },
         { "--device", "[1, 2", "device.json", "not valid JSON" },
     };

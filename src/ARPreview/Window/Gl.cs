@@ -4,8 +4,8 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
-/// indices, the front-face winding, depth clears, pixel read-back, textures in sRGB or float formats with their
-/// mip levels, cube-map faces and sampler objects. They act on the context the window made.
+/// indices, the front-face winding, depth clears, pixel read-back, a framebuffer's colour buffers, textures in sRGB
+/// or float formats with their mip levels, cube-map faces and sampler objects. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -23,6 +23,7 @@ internal static unsafe partial class Gl
     public const uint ProgramPointSize = 0x8642;
     public const uint PackAlignment = 0x0D05;
     public const uint PackRowLength = 0x0D02;
+    public const uint None = 0;
     public const uint Float = 0x1406;
     public const uint Rgb = 0x1907;
     public const uint Rgba8 = 0x8058;
@@ -67,6 +68,12 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glEnable")]
     public static partial void Enable(uint capability);
+
+    [LibraryImport(Library, EntryPoint = "glDrawBuffer")]
+    public static partial void DrawBuffer(uint buffer);
+
+    [LibraryImport(Library, EntryPoint = "glReadBuffer")]
+    public static partial void ReadBuffer(uint buffer);
 
     [LibraryImport(Library, EntryPoint = "glPixelStorei")]
     public static partial void PixelStore(uint name, int value);

@@ -23,6 +23,9 @@ internal sealed unsafe class MeshProgram : IDisposable
     public const int BrdfUnit = 6;
     public const int HasEnvironment = 32;
 
+    /// <summary>The texture unit of the shadow map.</summary>
+    public const int ShadowUnit = 7;
+
     private readonly Shader _shader;
     private readonly int _mvp, _model, _normalMatrix, _pointSize, _color, _mode, _output, _planeNormal;
     private static readonly string[] SlotSamplers = ["uBaseTexture", "uMetalRoughTexture", "uNormalTexture", "uOcclusionTexture", "uEmissiveTexture"];
@@ -33,6 +36,7 @@ internal sealed unsafe class MeshProgram : IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
+        _shadows = new ShadowLocations(_shader);
         int At(string name) => Raylib.GetShaderLocation(_shader, name);
         _mvp = At("uMvp");
         _model = At("uModel");
@@ -66,7 +70,59 @@ internal sealed unsafe class MeshProgram : IDisposable
         for (int i = 0; i < SlotCount; i++) SetInt(At(SlotSamplers[i]), i);
         SetInt(_environment, EnvironmentUnit);
         SetInt(_brdf, BrdfUnit);
+        SetInt(_shadows.Map, ShadowUnit);
         Rlgl.DisableShader();
+    }
+
+    private readonly ShadowLocations _shadows;
+
+    /// <summary>Where a receiver program takes the frame's shadows (−1 where the program has none of them).</summary>
+    private readonly struct ShadowLocations(Shader shader)
+    {
+        public readonly int On = Raylib.GetShaderLocation(shader, "uShadowOn"), Matrix = Raylib.GetShaderLocation(shader, "uShadowMatrix");
+        public readonly int Map = Raylib.GetShaderLocation(shader, "uShadowMap"), Soft = Raylib.GetShaderLocation(shader, "uShadowSoft");
+        public readonly int Bias = Raylib.GetShaderLocation(shader, "uShadowBias"), ContactCount = Raylib.GetShaderLocation(shader, "uContactCount");
+        public readonly int ContactA = Raylib.GetShaderLocation(shader, "uContactA"), ContactB = Raylib.GetShaderLocation(shader, "uContactB");
+        public readonly int ContactSpread = Raylib.GetShaderLocation(shader, "uContactSpread");
+    }
+
+    /// <summary>
+    /// The shadows the next draws take: the frame's shadow map (bound to <see cref="ShadowUnit"/>) and contact
+    /// shadows for a receiver, none for anything else (null).
+    /// </summary>
+    public void SetShadows(FrameShadows? shadows)
+    {
+        var at = _shadows;
+        if (at.On < 0) return;
+        var frustum = shadows?.Frustum;
+        SetInt(at.On, frustum is null ? 0 : 1);
+        int contacts = shadows?.ContactCount ?? 0;
+        SetInt(at.ContactCount, contacts);
+        if (frustum is { } f)
+        {
+            Rlgl.SetUniformMatrix(at.Matrix, Matrix4x4.Transpose(f.WorldToClip));
+            float soft = FrameShadows.SoftMetres / f.WidthMetres, bias = FrameShadows.BiasMetres / f.DepthMetres;
+            Rlgl.SetUniform(at.Soft, &soft, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(at.Bias, &bias, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(shadows!.MapTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        if (contacts == 0) return;
+        Span<Vector4> a = stackalloc Vector4[FrameShadows.MaxContacts];
+        Span<Vector4> b = stackalloc Vector4[FrameShadows.MaxContacts];
+        Span<float> spread = stackalloc float[FrameShadows.MaxContacts];
+        var list = shadows!.Contacts;
+        for (int i = 0; i < contacts; i++)
+        {
+            var c = list[i];
+            a[i] = new Vector4(c.Center, c.Strength);
+            b[i] = new Vector4(c.HalfSize, c.Axis.X, c.Axis.Y);
+            spread[i] = c.Spread;
+        }
+        fixed (Vector4* pa = a) Rlgl.SetUniform(at.ContactA, pa, (int)ShaderUniformDataType.Vec4, contacts);
+        fixed (Vector4* pb = b) Rlgl.SetUniform(at.ContactB, pb, (int)ShaderUniformDataType.Vec4, contacts);
+        fixed (float* ps = spread) Rlgl.SetUniform(at.ContactSpread, ps, (int)ShaderUniformDataType.Float, contacts);
     }
 
     public uint Id => _shader.Id;

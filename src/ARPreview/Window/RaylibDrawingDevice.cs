@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _opaqueProgram;
     private readonly MeshProgram _flatProgram;
     private readonly OutlinePass _outline = new();
+    private readonly FrameShadows _shadows = new();
+    private bool _drawingReceiver;
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
@@ -131,6 +133,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public TextPainter Text { get; }
 
+    /// <summary>Whether the placed models' shadows are drawn (the benchmarks measure the frame without them too).</summary>
+    public bool DrawsShadows { get; set; } = true;
+
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
 
@@ -166,12 +171,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         CamerasDrawn++;
         SetCamera(camera);
         SetFrameLight(world, camera);
+        // The shadows first, in their own framebuffer: the background takes them.
+        var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
         if (camera.Background is { } background)
         {
+            _drawingReceiver = receiver is not null;
             background.DrawBackground(camera, this);
+            _drawingReceiver = false;
             Gl.Clear(Gl.DepthBufferBit);
         }
         DrawScene(world, camera);
@@ -429,6 +439,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             }
             BindSurface(material, mode == MeshProgram.ModeLit);
             program.SetSurface(_look);
+            program.SetShadows(_drawingReceiver ? _shadows : null);
         }
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
         if (cull) Rlgl.EnableBackfaceCulling();
@@ -636,6 +647,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _opaqueProgram.Dispose();
         _flatProgram.Dispose();
         _outline.Dispose();
+        _shadows.Dispose();
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(_screen);
     }

@@ -94,6 +94,7 @@ internal static class ShaderSources
         uniform float uEnvironmentMips;
         uniform vec3 uEnvironmentScale;
         out vec4 fragColor;
+        """ + ShadowReceiveFunctions + """
 
         const float PI = 3.14159265;
         const int BASE = 0, METAL_ROUGH = 1, NORMAL = 2, OCCLUSION = 3, EMISSIVE = 4;
@@ -179,7 +180,7 @@ internal static class ShaderSources
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float dTerm = a2 / (PI * dd * dd);
                 float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
-                color += ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl;
+                color += ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl * sunLight();
             }
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
@@ -192,6 +193,8 @@ internal static class ShaderSources
             vec3 ambient = cDiff * (1.0 - fss) * irradiance(n) / PI + prefiltered * fss;
             if (has(OCCLUSION)) ambient *= mix(1.0, texture(uOcclusionTexture, slotUv(OCCLUSION)).r, uOcclusionStrength);
             color += ambient;
+
+            color *= contactLight(normalize(vNormal) * (gl_FrontFacing ? 1.0 : -1.0));
 
             vec3 emissive = uEmissive;
             if (has(EMISSIVE)) emissive *= texture(uEmissiveTexture, slotUv(EMISSIVE)).rgb;
@@ -250,6 +253,91 @@ internal static class ShaderSources
         void main()
         {
             fragColor = vec4(uColor.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// What a shadow receiver (the picture behind the scene) asks about its point vWorld with normal n.
+    /// <c>sunLight</c>: how much of the main light reaches it past the casters, 0 to 1: the point's depth seen
+    /// from the light against the shadow map's, at its own place and 4 round the soft edge's width and, where they
+    /// disagree (in the soft edge, or by a caster thinner than the edge), 12 more on a spiral turned per pixel (so
+    /// that the few taps blur instead of banding). A point outside the map's box is lit.
+    /// <c>contactLight</c>: what the contact shadows leave of the light around it, 0 to 1: on an upward surface at a
+    /// contact's height, darkest over the model's footprint and fading to none at its spread past the footprint.
+    /// </summary>
+    public const string ShadowReceiveFunctions = """
+        uniform int uShadowOn;
+        uniform mat4 uShadowMatrix;
+        uniform sampler2D uShadowMap;
+        uniform float uShadowSoft;
+        uniform float uShadowBias;
+        uniform int uContactCount;
+        uniform vec4 uContactA[8];
+        uniform vec4 uContactB[8];
+        uniform float uContactSpread[8];
+
+        float sunLight()
+        {
+            if (uShadowOn == 0) return 1.0;
+            vec3 m = (uShadowMatrix * vec4(vWorld, 1.0)).xyz * 0.5 + 0.5;
+            if (m.x < 0.0 || m.y < 0.0 || m.x > 1.0 || m.y > 1.0) return 1.0;
+            float depth = min(m.z, 1.0) - uShadowBias;
+            float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            // Five taps first: where they agree the point is wholly lit or wholly hidden, as most points are, and
+            // the other twelve are spared.
+            float lit = depth <= texture(uShadowMap, m.xy).r ? 1.0 : 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                float a = float(i) * 1.5707963 + turn;
+                lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * uShadowSoft).r ? 1.0 : 0.0;
+            }
+            if (lit == 0.0 || lit == 5.0) return lit * 0.2;
+            for (int i = 0; i < 12; i++)
+            {
+                float r = sqrt((float(i) + 0.5) / 12.0);
+                float a = float(i) * 2.3999632 + turn;
+                lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * r * uShadowSoft).r ? 1.0 : 0.0;
+            }
+            return lit / 17.0;
+        }
+
+        float contactLight(vec3 n)
+        {
+            if (uContactCount == 0 || n.y < 0.9) return 1.0;
+            float light = 1.0;
+            for (int i = 0; i < uContactCount; i++)
+            {
+                vec4 a = uContactA[i];
+                vec4 b = uContactB[i];
+                if (abs(vWorld.y - a.y) > 0.03) continue;
+                vec2 d = vWorld.xz - a.xz;
+                vec2 q = abs(vec2(dot(d, b.zw), dot(d, vec2(-b.w, b.z)))) - b.xy;
+                // Signed distance from the footprint's rim: negative inside it.
+                float rim = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
+                float inner = 0.25 * min(b.x, b.y);
+                float t = clamp((rim + inner) / (inner + uContactSpread[i]), 0.0, 1.0);
+                light *= 1.0 - 0.65 * a.w * (1.0 - t) * (1.0 - t);
+            }
+            return light;
+        }
+        """;
+
+    /// <summary>The shadow map's casters: positions only, into the main light's clip space.</summary>
+    public const string ShadowDepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        uniform mat4 uMvp;
+        void main()
+        {
+            gl_Position = uMvp * vec4(aPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The shadow map keeps depth alone.</summary>
+    public const string ShadowDepthFragment = """
+        #version 330
+        void main()
+        {
         }
         """;
 

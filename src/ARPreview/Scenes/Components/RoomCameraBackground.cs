@@ -5,14 +5,16 @@ namespace ARPreview.App.Scenes;
 
 /// <summary>
 /// The camera picture: the platform's room, textured, with its baked occlusion, lit, drawn from the pose of the
-/// camera being drawn. Black until the session has bound its camera texture. The picture is built on the first
-/// draw, only for devices that draw (a headless run never builds it).
+/// camera being drawn, taking the shadows of the placed models. Black until the session has bound its camera
+/// texture. The picture is built on the first draw, only for devices that draw (a headless run never builds it).
 /// </summary>
-internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground
+internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground, IShadowedBackground
 {
     private RoomPicture? _room;
 
     public bool IsShowing => platform.CameraTextureBound;
+
+    public ArPlatform.Room Room => platform.Room;
 
     public void DrawBackground(Camera camera, IDrawingDevice device)
     {
