@@ -38,6 +38,25 @@ public sealed class ScriptOutputTests
         Assert.True(File.Exists(after) && new FileInfo(after).Length > 0, "the screenshot after the refused one was not written");
     }
 
+    [WindowOnFullDiskFact]
+    public void A_screenshot_on_a_full_disk_leaves_the_old_file_as_it_was()
+    {
+        using var disk = FullDisk.Mount();
+        using var folder = new TempFolder();
+        string shot = disk.PathFor("shot.png"), log = folder.File("run.log");
+        byte[] old = [1, 2, 3, 4, 5];
+        File.WriteAllBytes(shot, old);
+        disk.Fill();
+        string script = folder.Write("script.txt", $"frames 3\nscreenshot {shot}\nframes 2\n");
+
+        var result = WindowRun.Run("--script", script, "--log", log, "--photos", folder.File("photos"));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        Assert.Contains(File.ReadAllLines(log), line => line.StartsWith($"W/screenshot {shot} not written", StringComparison.Ordinal));
+        Assert.Equal(old, File.ReadAllBytes(shot));
+        Assert.Equal(["shot.png"], disk.Names());
+    }
+
     [FullDiskTheory]
     [InlineData(true)]
     [InlineData(false)]

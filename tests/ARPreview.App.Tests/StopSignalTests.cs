@@ -31,7 +31,11 @@ public sealed class StopSignalTests
         using var folder = new TempFolder();
         string videos = folder.File("videos"), log = folder.File("run.log");
         string script = folder.Write("script.txt", "frames 10\nsend PhotoGraph StartRecord\nframes 10000000\n");
-        using var run = WindowRun.Start("--script", script, "--log", log, "--photos", videos);
+        // On a display of its own rather than under xvfb-run: the exit code is then the app's, not the wrapper's,
+        // which reports its own clean-up troubles in it.
+        using var display = Xvfb.HasDisplay ? null : new XSession(ARPreview.App.Window.WindowLayout.PanelWidth + 700, 1024);
+        var environment = display is null ? null : new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+        using var run = AppProcess.Start(["--script", script, "--log", log, "--photos", videos], environment: environment);
         WaitFor(run, () => Directory.Exists(videos) && Directory.GetFiles(videos).Sum(f => new FileInfo(f).Length) > 200_000, "some recorded frames");
 
         run.Signal("TERM");

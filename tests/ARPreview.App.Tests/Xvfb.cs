@@ -31,6 +31,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that needs a window and a full disk: skipped, with the reason, where either is missing.</summary>
+public sealed class WindowOnFullDiskFactAttribute : FactAttribute
+{
+    public WindowOnFullDiskFactAttribute()
+    {
+        if (!Xvfb.Available) Skip = "needs a display or Xvfb (xvfb-run); neither is installed";
+        else if (ARPreview.Tests.Shared.FullDisk.Unavailable is { } reason) Skip = reason;
+    }
+}
+
 internal static class WindowRun
 {
     /// <summary>Runs the app in its window, under xvfb-run when there is no display.</summary>

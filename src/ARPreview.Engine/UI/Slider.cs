@@ -102,7 +102,8 @@ public class Slider : Widget, IPointerHandler
         // The start edge and the way the value grows, along the slider's axis, from its centre.
         float sign = Direction is SliderDirection.LeftToRight or SliderDirection.BottomToTop ? 1f : -1f;
         float start = -sign * length / 2f;
-        float fraction = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+        // Clamped: a range changed after the value may leave the value outside it.
+        float fraction = MaxValue > MinValue ? Math.Clamp((_value - MinValue) / (MaxValue - MinValue), 0f, 1f) : 0f;
         float reached = fraction * length;
         float at = start + sign * reached;
         if (_handle is not null)

@@ -11,7 +11,8 @@ namespace ARPreview.App.Running;
 /// <remarks>
 /// On Linux the lock is an open-file-description lock (<c>F_OFD_SETLK</c>): it excludes a second writer in this
 /// process too, and it does not meet the advisory <c>flock</c> that .NET readers take, so they can read the file
-/// while it is written. Elsewhere the platform's own sharing modes exclude the second writer.
+/// while it is written. On Windows the sharing mode excludes the second writer and lets readers in. Other systems
+/// take an exclusive <c>flock</c>, which keeps .NET readers out too.
 /// </remarks>
 public static partial class ExclusiveOutputFile
 {
@@ -22,7 +23,8 @@ public static partial class ExclusiveOutputFile
 
     public static FileStream Open(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
         try
         {

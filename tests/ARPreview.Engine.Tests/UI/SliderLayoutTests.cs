@@ -72,6 +72,11 @@ public sealed class SliderLayoutTests
 
         _slider.MaxValue = 15f;
         Assert.Equal(100f, At(_slider.Handle).X, 3);
+
+        // A range that leaves the value above it puts the handle at the track's end, the fill over the whole track.
+        _slider.MaxValue = 11f;
+        Assert.Equal(200f, At(_slider.Handle).X, 3);
+        Assert.Equal(200f, _slider.Fill.ScreenSize.X, 3);
     }
 
     [Fact]
