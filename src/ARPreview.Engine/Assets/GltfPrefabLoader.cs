@@ -241,10 +241,11 @@ internal sealed class GltfPrefabLoader
             : Enumerable.Range(0, positions.Length).ToArray();
         if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
         mesh.SetIndices(indices, topology.Value);
+        if (MakesFlatNormals(primitive)) Unweld(mesh);
         if (primitive.Material?.NormalTexture is { } normalTexture && mesh.Tangents is null && mesh.Normals is { } meshNormals && topology == MeshTopology.Triangles)
         {
             var tangentUvs = normalTexture.TexCoord == 1 ? mesh.Uvs1 : mesh.Uvs;
-            if (tangentUvs is not null) mesh.SetTangents(MeshTangents.Generate(mesh.Vertices, meshNormals, tangentUvs, indices));
+            if (tangentUvs is not null) mesh.SetTangents(MeshTangents.Generate(mesh.Vertices, meshNormals, tangentUvs, mesh.Indices));
         }
         return mesh;
     }
@@ -254,6 +255,56 @@ internal sealed class GltfPrefabLoader
         SameCount(uvs, vertexCount);
         for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
         return uvs;
+    }
+
+    /// <summary>
+    /// Whether the loader gives a primitive flat normals, as the format asks of a triangle mesh that has none: each
+    /// triangle then gets vertices of its own. A skinned or morphed mesh keeps its vertices (its joints, weights and
+    /// targets are per vertex) and is drawn with smooth normals made from its triangles.
+    /// </summary>
+    internal static bool MakesFlatNormals(GltfPrimitive primitive) =>
+        primitive.Mode is GltfPrimitive.Triangles or GltfPrimitive.TriangleStrip or GltfPrimitive.TriangleFan
+        && !primitive.Attributes.ContainsKey("NORMAL") && !primitive.Attributes.ContainsKey("JOINTS_0") && primitive.Targets.Count == 0;
+
+    // Three vertices of its own for every triangle, all with the triangle's normal (clockwise from its front).
+    private void Unweld(Mesh mesh)
+    {
+        var indices = mesh.Indices;
+        var source = mesh.Vertices;
+        var sourceUvs = mesh.Uvs;
+        _budget.TakeElements(indices.Length, $"The flat normals of \"{_name}\"");
+        var positions = new Vector3[indices.Length];
+        var normals = new Vector3[indices.Length];
+        var uvs = sourceUvs is null ? null : new Vector2[indices.Length];
+        var sourceUvs1 = mesh.Uvs1;
+        var uvs1 = sourceUvs1 is null ? null : new Vector2[indices.Length];
+        var sourceColors = mesh.Colors;
+        var colors = sourceColors is null ? null : new Color[indices.Length];
+        var list = new int[indices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var (a, b, c) = (source[indices[i]], source[indices[i + 1]], source[indices[i + 2]]);
+            var normal = Vector3.Cross(b - a, c - a);
+            float length = normal.Length();
+            normal = length > 0 && float.IsFinite(length) ? normal / length : Vector3.UnitY;
+            for (int k = 0; k < 3; k++)
+            {
+                positions[i + k] = source[indices[i + k]];
+                normals[i + k] = normal;
+                if (uvs is not null) uvs[i + k] = sourceUvs![indices[i + k]];
+                if (uvs1 is not null) uvs1[i + k] = sourceUvs1![indices[i + k]];
+                if (colors is not null) colors[i + k] = sourceColors![indices[i + k]];
+                list[i + k] = i + k;
+            }
+        }
+        mesh.SetVertices(positions);
+        mesh.SetNormals(normals);
+        mesh.SetUvs(uvs);
+        mesh.SetUvs1(uvs1);
+        mesh.SetColors(colors);
+        // Tangents given without normals are ignored, as the format says; a normal texture gets them made anew.
+        mesh.SetTangents(null);
+        mesh.SetIndices(list, MeshTopology.Triangles);
     }
 
     private static GltfAccessor? Attribute(GltfPrimitive primitive, string name) => primitive.Attributes.TryGetValue(name, out var accessor) ? accessor : null;

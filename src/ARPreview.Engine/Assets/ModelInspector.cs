@@ -53,21 +53,22 @@ public static class ModelInspector
         var warnings = new List<string>();
 
         int meshes = 0, triangles = 0, vertices = 0;
-        bool withoutNormals = false;
         foreach (var filter in template.GetComponentsInChildren<MeshFilter>(includeInactive: true))
         {
             if (filter.SharedMesh is not { } mesh) continue;
             meshes++;
             vertices += mesh.VertexCount;
             if (mesh.Topology == MeshTopology.Triangles) triangles += mesh.Indices.Length / 3;
-            withoutNormals |= mesh.Normals is null && mesh.Topology == MeshTopology.Triangles;
         }
         var (min, max) = Bounds(template);
         var size = max - min;
         float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         if (largest > LargestLikelyMetres) warnings.Add($"authored in centimetres? {largest:0.#} m wide");
         else if (largest < SmallestLikelyMetres) warnings.Add($"authored in kilometres? {largest * 1000:0.###} mm wide");
-        if (withoutNormals) warnings.Add("no normals: smooth normals are made");
+        var withoutNormals = document.Meshes.SelectMany(static m => m.Primitives)
+            .Where(static p => p.Mode is GltfPrimitive.Triangles or GltfPrimitive.TriangleStrip or GltfPrimitive.TriangleFan && !p.Attributes.ContainsKey("NORMAL")).ToList();
+        if (withoutNormals.Any(GltfPrefabLoader.MakesFlatNormals)) warnings.Add("no normals: flat normals are made");
+        if (withoutNormals.Any(static p => !GltfPrefabLoader.MakesFlatNormals(p))) warnings.Add("no normals on a skinned or morphed mesh: smooth normals are made");
 
         var textures = Textures(document, warnings);
         var player = template.GetComponent<AnimationPlayer>();

@@ -26,10 +26,10 @@ public class ModelInspectorTests
         { "a quad authored in centimetres", Quad(static j => j["nodes"]![0]!["scale"] = new JsonArray(165, 165, 165)),
             "1 meshes, 2 triangles, 4 vertices; red []; no textures; no animations; size 165x165x0; warnings: authored in centimetres? 165 m wide" },
         { "a quad without normals", Quad(static j => j["meshes"]![0]!["primitives"]![0]!["attributes"]!.AsObject().Remove("NORMAL")),
-            "1 meshes, 2 triangles, 4 vertices; red []; no textures; no animations; size 1x1x0; warnings: no normals: smooth normals are made" },
+            "1 meshes, 2 triangles, 6 vertices; red []; no textures; no animations; size 1x1x0; warnings: no normals: flat normals are made" },
         { "a quad with a compressed form it does not need", Quad(static j => j["extensionsUsed"] = new JsonArray("KHR_draco_mesh_compression", "KHR_materials_unlit")),
             "1 meshes, 2 triangles, 4 vertices; red []; no textures; no animations; size 1x1x0; warnings: KHR_draco_mesh_compression is used but not read: its fallback is shown" },
-        { "a skinned strip with an animation", AnimatedModelTests.TwoBones(), "1 meshes, 1 triangles, 3 vertices; ; no textures; bend 1 s; size 2x2x0; warnings: no normals: smooth normals are made" },
+        { "a skinned strip with an animation", AnimatedModelTests.TwoBones(), "1 meshes, 1 triangles, 3 vertices; ; no textures; bend 1 s; size 2x2x0; warnings: no normals on a skinned or morphed mesh: smooth normals are made" },
     };
 
     [Theory]

@@ -16,7 +16,9 @@ internal static class MeshoptDecoder
         if (count < 0 || stride <= 0) throw new InvalidDataException($"a count of {count} elements of {stride} bytes");
         if (mode != Attributes && filter != MeshoptFilters.None) throw new InvalidDataException($"the {mode} mode with the filter {filter}");
         if (MeshoptFilters.Misfit(filter, stride) is { } misfit) throw new InvalidDataException(misfit);
-        var output = new byte[checked(count * stride)];
+        long size = (long)count * stride;
+        if (size > Array.MaxLength) throw new InvalidDataException($"{count} elements of {stride} bytes do not fit in memory");
+        var output = new byte[size];
         switch (mode)
         {
             case Attributes:

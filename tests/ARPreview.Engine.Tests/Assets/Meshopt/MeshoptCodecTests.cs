@@ -208,6 +208,66 @@ public class MeshoptCodecTests
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, int, int> Codecs() => new()
+    {
+        { MeshoptDecoder.Attributes, MeshoptFilters.None, 300, 12 },
+        { MeshoptDecoder.Attributes, MeshoptFilters.Octahedral, 64, 8 },
+        { MeshoptDecoder.Attributes, MeshoptFilters.Quaternion, 64, 8 },
+        { MeshoptDecoder.Attributes, MeshoptFilters.Exponential, 64, 4 },
+        { MeshoptDecoder.Triangles, MeshoptFilters.None, 0, 2 },
+        { MeshoptDecoder.Indices, MeshoptFilters.None, 200, 4 },
+    };
+
+    /// <summary>Streams with bytes changed, cut or added at random decode or are refused as bad data; nothing else escapes.</summary>
+    [Theory]
+    [MemberData(nameof(Codecs))]
+    public void Damaged_streams_are_refused_as_bad_data_and_never_crash(string mode, string filter, int count, int stride)
+    {
+        var random = new Random(count * 31 + stride + mode.Length);
+        byte[] stream;
+        if (mode == MeshoptDecoder.Triangles)
+        {
+            var triangles = GridWithStrays(8);
+            count = triangles.Length;
+            stream = MeshoptEncoder.Triangles(triangles);
+        }
+        else if (mode == MeshoptDecoder.Indices)
+        {
+            stream = MeshoptEncoder.Indices([.. Enumerable.Range(0, count).Select(i => (uint)random.Next(70000))]);
+        }
+        else
+        {
+            var data = new byte[count * stride];
+            random.NextBytes(data);
+            for (int i = 0; i < data.Length; i += 3) data[i] = (byte)(i / stride);
+            stream = MeshoptEncoder.Attributes(data, stride);
+        }
+        int refused = 0;
+        for (int round = 0; round < 400; round++)
+        {
+            var damaged = new List<byte>(stream);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                int at = random.Next(damaged.Count);
+                switch (random.Next(3))
+                {
+                    case 0: damaged[at] = (byte)random.Next(256); break;
+                    case 1: damaged.RemoveAt(at); break;
+                    default: damaged.Insert(at, (byte)random.Next(256)); break;
+                }
+            }
+            try
+            {
+                Assert.Equal(count * stride, MeshoptDecoder.Decode([.. damaged], count, stride, mode, filter).Length);
+            }
+            catch (InvalidDataException)
+            {
+                refused++;
+            }
+        }
+        Assert.True(refused > 0, "no damaged stream was refused");
+    }
+
     /// <summary>Each triangle turned to begin at its smallest index, which keeps its winding.</summary>
     internal static uint[] SameWinding(uint[] triangles)
     {
