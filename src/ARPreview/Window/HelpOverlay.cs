@@ -39,7 +39,7 @@ internal static class HelpOverlay
             ("SESSION", "state, the session's message in full and the next step"),
             ("PLACE A MODEL", "one button per bundle; offset and scale fields"),
             ("CONTROLLER, SCREEN", "remove, select, delete zone, toast, scenes, language"),
-            ("CAPTURE", "photo, video, in-app preview"),
+            ("CAPTURE", "photo, video, in-app preview, Save session script (replays headless)"),
             ("LOG, NOTICES", "I/W/E/X and text filters, wheel scrolls, point to read a line whole, click keeps it, Copy"),
         ]),
         ("Drag and drop",

@@ -307,8 +307,10 @@ internal sealed class HostPanel : IDisposable
         string captureText = CaptureText();
         if (_thumbnail.Id == 0 && captureText.Length == 0) return y;
         float textX = x + thumbWidth + (thumbWidth > 0 ? 8 : 0);
-        _ui.Text.DrawInRect(captureText, new Rectangle(textX, y, width - (textX - x), thumbHeight), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
-        return y + thumbHeight + Gap;
+        float textWidth = width - (textX - x);
+        float height = _thumbnail.Id != 0 ? thumbHeight : Math.Min(thumbHeight, _ui.Text.WrappedHeight(captureText, 13f, textWidth));
+        _ui.Text.DrawInRect(captureText, new Rectangle(textX, y, textWidth, height), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
+        return y + height + Gap;
     }
 
     /// <summary>The photo and video lines, made again only when what they show changes.</summary>
