@@ -18,6 +18,8 @@ public sealed class ExpectTests
         { "expect notice destroyAsset chair", false, "actual notices: initOpenGL(540.0, 960.0), putModle" },
         { "expect notice putModle\nexpect notice putModle", false, "actual no notices" },
         { "expect notice putModle\nsend WorldARController RemoveVisualizer 0\nframes 2\nexpect notice destroyAsset chair", true, "destroyAsset(chair)" },
+        { "expect notice putModle\nsend PhotoGraph StartRecord\nframes 20\nexpect notice startVideoRecord", true, "21 notices, the last 8: setCameraRenderTextureID(" },
+        { "expect notice putModle\nsend PhotoGraph StartRecord\nframes 20\nexpect notice stopVideoRecord", false, "expected a notice stopVideoRecord; actual 21 notices, the last 8: setCameraRenderTextureID(" },
         { "expect no notice hideAsset", true, "no hideAsset notice" },
         { "expect no notice putModle", false, "expected no putModle notice; actual notices: initOpenGL(540.0, 960.0), putModle" },
         { "expect notice putModle\nexpect no notice putModle", true, "actual no notices" },

@@ -33,10 +33,10 @@ internal sealed record ExpectNoticeCommand(int Line, string Text, string Method,
 {
     internal override (bool, string, string) Check(ScriptContext context)
     {
-        var since = context.Checks.NoticesSinceMark;
+        var since = context.Checks.Notices;
         bool found = since.Any(Matches);
-        string seen = Seen(since);
-        if (!None) context.Checks.MarkNotices();
+        string seen = Seen(since.Recent());
+        if (!None) since.Mark();
         string wanted = Arguments is null ? Method : $"{Method}({string.Join(", ", Arguments)})";
         return None ? (!found, $"no {Method} notice", seen) : (found, $"a notice {wanted}", seen);
     }
@@ -44,13 +44,16 @@ internal sealed record ExpectNoticeCommand(int Line, string Text, string Method,
     private bool Matches(OutboundCall call) =>
         call.Method == Method && (Arguments is null || call.Arguments.Select(ArgumentText).SequenceEqual(Arguments));
 
-    private static string Seen(IReadOnlyList<OutboundCall> calls)
+    private static string Seen((int Count, string[] Last) recent) => recent switch
     {
-        if (calls.Count == 0) return "no notices";
-        const int shown = 8;
-        var texts = calls.TakeLast(shown).Select(c => c.Arguments.Length == 0 ? c.Method : $"{c.Method}({string.Join(", ", c.Arguments.Select(ArgumentText))})");
-        return (calls.Count > shown ? $"{calls.Count} notices, the last {shown}: " : "notices: ") + string.Join(", ", texts);
-    }
+        (0, _) => "no notices",
+        var (count, last) when count > last.Length => $"{count} notices, the last {last.Length}: {string.Join(", ", last)}",
+        var (_, last) => "notices: " + string.Join(", ", last),
+    };
+
+    /// <summary>A notice as a failure's message shows it: <c>method(arg, arg)</c>, or the method alone without arguments.</summary>
+    public static string NoticeText(OutboundCall call) =>
+        call.Arguments.Length == 0 ? call.Method : $"{call.Method}({string.Join(", ", call.Arguments.Select(ArgumentText))})";
 
     /// <summary>An argument as the notices file writes it (strings without quotes).</summary>
     public static string ArgumentText(object argument) => argument switch
@@ -67,11 +70,11 @@ internal sealed record ExpectLogCommand(int Line, string Text, string Needle) : 
 {
     internal override (bool, string, string) Check(ScriptContext context)
     {
-        var lines = context.Checks.LogSinceMark;
+        var lines = context.Checks.Log;
         bool found = lines.Any(l => l.Contains(Needle, StringComparison.Ordinal));
-        int count = lines.Count;
-        string last = count == 0 ? "no log lines" : $"{count} log lines, the last: {lines[^1]}";
-        context.Checks.MarkLog();
+        var (count, recent) = lines.Recent();
+        string last = count == 0 ? "no log lines" : $"{count} log lines, the last: {recent[^1]}";
+        lines.Mark();
         return (found, $"a log line with \"{Needle}\"", last);
     }
 }
@@ -163,8 +166,6 @@ internal sealed record ExpectStateCommand(int Line, string Text, StatePath Path,
 /// <summary>What the expect commands look at: the notices and log lines since their marks, and the results so far.</summary>
 internal sealed class ScriptChecks
 {
-    private readonly List<OutboundCall> _notices = [];
-    private readonly List<string> _log = [];
     private readonly List<ExpectResult> _results = [];
     private readonly LogRouter _output;
 
@@ -172,35 +173,21 @@ internal sealed class ScriptChecks
     {
         _output = app.Log;
         // What came before the script could look: the start-up's lines and notices count too.
-        _notices.AddRange(app.Notices);
-        _log.AddRange(app.Log.RecentLines());
-        app.World.Host.Outbound += _notices.Add;
-        app.Log.LineWritten += line =>
-        {
-            lock (_log) _log.Add(line);
-        };
+        foreach (var call in app.Notices) Notices.Add(call);
+        foreach (string line in app.Log.RecentLines()) Log.Add(line);
+        app.World.Host.Outbound += Notices.Add;
+        app.Log.LineWritten += Log.Add;
     }
 
-    public IReadOnlyList<OutboundCall> NoticesSinceMark => _notices;
+    /// <summary>The notices since the previous <c>expect notice</c>.</summary>
+    public SeenSinceMark<OutboundCall> Notices { get; } = new(ExpectNoticeCommand.NoticeText);
 
-    public IReadOnlyList<string> LogSinceMark
-    {
-        get
-        {
-            lock (_log) return [.. _log];
-        }
-    }
+    /// <summary>The log lines since the previous <c>expect log</c>.</summary>
+    public SeenSinceMark<string> Log { get; } = new(static line => line);
 
     public IReadOnlyList<ExpectResult> Results => _results;
 
     public bool AnyFailed => _results.Exists(static r => !r.Passed);
-
-    public void MarkNotices() => _notices.Clear();
-
-    public void MarkLog()
-    {
-        lock (_log) _log.Clear();
-    }
 
     /// <summary>Keeps the result; a failure is written to standard error at once.</summary>
     public void Record(ExpectCommand command, bool passed, string expected, string actual)
