@@ -4,6 +4,7 @@ using ARPreview.Engine.Imaging;
 using ARPreview.Engine.Overlay;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.UI;
+using ARPreview.Tests.Shared;
 using BenchmarkDotNet.Attributes;
 
 namespace ARPreview.Bench;
@@ -30,7 +31,7 @@ public class PhotoBenchmarks
     public void Setup()
     {
         (_width, _height) = PngBenchFrames.ParseSize(Size);
-        _pixels = PngBenchFrames.ArLikeFrame(_width, _height);
+        _pixels = SyntheticFrames.ArLikeFrame(_width, _height);
         _folder = Directory.CreateTempSubdirectory("photo-bench-").FullName;
         _path = Path.Combine(_folder, "photo.png");
 

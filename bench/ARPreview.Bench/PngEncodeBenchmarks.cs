@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using ARPreview.Engine.Imaging;
+using ARPreview.Tests.Shared;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -29,7 +30,7 @@ public class PngEncodeBenchmarks
     public void Setup()
     {
         (_width, _height) = PngBenchFrames.ParseSize(Size);
-        _pixels = PngBenchFrames.ArLikeFrame(_width, _height);
+        _pixels = SyntheticFrames.ArLikeFrame(_width, _height);
         _bitmap = PngBenchFrames.ToBitmap(_pixels, _width, _height);
     }
 
@@ -68,7 +69,7 @@ public class PngEncodeSettingsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _pixels = PngBenchFrames.ArLikeFrame(Width, Height);
+        _pixels = SyntheticFrames.ArLikeFrame(Width, Height);
         _settings = PngBenchFrames.SettingsChoices[Choice];
     }
 
@@ -120,7 +121,7 @@ public sealed class PngOutputSizeColumn : IColumn
     private static int Measure(string method, string size, string? choice)
     {
         (int width, int height) = PngBenchFrames.ParseSize(size);
-        byte[] pixels = PngBenchFrames.ArLikeFrame(width, height);
+        byte[] pixels = SyntheticFrames.ArLikeFrame(width, height);
         switch (method)
         {
             case nameof(PngEncodeBenchmarks.StbImageWrite):
@@ -138,7 +139,7 @@ public sealed class PngOutputSizeColumn : IColumn
     }
 }
 
-/// <summary>The frames and library calls the PNG benchmarks share.</summary>
+/// <summary>The sizes, settings and library calls the PNG benchmarks share (their frames are <see cref="SyntheticFrames"/>).</summary>
 public static class PngBenchFrames
 {
     internal static IReadOnlyDictionary<string, PngEncodeSettings> SettingsChoices { get; } = new Dictionary<string, PngEncodeSettings>
@@ -182,56 +183,4 @@ public static class PngBenchFrames
         Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
         return bitmap;
     }
-
-    /// <summary>
-    /// A frame like a photo of the AR view: a wall in a smooth room-colour gradient, a textured floor,
-    /// a flat panel and a half-transparent band along the bottom.
-    /// </summary>
-    public static byte[] ArLikeFrame(int width, int height, int seed = 1)
-    {
-        var random = new Random(seed);
-        byte[] pixels = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                int i = ((y * width) + x) * 4;
-                float u = width > 1 ? x / (float)(width - 1) : 0f;
-                float v = height > 1 ? y / (float)(height - 1) : 0f;
-                byte r, g, b, a = 255;
-                if (v < 0.55f)
-                {
-                    r = (byte)(180 + (40 * u));
-                    g = (byte)(170 + (30 * v));
-                    b = (byte)(150 + (50 * u * v));
-                }
-                else
-                {
-                    int grain = random.Next(-12, 13);
-                    r = ClampToByte(120 + (30 * u) + grain);
-                    g = ClampToByte(90 + (20 * v) + grain);
-                    b = ClampToByte(60 + random.Next(-6, 7));
-                }
-
-                if (u > 0.1f && u < 0.4f && v > 0.2f && v < 0.35f)
-                {
-                    (r, g, b) = ((byte)30, (byte)30, (byte)30);
-                }
-
-                if (v > 0.9f)
-                {
-                    a = (byte)(128 + (x % 64));
-                }
-
-                pixels[i] = r;
-                pixels[i + 1] = g;
-                pixels[i + 2] = b;
-                pixels[i + 3] = a;
-            }
-        }
-
-        return pixels;
-    }
-
-    private static byte ClampToByte(float value) => (byte)Math.Clamp(value, 0f, 255f);
 }

@@ -72,7 +72,7 @@ public class FileFormatTests
     [MemberData(nameof(BadRooms))]
     public void A_bad_room_is_refused_with_a_message_naming_what_is_wrong(string json, string expected)
     {
-        RoomFormatException e = Assert.Throws<RoomFormatException>(() => Room.Parse(json));
+        SimulationFileFormatException e = Assert.Throws<SimulationFileFormatException>(() => Room.Parse(json));
         Assert.Contains(expected, e.Message);
     }
 
@@ -80,7 +80,7 @@ public class FileFormatTests
     public void Too_many_surfaces_are_refused()
     {
         string json = $$"""{"surfaces": [{{string.Join(",", Enumerable.Repeat(Floor, Room.MaxSurfaces + 1))}}]}""";
-        RoomFormatException e = Assert.Throws<RoomFormatException>(() => Room.Parse(json));
+        SimulationFileFormatException e = Assert.Throws<SimulationFileFormatException>(() => Room.Parse(json));
         Assert.Contains($"at most {Room.MaxSurfaces}", e.Message);
     }
 
@@ -95,7 +95,7 @@ public class FileFormatTests
     [MemberData(nameof(UnreadablePaths))]
     public void A_room_file_that_cannot_be_read_is_a_room_format_failure_naming_the_file(string path)
     {
-        RoomFormatException e = Assert.Throws<RoomFormatException>(() => Room.Load(path));
+        SimulationFileFormatException e = Assert.Throws<SimulationFileFormatException>(() => Room.Load(path));
         Assert.Contains($"'{path}'", e.Message);
     }
 
@@ -181,7 +181,7 @@ public class FileFormatTests
     [MemberData(nameof(BadProfiles))]
     public void A_bad_device_profile_is_refused_with_a_message_naming_what_is_wrong(string json, string expected)
     {
-        DeviceProfileFormatException e = Assert.Throws<DeviceProfileFormatException>(() => DeviceProfile.Parse(json));
+        SimulationFileFormatException e = Assert.Throws<SimulationFileFormatException>(() => DeviceProfile.Parse(json));
         Assert.Contains(expected, e.Message);
     }
 
@@ -201,7 +201,7 @@ public class FileFormatTests
     [MemberData(nameof(UnreadablePaths))]
     public void A_profile_file_that_cannot_be_read_names_the_file(string path)
     {
-        DeviceProfileFormatException e = Assert.Throws<DeviceProfileFormatException>(() => DeviceProfile.Load(path));
+        SimulationFileFormatException e = Assert.Throws<SimulationFileFormatException>(() => DeviceProfile.Load(path));
         Assert.Contains(path, e.Message);
     }
 }

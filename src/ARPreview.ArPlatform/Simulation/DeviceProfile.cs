@@ -81,43 +81,11 @@ public sealed class DeviceProfile
 
     /// <summary>
     /// Reads a device profile of at most <see cref="MaxFileBytes"/>; every problem, also an unreadable file, is a
-    /// <see cref="DeviceProfileFormatException"/>. The caller names a regular file (a pipe would block the read).
+    /// <see cref="SimulationFileFormatException"/>. The caller names a regular file (a pipe would block the read).
     /// </summary>
-    public static DeviceProfile Load(string path)
-    {
-        string json;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) throw new DeviceProfileFormatException($"Device profile '{path}' is larger than {MaxFileBytes} bytes");
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new DeviceProfileFormatException($"Device profile '{path}' cannot be read: {e.Message}");
-        }
+    public static DeviceProfile Load(string path) => SimulationFile.Load(path, MaxFileBytes, "Device profile", ParseCore);
 
-        try
-        {
-            return ParseCore(json);
-        }
-        catch (JsonFormatProblem problem)
-        {
-            throw new DeviceProfileFormatException($"Device profile '{path}': {problem.Message}");
-        }
-    }
-
-    public static DeviceProfile Parse(string json)
-    {
-        try
-        {
-            return ParseCore(json);
-        }
-        catch (JsonFormatProblem problem)
-        {
-            throw new DeviceProfileFormatException($"Device profile: {problem.Message}");
-        }
-    }
+    public static DeviceProfile Parse(string json) => SimulationFile.Parse(json, "Device profile", ParseCore);
 
     private static DeviceProfile ParseCore(string json)
     {

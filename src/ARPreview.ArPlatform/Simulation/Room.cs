@@ -98,43 +98,11 @@ public sealed class Room
 
     /// <summary>
     /// Reads a room file of at most <see cref="MaxFileBytes"/>; every problem, also an unreadable file, is a
-    /// <see cref="RoomFormatException"/>. The caller names a regular file (a pipe would block the read).
+    /// <see cref="SimulationFileFormatException"/>. The caller names a regular file (a pipe would block the read).
     /// </summary>
-    public static Room Load(string path)
-    {
-        string json;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) throw new RoomFormatException($"Room file '{path}' is larger than {MaxFileBytes} bytes");
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new RoomFormatException($"Room file '{path}' cannot be read: {e.Message}");
-        }
+    public static Room Load(string path) => SimulationFile.Load(path, MaxFileBytes, "Room file", ParseCore);
 
-        try
-        {
-            return ParseCore(json);
-        }
-        catch (JsonFormatProblem problem)
-        {
-            throw new RoomFormatException($"Room file '{path}': {problem.Message}");
-        }
-    }
-
-    public static Room Parse(string json)
-    {
-        try
-        {
-            return ParseCore(json);
-        }
-        catch (JsonFormatProblem problem)
-        {
-            throw new RoomFormatException($"Room: {problem.Message}");
-        }
-    }
+    public static Room Parse(string json) => SimulationFile.Parse(json, "Room", ParseCore);
 
     private static Room ParseCore(string json)
     {

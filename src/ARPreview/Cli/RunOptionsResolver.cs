@@ -103,7 +103,7 @@ internal static class RunOptionsResolver
         {
             return Room.Load(path);
         }
-        catch (RoomFormatException e)
+        catch (SimulationFileFormatException e)
         {
             throw new UsageException(e.Message);
         }
@@ -118,7 +118,7 @@ internal static class RunOptionsResolver
         {
             return DeviceProfile.Load(path);
         }
-        catch (DeviceProfileFormatException e)
+        catch (SimulationFileFormatException e)
         {
             throw new UsageException(e.Message);
         }

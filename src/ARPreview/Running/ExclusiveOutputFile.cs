@@ -14,7 +14,7 @@ namespace ARPreview.App.Running;
 /// while it is written. On Windows the sharing mode excludes the second writer and lets readers in. Other systems
 /// take an exclusive <c>flock</c>, which keeps .NET readers out too.
 /// </remarks>
-public static partial class ExclusiveOutputFile
+internal static partial class ExclusiveOutputFile
 {
     private const int OfdSetLock = 37;
     private const short WriteLock = 1;

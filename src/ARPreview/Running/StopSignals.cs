@@ -8,7 +8,7 @@ namespace ARPreview.App.Running;
 /// any other end; a second one ends the process at once. The run then exits with 128 plus the signal's number,
 /// as a shell reports a process ended by that signal.
 /// </summary>
-public sealed class StopSignals : IDisposable
+internal sealed class StopSignals : IDisposable
 {
     private readonly PosixSignalRegistration[] _registrations;
     private volatile int _signal;

@@ -3,7 +3,7 @@ using System.Text;
 namespace ARPreview.App.Scripting;
 
 /// <summary>The host-script commands as <c>arpreview run --help</c> lists them, each with a line that uses it, and an example script.</summary>
-public static class ScriptHelp
+internal static class ScriptHelp
 {
     /// <summary>One command: its form, what it does, and a line of a script that uses it.</summary>
     public sealed record Entry(string Usage, string Effect, string Example);

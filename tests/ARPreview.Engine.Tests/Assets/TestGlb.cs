@@ -1,18 +1,19 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using ARPreview.Engine.Tests.Fuzz;
 
 namespace ARPreview.Engine.Tests.Assets;
 
-/// <summary>Hand-made glTF models for the loader tests: a JSON document to edit and its binary buffer.</summary>
+/// <summary>
+/// Hand-made glTF models for the loader tests: a JSON document to edit and its binary buffer. The quad is the
+/// bundle fixtures' quad (<see cref="BundleFixtures.Buffer"/>), in a plainer document: one node, one primitive.
+/// </summary>
 internal static class TestGlb
 {
     /// <summary>The glTF positions of <see cref="Quad"/>: a unit square in the XY plane facing +Z.</summary>
-    public static readonly Vector3[] QuadPositions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
-    public static readonly Vector2[] QuadUvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
-    public static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+    public static Vector3[] QuadPositions => BundleFixtures.QuadPositions;
+    public static Vector2[] QuadUvs => BundleFixtures.QuadUvs;
 
     /// <summary>
     /// One node "quad" with one triangle primitive (positions, normals, uvs, 16-bit indices) and a red material;
@@ -20,11 +21,7 @@ internal static class TestGlb
     /// </summary>
     public static (JsonObject Json, byte[] Bin) Quad(byte[]? png = null)
     {
-        var bin = new List<byte>();
-        bin.AddRange(MemoryMarshal.AsBytes(QuadPositions.AsSpan()).ToArray());
-        bin.AddRange(MemoryMarshal.AsBytes(Enumerable.Repeat(Vector3.UnitZ, 4).ToArray().AsSpan()).ToArray());
-        bin.AddRange(MemoryMarshal.AsBytes(QuadUvs.AsSpan()).ToArray());
-        bin.AddRange(MemoryMarshal.AsBytes(QuadIndices.AsSpan()).ToArray());
+        var bin = new List<byte>(BundleFixtures.Buffer);
         var json = JsonNode.Parse("""
             {
               "asset": {"version": "2.0"},

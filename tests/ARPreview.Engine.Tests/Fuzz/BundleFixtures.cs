@@ -22,6 +22,11 @@ public static class BundleFixtures
     public const string MaterialEntry = "material.json";
     public const string AudioEntry = "clip.wav";
 
+    /// <summary>The quad's corners: a unit square in the XY plane facing +Z, with its texture coordinates and two triangles.</summary>
+    public static readonly Vector3[] QuadPositions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+    public static readonly Vector2[] QuadUvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+    public static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
     private static readonly Lazy<byte[]> s_image = new(() => Png(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128]));
     private static readonly Lazy<byte[]> s_buffer = new(QuadBuffer);
 
@@ -185,16 +190,13 @@ public static class BundleFixtures
 
     private static byte[] QuadBuffer()
     {
-        Vector3[] positions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
         Vector3[] normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
-        Vector2[] uvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
-        ushort[] indices = [0, 1, 2, 0, 2, 3];
         return
         [
-            .. MemoryMarshal.AsBytes(positions.AsSpan()),
+            .. MemoryMarshal.AsBytes(QuadPositions.AsSpan()),
             .. MemoryMarshal.AsBytes(normals.AsSpan()),
-            .. MemoryMarshal.AsBytes(uvs.AsSpan()),
-            .. MemoryMarshal.AsBytes(indices.AsSpan()),
+            .. MemoryMarshal.AsBytes(QuadUvs.AsSpan()),
+            .. MemoryMarshal.AsBytes(QuadIndices.AsSpan()),
         ];
     }
 

@@ -1,4 +1,5 @@
 using ARPreview.Engine.Imaging;
+using ARPreview.Tests.Shared;
 using SkiaSharp;
 using StbImageSharp;
 

@@ -5,7 +5,7 @@ namespace ARPreview.Module.Tests.Reliability;
 /// <summary>
 /// The file parsers under bad input: the campaign's seeds and every input that once failed replay on each run, and
 /// a seeded mutation run adds a few thousand fresh variants per parser. Each input must end in the format's own
-/// answer (a partial table; a room or RoomFormatException; a profile or DeviceProfileFormatException).
+/// answer (a partial table; a room or a profile, else a SimulationFileFormatException).
 /// </summary>
 public sealed class ParserFuzzTests
 {

@@ -41,7 +41,7 @@ public static class ParserOracles
     }
 
     /// <summary>
-    /// The room file: every text is a room or a <see cref="RoomFormatException"/>. A room holds finite numbers and
+    /// The room file: every text is a room or a <see cref="SimulationFileFormatException"/>. A room holds finite numbers and
     /// unit rotations only, and a session in it runs frames of a moving phone whose planes and points stay finite.
     /// </summary>
     public static void Room(byte[] input)
@@ -51,7 +51,7 @@ public static class ParserOracles
         {
             room = ArPlatform.Room.Parse(Encoding.UTF8.GetString(input));
         }
-        catch (RoomFormatException)
+        catch (SimulationFileFormatException)
         {
             return;
         }
@@ -77,7 +77,7 @@ public static class ParserOracles
         Simulate(room);
     }
 
-    /// <summary>The device profile file: every text is a profile or a <see cref="DeviceProfileFormatException"/>.</summary>
+    /// <summary>The device profile file: every text is a profile or a <see cref="SimulationFileFormatException"/>.</summary>
     public static void DeviceProfile(byte[] input)
     {
         DeviceProfile profile;
@@ -85,7 +85,7 @@ public static class ParserOracles
         {
             profile = ArPlatform.DeviceProfile.Parse(Encoding.UTF8.GetString(input));
         }
-        catch (DeviceProfileFormatException)
+        catch (SimulationFileFormatException)
         {
             return;
         }

@@ -7,7 +7,7 @@ namespace ARPreview.App.Scenes;
 /// Lights the world as the AR platform's light estimate says, every frame after the session update: the renderer
 /// draws models in the same light that the platform reports. Without an estimate the world keeps its light.
 /// </summary>
-public sealed class LightEstimateFollower : Component
+internal sealed class LightEstimateFollower : Component
 {
     public ArPlatform.ArPlatform? Platform;
 

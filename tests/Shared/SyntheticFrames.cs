@@ -1,6 +1,6 @@
-namespace ARPreview.Engine.Tests.Imaging;
+namespace ARPreview.Tests.Shared;
 
-/// <summary>Deterministic RGBA test pictures, rows top-to-bottom.</summary>
+/// <summary>Deterministic RGBA test pictures, rows top-to-bottom, for the PNG encoder's tests and benchmarks.</summary>
 internal static class SyntheticFrames
 {
     /// <summary>
