@@ -20,7 +20,7 @@ public sealed class SessionRecordTests
         using var x = new XSession(1400, 1200);
         var app = x.StartApp("--script", script, "--record-script", recorded, "--notices", windowNotices, "--photos", photos, "--seed", "7");
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Methods(windowNotices).Contains("initOpenGL"), 180), "the module did not start");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(windowNotices).Contains("initOpenGL"), 180), "the module did not start");
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var box = FileBrowser.Box(width, height);
@@ -29,7 +29,7 @@ public sealed class SessionRecordTests
         Hold(x, window, "Down", 600);
         Hold(x, window, "w", 300);
         PlaceFromBundleFolder(x, window, layout, box, row: 1);
-        Assert.True(XSession.WaitFor(() => Methods(windowNotices).Count(m => m == "putModle") == 1, 180), "the first model was not placed");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(windowNotices).Count(m => m == "putModle") == 1, 180), "the first model was not placed");
 
         // A drag from the model (placed at the display's centre) and a wheel pinch over it.
         x.XDo("mousemove", "--window", window, S(centre.X), S(centre.Y), "mousedown", "1");
@@ -47,10 +47,10 @@ public sealed class SessionRecordTests
         }
         Thread.Sleep(600);
         Click(x, window, HostPanel.CaptureButton(layout.Panel, 0));
-        Assert.True(XSession.WaitFor(() => Methods(windowNotices).Contains("photoGraphOver"), 180), "the photo was not taken");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(windowNotices).Contains("photoGraphOver"), 180), "the photo was not taken");
 
         PlaceFromBundleFolder(x, window, layout, box, row: 2);
-        Assert.True(XSession.WaitFor(() => Methods(windowNotices).Count(m => m == "putModle") == 2, 180), "the second model was not placed");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(windowNotices).Count(m => m == "putModle") == 2, 180), "the second model was not placed");
         x.XDo("key", "--window", window, "t");
         Thread.Sleep(400);
         x.XDo("key", "--window", window, "t");
@@ -97,18 +97,4 @@ public sealed class SessionRecordTests
         x.XDo("mousemove", "--window", window, S(rect.X + rect.Width / 2), S(rect.Y + rect.Height / 2), "click", "1");
 
     private static string S(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
-
-    private static List<string> Methods(string file)
-    {
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream);
-            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("method").GetString() ?? "")];
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return [];
-        }
-    }
 }

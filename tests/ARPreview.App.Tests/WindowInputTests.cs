@@ -26,7 +26,7 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         var app = x.StartApp("--script", script, "--notices", notices, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 180), "no chair was placed: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("putModle"), 180), "no chair was placed: " + string.Join(",", XSession.NoticeMethods(notices)));
 
         // xdotool's click and key send the press and the release back to back: both arrive between two frames.
         x.XDo("key", "--window", window, "Escape");
@@ -44,7 +44,7 @@ public sealed class WindowInputTests
         Assert.False(app.HasExited, "a short Esc ended the app");
 
         x.XDo("key", "--window", window, "t");
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("hideAsset"), 180), "a quick T did not lose tracking");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("hideAsset"), 180), "a quick T did not lose tracking");
 
         x.XDo("keydown", "--window", window, "Escape");
         Thread.Sleep(900);
@@ -63,7 +63,7 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         x.StartApp("--script", script, "--notices", notices, "--bundles", bundles, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 180), "the module did not start");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("initOpenGL"), 180), "the module did not start");
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var box = FileBrowser.Box(width, height);
@@ -75,7 +75,7 @@ public sealed class WindowInputTests
         // The sample models folder: the folder above, then chair.glb first.
         Click(x, window, Centre(FileBrowser.RowRect(box, 1)));
 
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("putModle"), 180), "no model was placed: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("putModle"), 180), "no model was placed: " + string.Join(",", XSession.NoticeMethods(notices)));
         Assert.True(File.Exists(Path.Combine(bundles, "chair.bundle")), "the model was not packed into the bundle folder");
     }
 
@@ -95,11 +95,11 @@ public sealed class WindowInputTests
         using var x = new XSession(1400, 1200);
         x.StartApp("--script", script, "--notices", notices, "--photos", folder.File("photos"));
         var (window, width, height) = x.WaitForWindow();
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("initOpenGL"), 180), "the module did not start");
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("initOpenGL"), 180), "the module did not start");
 
         x.XDo("key", "--window", window, "F3");
 
-        Assert.True(XSession.WaitFor(() => Notices(notices).Contains("photoGraphOver") && File.Exists(shot), 180), "no screenshot and photo: " + string.Join(",", Notices(notices)));
+        Assert.True(XSession.WaitFor(() => XSession.NoticeMethods(notices).Contains("photoGraphOver") && File.Exists(shot), 180), "no screenshot and photo: " + string.Join(",", XSession.NoticeMethods(notices)));
         var layout = new WindowLayout();
         layout.Update(width, height, 540, 960);
         var screen = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -129,18 +129,4 @@ public sealed class WindowInputTests
         x.XDo("mousemove", "--window", window, Str(at.X), Str(at.Y), "click", "1");
 
     private static string Str(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
-
-    private static List<string> Notices(string file)
-    {
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream);
-            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("method").GetString() ?? "")];
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return [];
-        }
-    }
 }

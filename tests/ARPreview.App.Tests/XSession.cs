@@ -93,6 +93,21 @@ internal sealed class XSession : IDisposable
         return condition();
     }
 
+    /// <summary>The methods of the notices a running app has written to <paramref name="file"/> so far (none while it cannot be read).</summary>
+    public static List<string> NoticeMethods(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("method").GetString() ?? "")];
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return [];
+        }
+    }
+
     private static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, name)));
 
