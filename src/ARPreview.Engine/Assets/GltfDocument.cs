@@ -52,7 +52,7 @@ internal sealed class GltfDocument
     public IReadOnlyList<string> ExtensionsUsed { get; private set; } = [];
     public IReadOnlyList<string> ExtensionsRequired { get; private set; } = [];
 
-    /// <summary>What the reader read as the specification's default instead of what the model says (a missing texture, an unknown alpha mode...).</summary>
+    /// <summary>What the reader read as glTF's default instead of what the model says (a missing texture, an unknown alpha mode...).</summary>
     public IReadOnlyList<string> Warnings => _warnings;
 
     /// <summary>The nodes at the top of the default scene (or the first), or, without scenes, the nodes that are no node's child.</summary>

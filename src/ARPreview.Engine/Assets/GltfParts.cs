@@ -52,8 +52,8 @@ internal sealed record GltfAnimation(int Index, string? Name, IReadOnlyList<Gltf
 
 /// <summary>
 /// A material as the loader uses it: the metallic-roughness factors and textures, normal, occlusion and emissive
-/// textures, the alpha mode and cutoff, double-sidedness and whether it is unlit. Problems that the glTF
-/// specification's defaults stand in for (a texture that does not exist, an unknown alpha mode) are in
+/// textures, the alpha mode and cutoff, double-sidedness and whether it is unlit. Problems that
+/// glTF's defaults stand in for (a texture that does not exist, an unknown alpha mode) are in
 /// <see cref="GltfDocument.Warnings"/>, and the field holds its default here.
 /// </summary>
 internal sealed record GltfMaterial(int Index, string? Name, Vector4 BaseColor, float Metallic, float Roughness, Vector3 Emissive, float EmissiveStrength,

@@ -83,7 +83,7 @@ internal sealed class GltfPrefabLoader
         }
     }
 
-    /// <summary>One warning for the whole model, naming it, of everything read as the specification's default.</summary>
+    /// <summary>One warning for the whole model, naming it, of everything read as glTF's default.</summary>
     private void WarnOnce(GltfDocument model)
     {
         var all = model.Warnings.Concat(_warnings).Distinct().ToList();
@@ -338,7 +338,7 @@ internal sealed class GltfPrefabLoader
 
     private Material MaterialOf(GltfMaterial? source)
     {
-        // A primitive without a material: the specification's default material (white, metal 1, roughness 1).
+        // A primitive without a material: glTF's default material (white, metal 1, roughness 1).
         if (source is null) return _defaultMaterial ??= new Material(ShaderKind.Lit) { Name = "default", Metallic = 1f, Roughness = 1f };
         if (_materials.TryGetValue(source.Index, out var done)) return done;
 

@@ -92,7 +92,7 @@ public class GltfMaterialTests
     }
 
     [Fact]
-    public void A_material_without_metal_roughness_fields_takes_the_specification_defaults()
+    public void A_material_without_metal_roughness_fields_takes_the_glTF_defaults()
     {
         var (json, bin) = TestGlb.Quad();
         json["materials"] = JsonNode.Parse("""[{"name": "bare"}]""");
