@@ -175,4 +175,24 @@ public sealed class ExpectTests
         Assert.Equal(CommandLineInterface.ExitUsage, code);
         Assert.Contains(message, error.ToString());
     }
+
+    [Fact]
+    public void A_pipe_at_the_report_path_is_refused_and_a_report_replaces_an_old_one_whole()
+    {
+        using var folder = new TempFolder();
+        string script = folder.Write("s.txt", "frames 1\nexpect state frame > 0\n");
+        string pipe = SpecialFiles.MakePipe(folder.File("report.xml"));
+        var error = new StringWriter();
+
+        int code = SpecialFiles.WithinSeconds(60, () => CommandLineInterface.Run(["--headless", "--script", script, "--report", pipe], new StringWriter(), error));
+
+        Assert.Equal(CommandLineInterface.ExitUsage, code);
+        Assert.Contains($"--report '{pipe}' cannot be written", error.ToString());
+
+        string report = folder.Write("old.xml", "<testsuites/>");
+        string failing = folder.Write("f.txt", "frames 1\nexpect state frame < 0\n");
+        Assert.Equal(CommandLineInterface.ExitExpectFailed, CommandLineInterface.Run(["--headless", "--script", failing, "--report", report], new StringWriter(), new StringWriter()));
+        Assert.Contains("failures=\"1\"", File.ReadAllText(report));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.part"));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using ARPreview.Engine.Files;
 
 namespace ARPreview.App.Scripting;
 
@@ -7,16 +8,18 @@ namespace ARPreview.App.Scripting;
 /// The outcome of a script's <c>expect</c> lines for <c>--report</c>: a JUnit XML file, one test case per
 /// <c>expect</c> named <c>line N: the line</c> with a <c>failure</c> element when it failed and a <c>skipped</c>
 /// element when the run ended before it; or, for <c>-</c>, a summary on standard output. The file is opened when
-/// the run starts, so that a report that cannot be written stops the run before its first frame.
+/// the run starts, so that a report that cannot be written stops the run before its first frame; it is written
+/// beside its path and moved there when complete, so an older report stays whole until the new one is.
 /// </summary>
 internal sealed class ScriptReport : IDisposable
 {
     public const string ToStandardOutput = "-";
 
-    private readonly Stream? _file;
+    private readonly PendingFile? _file;
     private readonly string _suiteName;
+    private bool _written;
 
-    private ScriptReport(Stream? file, string suiteName)
+    private ScriptReport(PendingFile? file, string suiteName)
     {
         _file = file;
         _suiteName = suiteName;
@@ -32,7 +35,7 @@ internal sealed class ScriptReport : IDisposable
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null) Directory.CreateDirectory(folder);
-            return new ScriptReport(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), suite);
+            return new ScriptReport(PendingFile.Create(path), suite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -49,9 +52,10 @@ internal sealed class ScriptReport : IDisposable
             WriteSummary(cases, output);
             return;
         }
-        _file.SetLength(0);
-        WriteJUnit(cases, _file, _suiteName, seconds);
-        _file.Flush();
+        if (_written) return;
+        WriteJUnit(cases, _file.Stream, _suiteName, seconds);
+        _file.Commit();
+        _written = true;
     }
 
     /// <summary>Each expect of the script with its result, or null when the run did not get to it.</summary>
