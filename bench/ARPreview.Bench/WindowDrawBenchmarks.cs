@@ -26,7 +26,7 @@ namespace ARPreview.Bench;
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
 {
-    private TextPainter _text = null!;
+    private HeavyWindowScene _window = null!;
     private RaylibDrawingDevice _device = null!;
     private HeavyScene _scene = null!;
     private DirectRaylibScene _direct = null!;
@@ -34,14 +34,9 @@ public class WindowDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
-        // The window's blending: alpha adds up to opaque over an opaque picture.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _text = new TextPainter();
-        _device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, _text);
-        var sink = new BenchLogSink(takesInfo: false);
-        _scene = new HeavyScene(sink, sink, _device);
+        _window = new HeavyWindowScene();
+        _device = _window.Device;
+        _scene = _window.Scene;
         _direct = new DirectRaylibScene(_scene);
         GlWindow.Finish();
     }
@@ -50,9 +45,7 @@ public class WindowDrawBenchmarks
     public void Cleanup()
     {
         _direct.Dispose();
-        _device.Dispose();
-        _text.Dispose();
-        GlWindow.Close();
+        _window.Dispose();
     }
 
     [Benchmark(Baseline = true)]
