@@ -42,6 +42,9 @@ internal sealed class FrameShadows : IDisposable
 
     public int ContactCount { get; private set; }
 
+    /// <summary>Whether this frame has any shadow to draw: a shadow map or a contact shadow.</summary>
+    public bool HasAny => Frustum is not null || ContactCount > 0;
+
     public ReadOnlySpan<ContactShadow> Contacts => _contacts.AsSpan(0, ContactCount);
 
     /// <summary>Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them.</summary>

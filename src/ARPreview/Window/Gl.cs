@@ -66,6 +66,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 
+    [LibraryImport(Library, EntryPoint = "glDepthRange")]
+    public static partial void DepthRange(double near, double far);
+
     [LibraryImport(Library, EntryPoint = "glEnable")]
     public static partial void Enable(uint capability);
 

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
+/// A mesh shader program and its uniform locations. The window has four: the full one (every mode), one for
 /// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), and the flat one of the outline mask.
+/// parts on a software GL), the opaque one of the shadows' receiver (the picture behind the scene), and the flat
+/// one of the outline mask.
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
@@ -111,18 +112,20 @@ internal sealed unsafe class MeshProgram : IDisposable
         if (contacts == 0) return;
         Span<Vector4> a = stackalloc Vector4[FrameShadows.MaxContacts];
         Span<Vector4> b = stackalloc Vector4[FrameShadows.MaxContacts];
-        Span<float> spread = stackalloc float[FrameShadows.MaxContacts];
+        Span<Vector2> spread = stackalloc Vector2[FrameShadows.MaxContacts];
         var list = shadows!.Contacts;
         for (int i = 0; i < contacts; i++)
         {
             var c = list[i];
             a[i] = new Vector4(c.Center, c.Strength);
             b[i] = new Vector4(c.HalfSize, c.Axis.X, c.Axis.Y);
-            spread[i] = c.Spread;
+            // The spread, and the square of the farthest reach from the centre: the footprint's corner plus the spread.
+            float reach = c.HalfSize.Length() + c.Spread;
+            spread[i] = new Vector2(c.Spread, reach * reach);
         }
         fixed (Vector4* pa = a) Rlgl.SetUniform(at.ContactA, pa, (int)ShaderUniformDataType.Vec4, contacts);
         fixed (Vector4* pb = b) Rlgl.SetUniform(at.ContactB, pb, (int)ShaderUniformDataType.Vec4, contacts);
-        fixed (float* ps = spread) Rlgl.SetUniform(at.ContactSpread, ps, (int)ShaderUniformDataType.Float, contacts);
+        fixed (Vector2* ps = spread) Rlgl.SetUniform(at.ContactSpread, ps, (int)ShaderUniformDataType.Vec2, contacts);
     }
 
     public uint Id => _shader.Id;

@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     private readonly MeshProgram _opaqueProgram;
+    private readonly MeshProgram _receiverProgram;
     private readonly MeshProgram _flatProgram;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
@@ -85,6 +86,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
+        _receiverProgram = new MeshProgram(ShaderSources.MeshReceiverFragment);
         _flatProgram = new MeshProgram(ShaderSources.MeshFlatFragment);
         _canvas = new CanvasPainter(text, _textures);
         _screen = Raylib.LoadRenderTexture(width, height);
@@ -225,18 +227,34 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Begin3D();
+        GatherScene(world, camera);
         if (camera.Background is { } background)
         {
+            // The scene's solid parts first, in the nearer half of the depth range; then the picture behind the scene,
+            // in the farther half: it stays behind everything, and the pixels the solid parts cover fail its depth
+            // test before they are shaded; then the rest of the scene, blended over the picture.
+            Gl.DepthRange(0, 0.5);
+            SetFrameLight(world, camera, withEnvironment: true);
+            DrawOpaque(solid: true);
+            Gl.DepthRange(0.5, 1);
             SetFrameLight(world, camera, withEnvironment: false);
-            _drawingReceiver = receiver is not null;
+            // Without a shadow to take, the picture is drawn by the program without the shadow code.
+            _drawingReceiver = receiver is not null && _shadows.HasAny;
             background.DrawBackground(camera, this);
             _drawingReceiver = false;
-            Gl.Clear(Gl.DepthBufferBit);
+            Gl.DepthRange(0, 0.5);
+            SetFrameLight(world, camera, withEnvironment: true);
+            DrawOpaque(solid: false);
         }
-        SetFrameLight(world, camera, withEnvironment: true);
-        DrawScene(world, camera);
+        else
+        {
+            SetFrameLight(world, camera, withEnvironment: true);
+            DrawOpaque(solid: null);
+        }
+        DrawTransparent();
         End3D();
         DrawTexts();
+        Gl.DepthRange(0, 1);
         if (_highlighted.Count > 0)
         {
             Raylib.EndTextureMode();
@@ -246,7 +264,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.EndTextureMode();
     }
 
-    public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld);
+    public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
 
     public void DrawCanvas(World world, Canvas canvas)
     {
@@ -351,11 +369,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     /// <summary>
-    /// Opaque meshes nearest first, so that the depth test spares the hidden parts their shading (placed models
-    /// stand in front of each other); then translucent ones farthest first. Opaque untextured triangle meshes are
-    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>).
+    /// Sorts what <paramref name="camera"/> draws of the scene into opaque meshes, nearest first, so that the depth
+    /// test spares the hidden parts their shading (placed models stand in front of each other), and translucent ones,
+    /// farthest first; and 3D texts, highlighted meshes and the outline's occluders. Opaque untextured triangle
+    /// meshes go in batches, one per top-level object and look (<see cref="MeshBatcher"/>).
     /// </summary>
-    private void DrawScene(World world, Camera camera)
+    private void GatherScene(World world, Camera camera)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -399,7 +418,24 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque));
         }
         _opaque.Sort(_nearestFirst);
-        foreach (var draw in _opaque) DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
+    }
+
+    /// <summary>
+    /// The opaque meshes: only the solid ones (lit, never discarded: every pixel they cover is theirs, whatever is
+    /// drawn behind them later), only the others, or all (null).
+    /// </summary>
+    private void DrawOpaque(bool? solid)
+    {
+        foreach (var draw in _opaque)
+        {
+            if (solid is { } wanted && wanted != (draw.NeverDiscards && draw.Material.Shader == ShaderKind.Lit)) continue;
+            DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
+        }
+    }
+
+    /// <summary>The translucent meshes, farthest first, without writing depth; neighbours that can join a run are drawn as one.</summary>
+    private void DrawTransparent()
+    {
         if (_transparent.Count == 0) return;
         _transparent.Sort(_farthestFirst);
         Rlgl.DisableDepthMask();
@@ -476,7 +512,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var color = flatColor ?? material.Color;
         var plane = material.GetVector("_PlaneNormal");
 
-        var program = flatMode is not null ? _flatProgram : neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
+        // The receiver's program takes the picture's opaque lit parts (a part that may discard would be drawn unshadowed).
+        var program = flatMode is not null ? _flatProgram
+            : !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
+            : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram
+            : _opaqueProgram;
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -701,6 +741,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _opaqueProgram.Dispose();
+        _receiverProgram.Dispose();
         _flatProgram.Dispose();
         _outline.Dispose();
         _capture.Dispose();

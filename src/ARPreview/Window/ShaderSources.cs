@@ -41,8 +41,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The mesh fragment stage, compiled twice: with ALLOW_DISCARD 1 it draws every mode; with 0 (opaque lit and
-    /// unlit meshes) it never discards, which lets GL test depth before shading.
+    /// The mesh fragment stage, compiled three times: with ALLOW_DISCARD 1 it draws every mode; with 0 (opaque lit and
+    /// unlit meshes) it never discards, which lets GL test depth before shading; with RECEIVES_SHADOWS 1 (opaque, for
+    /// the picture behind the scene) the main light is shadowed by the shadow map and the contact shadows darken it.
+    /// Only the receiver carries the shadow code: a software GL runs every instruction of a program for every pixel,
+    /// whichever way its branches go, so code that a draw does not need still costs it.
     /// <para>
     /// uMode: 0 lit, 1 unlit, 2 plane grid (translucent, 10 cm cells on the plane of uPlaneNormal), 3 round points,
     /// 4 flat colour (the outline mask), 5 plane grid whose plane normal is each vertex's normal.
@@ -94,7 +97,9 @@ internal static class ShaderSources
         uniform float uEnvironmentMips;
         uniform vec3 uEnvironmentScale;
         out vec4 fragColor;
-        """ + ShadowReceiveFunctions + """
+        #if RECEIVES_SHADOWS
+        """ + "\n" + ShadowReceiveFunctions + "\n" + """
+        #endif
 
         const float PI = 3.14159265;
         const int BASE = 0, METAL_ROUGH = 1, NORMAL = 2, OCCLUSION = 3, EMISSIVE = 4;
@@ -180,7 +185,11 @@ internal static class ShaderSources
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float dTerm = a2 / (PI * dd * dd);
                 float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
-                color += ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl * sunLight();
+                vec3 direct = ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl;
+        #if RECEIVES_SHADOWS
+                direct *= sunLight();
+        #endif
+                color += direct;
             }
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
@@ -194,7 +203,9 @@ internal static class ShaderSources
             if (has(OCCLUSION)) ambient *= mix(1.0, texture(uOcclusionTexture, slotUv(OCCLUSION)).r, uOcclusionStrength);
             color += ambient;
 
+        #if RECEIVES_SHADOWS
             color *= contactLight(normalize(vNormal) * (gl_FrontFacing ? 1.0 : -1.0));
+        #endif
 
             vec3 emissive = uEmissive;
             if (has(EMISSIVE)) emissive *= texture(uEmissiveTexture, slotUv(EMISSIVE)).rgb;
@@ -240,10 +251,13 @@ internal static class ShaderSources
         """;
 
     /// <summary>Every mode, with discards (cut-outs, grids, points, transparent parts).</summary>
-    public const string MeshFragment = "#version 330\n#define ALLOW_DISCARD 1\n" + MeshFragmentBody;
+    public const string MeshFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
 
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
-    public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n" + MeshFragmentBody;
+    public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
+
+    /// <summary>The shadows' receiver, the picture behind the scene: opaque lit meshes that take the models' shadows.</summary>
+    public const string MeshReceiverFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 1\n" + MeshFragmentBody;
 
     /// <summary>The outline mask: one flat colour, fully opaque.</summary>
     public const string MeshFlatFragment = """
@@ -274,7 +288,22 @@ internal static class ShaderSources
         uniform int uContactCount;
         uniform vec4 uContactA[8];
         uniform vec4 uContactB[8];
-        uniform float uContactSpread[8];
+        uniform vec2 uContactSpread[8];
+
+        // The soft edge's other twelve taps: a golden-angle spiral over the unit disc, radius sqrt((i + 0.5) / 12).
+        const vec2 SPIRAL[12] = vec2[12](
+            vec2(0.2041241, 0.0000000),
+            vec2(-0.2606993, 0.2388219),
+            vec2(0.0399042, -0.4546878),
+            vec2(0.3285946, 0.4285934),
+            vec2(-0.6030114, -0.1066642),
+            vec2(0.5712250, -0.3633667),
+            vec2(-0.1910635, 0.7107471),
+            vec2(-0.3643791, -0.7015895),
+            vec2(0.7905567, 0.2887098),
+            vec2(-0.8224424, 0.3394925),
+            vec2(0.3964714, -0.8472370),
+            vec2(0.2929828, 0.9340741));
 
         float sunLight()
         {
@@ -282,21 +311,20 @@ internal static class ShaderSources
             vec3 m = (uShadowMatrix * vec4(vWorld, 1.0)).xyz * 0.5 + 0.5;
             if (m.x < 0.0 || m.y < 0.0 || m.x > 1.0 || m.y > 1.0) return 1.0;
             float depth = min(m.z, 1.0) - uShadowBias;
+            // The pattern turned per pixel: one cosine and sine a pixel, the taps' own directions are constants.
             float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            mat2 spin = mat2(cos(turn), sin(turn), -sin(turn), cos(turn)) * uShadowSoft;
             // Five taps first: where they agree the point is wholly lit or wholly hidden, as most points are, and
             // the other twelve are spared.
             float lit = depth <= texture(uShadowMap, m.xy).r ? 1.0 : 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                float a = float(i) * 1.5707963 + turn;
-                lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * uShadowSoft).r ? 1.0 : 0.0;
-            }
+            lit += depth <= texture(uShadowMap, m.xy + spin * vec2(1.0, 0.0)).r ? 1.0 : 0.0;
+            lit += depth <= texture(uShadowMap, m.xy + spin * vec2(0.0, 1.0)).r ? 1.0 : 0.0;
+            lit += depth <= texture(uShadowMap, m.xy + spin * vec2(-1.0, 0.0)).r ? 1.0 : 0.0;
+            lit += depth <= texture(uShadowMap, m.xy + spin * vec2(0.0, -1.0)).r ? 1.0 : 0.0;
             if (lit == 0.0 || lit == 5.0) return lit * 0.2;
             for (int i = 0; i < 12; i++)
             {
-                float r = sqrt((float(i) + 0.5) / 12.0);
-                float a = float(i) * 2.3999632 + turn;
-                lit += depth <= texture(uShadowMap, m.xy + vec2(cos(a), sin(a)) * r * uShadowSoft).r ? 1.0 : 0.0;
+                lit += depth <= texture(uShadowMap, m.xy + spin * SPIRAL[i]).r ? 1.0 : 0.0;
             }
             return lit / 17.0;
         }
@@ -304,18 +332,27 @@ internal static class ShaderSources
         float contactLight(vec3 n)
         {
             if (uContactCount == 0 || n.y < 0.9) return 1.0;
-            float light = 1.0;
+            // First, cheaply, the contacts that can reach the point at all: at its height, and no farther from the
+            // footprint's centre than its corner plus the spread (beyond that the darkening is exactly none); the
+            // costly part then loops over those alone, which for most of a room is none.
+            int near = 0;
             for (int i = 0; i < uContactCount; i++)
             {
+                vec2 d = vWorld.xz - uContactA[i].xz;
+                if (abs(vWorld.y - uContactA[i].y) <= 0.03 && dot(d, d) <= uContactSpread[i].y) near |= 1 << i;
+            }
+            float light = 1.0;
+            for (int i = 0; near != 0; i++, near >>= 1)
+            {
+                if ((near & 1) == 0) continue;
                 vec4 a = uContactA[i];
                 vec4 b = uContactB[i];
-                if (abs(vWorld.y - a.y) > 0.03) continue;
                 vec2 d = vWorld.xz - a.xz;
                 vec2 q = abs(vec2(dot(d, b.zw), dot(d, vec2(-b.w, b.z)))) - b.xy;
                 // Signed distance from the footprint's rim: negative inside it.
                 float rim = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
                 float inner = 0.25 * min(b.x, b.y);
-                float t = clamp((rim + inner) / (inner + uContactSpread[i]), 0.0, 1.0);
+                float t = clamp((rim + inner) / (inner + uContactSpread[i].x), 0.0, 1.0);
                 light *= 1.0 - 0.65 * a.w * (1.0 - t) * (1.0 - t);
             }
             return light;
