@@ -53,7 +53,7 @@ internal sealed class GltfPrefabLoader
     /// model refers to. <paramref name="animation"/> names the animation the template plays: null for the first,
     /// <see cref="NoAnimation"/> for none.
     /// </summary>
-    public static SceneObject Load(World world, byte[] file, string name, Func<string, byte[]> resolve, LoadBudget budget, string? animation = null)
+    public static SceneObject Load(World world, ArraySegment<byte> file, string name, Func<string, ArraySegment<byte>> resolve, LoadBudget budget, string? animation = null)
     {
         GltfDocument model;
         try
@@ -90,7 +90,7 @@ internal sealed class GltfPrefabLoader
         if (all.Count > 0) _world.Log.Warning($"The model \"{_name}\": {string.Join("; ", all)}.");
     }
 
-    internal static GltfDocument Parse(byte[] file, Func<string, byte[]> resolve) => GltfDocument.Read(file, resolve);
+    internal static GltfDocument Parse(ArraySegment<byte> file, Func<string, ArraySegment<byte>> resolve) => GltfDocument.Read(file, resolve);
 
     private SceneObject Build(GltfDocument model)
     {
