@@ -183,18 +183,14 @@ internal sealed class GltfPrefabLoader
         var positionAccessor = Attribute(primitive, "POSITION") ?? throw new BundleFormatException($"A primitive of \"{_name}\" has no positions.");
         var positions = GltfAccessorReader.ReadVector3(positionAccessor, _budget);
         if (positions.Length == 0) return null;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            if (!IsFinite(positions[i])) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
-            positions[i].X = -positions[i].X;
-        }
+        if (!GltfAxes.MirrorX(positions)) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
 
         var mesh = new Mesh { Name = name };
         mesh.SetVertices(positions);
         if (Attribute(primitive, "NORMAL") is { } normalAccessor)
         {
             var normals = SameCount(GltfAccessorReader.ReadVector3(normalAccessor, _budget), positions.Length);
-            for (int i = 0; i < normals.Length; i++) normals[i].X = -normals[i].X;
+            GltfAxes.MirrorX(normals);
             mesh.SetNormals(normals);
         }
         Vector2[]? uvs = null;
@@ -240,7 +236,7 @@ internal sealed class GltfPrefabLoader
             ? GltfAccessorReader.ReadIndices(indexAccessor, positions.Length, _budget)
             : Enumerable.Range(0, positions.Length).ToArray();
         if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
-        mesh.SetIndices(indices, topology.Value);
+        mesh.TakeIndices(indices, topology.Value);
         if (MakesFlatNormals(primitive)) Unweld(mesh);
         if (primitive.Material?.NormalTexture is { } normalTexture && mesh.Tangents is null && mesh.Normals is { } meshNormals && topology == MeshTopology.Triangles)
         {
@@ -253,7 +249,7 @@ internal sealed class GltfPrefabLoader
     private Vector2[] FlippedUvs(Vector2[] uvs, int vertexCount)
     {
         SameCount(uvs, vertexCount);
-        for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
+        GltfAxes.FlipV(uvs);
         return uvs;
     }
 
@@ -304,7 +300,7 @@ internal sealed class GltfPrefabLoader
         mesh.SetColors(colors);
         // Tangents given without normals are ignored, as the format says; a normal texture gets them made anew.
         mesh.SetTangents(null);
-        mesh.SetIndices(list, MeshTopology.Triangles);
+        mesh.TakeIndices(list, MeshTopology.Triangles);
     }
 
     private static GltfAccessor? Attribute(GltfPrimitive primitive, string name) => primitive.Attributes.TryGetValue(name, out var accessor) ? accessor : null;
@@ -318,7 +314,7 @@ internal sealed class GltfPrefabLoader
         if (mode == GltfPrimitive.Triangles)
         {
             if (indices.Length % 3 != 0) throw new BundleFormatException($"A triangle list of \"{_name}\" has {indices.Length} indices, not a multiple of 3.");
-            for (int i = 0; i < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+            GltfAxes.ReverseWinding(indices);
             return indices;
         }
         int count = Math.Max(0, indices.Length - 2);
