@@ -111,6 +111,18 @@ internal sealed class ModelBuilder
         return mesh;
     }
 
+    /// <summary>A mesh of the same vertices and triangles as <paramref name="mesh"/> (its data shared, not copied) in another material.</summary>
+    public Mesh Restyled(Mesh mesh, string name, Material material)
+    {
+        var source = mesh.Primitives[0];
+        var primitive = _model.CreateMesh(name).CreatePrimitive();
+        primitive.DrawPrimitiveType = source.DrawPrimitiveType;
+        foreach (var (attribute, accessor) in source.VertexAccessors) primitive.SetVertexAccessor(attribute, accessor);
+        primitive.SetIndexAccessor(source.IndexAccessor);
+        primitive.Material = material;
+        return primitive.LogicalParent;
+    }
+
     /// <summary>A node showing <paramref name="mesh"/> (or none, for a group) at a place under <paramref name="parent"/> (the root if none).</summary>
     public Node Add(string name, Mesh? mesh, Vector3 position, Quaternion? rotation = null, Vector3? scale = null, Node? parent = null)
     {

@@ -12,7 +12,7 @@ internal sealed record SampleModel(string Name, byte[] Glb, byte[]? Sprite = nul
 /// </summary>
 internal static class SampleModels
 {
-    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug(), Fan()];
+    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug(), Fan(), SphereGrid.Spheres()];
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 

@@ -107,6 +107,7 @@ public class SampleBundleTests
     [InlineData("picture", 0.6f, 0.45f, 0.25f)]
     [InlineData("rug", 1.6f, 0.012f, 1.0f)]
     [InlineData("fan", 0.29f, 0.45f, 0.24f)]
+    [InlineData("spheres", 0.96f, 0.96f, 0.16f)]
     public void Each_shipped_bundle_holds_its_model_at_real_size_standing_on_the_floor(string name, float width, float height, float depth)
     {
         var bundle = AssetBundle.LoadFromFile(new World(1, 1), Path.Combine(BundlesFolder(), name + AssetBundle.FileExtension), out var problem);
@@ -139,5 +140,33 @@ public class SampleBundleTests
             .Select(path => AssetBundle.LoadFromFile(world, path)!.LoadAsset<SceneObject>(Path.GetFileNameWithoutExtension(path))!)
             .Where(prefab => prefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Any(static r => r.SharedMaterial?.MainTexture is Texture2D { Width: > 16 }));
         Assert.NotEmpty(textured);
+    }
+
+    [Fact]
+    public void The_sphere_grid_runs_from_dielectric_to_metal_across_and_from_mirror_to_rough_down()
+    {
+        var bundle = AssetBundle.LoadFromFile(new World(1, 1), Path.Combine(BundlesFolder(), "spheres" + AssetBundle.FileExtension), out var problem);
+        Assert.True(bundle is not null, problem);
+        var spheres = bundle.LoadAsset<SceneObject>("spheres")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Select(static r => (Place: r.Transform.Position, Material: r.SharedMaterial!))
+            .ToList();
+        Assert.Equal(25, spheres.Count);
+
+        // Five columns from left to right seen from the front (the model's front toward the viewer, whose right is
+        // the engine's -X) and five rows from top to bottom: metal rises across, roughness down.
+        var columns = spheres.Select(static s => MathF.Round(s.Place.X, 2)).Distinct().OrderDescending().ToList();
+        var rows = spheres.Select(static s => MathF.Round(s.Place.Y, 2)).Distinct().OrderDescending().ToList();
+        Assert.Equal(5, columns.Count);
+        Assert.Equal(5, rows.Count);
+        var colour = spheres[0].Material.Color;
+        foreach (var (place, material) in spheres)
+        {
+            int column = columns.IndexOf(MathF.Round(place.X, 2)), row = rows.IndexOf(MathF.Round(place.Y, 2));
+            Assert.Equal(column / 4f, material.Metallic, 3);
+            Assert.Equal(row / 4f, material.Roughness, 3);
+            Assert.Equal(colour, material.Color);
+        }
+        // The base colour is tinted (a metal's reflections must show it) and lies in the range of real materials.
+        Assert.True(colour.R > colour.G + 0.1f && colour.G > colour.B, $"base colour {colour}");
     }
 }
