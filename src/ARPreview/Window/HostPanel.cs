@@ -63,7 +63,7 @@ internal sealed class HostPanel : IDisposable
         _logView = new ListView(ui, _log, "LOG");
         _noticeView = new ListView(ui, _notices, "NOTICES TO THE HOST");
         foreach (string line in app.Log.RecentLines()) OnLogLine(line);
-        app.Log.LineWritten += OnLogLine;
+        app.Log.LineTextWritten += OnLogLine;
         app.World.Host.Outbound += OnNotice;
         app.Activity.PhotoDone += () => _photoArrived = true;
     }
@@ -396,34 +396,50 @@ internal sealed class HostPanel : IDisposable
         var shown = _logView.Hovered ?? _noticeView.Hovered ?? _logView.Pinned ?? _noticeView.Pinned;
         var detail = new Rectangle(x, bottom - detailHeight - Gap, width, detailHeight);
         Raylib.DrawRectangleRec(detail, PanelUi.FieldFill);
-        string text = shown?.Shown ?? "Point at a line to read it whole; click to keep it here.";
+        ReadOnlySpan<char> text = shown is null ? "Point at a line to read it whole; click to keep it here." : shown.Shown;
         _ui.Text.DrawInRect(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
     }
 
-    private void OnLogLine(string text)
+    /// <summary>A log line into the list: copied, no string of its own (one with characters to escape, rare, makes one).</summary>
+    private void OnLogLine(ReadOnlySpan<char> text)
     {
-        string line = PrintableText.ForPanel(text);
+        var line = PrintableText.IsForPanel(text) ? text : PrintableText.ForPanel(text.ToString());
         char level = line.Length > 1 && line[1] == '/' ? line[0] : 'I';
-        _log.Add(line, line, level, _app.World.Time.FrameCount);
+        _log.Add(line, level, _app.World.Time.FrameCount);
     }
 
+    /// <summary>A notice as the panel lists it: "method(arguments)", written into a builder used again.</summary>
     private void OnNotice(OutboundCall call)
     {
-        var text = new StringBuilder(call.Method).Append('(');
+        var text = _noticeText.Clear().Append(call.Method).Append('(');
         for (int i = 0; i < call.Arguments.Length; i++)
         {
             if (i > 0) text.Append(", ");
-            text.Append(call.Arguments[i] switch
+            switch (call.Arguments[i])
             {
-                string s => "\"" + s + "\"",
-                int n => n.ToString(CultureInfo.InvariantCulture),
-                float f => NoticeWriter.FormatFloat(f),
-                _ => "null",
-            });
+                case string s:
+                    text.Append('"').Append(s).Append('"');
+                    break;
+                case int n:
+                    text.Append(CultureInfo.InvariantCulture, $"{n}");
+                    break;
+                case float f:
+                    text.Append(NoticeWriter.FormatFloat(f));
+                    break;
+                default:
+                    text.Append("null");
+                    break;
+            }
         }
-        string line = PrintableText.ForPanel(text.Append(')').ToString());
-        _notices.Add(line, line, 'N', call.Frame);
+        text.Append(')');
+        if (_noticeChars.Length < text.Length) _noticeChars = new char[text.Length * 2];
+        text.CopyTo(0, _noticeChars, text.Length);
+        var line = _noticeChars.AsSpan(0, text.Length);
+        _notices.Add(PrintableText.IsForPanel(line) ? line : PrintableText.ForPanel(line.ToString()), 'N', call.Frame);
     }
+
+    private readonly StringBuilder _noticeText = new();
+    private char[] _noticeChars = new char[256];
 
     /// <summary>
     /// The bundles in the folder, by name, each with the label its button shows: a file name may hold any
@@ -448,7 +464,7 @@ internal sealed class HostPanel : IDisposable
     public void Dispose()
     {
         _app.World.Host.Outbound -= OnNotice;
-        _app.Log.LineWritten -= OnLogLine;
+        _app.Log.LineTextWritten -= OnLogLine;
         if (_thumbnail.Id != 0) Raylib.UnloadTexture(_thumbnail);
     }
 }

@@ -23,7 +23,10 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
 
     public int Scroll { get; private set; }
     public FoldedLine? Hovered { get; private set; }
-    public FoldedLine? Pinned { get; private set; }
+    public FoldedLine? Pinned => _pinned is { } line && line.Serial == _pinnedSerial ? line : null;
+
+    private FoldedLine? _pinned;
+    private long _pinnedSerial;
 
     /// <summary>The lines now shown, newest first.</summary>
     public IReadOnlyList<FoldedLine> Shown => _shown;
@@ -51,6 +54,7 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
         Scroll = Math.Clamp(Scroll, 0, Math.Max(0, _shown.Count - rows));
 
         Hovered = null;
+        var pinned = Pinned;
         Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Width, (int)body.Height);
         for (int row = 0; row < rows && Scroll + row < _shown.Count; row++)
         {
@@ -60,9 +64,9 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             {
                 Hovered = line;
                 Raylib.DrawRectangleRec(rect, PanelUi.ButtonFill);
-                if (ui.Clicked(rect)) Pinned = Pinned == line ? null : line;
+                if (ui.Clicked(rect)) Pin(Pinned == line ? null : line);
             }
-            else if (line == Pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
+            else if (line == pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
             ui.Text.Draw(line.Shown, new Vector2(rect.X + 2, rect.Y), Font, PanelUi.ColorOfLevel(line.Level));
         }
         Raylib.EndScissorMode();
@@ -72,5 +76,12 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             float at = (track - thumb) * Scroll / Math.Max(1, _shown.Count - rows);
             Raylib.DrawRectangleRec(new Rectangle(body.X + body.Width - 3, body.Y + at, 3, thumb), new RlColor(110, 115, 125, 255));
         }
+    }
+
+    /// <summary>Keeps the line (or none) by its serial too: once the list has given its buffers to a newer line, it is let go.</summary>
+    private void Pin(FoldedLine? line)
+    {
+        _pinned = line;
+        _pinnedSerial = line?.Serial ?? 0;
     }
 }
