@@ -27,6 +27,8 @@ internal sealed class HostPanel : IDisposable
     private const float Gap = 4f;
     private const float ListFont = 12f;
 
+    private static readonly string[] LevelLetters = ["I", "W", "E", "X"];
+
     private static readonly string[] Languages = ["English", "German", "French", "Spanish", "Japanese", "ChineseSimplified"];
 
     private readonly PreviewApp _app;
@@ -51,8 +53,12 @@ internal sealed class HostPanel : IDisposable
     private string? _lastPhoto;
     private bool _photoArrived;
     private RlTexture _thumbnail;
-    private string _status = "";
+    private char[] _status = new char[256];
+    private int _statusLength;
     private int _statusFrame = -100;
+
+    /// <summary>The session's state lines, made again every tenth frame.</summary>
+    private ReadOnlySpan<char> Status => _status.AsSpan(0, _statusLength);
 
     public HostPanel(PreviewApp app, PanelUi ui, VideoRecorder? recorder, SessionRecorder? session = null)
     {
@@ -104,7 +110,7 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(ToolbarButton(panel, 0), "Open model")) OpenClicked = true;
         if (_ui.Button(ToolbarButton(panel, 1), "Help (F1)")) HelpClicked = true;
         if (_ui.Button(ToolbarButton(panel, 2), "Stats (F3)")) StatsClicked = true;
-        if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(_status + "\n" + Note.Message + "\nNext: " + Note.Next);
+        if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(Status.ToString() + "\n" + Note.Message + "\nNext: " + Note.Next);
         y += Row + Gap;
         y = DrawCapture(x, y, width);
         y = DrawSession(x, y, width);
@@ -136,12 +142,17 @@ internal sealed class HostPanel : IDisposable
             var p = _app.Platform;
             var w = _app.World;
             string tracking = p.Frame.TrackingState switch { 0 => "tracking", 1 => "paused", _ => "stopped" };
-            _status = $"Platform: {p.Status}, camera {tracking}{(p.Simulation.TrackingLostForced ? " (lost by T)" : "")}\n"
-                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\n"
-                + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}";
+            // Into a buffer kept: the frame count changes every time, a string each would be garbage.
+            string lost = p.Simulation.TrackingLostForced ? " (lost by T)" : "", running = w.IsPaused ? "paused" : "running";
+            while (!_status.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                $"Platform: {p.Status}, camera {tracking}{lost}\nPlanes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\nScene {w.ActiveSceneName}, language {w.Device.Language}, {running}, frame {w.Time.FrameCount}",
+                out _statusLength))
+            {
+                _status = new char[_status.Length * 2];
+            }
         }
         float lineHeight = _ui.Text.LineHeight(PanelUi.FontSize);
-        _ui.Text.DrawInRect(_status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
+        _ui.Text.DrawInRect(Status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
         y += 3 * lineHeight + Gap;
         return DrawNote(x, y, width);
     }
@@ -376,11 +387,11 @@ internal sealed class HostPanel : IDisposable
         float letter = 24;
         for (int i = 0; i < 4; i++)
         {
-            char level = "IWEX"[i];
-            bool on = _levels.Contains(level);
-            if (_ui.Button(new Rectangle(x + i * (letter + Gap), y, letter, Row), level.ToString(), on))
+            string level = LevelLetters[i];
+            bool on = _levels.Contains(level, StringComparison.Ordinal);
+            if (_ui.Button(new Rectangle(x + i * (letter + Gap), y, letter, Row), level, on))
             {
-                _levels = on ? _levels.Replace(level.ToString(), "") : _levels + level;
+                _levels = on ? _levels.Replace(level, "", StringComparison.Ordinal) : _levels + level;
             }
         }
         float fieldX = x + 4 * (letter + Gap);

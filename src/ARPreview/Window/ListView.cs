@@ -18,8 +18,9 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
 
     private readonly List<FoldedLine> _shown = [];
     private (int Version, string Levels, string Text) _filteredFor = (-1, "", "");
-    private string _header = "";
-    private int _headerFor = -1;
+    private readonly char[] _header = new char[title.Length + 64];
+    private int _headerLength;
+    private (int Total, int Shown) _headerFor = (-1, -1);
 
     public int Scroll { get; private set; }
     public FoldedLine? Hovered { get; private set; }
@@ -38,12 +39,13 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             _filteredFor = (lines.Version, levels, text);
             lines.Filter(_shown, levels, text);
         }
-        if (_headerFor != lines.Version + _shown.Count * 7919)
+        if (_headerFor != (lines.Total, _shown.Count))
         {
-            _headerFor = lines.Version + _shown.Count * 7919;
-            _header = string.Create(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)");
+            _headerFor = (lines.Total, _shown.Count);
+            // Written into a buffer kept: the count changes with every line, a string each would be garbage.
+            _header.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)", out _headerLength);
         }
-        ui.Label(new Vector2(area.X, area.Y + 4), _header, PanelUi.Dim, 13f);
+        ui.Label(new Vector2(area.X, area.Y + 4), _header.AsSpan(0, _headerLength), PanelUi.Dim, 13f);
         if (ui.Button(new Rectangle(area.X + area.Width - 54, area.Y, 54, HeaderHeight - 2), "Copy")) Raylib.SetClipboardText(FoldedLines.AsText(_shown));
 
         var body = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, Math.Max(0, area.Height - HeaderHeight));
