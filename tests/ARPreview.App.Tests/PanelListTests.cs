@@ -1,6 +1,6 @@
 using ARPreview.App.Running;
-using ARPreview.ArPlatform;
 using ARPreview.App.Window;
+using ARPreview.ArPlatform;
 
 namespace ARPreview.App.Tests;
 
