@@ -32,6 +32,7 @@ internal sealed class GltfPrefabLoader
     private readonly LoadBudget _budget;
     private readonly Dictionary<int, Material> _materials = [];
     private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly Dictionary<int, (byte[] File, Texture2D? Decoded)> _decodedAhead = [];
     private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
     private readonly List<string> _warnings = [];
     private readonly HashSet<int> _visited = [];
@@ -98,6 +99,7 @@ internal sealed class GltfPrefabLoader
         var roots = model.Roots;
         if (roots.Count == 0) throw new BundleFormatException($"The model \"{_name}\" has no nodes.");
 
+        DecodeImagesAhead(model);
         var root = _world.CreateTemplate(_name);
         foreach (var node in roots) AddNode(node, root.Transform, 1);
         _animator.Finish(root, model, _animation);
@@ -409,14 +411,49 @@ internal sealed class GltfPrefabLoader
     // Null when the texture has no image in a format the decoder reads (a model may ship extension formats only).
     private Texture2D? TextureOf(GltfTexture texture)
     {
-        var image = texture.Images.FirstOrDefault(static i => i.IsPng || i.IsJpeg);
+        var image = DecodedImageOf(texture);
         if (image is null) return null;
         if (!_textures.TryGetValue(image.Index, out var decoded))
         {
-            decoded = ImageDecoder.Decode(image.Content.ToArray(), image.Name ?? $"{_name} image {image.Index}", _budget);
+            var (file, ahead) = _decodedAhead.TryGetValue(image.Index, out var done) ? done : (image.Content.ToArray(), null);
+            decoded = ImageDecoder.Decode(file, ImageName(image), _budget, ahead);
             _textures[image.Index] = decoded;
         }
         return decoded;
+    }
+
+    private static GltfImage? DecodedImageOf(GltfTexture texture) => texture.Images.FirstOrDefault(static i => i.IsPng || i.IsJpeg);
+
+    private string ImageName(GltfImage image) => image.Name ?? $"{_name} image {image.Index}";
+
+    /// <summary>
+    /// Decodes the images of the materials that the model's nodes draw with side by side on the thread pool before the
+    /// template is built: decoding them one after another is most of a textured model's load. The build then takes
+    /// each where it reads it, as before (the same checks, budget, copies of a repeated file and refusals, in the same
+    /// order); an image this pass could not decode is decoded there again and refused there.
+    /// </summary>
+    private void DecodeImagesAhead(GltfDocument model)
+    {
+        var images = new List<GltfImage>();
+        var seen = new HashSet<int>();
+        foreach (var node in model.Nodes)
+        {
+            if (node.Mesh is null) continue;
+            foreach (var primitive in node.Mesh.Primitives)
+            {
+                if (primitive.Material is not { } material) continue;
+                var slots = material.Unlit ? [material.BaseColorTexture] : new[] { material.BaseColorTexture, material.MetallicRoughnessTexture, material.NormalTexture, material.OcclusionTexture, material.EmissiveTexture };
+                foreach (var slot in slots)
+                {
+                    if (slot is not null && DecodedImageOf(slot.Texture) is { } image && seen.Add(image.Index)) images.Add(image);
+                }
+            }
+        }
+        if (images.Count < 2) return;
+        var files = images.Select(static i => i.Content.ToArray()).ToArray();
+        var decoded = new Texture2D?[images.Count];
+        Parallel.For(0, images.Count, i => decoded[i] = ImageDecoder.DecodeAhead(files[i], ImageName(images[i])));
+        for (int i = 0; i < images.Count; i++) _decodedAhead[images[i].Index] = (files[i], decoded[i]);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
