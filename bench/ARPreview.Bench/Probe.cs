@@ -21,6 +21,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
+        if (args.Length > 2 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -204,6 +205,36 @@ public static class Probe
             Measure("tick " + c.GetType().Name, c.OnTick);
             Measure("overlay " + c.GetType().Name, () => c.OnOverlay(scene.World.Overlay));
         }
+    }
+
+    /// <summary>The big model's window frame: mean times of the direct draw, our camera draw and our whole frame, and a picture of ours.</summary>
+    private static int BigModelWindow(int triangles, string? shot)
+    {
+        using var scene = new BigModelWindowScene(triangles);
+        using var direct = new DirectRaylibScene(scene.World, scene.MainCamera, scene.Platform.Room, scene.Device, HeavyScene.Width, HeavyScene.Height);
+        Console.WriteLine($"drawn: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
+        int n = 20;
+        Console.WriteLine($"direct draw calls {direct.DrawCalls}, parts {direct.TimeParts()}");
+        MeasureFew("direct draw", n, () => { direct.Draw(); GlWindow.Finish(); });
+        MeasureFew("our camera draw", n, () =>
+        {
+            scene.Device.BeginFrame(scene.World);
+            scene.Device.RenderCamera(scene.World, scene.MainCamera);
+            scene.Device.EndFrame(scene.World);
+            GlWindow.Finish();
+        });
+        MeasureFew("our whole frame", n, () => { scene.Frame(); GlWindow.Finish(); });
+        if (shot is null) return 0;
+        var ours = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
+        Raylib_cs.Raylib.ImageFlipVertical(ref ours);
+        Raylib_cs.Raylib.ExportImage(ours, shot);
+        Raylib_cs.Raylib.UnloadImage(ours);
+        direct.Draw();
+        var theirs = Raylib_cs.Raylib.LoadImageFromTexture(direct.Picture);
+        Raylib_cs.Raylib.ImageFlipVertical(ref theirs);
+        Raylib_cs.Raylib.ExportImage(theirs, Path.ChangeExtension(shot, ".direct.png"));
+        Raylib_cs.Raylib.UnloadImage(theirs);
+        return 0;
     }
 
     /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
