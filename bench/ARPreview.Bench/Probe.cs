@@ -250,6 +250,7 @@ public static class Probe
         var rig = new PlacementRig(model.Folder);
         string path = Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension);
         var watch = Stopwatch.StartNew();
+        int collections = GC.CollectionCount(2);
         for (int i = 0; i < count; i++)
         {
             if (!place)
@@ -261,7 +262,8 @@ public static class Probe
             rig.ForgetBundles();
             rig.Place(model.Name);
             rig.RemoveAll();
-            if (count <= 40) Console.Write($"{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ");
+            if (count <= 40) Console.Write($"{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2}{(GC.CollectionCount(2) > collections ? "*" : "")} ");
+            collections = GC.CollectionCount(2);
         }
         Console.WriteLine($"{model.Name}: {watch.Elapsed.TotalMilliseconds / count:F2} ms a {(place ? "cold placement and removal frame" : "bundle load")}, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
         return 0;
