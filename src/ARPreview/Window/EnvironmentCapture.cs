@@ -90,10 +90,16 @@ internal sealed unsafe class EnvironmentCapture : IDisposable
                 }
             }
         }
-        IrradianceHarmonics.Project(map).CopyTo(Irradiance, 0);
-        Upload(SpecularPrefilter.Filter(map, Levels, PrefilterSamples));
+        Prefilter(map);
         Captures++;
         LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Makes the environment light from the radiance <paramref name="map"/>: its irradiance coefficients and the cube map pre-filtered by roughness.</summary>
+    public void Prefilter(Engine.Rendering.Lighting.CubeMap map)
+    {
+        IrradianceHarmonics.Project(map).CopyTo(Irradiance, 0);
+        Upload(SpecularPrefilter.Filter(map, Levels, PrefilterSamples));
     }
 
     private void EnsureTarget()

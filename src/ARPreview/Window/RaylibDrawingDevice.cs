@@ -173,6 +173,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _environment = sawLight ? _capture.CubeMap : null;
     }
 
+    /// <summary>
+    /// Lights the models with the radiance <paramref name="map"/> in place of a capture: what a camera without a
+    /// picture behind its scene is lit by from now on (a known environment for the pictures of the light model).
+    /// </summary>
+    internal void UseEnvironment(Engine.Rendering.Lighting.CubeMap map)
+    {
+        _capture.Prefilter(map);
+        _environment = _capture.CubeMap;
+    }
+
     /// <summary>The environment's capture and the picture (and its version) it was last made from.</summary>
     public EnvironmentCapture Environment => _capture;
 
