@@ -487,6 +487,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var plane = material.GetVector("_PlaneNormal");
 
         var program = flatMode is not null ? _flatProgram : neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
+        // The textures before the program: a texture's first upload flushes the drawing library's batch, which
+        // leaves no program in use.
+        if (flatMode is null) BindSurface(material, mode == MeshProgram.ModeLit);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -497,7 +500,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 program.SetLight(_light);
                 _lightSetFor[program] = _lightStamp;
             }
-            BindSurface(material, mode == MeshProgram.ModeLit);
             program.SetSurface(_look);
             program.SetShadows(_drawingReceiver ? _shadows : null);
         }
@@ -527,6 +529,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var look = _look;
         look.Has = 0;
+        // Every texture is uploaded before any is bound: an upload works on unit 0.
+        _textures.Get(material.MainTexture, srgb: lit);
+        if (lit)
+        {
+            _textures.Get(material.MetallicRoughnessTexture);
+            _textures.Get(material.NormalTexture);
+            _textures.Get(material.OcclusionTexture);
+            _textures.Get(material.EmissiveTexture, srgb: true);
+        }
         BindSlot(0, material.MainTexture, material.MainTextureMapping, srgb: lit);
         if (lit)
         {
