@@ -15,10 +15,10 @@ public sealed class EnvironmentLightPictureTests
     private const float Radius = 0.5f;
 
     /// <summary>The white furnace's spheres: rough, and smoother, whose reflection at the rim is strong.</summary>
-    public static readonly float[] FurnaceRoughness = [1f, 0.4f];
+    private static readonly float[] FurnaceRoughness = [1f, 0.4f];
 
     /// <summary>Two-colour environments and where a mirror sphere must show each colour on its disc.</summary>
-    public static readonly (string Name, Func<Vector3, bool> FirstColourThere, Func<float, float, bool> FirstColourOnDisc)[] TwoColourCases =
+    private static readonly (string Name, Func<Vector3, bool> FirstColourThere, Func<float, float, bool> FirstColourOnDisc)[] TwoColourCases =
     [
         ("sky red above, ground blue below", d => d.Y > 0f, (_, up) => up > 0f),
         ("red to the right (+X), blue to the left", d => d.X > 0f, (right, _) => right > 0f),
