@@ -10,6 +10,93 @@ public class SampleBundleTests
 {
     private static string BundlesFolder() => Path.Combine(RepositoryFolders.Assets, "bundles");
 
+    private static SceneObject Prefab(string name)
+    {
+        var bundle = AssetBundle.LoadFromFile(new World(1, 1), Path.Combine(BundlesFolder(), name + AssetBundle.FileExtension), out var problem);
+        Assert.True(bundle is not null, problem);
+        return bundle.LoadAsset<SceneObject>(name)!;
+    }
+
+    private static IEnumerable<SceneObject> AllPrefabs() =>
+        Directory.GetFiles(BundlesFolder(), "*" + AssetBundle.FileExtension).Select(static path => Prefab(Path.GetFileNameWithoutExtension(path)));
+
+    /// <summary>What a part of a sample shows of the light model.</summary>
+    public enum Look
+    {
+        /// <summary>Polished metal: metallic 1, roughness at most 0.35.</summary>
+        Metal,
+        /// <summary>A glossy dielectric with a base-colour texture: metallic 0, roughness at most 0.3.</summary>
+        GlossyTextured,
+        /// <summary>A rough surface with a normal texture, drawn on meshes that carry tangents.</summary>
+        RoughNormalMapped,
+        /// <summary>Emits more light than a white surface reflects (its emissive strength above 1).</summary>
+        Glowing,
+    }
+
+    [Theory]
+    [InlineData("lamp", "polished brass", Look.Metal)]
+    [InlineData("lamp", "brass wire", Look.Metal)]
+    [InlineData("lamp", "bulb", Look.Glowing)]
+    [InlineData("table", "lacquered oak", Look.GlossyTextured)]
+    [InlineData("sofa", "blue-grey fabric", Look.RoughNormalMapped)]
+    [InlineData("sofa", "light blue-grey fabric", Look.RoughNormalMapped)]
+    [InlineData("chair", "red fabric", Look.RoughNormalMapped)]
+    [InlineData("picture", "gilded frame", Look.Metal)]
+    [InlineData("fan", "chrome", Look.Metal)]
+    public void Sample_parts_show_their_material(string bundle, string material, Look look)
+    {
+        var renderers = Prefab(bundle).GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.SharedMaterial?.Name == material).ToList();
+        Assert.True(renderers.Count > 0, $"no part of {bundle} is drawn with {material}");
+        var m = renderers[0].SharedMaterial!;
+        switch (look)
+        {
+            case Look.Metal:
+                Assert.Equal(1f, m.Metallic);
+                Assert.InRange(m.Roughness, 0f, 0.35f);
+                break;
+            case Look.GlossyTextured:
+                Assert.Equal(0f, m.Metallic);
+                Assert.InRange(m.Roughness, 0f, 0.3f);
+                Assert.True(m.MainTexture is Texture2D { Width: > 16 }, $"{material} has no base-colour texture");
+                break;
+            case Look.RoughNormalMapped:
+                Assert.InRange(m.Roughness, 0.8f, 1f);
+                Assert.NotNull(m.NormalTexture);
+                foreach (var r in renderers)
+                {
+                    var mesh = r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+                    Assert.True(mesh.Tangents?.Length == mesh.Vertices.Length, $"{mesh.Name} of {bundle} has no tangents");
+                }
+                break;
+            case Look.Glowing:
+                Assert.True(MathF.Max(m.Emissive.R, MathF.Max(m.Emissive.G, m.Emissive.B)) > 1f, $"{material} glows with only {m.Emissive}");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A normal texture holds unit vectors encoded as (n + 1) / 2 that point out of the surface (z above 0); a
+    /// texture of heights, or one written as colours (sRGB), breaks one or the other.
+    /// </summary>
+    [Fact]
+    public void Every_shipped_normal_texture_holds_unit_normals_pointing_out_of_the_surface()
+    {
+        var textures = AllPrefabs()
+            .SelectMany(static p => p.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            .Select(static r => r.SharedMaterial?.NormalTexture).OfType<Texture2D>().Distinct().ToList();
+        Assert.NotEmpty(textures);
+        foreach (var texture in textures)
+        {
+            var pixels = texture.Pixels;
+            for (int i = 0; i + 3 < pixels.Length; i += 4)
+            {
+                var n = new Vector3(pixels[i], pixels[i + 1], pixels[i + 2]) / 127.5f - Vector3.One;
+                Assert.True(MathF.Abs(n.Length() - 1f) < 0.03f && n.Z > 0f, $"{texture.Name} texel {i / 4} decodes to {n}");
+            }
+        }
+    }
+
     // Width (x), height (y) and depth (z) of the model standing on its origin, in metres.
     [Theory]
     [InlineData("chair", 0.44f, 0.96f, 0.44f)]
