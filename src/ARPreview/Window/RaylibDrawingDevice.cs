@@ -154,6 +154,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         if (ReferenceEquals(picture, _capturedPicture) && version == _capturedVersion) return;
         _capturedPicture = picture;
         _capturedVersion = version;
+        CaptureEnvironment(world, camera, picture);
+    }
+
+    /// <summary>Captures the environment light from <paramref name="picture"/> now, whether or not it changed (the benchmark of a capture calls it).</summary>
+    internal void CaptureEnvironment(World world, Camera camera, ICameraBackground picture)
+    {
         var probe = world.Lighting.ProbePosition;
         SetFrameLight(world, camera, withEnvironment: false);
         _light.CameraPosition = probe;

@@ -51,7 +51,19 @@ internal sealed partial class RenderHarness
     /// Opens the hidden window (and Xvfb if needed), runs <paramref name="body"/> on the window's thread with a
     /// harness of a <paramref name="width"/> x <paramref name="height"/> display, and closes everything again.
     /// </summary>
-    public static void Run(int width, int height, Action<RenderHarness> body)
+    public static void Run(int width, int height, Action<RenderHarness> body) => OnWindow(width, height, () =>
+    {
+        using var text = new TextPainter();
+        using var device = new RaylibDrawingDevice(width, height, text);
+        body(new RenderHarness(width, height, device));
+    });
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on a thread of its own with a hidden window of <paramref name="width"/> x
+    /// <paramref name="height"/> open, its GL current there and blending as the window's (on an Xvfb of its own when
+    /// no display is set), and closes everything again; one at a time in the process.
+    /// </summary>
+    public static void OnWindow(int width, int height, Action body)
     {
         lock (OneAtATime)
         {
@@ -61,7 +73,19 @@ internal sealed partial class RenderHarness
             {
                 try
                 {
-                    OnWindow(width, height, body);
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                    Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                    Raylib.InitWindow(width, height, "ARPreview pictures");
+                    if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the harness's window could not be opened");
+                    try
+                    {
+                        WindowRunner.UseCaptureBlending();
+                        body();
+                    }
+                    finally
+                    {
+                        Raylib.CloseWindow();
+                    }
                 }
                 catch (Exception e)
                 {
@@ -71,25 +95,6 @@ internal sealed partial class RenderHarness
             thread.Start();
             thread.Join();
             failure?.Throw();
-        }
-    }
-
-    private static void OnWindow(int width, int height, Action<RenderHarness> body)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, "ARPreview pictures");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the harness's window could not be opened");
-        try
-        {
-            WindowRunner.UseCaptureBlending();
-            using var text = new TextPainter();
-            using var device = new RaylibDrawingDevice(width, height, text);
-            body(new RenderHarness(width, height, device));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 
