@@ -16,7 +16,7 @@ internal sealed unsafe class EnvironmentCapture : IDisposable
 {
     public const int FaceSize = 32;
     public const int Levels = 6;
-    private const int PrefilterSamples = 48;
+    public const int PrefilterSamples = 48;
     private const uint Rgba16F = 0x881A;
 
     private uint _framebuffer;
