@@ -119,16 +119,22 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// </summary>
     private void SetFrameLight(World world, Camera camera, bool withEnvironment)
     {
+        FillLight(_light, world, camera, withEnvironment);
+        _lightEnvironment = withEnvironment ? _environment : null;
+        _lightStamp++;
+    }
+
+    /// <summary>Fills <paramref name="light"/> with the light a camera draws in (see <see cref="SetFrameLight"/>); the cube map it reads is <see cref="EnvironmentCubeMap"/> when <paramref name="withEnvironment"/>.</summary>
+    internal void FillLight(FrameLight light, World world, Camera camera, bool withEnvironment)
+    {
         var lighting = world.Lighting;
-        var light = _light;
         light.CameraPosition = camera.Transform.Position;
         light.LightDirection = lighting.MainLightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.MainLightDirection) : Vector3.UnitY;
         light.LightColor = ToVector(lighting.MainLightColor);
         var ambient = ToVector(lighting.AmbientColor) * lighting.AmbientIntensity;
         light.EnvironmentScale = ambient;
         Array.Clear(light.Irradiance);
-        _lightEnvironment = withEnvironment ? _environment : null;
-        if (_lightEnvironment is not null)
+        if (withEnvironment && _environment is not null)
         {
             for (int i = 0; i < 9; i++) light.Irradiance[i] = _capture.Irradiance[i] * ambient;
             light.EnvironmentMips = EnvironmentCapture.Levels - 1;
@@ -140,8 +146,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
-        _lightStamp++;
     }
+
+    /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
+    internal uint? EnvironmentCubeMap => _environment;
+
+    /// <summary>The split-sum table of the specular BRDF (a texture).</summary>
+    internal uint BrdfTable => _brdfTable;
+
+    /// <summary>The shadows of the last camera drawn that has a shadowed picture behind it.</summary>
+    internal FrameShadows Shadows => _shadows;
 
     /// <summary>
     /// Captures the environment light from the picture behind the scene when that picture is new or has changed
@@ -455,7 +469,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// Whether the full program would never discard a fragment of the mesh: lit opaque triangles (their alpha is
     /// ignored), or unlit triangles without texture or vertex colours in an opaque colour.
     /// </summary>
-    private static bool NeverDiscards(Mesh mesh, Material material) =>
+    internal static bool NeverDiscards(Mesh mesh, Material material) =>
         mesh.Topology == MeshTopology.Triangles
         && (material.Shader == ShaderKind.Lit
             ? material.AlphaMode == AlphaMode.Opaque
@@ -518,6 +532,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             MeshTopology.Lines => Gl.Lines,
             _ => Gl.Triangles,
         };
+        GpuMeshCache.ApplyDefaults(gpu);
         Rlgl.EnableVertexArray(gpu.Vao);
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
         Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
