@@ -86,6 +86,9 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>The time of each part of the last frame, as F3 shows it.</summary>
     internal LoopTimes Times => _times;
 
+    /// <summary>The drawing device of the phone display.</summary>
+    internal RaylibDrawingDevice Device => _device;
+
     /// <summary>The run's exit code: the stop signal's, the script's, or success.</summary>
     public int ExitCode => _signals.StopRequested ? _signals.ExitCode : _script?.ExitCode ?? CommandLineInterface.ExitOk;
 
