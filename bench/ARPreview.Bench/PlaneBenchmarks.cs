@@ -1,5 +1,7 @@
 using System.Numerics;
+using ARPreview.App.Window;
 using ARPreview.ArPlatform;
+using ARPreview.Bench.Rigs;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
 using BenchmarkDotNet.Attributes;
@@ -120,7 +122,9 @@ public class PlaneVisualBenchmarks
 
 /// <summary>
 /// One point cloud refresh with 2000 feature points (all drawn) and with 3000, the most the platform keeps (2000
-/// drawn): the difference is what the points beyond those drawn cost.
+/// drawn): the difference is what the points beyond those drawn cost. The cloud is filled to its exact size
+/// before the first refresh (the points stand on a grid in front of the phone, in an empty room, so no later
+/// update adds any).
 /// </summary>
 [MemoryDiagnoser]
 public class PointCloudBenchmarks
@@ -131,37 +135,77 @@ public class PointCloudBenchmarks
     public int PointCount { get; set; }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        var tileCenter = new Vector3(100, 0, 0);
-        var room = new Room("bench", [
-            new RoomSurface("floor", Vector3.Zero, new Vector2(20, 20), Quaternion.Identity, ArPlaneType.HorizontalUp, ArSemanticLabel.Floor, Vector4.One),
-            new RoomSurface("tile", tileCenter, new Vector2(0.05f, 0.05f), Quaternion.Identity, ArPlaneType.HorizontalUp, ArSemanticLabel.Floor, Vector4.One),
-        ], [], ArPose.Identity);
-        var platform = new ArPlatformService(DeviceProfile.Default, room, 3, new SilentLog());
-        platform.CreateSession();
-        platform.Configure(new ArWorldTrackingConfig());
-        platform.Resume();
-        var down = Orientation.FromYawPitch(0f, 90f);
-        // Every ray hits the floor (8 points an update); the last few come from a tiny tile that few rays hit.
-        while (platform.Simulation.FeaturePointCount < PointCount)
-        {
-            var eye = PointCount - platform.Simulation.FeaturePointCount >= 8 ? new Vector3(0, 1.4f, 0) : tileCenter + new Vector3(0, 0.3f, 0);
-            platform.Simulation.SetDevicePose(new ArPose(eye, down));
-            platform.Update();
-        }
-
-        var world = new World(1080, 1920);
-        world.AddService<IArPlatform>(platform);
-        var cloud = world.CreateObject("PointCloud");
-        cloud.AddComponent<MeshFilter>();
-        cloud.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);
-        _visual = cloud.AddComponent<PointcloudVisualizer>();
-        world.Frame(1f / 60f);
-    }
+    public void Setup() => _visual = PointCloudRig.Visualizer(PointCount, new World(1080, 1920));
 
     [Benchmark]
     public void Refresh() => _visual.OnTick();
+}
+
+/// <summary>
+/// The point cloud's refresh with the window's upload of its mesh (needs a display: xvfb-run), GL finished: only the
+/// drawn points are copied to the GPU, so 3000 points in the cloud cost as 2000.
+/// </summary>
+[MemoryDiagnoser]
+public class PointCloudUploadBenchmarks
+{
+    private Component _visual = null!;
+    private Mesh _mesh = null!;
+    private GpuMeshCache _gpu = null!;
+
+    [Params(2000, 3000)]
+    public int PointCount { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GlWindow.Open(64, 64);
+        _gpu = new GpuMeshCache();
+        var visual = PointCloudRig.Visualizer(PointCount, new World(1080, 1920));
+        _visual = visual;
+        _mesh = visual.GetComponent<MeshFilter>()!.SharedMesh!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _gpu.Dispose();
+        GlWindow.Close();
+    }
+
+    [Benchmark]
+    public int RefreshAndUpload()
+    {
+        _visual.OnTick();
+        int drawn = _gpu.Get(_mesh)?.VertexCount ?? 0;
+        GlWindow.Finish();
+        return drawn;
+    }
+}
+
+/// <summary>A running session in an empty room whose cloud holds an exact number of points, and a point cloud visual of it.</summary>
+internal static class PointCloudRig
+{
+    public static PointcloudVisualizer Visualizer(int points, World world)
+    {
+        var platform = new ArPlatformService(DeviceProfile.Default, new Room("empty", [], [], ArPose.Identity), 3, new SilentLog());
+        platform.CreateSession();
+        platform.Configure(new ArWorldTrackingConfig());
+        platform.Resume();
+        platform.Update();
+        var cloud = new Vector3[points];
+        for (int i = 0; i < points; i++) cloud[i] = new Vector3(i % 60 * 0.02f - 0.6f, i / 60 % 60 * 0.02f - 0.6f, 1f + i / 3600 * 0.02f);
+        platform.Simulation.AddFeaturePoints(cloud);
+        platform.Update();
+        if (platform.Simulation.FeaturePointCount != points) throw new InvalidOperationException($"{platform.Simulation.FeaturePointCount} feature points, not {points}.");
+
+        world.AddService<IArPlatform>(platform);
+        var holder = world.CreateObject("PointCloud");
+        holder.AddComponent<MeshFilter>();
+        holder.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Points);
+        var visual = holder.AddComponent<PointcloudVisualizer>();
+        world.Frame(1f / 60f);
+        return visual;
+    }
 
     private sealed class SilentLog : IArLogSink
     {

@@ -13,6 +13,7 @@ public static class Probe
     public static int Run(string[] args)
     {
         if (args.Length > 2 && args[1] == "app" && args[2] == "alloc") return AppLoopAllocationProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+        if (args.Length > 2 && args[1] == "panel") return PanelCacheProbe.Run(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 1 && args[1] == "window") return WindowProbe.Run(args.Length > 2 ? args[2] : null);
         if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
         if (args.Length > 3 && args[1] == "compare") return Compare(args[2], args[3]);
@@ -21,6 +22,8 @@ public static class Probe
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
+        if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
+        if (args.Length > 2 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -206,7 +209,67 @@ public static class Probe
         }
     }
 
+    /// <summary>The big model's window frame: mean times of the direct draw, our camera draw and our whole frame, and a picture of ours.</summary>
+    private static int BigModelWindow(int triangles, string? shot)
+    {
+        using var scene = new BigModelWindowScene(triangles);
+        using var direct = new DirectRaylibScene(scene.World, scene.MainCamera, scene.Platform.Room, scene.Device, HeavyScene.Width, HeavyScene.Height);
+        Console.WriteLine($"drawn: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
+        int n = 20;
+        Console.WriteLine($"direct draw calls {direct.DrawCalls}, parts {direct.TimeParts()}");
+        MeasureFew("direct draw", n, () => { direct.Draw(); GlWindow.Finish(); });
+        MeasureFew("our camera draw", n, () =>
+        {
+            scene.Device.BeginFrame(scene.World);
+            scene.Device.RenderCamera(scene.World, scene.MainCamera);
+            scene.Device.EndFrame(scene.World);
+            GlWindow.Finish();
+        });
+        MeasureFew("our whole frame", n, () => { scene.Frame(); GlWindow.Finish(); });
+        if (shot is null) return 0;
+        var ours = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
+        Raylib_cs.Raylib.ImageFlipVertical(ref ours);
+        Raylib_cs.Raylib.ExportImage(ours, shot);
+        Raylib_cs.Raylib.UnloadImage(ours);
+        direct.Draw();
+        var theirs = Raylib_cs.Raylib.LoadImageFromTexture(direct.Picture);
+        Raylib_cs.Raylib.ImageFlipVertical(ref theirs);
+        Raylib_cs.Raylib.ExportImage(theirs, Path.ChangeExtension(shot, ".direct.png"));
+        Raylib_cs.Raylib.UnloadImage(theirs);
+        return 0;
+    }
+
     /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
+    /// <summary>
+    /// Bundle loads of a generated model in a loop, or with <paramref name="place"/> cold placements through the
+    /// controller and their removal frames, for a profiler to sample (no window).
+    /// </summary>
+    private static int BigModelLoop(int triangles, int count, bool place)
+    {
+        using var model = new GridModel(triangles);
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        var rig = new PlacementRig(model.Folder);
+        string path = Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension);
+        var watch = Stopwatch.StartNew();
+        int collections = GC.CollectionCount(2);
+        for (int i = 0; i < count; i++)
+        {
+            if (!place)
+            {
+                ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path);
+                continue;
+            }
+            long start = Stopwatch.GetTimestamp();
+            rig.ForgetBundles();
+            rig.Place(model.Name);
+            rig.RemoveAll();
+            if (count <= 40) Console.Write($"{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2}{(GC.CollectionCount(2) > collections ? "*" : "")} ");
+            collections = GC.CollectionCount(2);
+        }
+        Console.WriteLine($"{model.Name}: {watch.Elapsed.TotalMilliseconds / count:F2} ms a {(place ? "cold placement and removal frame" : "bundle load")}, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
+        return 0;
+    }
+
     private static int BigModelSteps(int triangles)
     {
         using var model = new GridModel(triangles);
@@ -217,9 +280,10 @@ public static class Probe
         Console.WriteLine($"{model.Name}: glb {model.Glb.Length} B, bundle {file.Length} B");
         int n = Math.Max(3, 2_000_000 / triangles);
         MeasureFew("file read", n, () => File.ReadAllBytes(path));
-        MeasureFew("archive open + model inflate", n, () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.Read(model.Name + ".glb"); });
+        MeasureFew("archive open + model entry", n, () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.ReadInPlace(model.Name + ".glb"); });
         MeasureFew("glTF read", n, () => ARPreview.Engine.Assets.GltfDocument.Read(model.Glb, static _ => throw new FileNotFoundException()));
         MeasureFew("glTF read + template build", n, () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, model.Glb, model.Name, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
+        MeasureFew("bundle load from file (all of the above)", n, () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
         var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model.Name)!;
         MeasureFew("clone of the template", n, () => world.Destroy(world.Instantiate(template)));
         var meshes = template.GetComponentsInChildren<ARPreview.Engine.Rendering.MeshFilter>(includeInactive: true).Select(static f => f.SharedMesh!).ToList();
@@ -229,6 +293,10 @@ public static class Probe
             foreach (var mesh in meshes) gpu.Get(mesh);
             GlWindow.Finish();
         });
+        var rig = new PlacementRig(model.Folder);
+        MeasureFew("forget the bundles", n, rig.ForgetBundles);
+        MeasureFew("cold placement (forget + place)", n, () => { rig.ForgetBundles(); rig.Place(model.Name); rig.Controller.RemoveVisualizer("-1"); });
+        MeasureFew("removal frame", n, () => rig.RemoveAll());
         MeasureFew("native LoadModel + finish + unload", n, () =>
         {
             var m = Raylib_cs.Raylib.LoadModel(model.GlbPath);

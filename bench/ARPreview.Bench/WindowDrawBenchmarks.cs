@@ -37,7 +37,7 @@ public class WindowDrawBenchmarks
         _window = new HeavyWindowScene();
         _device = _window.Device;
         _scene = _window.Scene;
-        _direct = new DirectRaylibScene(_scene);
+        _direct = new DirectRaylibScene(_scene, _device);
         GlWindow.Finish();
     }
 

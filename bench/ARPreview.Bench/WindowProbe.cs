@@ -48,7 +48,7 @@ public static class WindowProbe
             Raylib.UnloadImage(image);
             return 0;
         }
-        using var direct = new DirectRaylibScene(scene);
+        using var direct = new DirectRaylibScene(scene, device);
         Console.WriteLine($"direct draw calls {direct.DrawCalls}");
         Time("direct", direct.Draw);
         var sums = new double[5];

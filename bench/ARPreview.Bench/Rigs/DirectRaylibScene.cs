@@ -1,90 +1,116 @@
 using System.Numerics;
 using ARPreview.App.Rendering;
 using ARPreview.App.Window;
+using ARPreview.Engine.Core;
 using ARPreview.Engine.Highlight;
 using ARPreview.Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using EngineColor = ARPreview.Engine.Rendering.Color;
 using EngineMaterial = ARPreview.Engine.Rendering.Material;
 using EngineMesh = ARPreview.Engine.Rendering.Mesh;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
-using Texture2D = Raylib_cs.Texture2D;
+using EngineTexture = ARPreview.Engine.Rendering.Texture;
 
 namespace ARPreview.Bench.Rigs;
 
 /// <summary>
-/// The peer of the window's draw: the heavy scene's meshes drawn by the drawing library directly, with no scene
-/// graph. At set-up every visible mesh of the scene becomes a library mesh (uploaded once) with a library material
-/// on the window's own mesh program, and its world matrix, look and drawing order are written into a flat list;
-/// each draw then walks that list: the camera picture, the opaque meshes, the points, the translucent planes back
-/// to front, and the outline of the selected model (mask and edge pass), with the same GL states as the window.
-/// The program's vertex inputs are renumbered to the library's attribute slots; everything else is the window's.
+/// The peer of the window's draw: a scene's meshes drawn by the drawing library's GL layer directly, with no scene
+/// graph. At set-up every visible mesh becomes vertex buffers and a 32-bit element buffer in a vertex array of its
+/// own (the library's own mesh upload has 16-bit indices), and its world matrix, program, uniforms and textures are
+/// worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
+/// window's shadow map), the opaque meshes, the points, the translucent planes back to front, and the outline of
+/// the selected model (mask and edge pass), with the window's programs (<see cref="MeshProgram"/>), light, GL states
+/// and outline pass. The light is the window device's of the same camera (its captured environment, its BRDF table),
+/// so both sides shade alike: what differs is only how the meshes reach GL.
 /// </summary>
-public sealed unsafe class DirectRaylibScene : IDisposable
+internal sealed unsafe class DirectRaylibScene : IDisposable
 {
+    private readonly List<Item> _room = [];
     private readonly List<Item> _opaque = [];
     private readonly List<Item> _transparent = [];
     private readonly List<Item> _points = [];
     private readonly List<Item> _occluders = [];
     private readonly List<Item> _highlighted = [];
-    private readonly Dictionary<EngineMesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> _textures = [];
-    private readonly Shader _shader;
-    private readonly Shader _edge;
-    private readonly int _mode, _flipV, _planeNormal, _mvp, _model, _normalMatrix, _edgeTexel;
-    private readonly RlMaterial _material;
-    private readonly List<Item> _room = [];
+    private readonly Dictionary<EngineMesh, GpuArrays> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuTextureCache _textures = new(static _ => null);
+    private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
+    private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
+    private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
+    private readonly MeshProgram _flatProgram = new(ShaderSources.MeshFlatFragment);
+    private readonly OutlinePass _outline = new();
+    private readonly FrameLight _roomLight = new();
+    private readonly FrameLight _sceneLight = new();
+    private readonly uint? _environment;
+    private readonly uint _brdf;
+    private readonly FrameShadows? _shadows;
     private readonly RenderTexture2D _target;
-    private readonly RenderTexture2D _mask;
-    private readonly Matrix4x4 _view;
-    private readonly Matrix4x4 _projection;
+    private readonly Matrix4x4 _viewProjection;
+    private readonly int _width, _height;
+    private FrameLight? _lightSet;
+    private MeshProgram? _lightSetFor;
 
-    private readonly record struct Item(RlMesh Mesh, Texture2D? Texture, Vector4 Color, Matrix4x4 Model, int Mode, Vector3 PlaneNormal, bool FlipV, bool Cull, int Count, (Vector3 Min, Vector3 Max) Bounds);
+    private sealed record GpuArrays(uint Vao, uint[] Buffers, int IndexCount, uint Primitive);
 
-    public DirectRaylibScene(HeavyScene scene)
+    /// <summary>One draw: its arrays, matrix, program inputs and textures, worked out at set-up.</summary>
+    private sealed class Item
     {
-        string vertex = ShaderSources.MeshVertex
-            .Replace("layout(location = 1) in vec3 aNormal", "layout(location = 2) in vec3 aNormal", StringComparison.Ordinal)
-            .Replace("layout(location = 2) in vec2 aUv", "layout(location = 1) in vec2 aUv", StringComparison.Ordinal);
-        _shader = Raylib.LoadShaderFromMemory(vertex, ShaderSources.MeshFragment);
-        _mvp = Raylib.GetShaderLocation(_shader, "uMvp");
-        _model = Raylib.GetShaderLocation(_shader, "uModel");
-        _normalMatrix = Raylib.GetShaderLocation(_shader, "uNormalMatrix");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = _mvp;
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = _model;
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = _normalMatrix;
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "uColor");
-        _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(_shader, "uTexture");
-        _mode = Raylib.GetShaderLocation(_shader, "uMode");
-        _flipV = Raylib.GetShaderLocation(_shader, "uFlipV");
-        _planeNormal = Raylib.GetShaderLocation(_shader, "uPlaneNormal");
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "uLightDir"), Vector3.Normalize(new Vector3(0.3f, 1f, -0.45f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "uPointSize"), 3f, ShaderUniformDataType.Float);
-        _edge = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.OutlineEdgeFragment);
-        _edgeTexel = Raylib.GetShaderLocation(_edge, "uTexel");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _target = Raylib.LoadRenderTexture(HeavyScene.Width, HeavyScene.Height);
-        _mask = Raylib.LoadRenderTexture(HeavyScene.Width, HeavyScene.Height);
+        public required GpuArrays Mesh { get; init; }
+        public required Matrix4x4 Model { get; init; }
+        public required int Mode { get; init; }
+        public required Vector4 Color { get; init; }
+        public Vector3 PlaneNormal { get; init; }
+        public float PointSize { get; init; }
+        public bool Cull { get; init; }
+        public bool NeverDiscards { get; init; }
+        public bool Lit { get; init; }
 
-        var camera = scene.MainCamera;
-        _view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
-        _projection = RaylibDrawingDevice.GlPerspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        /// <summary>Lit and never discarded: the window draws these before the room.</summary>
+        public bool IsSolid => Lit && NeverDiscards;
+        public (Vector3 Min, Vector3 Max) Bounds { get; init; }
+        public SurfaceLook Look { get; } = new();
+        public List<(int Slot, uint Texture, uint Sampler)> Textures { get; } = [];
 
-        foreach (var part in RoomPicture.Build(scene.Platform.Room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
+        public Item Flat(Vector4 color) => new() { Mesh = Mesh, Model = Model, Mode = MeshProgram.ModeFlat, Color = color, Cull = true, Bounds = Bounds };
+    }
+
+    public DirectRaylibScene(HeavyScene scene, RaylibDrawingDevice device)
+        : this(scene.World, scene.MainCamera, scene.Platform.Room, device, HeavyScene.Width, HeavyScene.Height)
+    {
+    }
+
+    /// <summary>
+    /// The visible meshes of <paramref name="world"/> as <paramref name="camera"/> sees them, over the picture of
+    /// <paramref name="room"/>, in the light that <paramref name="device"/> (which has drawn the camera) draws them in.
+    /// </summary>
+    public DirectRaylibScene(World world, Camera camera, ArPlatform.Room room, RaylibDrawingDevice device, int width, int height)
+    {
+        (_width, _height) = (width, height);
+        _target = Raylib.LoadRenderTexture(width, height);
+        var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        _viewProjection = view * RaylibDrawingDevice.GlPerspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        device.FillLight(_roomLight, world, camera, withEnvironment: false);
+        device.FillLight(_sceneLight, world, camera, withEnvironment: true);
+        _environment = device.EnvironmentCubeMap;
+        _brdf = device.BrdfTable;
+        bool shadowed = device.DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true };
+        _shadows = shadowed ? device.Shadows : null;
+
+        // As the window: the room's picture goes through the receiver's program when the frame has shadows.
+        foreach (var part in RoomPicture.Build(room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
         var eye = camera.Transform.Position;
         var transparent = new List<(Item Item, float Distance)>();
         var opaque = new List<(Item Item, float Distance)>();
-        foreach (var renderer in scene.World.FindComponents<MeshRenderer>())
+        foreach (var renderer in world.FindComponents<MeshRenderer>())
         {
             if (!renderer.IsVisible || renderer.Filter?.SharedMesh is not { VertexCount: > 0 } mesh || mesh.Indices.Length == 0) continue;
             var material = renderer.SharedMaterial ?? new EngineMaterial(ShaderKind.Lit);
             var item = ItemOf(mesh, material, renderer.Transform.LocalToWorldMatrix);
-            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
+            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight && mesh.Topology == MeshTopology.Triangles)
             {
-                if (highlight.IsHighlighted) _highlighted.Add(item with { Mode = 4, Color = ToVector(highlight.HighlightColor) });
-                if (highlight.IsOccluder) _occluders.Add(item with { Mode = 4 });
+                var color = highlight.HighlightColor;
+                if (highlight.IsHighlighted) _highlighted.Add(item.Flat(new Vector4(color.R, color.G, color.B, color.A)));
+                // As the window: a highlighted object is not its own occluder (its highlight writes the same depth).
+                else if (highlight.IsOccluder) _occluders.Add(item.Flat(Vector4.UnitW));
             }
             if (mesh.Topology == MeshTopology.Points) _points.Add(item);
             else if (material.IsTransparent) transparent.Add((item, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
@@ -95,24 +121,36 @@ public sealed unsafe class DirectRaylibScene : IDisposable
         _transparent.AddRange(transparent.OrderByDescending(static t => t.Distance).Select(static t => t.Item));
     }
 
-    public int DrawCalls => 1 + _opaque.Count + _points.Count + _transparent.Count + _occluders.Count + _highlighted.Count + 1;
+    public int DrawCalls => _room.Count + _opaque.Count + _points.Count + _transparent.Count + _occluders.Count + _highlighted.Count + 1;
 
-    public Texture2D Picture => _target.Texture;
+    public Raylib_cs.Texture2D Picture => _target.Texture;
 
     /// <summary>One frame's 3D drawing into the display texture, as the window's camera draws it.</summary>
     public void Draw()
     {
+        _lightSetFor = null;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         Begin3D();
-        foreach (var item in _room) Draw(item);
-        Gl.Clear(Gl.DepthBufferBit);
-        foreach (var item in _opaque) Draw(item);
-        foreach (var item in _points) DrawPoints(item);
-        Rlgl.DrawRenderBatchActive();
+        // As the window: the solid meshes in the nearer half of the depth range, the room behind them in the farther
+        // half, then the rest over it.
+        Gl.DepthRange(0, 0.5);
+        foreach (var item in _opaque)
+        {
+            if (item.IsSolid) Draw(item, _sceneLight);
+        }
+        Gl.DepthRange(0.5, 1);
+        foreach (var item in _room) Draw(item, _roomLight, receiver: true);
+        Gl.DepthRange(0, 0.5);
+        foreach (var item in _opaque)
+        {
+            if (!item.IsSolid) Draw(item, _sceneLight);
+        }
+        foreach (var item in _points) Draw(item, _sceneLight);
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent) Draw(item);
+        foreach (var item in _transparent) Draw(item, _sceneLight);
         Rlgl.EnableDepthMask();
+        Gl.DepthRange(0, 1);
         End3D();
         Raylib.EndTextureMode();
         if (_highlighted.Count > 0) DrawOutline();
@@ -124,6 +162,7 @@ public sealed unsafe class DirectRaylibScene : IDisposable
         double Part(Action draw)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            _lightSetFor = null;
             Raylib.BeginTextureMode(_target);
             Begin3D();
             draw();
@@ -132,10 +171,10 @@ public sealed unsafe class DirectRaylibScene : IDisposable
             GlWindow.Finish();
             return watch.Elapsed.TotalMilliseconds;
         }
-        double room = Part(() => { foreach (var item in _room) Draw(item); });
-        double opaque = Part(() => { foreach (var item in _opaque) Draw(item); });
-        double points = Part(() => { foreach (var item in _points) DrawPoints(item); });
-        double planes = Part(() => { Rlgl.DisableDepthMask(); foreach (var item in _transparent) Draw(item); Rlgl.EnableDepthMask(); });
+        double room = Part(() => { foreach (var item in _room) Draw(item, _roomLight, receiver: true); });
+        double opaque = Part(() => { foreach (var item in _opaque) Draw(item, _sceneLight); });
+        double points = Part(() => { foreach (var item in _points) Draw(item, _sceneLight); });
+        double planes = Part(() => { Rlgl.DisableDepthMask(); foreach (var item in _transparent) Draw(item, _sceneLight); Rlgl.EnableDepthMask(); });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         DrawOutline();
         GlWindow.Finish();
@@ -146,37 +185,27 @@ public sealed unsafe class DirectRaylibScene : IDisposable
     {
         // As the window: mask and edge pass cover the highlighted meshes' screen rectangle and the edge's reach.
         var area = OutlineArea.Empty;
-        foreach (var item in _highlighted) area = area.Union(OutlineArea.Of(item.Bounds, item.Model * _view * _projection, HeavyScene.Width, HeavyScene.Height));
-        var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(HeavyScene.Width, HeavyScene.Height);
+        foreach (var item in _highlighted) area = area.Union(OutlineArea.Of(item.Bounds, item.Model * _viewProjection, _width, _height));
+        var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(_width, _height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
 
-        Raylib.BeginTextureMode(_mask);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _outline.BeginMask(_width, _height);
         Begin3D();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(rect.X, HeavyScene.Height - rect.Y - rect.Height, rect.Width, rect.Height);
+        Rlgl.Scissor(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
         Rlgl.ColorMask(false, false, false, false);
-        foreach (var item in _occluders) Draw(item);
+        foreach (var item in _occluders) Draw(item, null);
         Rlgl.ColorMask(true, true, true, true);
-        foreach (var item in _highlighted) Draw(item);
+        foreach (var item in _highlighted) Draw(item, null);
         Rlgl.DisableScissorTest();
         End3D();
         Raylib.EndTextureMode();
-
-        Raylib.BeginTextureMode(_target);
-        Raylib.SetShaderValue(_edge, _edgeTexel, new Vector2(1f / HeavyScene.Width, 1f / HeavyScene.Height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(_edge);
-        var source = new Rectangle(rect.X, HeavyScene.Height - rect.Y - rect.Height, rect.Width, -rect.Height);
-        Raylib.DrawTexturePro(_mask.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        _outline.DrawEdge(_target, rect);
     }
 
-    private void Begin3D()
+    private static void Begin3D()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Gl.FrontFace(Gl.Clockwise);
@@ -190,116 +219,188 @@ public sealed unsafe class DirectRaylibScene : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Draw(in Item item)
+    /// <summary>One draw with the window's program for it; <paramref name="light"/> is null for the flat mask.</summary>
+    private void Draw(Item item, FrameLight? light, bool receiver = false)
     {
-        SetLook(item);
+        var program = light is null ? _flatProgram
+            : !item.NeverDiscards ? _program
+            : receiver && item.Lit && _shadows is { HasAny: true } ? _receiverProgram
+            : _opaqueProgram;
+        Rlgl.EnableShader(program.Id);
+        program.SetTransforms(item.Model, _viewProjection);
+        program.SetLook(item.Mode, item.Color, item.PlaneNormal, item.PointSize);
+        if (light is not null)
+        {
+            // As the window: the light is set once a program and pass.
+            if (_lightSetFor != program || _lightSet != light)
+            {
+                program.SetLight(light);
+                (_lightSetFor, _lightSet) = (program, light);
+            }
+            foreach (var (slot, texture, sampler) in item.Textures)
+            {
+                Rlgl.ActiveTextureSlot(slot);
+                Gl.BindTexture(Gl.Texture2D, texture);
+                Gl.BindSampler((uint)slot, sampler);
+            }
+            if (item.Textures.Count == 0 || item.Textures[0].Slot != 0)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Gl.BindTexture(Gl.Texture2D, Rlgl.GetTextureIdDefault());
+            }
+            if (item.Lit)
+            {
+                if (_environment is { } environment && light == _sceneLight)
+                {
+                    Rlgl.ActiveTextureSlot(MeshProgram.EnvironmentUnit);
+                    Gl.BindTexture(Gl.TextureCubeMap, environment);
+                }
+                Rlgl.ActiveTextureSlot(MeshProgram.BrdfUnit);
+                Gl.BindTexture(Gl.Texture2D, _brdf);
+            }
+            Rlgl.ActiveTextureSlot(0);
+            var look = item.Look;
+            look.Has = (look.Has & ~MeshProgram.HasEnvironment) | (item.Lit && _environment is not null && light == _sceneLight ? MeshProgram.HasEnvironment : 0);
+            program.SetSurface(look);
+            program.SetShadows(receiver ? _shadows : null);
+        }
         if (item.Cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
-        var material = _material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault() };
-        Raylib.DrawMesh(item.Mesh, material, Matrix4x4.Transpose(item.Model));
-    }
-
-    private void DrawPoints(in Item item)
-    {
-        SetLook(item);
-        Rlgl.EnableShader(_shader.Id);
-        var mvp = item.Model * _view * _projection;
-        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(mvp));
-        Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(item.Model));
-        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Identity);
-        var color = item.Color;
-        Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.EnableVertexArray(item.Mesh.VaoId);
-        Gl.DrawArrays(Gl.Points, 0, item.Count);
+        Rlgl.EnableVertexArray(item.Mesh.Vao);
+        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.IndexCount, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
+        if (light is not null) Unbind();
         Rlgl.DisableShader();
     }
 
-    private void SetLook(in Item item)
+    private static void Unbind()
     {
-        int mode = item.Mode, flip = item.FlipV ? 1 : 0;
-        var normal = item.PlaneNormal;
-        Raylib.SetShaderValue(_shader, _mode, &mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _flipV, &flip, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _planeNormal, &normal, ShaderUniformDataType.Vec3);
+        for (int slot = MeshProgram.BrdfUnit; slot >= 0; slot--)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            if (slot < MeshProgram.SlotCount) Gl.BindSampler((uint)slot, 0);
+            Gl.BindTexture(Gl.Texture2D, 0);
+            if (slot == MeshProgram.EnvironmentUnit) Gl.BindTexture(Gl.TextureCubeMap, 0);
+        }
     }
 
-    private Item ItemOf(EngineMesh mesh, EngineMaterial material, Matrix4x4 model)
+    private Item ItemOf(EngineMesh mesh, EngineMaterial material, Matrix4x4 model, bool? neverDiscards = null)
     {
         int mode = material.Shader switch
         {
-            ShaderKind.Unlit => 1,
-            ShaderKind.PlaneGrid => 2,
-            ShaderKind.Points => 3,
-            _ => mesh.Topology == MeshTopology.Points ? 1 : 0,
+            ShaderKind.Unlit => MeshProgram.ModeUnlit,
+            ShaderKind.PlaneGrid => MeshProgram.ModePlaneGrid,
+            ShaderKind.Points => MeshProgram.ModePoints,
+            _ => mesh.Topology == MeshTopology.Points ? MeshProgram.ModeUnlit : MeshProgram.ModeLit,
         };
+        bool lit = mode == MeshProgram.ModeLit;
         var plane = material.GetVector("_PlaneNormal");
-        Texture2D? texture = material.MainTexture is ARPreview.Engine.Rendering.Texture2D image ? Upload(image) : null;
-        bool flip = material.MainTexture is ARPreview.Engine.Rendering.Texture2D { TopRowFirst: true };
-        bool cull = !material.DoubleSided && mesh.Topology == MeshTopology.Triangles && mode != 2;
-        int count = mesh.Topology == MeshTopology.Points ? mesh.Indices.Length : mesh.VertexCount;
-        return new Item(MeshOf(mesh), texture, ToVector(material.Color), model, mode, new Vector3(plane.X, plane.Y, plane.Z), flip, cull, count, mesh.Bounds);
-    }
-
-    private RlMesh MeshOf(EngineMesh source)
-    {
-        if (_meshes.TryGetValue(source, out var done)) return done;
-        bool points = source.Topology == MeshTopology.Points;
-        var mesh = new RlMesh(source.VertexCount, points ? 0 : source.Indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        source.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
-        var normals = mesh.NormalsAs<Vector3>();
-        if (source.Normals is { } n && n.Length == source.VertexCount) n.CopyTo(normals);
-        else normals.Fill(Vector3.UnitY);
-        var uvs = mesh.TexCoordsAs<Vector2>();
-        if (source.Uvs is { } u && u.Length == source.VertexCount) u.CopyTo(uvs);
-        else uvs.Clear();
-        var colors = mesh.ColorsAs<Color>();
-        for (int i = 0; i < colors.Length; i++) colors[i] = source.Colors is { } c && c.Length == source.VertexCount ? ToRl(new Vector4(c[i].R, c[i].G, c[i].B, c[i].A)) : Color.White;
-        if (!points)
+        var item = new Item
         {
-            if (source.VertexCount > ushort.MaxValue) throw new InvalidOperationException($"{source.Name}: too many vertices for 16-bit indices.");
-            mesh.AllocIndices();
-            var indices = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)source.Indices[i];
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        _meshes[source] = mesh;
-        return mesh;
-    }
-
-    private Texture2D Upload(ARPreview.Engine.Rendering.Texture2D image)
-    {
-        fixed (byte* pixels = image.Pixels)
+            Mesh = ArraysOf(mesh),
+            Model = model,
+            Mode = mode,
+            Color = new Vector4(material.Color.R, material.Color.G, material.Color.B, material.Color.A),
+            PlaneNormal = new Vector3(plane.X, plane.Y, plane.Z),
+            PointSize = material.PointSize,
+            Cull = !material.DoubleSided && mesh.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid,
+            NeverDiscards = neverDiscards ?? RaylibDrawingDevice.NeverDiscards(mesh, material),
+            Lit = lit,
+            Bounds = mesh.Bounds,
+        };
+        // As the window binds a material's textures: lit, every slot (base colour and emissive decoded from sRGB); otherwise the base colour alone.
+        var look = item.Look;
+        AddSlot(item, 0, material.MainTexture, material.MainTextureMapping, srgb: lit);
+        if (lit)
         {
-            uint id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-            _textures.Add(texture);
-            return texture;
+            AddSlot(item, 1, material.MetallicRoughnessTexture, material.MetallicRoughnessMapping, srgb: false);
+            AddSlot(item, 2, material.NormalTexture, material.NormalMapping, srgb: false);
+            AddSlot(item, 3, material.OcclusionTexture, material.OcclusionMapping, srgb: false);
+            AddSlot(item, 4, material.EmissiveTexture, material.EmissiveMapping, srgb: true);
+            look.Metallic = material.Metallic;
+            look.Roughness = material.Roughness;
+            look.NormalScale = material.NormalScale;
+            look.OcclusionStrength = material.OcclusionStrength;
+            look.Emissive = new Vector3(material.Emissive.R, material.Emissive.G, material.Emissive.B);
+            look.AlphaMode = (int)material.AlphaMode;
+            look.AlphaCutoff = material.AlphaCutoff;
+        }
+        return item;
+    }
+
+    private void AddSlot(Item item, int slot, EngineTexture? texture, TextureMapping mapping, bool srgb)
+    {
+        if (_textures.Get(texture, srgb) is not { } gpu) return;
+        item.Textures.Add((slot, gpu.Texture.Id, _textures.Sampler(mapping.Sampler)));
+        item.Look.Has |= 1 << slot;
+        item.Look.TexCoordSets[slot] = mapping.TexCoord;
+        (item.Look.UvRow0[slot], item.Look.UvRow1[slot]) = mapping.SampleMatrix(topRowFirst: !gpu.BottomRowFirst);
+    }
+
+    /// <summary>The mesh's vertex array: one buffer per attribute at the window program's input locations, 32-bit indices.</summary>
+    private GpuArrays ArraysOf(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var done)) return done;
+        int count = mesh.VertexCount;
+        var normals = new Vector3[count];
+        if (mesh.Normals is { } n && n.Length == count) n.CopyTo(normals, 0);
+        else if (mesh.Topology == MeshTopology.Triangles) GpuMeshCache.SmoothNormals(mesh, normals);
+        else Array.Fill(normals, Vector3.UnitY);
+        var colors = new Vector4[count];
+        for (int i = 0; i < count; i++) colors[i] = mesh.Colors is { } c && c.Length == count ? ToVector(c[i]) : Vector4.One;
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint[] buffers =
+        [
+            Attribute(0, mesh.Vertices),
+            Attribute(1, normals),
+            Attribute(2, mesh.Uvs is { } u && u.Length == count ? u : new Vector2[count]),
+            Attribute(3, colors),
+            Attribute(4, mesh.Tangents is { } t && t.Length == count ? t : new Vector4[count]),
+            Attribute(5, mesh.Uvs1 is { } u1 && u1.Length == count ? u1 : new Vector2[count]),
+            Elements(mesh.Indices),
+        ];
+        Rlgl.DisableVertexArray();
+        uint primitive = mesh.Topology switch
+        {
+            MeshTopology.Points => Gl.Points,
+            MeshTopology.Lines => Gl.Lines,
+            _ => Gl.Triangles,
+        };
+        return _meshes[mesh] = new GpuArrays(vao, buffers, mesh.Indices.Length, primitive);
+    }
+
+    private static uint Attribute<T>(uint location, T[] data) where T : unmanaged
+    {
+        fixed (T* start = data)
+        {
+            uint buffer = Rlgl.LoadVertexBuffer(start, data.Length * sizeof(T), false);
+            Rlgl.SetVertexAttribute(location, sizeof(T) / sizeof(float), Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(location);
+            return buffer;
         }
     }
 
-    private static Vector4 ToVector(ARPreview.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+    private static uint Elements(int[] indices)
+    {
+        fixed (int* start = indices) return Rlgl.LoadVertexBufferElement(start, indices.Length * sizeof(int), false);
+    }
 
-    private static Color ToRl(Vector4 c) => new((byte)Math.Clamp(MathF.Round(c.X * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.Y * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.Z * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.W * 255f), 0f, 255f));
+    private static Vector4 ToVector(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
-        foreach (var texture in _textures) Rlgl.UnloadTexture(texture.Id);
+        foreach (var arrays in _meshes.Values)
+        {
+            foreach (uint buffer in arrays.Buffers) Rlgl.UnloadVertexBuffer(buffer);
+            Rlgl.UnloadVertexArray(arrays.Vao);
+        }
+        _textures.Dispose();
+        _program.Dispose();
+        _opaqueProgram.Dispose();
+        _receiverProgram.Dispose();
+        _flatProgram.Dispose();
+        _outline.Dispose();
         Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadRenderTexture(_mask);
-        Raylib.UnloadShader(_edge);
-        Raylib.UnloadShader(_shader);
     }
 }

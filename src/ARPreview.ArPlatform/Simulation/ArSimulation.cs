@@ -125,6 +125,12 @@ public sealed class ArSimulation
 
     public int FeaturePointCount => _tracker.PointCount;
 
+    /// <summary>Adds feature points as if the tracker had found them (the oldest go once the cloud is full).</summary>
+    internal void AddFeaturePoints(ReadOnlySpan<Vector3> points)
+    {
+        foreach (var point in points) _tracker.AddPoint(point);
+    }
+
     /// <summary>Whether the camera tracks in this update: not forced lost, and calm long enough after a too-fast motion.</summary>
     internal bool CameraTracks()
     {

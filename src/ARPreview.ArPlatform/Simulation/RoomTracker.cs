@@ -263,7 +263,7 @@ internal sealed class RoomTracker
         }
     }
 
-    private void AddPoint(Vector3 point)
+    internal void AddPoint(Vector3 point)
     {
         if (_pointCount < MaxFeaturePoints)
         {

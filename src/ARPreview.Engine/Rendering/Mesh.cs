@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -185,6 +186,19 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Takes <paramref name="indices"/> itself as the index list of sub-mesh 0 (no copy): the caller leaves the array
+    /// unchanged from then on. Indices outside the vertex list are refused, as by <see cref="SetIndices"/>.
+    /// </summary>
+    public void TakeIndices(int[] indices, MeshTopology topology)
+    {
+        CheckIndices(indices);
+        _indices = indices;
+        Topology = topology;
+        Version++;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckIndices(ReadOnlySpan<int> indices)
     {
         uint limit = (uint)VertexCount;
@@ -228,6 +242,7 @@ public sealed class Mesh
 
     private void RecomputeBounds() => Bounds = BoundsOf(_vertices);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> vertices)
     {
         if (vertices.Length == 0) return default;

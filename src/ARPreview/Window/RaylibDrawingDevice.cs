@@ -121,16 +121,22 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// </summary>
     private void SetFrameLight(World world, Camera camera, bool withEnvironment)
     {
+        FillLight(_light, world, camera, withEnvironment);
+        _lightEnvironment = withEnvironment ? _environment : null;
+        _lightStamp++;
+    }
+
+    /// <summary>Fills <paramref name="light"/> with the light a camera draws in (see <see cref="SetFrameLight"/>); the cube map it reads is <see cref="EnvironmentCubeMap"/> when <paramref name="withEnvironment"/>.</summary>
+    internal void FillLight(FrameLight light, World world, Camera camera, bool withEnvironment)
+    {
         var lighting = world.Lighting;
-        var light = _light;
         light.CameraPosition = camera.Transform.Position;
         light.LightDirection = lighting.MainLightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.MainLightDirection) : Vector3.UnitY;
         light.LightColor = ToVector(lighting.MainLightColor);
         var ambient = ToVector(lighting.AmbientColor) * lighting.AmbientIntensity;
         light.EnvironmentScale = ambient;
         Array.Clear(light.Irradiance);
-        _lightEnvironment = withEnvironment ? _environment : null;
-        if (_lightEnvironment is not null)
+        if (withEnvironment && _environment is not null)
         {
             for (int i = 0; i < 9; i++) light.Irradiance[i] = _capture.Irradiance[i] * ambient;
             light.EnvironmentMips = EnvironmentCapture.Levels - 1;
@@ -142,8 +148,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
-        _lightStamp++;
     }
+
+    /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
+    internal uint? EnvironmentCubeMap => _environment;
+
+    /// <summary>The split-sum table of the specular BRDF (a texture).</summary>
+    internal uint BrdfTable => _brdfTable;
+
+    /// <summary>The shadows of the last camera drawn that has a shadowed picture behind it.</summary>
+    internal FrameShadows Shadows => _shadows;
 
     /// <summary>
     /// Captures the environment light from the picture behind the scene when that picture is new or has changed
@@ -156,6 +170,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         if (ReferenceEquals(picture, _capturedPicture) && version == _capturedVersion) return;
         _capturedPicture = picture;
         _capturedVersion = version;
+        CaptureEnvironment(world, camera, picture);
+    }
+
+    /// <summary>Captures the environment light from <paramref name="picture"/> now, whether or not it changed (the benchmark of a capture calls it).</summary>
+    internal void CaptureEnvironment(World world, Camera camera, ICameraBackground picture)
+    {
         var probe = world.Lighting.ProbePosition;
         SetFrameLight(world, camera, withEnvironment: false);
         _light.CameraPosition = probe;
@@ -173,6 +193,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         bool sawLight = false;
         foreach (var c in _capture.Irradiance) sawLight |= c.X + c.Y + c.Z > 1e-6f;
         _environment = sawLight ? _capture.CubeMap : null;
+    }
+
+    /// <summary>
+    /// Lights the models with the radiance <paramref name="map"/> in place of a capture: what a camera without a
+    /// picture behind its scene is lit by from now on (a known environment for the pictures of the light model).
+    /// </summary>
+    internal void UseEnvironment(Engine.Rendering.Lighting.CubeMap map)
+    {
+        _capture.Prefilter(map);
+        _environment = _capture.CubeMap;
     }
 
     /// <summary>The environment's capture and the picture (and its version) it was last made from.</summary>
@@ -475,7 +505,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// Whether the full program would never discard a fragment of the mesh: lit opaque triangles (their alpha is
     /// ignored), or unlit triangles without texture or vertex colours in an opaque colour.
     /// </summary>
-    private static bool NeverDiscards(Mesh mesh, Material material) =>
+    internal static bool NeverDiscards(Mesh mesh, Material material) =>
         mesh.Topology == MeshTopology.Triangles
         && (material.Shader == ShaderKind.Lit
             ? material.AlphaMode == AlphaMode.Opaque
@@ -517,6 +547,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             : !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram
             : _opaqueProgram;
+        // The textures before the program: a texture's first upload flushes the drawing library's batch, which
+        // leaves no program in use.
+        if (flatMode is null) BindSurface(material, mode == MeshProgram.ModeLit);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -527,7 +560,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 program.SetLight(_light);
                 _lightSetFor[program] = _lightStamp;
             }
-            BindSurface(material, mode == MeshProgram.ModeLit);
             program.SetSurface(_look);
             program.SetShadows(_drawingReceiver ? _shadows : null);
         }
@@ -540,6 +572,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             MeshTopology.Lines => Gl.Lines,
             _ => Gl.Triangles,
         };
+        GpuMeshCache.ApplyDefaults(gpu);
         Rlgl.EnableVertexArray(gpu.Vao);
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
         Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
@@ -557,6 +590,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var look = _look;
         look.Has = 0;
+        // Every texture is uploaded before any is bound: an upload works on unit 0.
+        _textures.Get(material.MainTexture, srgb: lit);
+        if (lit)
+        {
+            _textures.Get(material.MetallicRoughnessTexture);
+            _textures.Get(material.NormalTexture);
+            _textures.Get(material.OcclusionTexture);
+            _textures.Get(material.EmissiveTexture, srgb: true);
+        }
         BindSlot(0, material.MainTexture, material.MainTextureMapping, srgb: lit);
         if (lit)
         {

@@ -1,0 +1,100 @@
+using System.Numerics;
+using ARPreview.App.Host;
+using ARPreview.App.Scenes;
+using ARPreview.App.Window;
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+using Common;
+using Preview;
+using Raylib_cs;
+using ArPlatformService = ARPreview.ArPlatform.ArPlatform;
+
+namespace ARPreview.Bench.Rigs;
+
+/// <summary>
+/// One generated model of a given number of triangles (<see cref="GridModel"/>) placed through the app's own AR
+/// scene in the heavy scene's room (<see cref="HeavyScene.RoomJson"/>), drawn by the window's drawing device into
+/// a hidden window's GL at 540 x 960 (under xvfb-run: Xvfb's software GL), with the window's blending. The model
+/// is placed at 0.4 of its size (the grid is 2 m wide) and stood up to face the phone (its grid node turned a
+/// quarter round X), so that all of it is on the screen; a tap then selects it, so its outline is drawn. Nothing
+/// moves after the set-up: the frame is the steady frame of a placed, selected model.
+/// </summary>
+public sealed class BigModelWindowScene : IDisposable
+{
+    public const float Step = 1f / 60f;
+
+    private readonly TextPainter _text;
+    private readonly GridModel _model;
+    private readonly DragFinger _finger = new(new Vector2(HeavyScene.Width / 2f, HeavyScene.Height / 2f));
+
+    public BigModelWindowScene(int triangles)
+    {
+        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _text = new TextPainter();
+        Device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, _text);
+        _model = new GridModel(triangles);
+
+        var sink = new BenchLogSink(takesInfo: false);
+        World = new World(HeavyScene.Width, HeavyScene.Height, Device);
+        World.Log.AddSink(sink);
+        World.Device.Language = "English";
+        World.Data.Path = BenchAssets.Data;
+        World.Input.Source = _finger;
+        Platform = new ArPlatformService(DeviceProfile.Default, Room.Parse(HeavyScene.RoomJson), 1, sink);
+        Platform.Simulation.UpdateInterval = Step;
+        World.AddService<IArPlatform>(Platform);
+        World.Host.AttachActivity(new SimulatedHostActivity());
+        string photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos");
+        var settings = new SceneSettings(_model.Folder, BenchAssets.Data, photos);
+        World.Scenes.Register(ArScene.Name, world => ArScene.Build(world, Platform, settings));
+        PersistentObjects.Build(World, settings);
+        World.LoadSceneNow(ArScene.Name);
+        World.Host.Send(nameof(ResourceManager), nameof(ResourceManager.SetSavePath), _model.Folder);
+        MainCamera = World.MainCamera ?? throw new InvalidOperationException("The AR scene has no main camera.");
+        var controller = WorldARController.Instance ?? throw new InvalidOperationException("The AR scene has no controller.");
+
+        for (int i = 0; i < 3; i++) World.Frame(Step);
+        if (Platform.Status != ArSessionStatus.Running) throw new InvalidOperationException($"The session is {Platform.Status}, not running.");
+        World.Host.Send(nameof(WorldARController), nameof(WorldARController.SetSelectedAsset), _model.Name + ":0:0.4");
+        World.Frame(Step);
+        if (controller.addedAssets.Count != 1) throw new InvalidOperationException("The model was not placed.");
+        Model = controller.addedAssets[0];
+        var grid = Model.Transform.Children.FirstOrDefault(static c => c.SceneObject.Name == "grid") ?? throw new InvalidOperationException("The model has no grid node.");
+        grid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        World.Frame(Step);
+        _finger.Tap();
+        World.Frame(Step);
+        World.Frame(Step);
+        if (controller.selectedAsset != Model || !Model.IsHighlighted) throw new InvalidOperationException("The tap did not select the model.");
+        for (int i = 0; i < 30; i++) Frame();
+        int drawn = Triangles();
+        if (drawn < triangles) throw new InvalidOperationException($"{drawn} triangles drawn, not the model's {triangles}.");
+    }
+
+    internal RaylibDrawingDevice Device { get; }
+
+    public World World { get; }
+
+    public ArPlatformService Platform { get; }
+
+    public Camera MainCamera { get; }
+
+    public ARDiscoveryLogoVisualizer Model { get; }
+
+    /// <summary>One whole frame of the engine, the draw with it.</summary>
+    public void Frame() => World.Frame(Step);
+
+    /// <summary>The triangles of the last frame's draw calls.</summary>
+    public int Triangles() => (int)Device.Stats.Triangles;
+
+    public void Dispose()
+    {
+        Device.Dispose();
+        _text.Dispose();
+        _model.Dispose();
+        GlWindow.Close();
+    }
+}
