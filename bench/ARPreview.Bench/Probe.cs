@@ -21,6 +21,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
+        if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 2 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
@@ -238,6 +239,18 @@ public static class Probe
     }
 
     /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
+    /// <summary>Bundle loads of a generated model in a loop, for a profiler to sample (no window).</summary>
+    private static int BigModelLoop(int triangles, int count)
+    {
+        using var model = new GridModel(triangles);
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        string path = Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension);
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++) ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path);
+        Console.WriteLine($"{model.Name}: {watch.Elapsed.TotalMilliseconds / count:F2} ms a bundle load, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
+        return 0;
+    }
+
     private static int BigModelSteps(int triangles)
     {
         using var model = new GridModel(triangles);
@@ -248,9 +261,10 @@ public static class Probe
         Console.WriteLine($"{model.Name}: glb {model.Glb.Length} B, bundle {file.Length} B");
         int n = Math.Max(3, 2_000_000 / triangles);
         MeasureFew("file read", n, () => File.ReadAllBytes(path));
-        MeasureFew("archive open + model inflate", n, () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.Read(model.Name + ".glb"); });
+        MeasureFew("archive open + model entry", n, () => { using var a = ARPreview.Engine.Assets.BundleArchive.Open(file); a.ReadInPlace(model.Name + ".glb"); });
         MeasureFew("glTF read", n, () => ARPreview.Engine.Assets.GltfDocument.Read(model.Glb, static _ => throw new FileNotFoundException()));
         MeasureFew("glTF read + template build", n, () => ARPreview.Engine.Assets.GltfPrefabLoader.Load(world, model.Glb, model.Name, static _ => throw new FileNotFoundException(), new ARPreview.Engine.Assets.LoadBudget()));
+        MeasureFew("bundle load from file (all of the above)", n, () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
         var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model.Name)!;
         MeasureFew("clone of the template", n, () => world.Destroy(world.Instantiate(template)));
         var meshes = template.GetComponentsInChildren<ARPreview.Engine.Rendering.MeshFilter>(includeInactive: true).Select(static f => f.SharedMesh!).ToList();
@@ -260,6 +274,10 @@ public static class Probe
             foreach (var mesh in meshes) gpu.Get(mesh);
             GlWindow.Finish();
         });
+        var rig = new PlacementRig(model.Folder);
+        MeasureFew("forget the bundles", n, rig.ForgetBundles);
+        MeasureFew("cold placement (forget + place)", n, () => { rig.ForgetBundles(); rig.Place(model.Name); rig.Controller.RemoveVisualizer("-1"); });
+        MeasureFew("removal frame", n, () => rig.RemoveAll());
         MeasureFew("native LoadModel + finish + unload", n, () =>
         {
             var m = Raylib_cs.Raylib.LoadModel(model.GlbPath);

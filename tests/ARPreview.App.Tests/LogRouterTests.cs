@@ -34,6 +34,8 @@ public sealed class LogRouterTests
         Assert.Equal(fromString.Output, fromSpan.Output);
         Assert.Equal([expected], fromSpan.Recent);
         Assert.Equal([expected], fromSpan.Events);
+        Assert.Equal([expected], fromSpan.TextEvents);
+        Assert.Equal([expected], fromString.TextEvents);
     }
 
     [Fact]
@@ -61,16 +63,38 @@ public sealed class LogRouterTests
         Assert.Equal("I/lamp anchor tracking", router.RecentLines()[^1]);
     }
 
-    private static (string Output, string[] Recent, List<string> Events) Written(Action<LogRouter> write)
+    [Fact]
+    public void The_recent_lines_are_the_newest_oldest_first_whatever_their_lengths()
+    {
+        using var router = new LogRouter(null, TextWriter.Null);
+        IArLogSink sink = router;
+        int count = LogRouter.RecentCapacity + 57;
+        // Lengths that grow and shrink, so that a kept slot takes a longer line than it held.
+        string Line(int i) => $"{i}:" + new string('x', i * 37 % 300);
+        for (int i = 0; i < count; i++)
+        {
+            if (i % 2 == 0) sink.Write(ArLogLevel.Info, Line(i).AsSpan());
+            else router.Write(ArLogLevel.Warning, Line(i));
+        }
+
+        string[] recent = router.RecentLines();
+
+        var expected = Enumerable.Range(count - LogRouter.RecentCapacity, LogRouter.RecentCapacity).Select(i => (i % 2 == 0 ? "I/" : "W/") + Line(i));
+        Assert.Equal(expected, recent);
+    }
+
+    private static (string Output, string[] Recent, List<string> Events, List<string> TextEvents) Written(Action<LogRouter> write)
     {
         var output = new StringWriter { NewLine = "\n" };
         var events = new List<string>();
+        var textEvents = new List<string>();
         using (var router = new LogRouter(null, output))
         {
             router.LineWritten += events.Add;
+            router.LineTextWritten += line => textEvents.Add(line.ToString());
             write(router);
             router.Flush();
-            return (output.ToString().TrimEnd('\n'), router.RecentLines(), events);
+            return (output.ToString().TrimEnd('\n'), router.RecentLines(), events, textEvents);
         }
     }
 }

@@ -102,6 +102,91 @@ public class ArLoggerTests
     }
 
     [Fact]
+    public void Numbers_of_every_argument_type_are_formatted_into_the_span_without_allocation()
+    {
+        var sink = new SpanSink();
+        var logger = new ArLogger(sink);
+        void LogAll(int i)
+        {
+            logger.Info("ARLogo to delete distance is {0}", 360.6716f + i);
+            logger.Info("{0} bytes in {1} ms", 1234567890123L + i, 2.5 + i);
+            logger.Warning("{0:0.00} m, {1}, {2}", 1.5f + i, (short)i, 7u);
+        }
+        LogAll(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) LogAll(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("1000.50 m, 999, 7", sink.Last);
+    }
+
+    public static TheoryData<string, object?, object?, object?> Formats => new()
+    {
+        { "distance is {0}", 360.6716f, null, null },
+        { "{0} {1} {2}", float.NaN, double.NegativeInfinity, -0.0f },
+        { "{0:0.00} m and {1:F3}", 1.005f, 2.0005, null },
+        { "{0:N0} triangles, {1:X8}, {2:e}", 1234567L, 255u, 1e-20 },
+        { "[{0,6}] [{1,-6}] [{2,3}]", 42, "ab", "longer" },
+        { "{0} {1} {2}", true, 'x', (short)-7 },
+        { "{0} {1} {2}", (byte)200, (sbyte)-100, ushort.MaxValue },
+        { "{0} {1}", ulong.MaxValue, long.MinValue, null },
+        { "{{literal}} {0}}} {{{1}", 1, 2, null },
+        { "{2}{1}{0}{0}", "a", "b", "c" },
+        { "{0} and {1}", null, 5, null },
+        { "{0:X}", 1.5f, null, null },
+        { "{0 }", 1, null, null },
+        { "{0,-3:0.0}|", 2.25, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void A_line_reads_as_the_runtime_formats_it(string format, object? a0, object? a1, object? a2)
+    {
+        string expected;
+        try
+        {
+            expected = string.Format(CultureInfo.InvariantCulture, format, a0, a1, a2);
+        }
+        catch (FormatException)
+        {
+            expected = format;
+        }
+        var sink = new SpanSink();
+        var logger = new ArLogger(sink);
+
+        switch (a0, a1, a2)
+        {
+            // The generic overloads with the arguments' own types, as callers write them.
+            case (float f, null, null): logger.Info(format, f); break;
+            case (int i, null, null): logger.Info(format, i); break;
+            case (double d, null, null): logger.Info(format, d); break;
+            default: Dispatch(logger, format, a0, a1, a2); break;
+        }
+
+        Assert.Equal(expected, sink.Last);
+    }
+
+    private static void Dispatch(ArLogger logger, string format, object? a0, object? a1, object? a2)
+    {
+        switch (a0, a1, a2)
+        {
+            case (float x, double y, float z): logger.Info(format, x, y, z); break;
+            case (float x, double y, null): logger.Info(format, x, y); break;
+            case (long x, uint y, double z): logger.Info(format, x, y, z); break;
+            case (int x, string y, string z): logger.Info(format, x, y, z); break;
+            case (bool x, char y, short z): logger.Info(format, x, y, z); break;
+            case (byte x, sbyte y, ushort z): logger.Info(format, x, y, z); break;
+            case (ulong x, long y, null): logger.Info(format, x, y); break;
+            case (int x, int y, null): logger.Info(format, x, y); break;
+            case (string x, string y, string z): logger.Info(format, x, y, z); break;
+            case (null, int y, null): logger.Info(format, (string?)null, y); break;
+            default: throw new ArgumentException($"no overload for {a0?.GetType()}, {a1?.GetType()}, {a2?.GetType()}");
+        }
+    }
+
+    [Fact]
     public void A_line_longer_than_the_format_buffer_is_written_whole()
     {
         var sink = new RecordingSink();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static ARPreview.Tools.SampleBundles.SampleSurfaces;
 using static ARPreview.Tools.SampleBundles.SampleTextures;
 
 namespace ARPreview.Tools.SampleBundles;
@@ -12,37 +13,11 @@ internal sealed record SampleModel(string Name, byte[] Glb, byte[]? Sprite = nul
 /// </summary>
 internal static class SampleModels
 {
-    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug(), Fan(), SphereGrid.Spheres()];
+    public static IEnumerable<SampleModel> All() => [Chair(), Table(), Lamp(), Sofa(), Plant(), Picture(), Rug(), Fan(), SphereGrid.Spheres(), .. ProductModels.All()];
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
-
-    /// <summary>Upholstery: a plain weave of 12 threads a repeat, one repeat every 10 cm of a surface mapped in metres.</summary>
-    private static Surface Fabric(string name, Srgb colour, int seed)
-    {
-        var (weave, heights) = Weave(128, 12, colour, seed);
-        return new Surface(name)
-        {
-            BaseColourMap = new TextureMap(name, weave),
-            NormalMap = new TextureMap(name + " weave", heights.NormalPng()),
-            OcclusionMap = new TextureMap(name + " weave occlusion", heights.OcclusionPng(4, 0.12f)),
-            Roughness = 0.95f,
-        };
-    }
-
-    /// <summary>Wood with its grain and pores: lacquered (low roughness) or oiled.</summary>
-    private static Surface Timber(string name, Srgb light, Srgb dark, float roughness, float rings, int seed, int width = 256, int height = 256)
-    {
-        var (colour, pores) = Wood(width, height, light, dark, rings, seed);
-        return new Surface(name)
-        {
-            BaseColourMap = new TextureMap(name, colour),
-            NormalMap = new TextureMap(name + " pores", pores.NormalPng()),
-            NormalScale = 0.6f,
-            Roughness = roughness,
-        };
-    }
 
     /// <summary>A wooden dining chair with a red seat cushion and a slatted back, 0.44 m wide, 0.96 m high.</summary>
     public static SampleModel Chair()
@@ -195,14 +170,7 @@ internal static class SampleModels
         });
         b.Add("pot", b.Mesh("pot", Shape.Cylinder(0.12f, 0.16f, 0.3f), clay), new(0, 0.15f, 0));
         b.Add("rim", b.Mesh("rim", Shape.Cylinder(0.17f, 0.17f, 0.03f), clay), new(0, 0.3f, 0));
-        var (soilColour, crumbs) = Soil(128, seed: 52);
-        var soil = b.Material(new Surface("soil")
-        {
-            BaseColourMap = new TextureMap("soil", soilColour),
-            NormalMap = new TextureMap("soil crumbs", crumbs.NormalPng()),
-            OcclusionMap = new TextureMap("soil occlusion", crumbs.OcclusionPng(3, 0.15f)),
-            Roughness = 1f,
-        });
+        var soil = b.Material(PottingSoil(seed: 52));
         b.Add("soil", b.Mesh("soil", Shape.Cylinder(0.15f, 0.15f, 0.02f), soil), new(0, 0.31f, 0));
         b.Add("stem", b.Mesh("stem", Shape.Cylinder(0.015f, 0.01f, 0.45f, 10), b.Colour("stem green", 0.25f, 0.42f, 0.15f, roughness: 0.6f)), new(0, 0.53f, 0));
 

@@ -87,7 +87,7 @@ internal static class SampleTextures
         var steel = new Srgb(0.62f, 0.60f, 0.58f);
         var rust = new Srgb(0.45f, 0.22f, 0.10f);
         (float Bare, float Rust) Layers(int x, int y) =>
-            (SmoothStep(0.58f, 0.66f, Wear(x, y)), SmoothStep(0.55f, 0.7f, Pits(x, y)) * (1f - SmoothStep(0.5f, 0.62f, Wear(x, y))));
+            (SmoothStep(0.64f, 0.7f, Wear(x, y)), 0.85f * SmoothStep(0.66f, 0.78f, Pits(x, y)) * (1f - SmoothStep(0.55f, 0.65f, Wear(x, y))));
         var colour = MediaFiles.Png(size, size, (x, y) =>
         {
             var (bare, rusty) = Layers(x, y);

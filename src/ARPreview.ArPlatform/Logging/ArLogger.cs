@@ -60,8 +60,9 @@ public sealed class ArLogger
     {
         if (!_sink.Accepts(level)) return;
         var buffer = FormatBuffer;
-        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
-        else if (TryFormat(buffer, composite, a0, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        if (FormatOf(format) is not { } parsed) _sink.Write(level, format ?? string.Empty);
+        else if (parsed.Own?.TryWrite(buffer, out int written, 1, a0, 0, 0) == true
+            || TryFormat(buffer, parsed.Composite, a0, out written)) _sink.Write(level, buffer.AsSpan(0, written));
         else _sink.Write(level, SafeFormat(format, a0));
     }
 
@@ -69,8 +70,9 @@ public sealed class ArLogger
     {
         if (!_sink.Accepts(level)) return;
         var buffer = FormatBuffer;
-        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
-        else if (TryFormat(buffer, composite, a0, a1, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        if (FormatOf(format) is not { } parsed) _sink.Write(level, format ?? string.Empty);
+        else if (parsed.Own?.TryWrite(buffer, out int written, 2, a0, a1, 0) == true
+            || TryFormat(buffer, parsed.Composite, a0, a1, out written)) _sink.Write(level, buffer.AsSpan(0, written));
         else _sink.Write(level, SafeFormat(format, a0, a1));
     }
 
@@ -78,8 +80,9 @@ public sealed class ArLogger
     {
         if (!_sink.Accepts(level)) return;
         var buffer = FormatBuffer;
-        if (FormatOf(format) is not { } composite) _sink.Write(level, format ?? string.Empty);
-        else if (TryFormat(buffer, composite, a0, a1, a2, out int written)) _sink.Write(level, buffer.AsSpan(0, written));
+        if (FormatOf(format) is not { } parsed) _sink.Write(level, format ?? string.Empty);
+        else if (parsed.Own?.TryWrite(buffer, out int written, 3, a0, a1, a2) == true
+            || TryFormat(buffer, parsed.Composite, a0, a1, a2, out written)) _sink.Write(level, buffer.AsSpan(0, written));
         else _sink.Write(level, SafeFormat(format, a0, a1, a2));
     }
 
@@ -95,19 +98,25 @@ public sealed class ArLogger
     private static char[] FormatBuffer => t_formatBuffer ??= new char[FormatBufferLength];
 
     private static readonly Lock s_formatsGate = new();
-    private static readonly Dictionary<string, CompositeFormat?> s_formats = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ParsedFormat?> s_formats = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A format text parsed by the runtime and, when it takes the form, by <see cref="LogFormat"/>, which writes
+    /// numbers without boxing them; the runtime's formatting takes the arguments <see cref="LogFormat"/> leaves.
+    /// </summary>
+    private sealed record ParsedFormat(CompositeFormat Composite, LogFormat? Own);
 
     /// <summary>The parsed format text, or null when it does not parse (it is then written as it is).</summary>
-    private static CompositeFormat? FormatOf(string format)
+    private static ParsedFormat? FormatOf(string format)
     {
         if (format is null) return null;
         lock (s_formatsGate)
         {
             if (s_formats.TryGetValue(format, out var known)) return known;
-            CompositeFormat? parsed;
+            ParsedFormat? parsed;
             try
             {
-                parsed = CompositeFormat.Parse(format);
+                parsed = new ParsedFormat(CompositeFormat.Parse(format), LogFormat.Parse(format));
             }
             catch (FormatException)
             {

@@ -100,13 +100,13 @@ public sealed class AssetBundle
         var assets = new Dictionary<(string, BundleAssetKind), object>(manifest.Count);
         foreach (var info in manifest)
         {
-            var bytes = archive.Read(info.File);
             assets[(info.Name, info.Kind)] = info.Kind switch
             {
-                BundleAssetKind.Prefab => GltfPrefabLoader.Load(world, bytes, info.Name, file => archive.Read(file), budget, info.Animation),
-                BundleAssetKind.Material => MaterialFile.Parse(bytes, info.Name),
-                BundleAssetKind.Sprite => ImageDecoder.Decode(bytes, info.Name, budget),
-                _ => new AudioClip(info.Name, bytes),
+                // A model is read in place: its buffers are copied once, into the meshes, and not before.
+                BundleAssetKind.Prefab => GltfPrefabLoader.Load(world, archive.ReadInPlace(info.File), info.Name, file => archive.ReadInPlace(file), budget, info.Animation),
+                BundleAssetKind.Material => MaterialFile.Parse(archive.Read(info.File), info.Name),
+                BundleAssetKind.Sprite => ImageDecoder.Decode(archive.Read(info.File), info.Name, budget),
+                _ => new AudioClip(info.Name, archive.Read(info.File)),
             };
         }
         return new AssetBundle(name, manifest, assets);

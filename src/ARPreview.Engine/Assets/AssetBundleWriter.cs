@@ -35,21 +35,33 @@ public static class AssetBundleWriter
     {
         var written = new HashSet<string>(StringComparer.Ordinal);
         using var zip = new ZipArchive(target, ZipArchiveMode.Create, leaveOpen: true);
-        AddEntry(zip, written, BundleManifest.EntryName, BundleManifest.Write(assets.Select(static a => new BundleAssetInfo(a.Name, a.Kind, a.File, a.Animation))));
+        AddEntry(zip, written, BundleManifest.EntryName, BundleManifest.Write(assets.Select(static a => new BundleAssetInfo(a.Name, a.Kind, a.File, a.Animation))), isModelData: false);
         foreach (var asset in assets)
         {
-            if (!written.Contains(asset.File)) AddEntry(zip, written, asset.File, asset.Content);
+            if (!written.Contains(asset.File)) AddEntry(zip, written, asset.File, asset.Content, asset.Kind == BundleAssetKind.Prefab);
         }
         if (extraEntries is null) return;
+        // The files a .gltf model names: its buffers and images.
         foreach (var (name, content) in extraEntries)
         {
-            if (!written.Contains(name)) AddEntry(zip, written, name, content);
+            if (!written.Contains(name)) AddEntry(zip, written, name, content, isModelData: true);
         }
     }
 
-    private static void AddEntry(ZipArchive zip, HashSet<string> written, string name, byte[] content)
+    /// <summary>
+    /// The size from which a model's data is stored even where deflating would save space. The loader reads a stored
+    /// model in place from the file; inflating runs at about half a gigabyte a second here, some 2 ms a megabyte
+    /// of the frame that places the model, several times what reading the stored bytes costs. Below this size the
+    /// inflate costs under a tenth of a millisecond and the smaller file is the better trade. A model that must be
+    /// small to download is better made small by its mesh compression (EXT_meshopt_compression), which the loader
+    /// reads and which decodes faster than deflate.
+    /// </summary>
+    public const int StoredModelBytes = 64 * 1024;
+
+    private static void AddEntry(ZipArchive zip, HashSet<string> written, string name, byte[] content, bool isModelData)
     {
-        var entry = zip.CreateEntry(name, SavesEnough(content) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+        bool deflate = !(isModelData && content.Length >= StoredModelBytes) && SavesEnough(content);
+        var entry = zip.CreateEntry(name, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         entry.LastWriteTime = Stamp;
         using (var stream = entry.Open()) stream.Write(content);
         written.Add(name);

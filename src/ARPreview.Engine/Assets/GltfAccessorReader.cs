@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace ARPreview.Engine.Assets;
 
@@ -14,7 +15,7 @@ internal static class GltfAccessorReader
     public static Vector3[] ReadVector3(GltfAccessor accessor, LoadBudget budget)
     {
         var data = Checked(accessor, "VEC3", 3, budget);
-        var result = new Vector3[accessor.Count];
+        var result = NewElements<Vector3>(accessor);
         Fill(accessor, data, 3, MemoryMarshal.Cast<Vector3, float>(result.AsSpan()));
         return result;
     }
@@ -22,7 +23,7 @@ internal static class GltfAccessorReader
     public static Vector2[] ReadVector2(GltfAccessor accessor, LoadBudget budget)
     {
         var data = Checked(accessor, "VEC2", 2, budget);
-        var result = new Vector2[accessor.Count];
+        var result = NewElements<Vector2>(accessor);
         Fill(accessor, data, 2, MemoryMarshal.Cast<Vector2, float>(result.AsSpan()));
         return result;
     }
@@ -30,7 +31,7 @@ internal static class GltfAccessorReader
     public static Vector4[] ReadVector4(GltfAccessor accessor, LoadBudget budget)
     {
         var data = Checked(accessor, "VEC4", 4, budget);
-        var result = new Vector4[accessor.Count];
+        var result = NewElements<Vector4>(accessor);
         Fill(accessor, data, 4, MemoryMarshal.Cast<Vector4, float>(result.AsSpan()));
         return result;
     }
@@ -66,15 +67,46 @@ internal static class GltfAccessorReader
         var view = accessor.View ?? throw new BundleFormatException($"Accessor {accessor.Index} has no buffer view.");
         var data = ElementData(accessor, view, accessor.ByteOffset, accessor.Count, 1, out int stride, out _);
         budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
-        var result = new int[accessor.Count];
+        var result = GC.AllocateUninitializedArray<int>(accessor.Count);
+        if (accessor.ComponentType == GltfAccessor.UnsignedInt && stride == sizeof(uint))
+        {
+            // 32-bit indices packed as the array holds them: one copy, then the range check over whole registers.
+            data[..(result.Length * sizeof(uint))].CopyTo(MemoryMarshal.AsBytes(result.AsSpan()));
+            if (FirstAtOrAbove(MemoryMarshal.Cast<int, uint>(result), (uint)vertexCount) is int at) throw OutsideVertices((uint)result[at], vertexCount);
+            return result;
+        }
         for (int i = 0; i < result.Length; i++)
         {
             uint index = ReadIndex(accessor.ComponentType, data[(i * stride)..]);
-            if (index >= (uint)vertexCount) throw new BundleFormatException($"Index {index} is outside the {vertexCount} vertices.");
+            if (index >= (uint)vertexCount) throw OutsideVertices(index, vertexCount);
             result[i] = (int)index;
         }
         return result;
     }
+
+    private static BundleFormatException OutsideVertices(uint index, int vertexCount) => new($"Index {index} is outside the {vertexCount} vertices.");
+
+    // The position of the first value at or above limit, or null.
+    private static int? FirstAtOrAbove(ReadOnlySpan<uint> values, uint limit)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var bound = Vector256.Create(limit);
+            for (; i + Vector256<uint>.Count <= values.Length; i += Vector256<uint>.Count)
+            {
+                if (Vector256.GreaterThanOrEqualAny(Vector256.Create(values.Slice(i, Vector256<uint>.Count)), bound)) break;
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            if (values[i] >= limit) return i;
+        }
+        return null;
+    }
+
+    // A view fills every element; without one the elements are zeros with the sparse values put in.
+    private static T[] NewElements<T>(GltfAccessor accessor) => accessor.View is null ? new T[accessor.Count] : GC.AllocateUninitializedArray<T>(accessor.Count);
 
     // Checks the accessor and its data before anything is made for it, so that a count no buffer backs costs nothing.
     private static ReadOnlySpan<byte> Checked(GltfAccessor accessor, string type, int components, LoadBudget budget)

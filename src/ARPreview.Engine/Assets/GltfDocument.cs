@@ -24,7 +24,7 @@ internal sealed class GltfDocument
     // The stand-in content of a buffer that has no data of its own (see LinkBuffer).
     private static readonly byte[] NoData = [];
 
-    private readonly Func<string, byte[]> _resolve;
+    private readonly Func<string, ArraySegment<byte>> _resolve;
     private long _decompressedBytes;
     private ArraySegment<byte>? _glbBinary;
     private ArraySegment<byte>[] _buffers = [];
@@ -40,7 +40,7 @@ internal sealed class GltfDocument
     private GltfSkin[] _skins = [];
     private GltfAnimation[] _animations = [];
 
-    private GltfDocument(Func<string, byte[]> resolve) => _resolve = resolve;
+    private GltfDocument(Func<string, ArraySegment<byte>> resolve) => _resolve = resolve;
 
     public IReadOnlyList<GltfNode> Nodes => _nodes;
     public IReadOnlyList<GltfAnimation> Animations => _animations;
@@ -58,8 +58,11 @@ internal sealed class GltfDocument
     /// <summary>The nodes at the top of the default scene (or the first), or, without scenes, the nodes that are no node's child.</summary>
     public IReadOnlyList<GltfNode> Roots { get; private set; } = [];
 
-    /// <summary>Reads <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of another file the model names (URI unescaped).</summary>
-    public static GltfDocument Read(byte[] file, Func<string, byte[]> resolve)
+    /// <summary>
+    /// Reads <paramref name="file"/>; <paramref name="resolve"/> gives the bytes of another file the model names (URI
+    /// unescaped). The parts refer to the bytes in place: the caller leaves them unchanged while the parts are read.
+    /// </summary>
+    public static GltfDocument Read(ArraySegment<byte> file, Func<string, ArraySegment<byte>> resolve)
     {
         var document = new GltfDocument(resolve);
         ReadOnlyMemory<byte> json = IsBinary(file) ? document.ReadGlb(file) : file;
@@ -82,16 +85,16 @@ internal sealed class GltfDocument
         return document;
     }
 
-    public static bool IsBinary(byte[] file) => file.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic;
+    public static bool IsBinary(ReadOnlySpan<byte> file) => file.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic;
 
-    private ReadOnlyMemory<byte> ReadGlb(byte[] file)
+    private ReadOnlyMemory<byte> ReadGlb(ArraySegment<byte> file)
     {
-        if (file.Length < 20) throw new BundleFormatException("The binary model is shorter than its header.");
+        if (file.Count < 20) throw new BundleFormatException("The binary model is shorter than its header.");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4));
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8));
         if (version == 1) throw GltfExtensions.FirstVersion();
         if (version != 2) throw new BundleFormatException($"The binary model is version {version}, not 2.");
-        if (length > file.Length || length < 20) throw new BundleFormatException("The binary model's length does not match its file.");
+        if (length > file.Count || length < 20) throw new BundleFormatException("The binary model's length does not match its file.");
         ReadOnlyMemory<byte>? json = null;
         long at = 12;
         while (at + 8 <= length)
@@ -107,7 +110,7 @@ internal sealed class GltfDocument
             }
             else if (type == BinChunk && _glbBinary is null)
             {
-                _glbBinary = new ArraySegment<byte>(file, (int)start, (int)chunkLength);
+                _glbBinary = file.Slice((int)start, (int)chunkLength);
             }
             at = start + chunkLength;
         }

@@ -32,6 +32,7 @@ internal sealed class GltfPrefabLoader
     private readonly LoadBudget _budget;
     private readonly Dictionary<int, Material> _materials = [];
     private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly Dictionary<int, (byte[] File, Texture2D? Decoded)> _decodedAhead = [];
     private readonly Dictionary<(int Mesh, int Primitive), Mesh?> _meshes = [];
     private readonly List<string> _warnings = [];
     private readonly HashSet<int> _visited = [];
@@ -53,7 +54,7 @@ internal sealed class GltfPrefabLoader
     /// model refers to. <paramref name="animation"/> names the animation the template plays: null for the first,
     /// <see cref="NoAnimation"/> for none.
     /// </summary>
-    public static SceneObject Load(World world, byte[] file, string name, Func<string, byte[]> resolve, LoadBudget budget, string? animation = null)
+    public static SceneObject Load(World world, ArraySegment<byte> file, string name, Func<string, ArraySegment<byte>> resolve, LoadBudget budget, string? animation = null)
     {
         GltfDocument model;
         try
@@ -90,7 +91,7 @@ internal sealed class GltfPrefabLoader
         if (all.Count > 0) _world.Log.Warning($"The model \"{_name}\": {string.Join("; ", all)}.");
     }
 
-    internal static GltfDocument Parse(byte[] file, Func<string, byte[]> resolve) => GltfDocument.Read(file, resolve);
+    internal static GltfDocument Parse(ArraySegment<byte> file, Func<string, ArraySegment<byte>> resolve) => GltfDocument.Read(file, resolve);
 
     private SceneObject Build(GltfDocument model)
     {
@@ -98,6 +99,7 @@ internal sealed class GltfPrefabLoader
         var roots = model.Roots;
         if (roots.Count == 0) throw new BundleFormatException($"The model \"{_name}\" has no nodes.");
 
+        DecodeImagesAhead(model);
         var root = _world.CreateTemplate(_name);
         foreach (var node in roots) AddNode(node, root.Transform, 1);
         _animator.Finish(root, model, _animation);
@@ -183,18 +185,14 @@ internal sealed class GltfPrefabLoader
         var positionAccessor = Attribute(primitive, "POSITION") ?? throw new BundleFormatException($"A primitive of \"{_name}\" has no positions.");
         var positions = GltfAccessorReader.ReadVector3(positionAccessor, _budget);
         if (positions.Length == 0) return null;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            if (!IsFinite(positions[i])) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
-            positions[i].X = -positions[i].X;
-        }
+        if (!GltfAxes.MirrorX(positions)) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
 
         var mesh = new Mesh { Name = name };
         mesh.SetVertices(positions);
         if (Attribute(primitive, "NORMAL") is { } normalAccessor)
         {
             var normals = SameCount(GltfAccessorReader.ReadVector3(normalAccessor, _budget), positions.Length);
-            for (int i = 0; i < normals.Length; i++) normals[i].X = -normals[i].X;
+            GltfAxes.MirrorX(normals);
             mesh.SetNormals(normals);
         }
         Vector2[]? uvs = null;
@@ -240,7 +238,7 @@ internal sealed class GltfPrefabLoader
             ? GltfAccessorReader.ReadIndices(indexAccessor, positions.Length, _budget)
             : Enumerable.Range(0, positions.Length).ToArray();
         if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
-        mesh.SetIndices(indices, topology.Value);
+        mesh.TakeIndices(indices, topology.Value);
         if (MakesFlatNormals(primitive)) Unweld(mesh);
         if (primitive.Material?.NormalTexture is { } normalTexture && mesh.Tangents is null && mesh.Normals is { } meshNormals && topology == MeshTopology.Triangles)
         {
@@ -253,7 +251,7 @@ internal sealed class GltfPrefabLoader
     private Vector2[] FlippedUvs(Vector2[] uvs, int vertexCount)
     {
         SameCount(uvs, vertexCount);
-        for (int i = 0; i < uvs.Length; i++) uvs[i].Y = 1f - uvs[i].Y;
+        GltfAxes.FlipV(uvs);
         return uvs;
     }
 
@@ -304,7 +302,7 @@ internal sealed class GltfPrefabLoader
         mesh.SetColors(colors);
         // Tangents given without normals are ignored, as the format says; a normal texture gets them made anew.
         mesh.SetTangents(null);
-        mesh.SetIndices(list, MeshTopology.Triangles);
+        mesh.TakeIndices(list, MeshTopology.Triangles);
     }
 
     private static GltfAccessor? Attribute(GltfPrimitive primitive, string name) => primitive.Attributes.TryGetValue(name, out var accessor) ? accessor : null;
@@ -318,7 +316,7 @@ internal sealed class GltfPrefabLoader
         if (mode == GltfPrimitive.Triangles)
         {
             if (indices.Length % 3 != 0) throw new BundleFormatException($"A triangle list of \"{_name}\" has {indices.Length} indices, not a multiple of 3.");
-            for (int i = 0; i < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+            GltfAxes.ReverseWinding(indices);
             return indices;
         }
         int count = Math.Max(0, indices.Length - 2);
@@ -413,14 +411,49 @@ internal sealed class GltfPrefabLoader
     // Null when the texture has no image in a format the decoder reads (a model may ship extension formats only).
     private Texture2D? TextureOf(GltfTexture texture)
     {
-        var image = texture.Images.FirstOrDefault(static i => i.IsPng || i.IsJpeg);
+        var image = DecodedImageOf(texture);
         if (image is null) return null;
         if (!_textures.TryGetValue(image.Index, out var decoded))
         {
-            decoded = ImageDecoder.Decode(image.Content.ToArray(), image.Name ?? $"{_name} image {image.Index}", _budget);
+            var (file, ahead) = _decodedAhead.TryGetValue(image.Index, out var done) ? done : (image.Content.ToArray(), null);
+            decoded = ImageDecoder.Decode(file, ImageName(image), _budget, ahead);
             _textures[image.Index] = decoded;
         }
         return decoded;
+    }
+
+    private static GltfImage? DecodedImageOf(GltfTexture texture) => texture.Images.FirstOrDefault(static i => i.IsPng || i.IsJpeg);
+
+    private string ImageName(GltfImage image) => image.Name ?? $"{_name} image {image.Index}";
+
+    /// <summary>
+    /// Decodes the images of the materials that the model's nodes draw with side by side on the thread pool before the
+    /// template is built: decoding them one after another is most of a textured model's load. The build then takes
+    /// each where it reads it, as before (the same checks, budget, copies of a repeated file and refusals, in the same
+    /// order); an image this pass could not decode is decoded there again and refused there.
+    /// </summary>
+    private void DecodeImagesAhead(GltfDocument model)
+    {
+        var images = new List<GltfImage>();
+        var seen = new HashSet<int>();
+        foreach (var node in model.Nodes)
+        {
+            if (node.Mesh is null) continue;
+            foreach (var primitive in node.Mesh.Primitives)
+            {
+                if (primitive.Material is not { } material) continue;
+                var slots = material.Unlit ? [material.BaseColorTexture] : new[] { material.BaseColorTexture, material.MetallicRoughnessTexture, material.NormalTexture, material.OcclusionTexture, material.EmissiveTexture };
+                foreach (var slot in slots)
+                {
+                    if (slot is not null && DecodedImageOf(slot.Texture) is { } image && seen.Add(image.Index)) images.Add(image);
+                }
+            }
+        }
+        if (images.Count < 2) return;
+        var files = images.Select(static i => i.Content.ToArray()).ToArray();
+        var decoded = new Texture2D?[images.Count];
+        Parallel.For(0, images.Count, i => decoded[i] = ImageDecoder.DecodeAhead(files[i], ImageName(images[i])));
+        for (int i = 0; i < images.Count; i++) _decodedAhead[images[i].Index] = (files[i], decoded[i]);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

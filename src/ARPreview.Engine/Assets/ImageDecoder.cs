@@ -9,8 +9,12 @@ internal static class ImageDecoder
     public const int MaxSide = 8192;
     public const long MaxPixels = 16L * 1024 * 1024;
 
-    /// <summary>The image, rows top to bottom as in the file (<see cref="Texture2D.TopRowFirst"/>); a format error when it is not one.</summary>
-    public static Texture2D Decode(byte[] file, string name, LoadBudget budget)
+    /// <summary>
+    /// The image, rows top to bottom as in the file (<see cref="Texture2D.TopRowFirst"/>); a format error when it is not
+    /// one. <paramref name="decodedAhead"/> is this file's decoding made beforehand (<see cref="DecodeAhead"/>), taken
+    /// in place of decoding it again; the file is checked and its pixels taken from the budget all the same.
+    /// </summary>
+    public static Texture2D Decode(byte[] file, string name, LoadBudget budget, Texture2D? decodedAhead = null)
     {
         var size = Probe(file, name, budget);
         // The same file decoded before in this bundle: a copy of its pixels, in a texture of its own.
@@ -21,13 +25,39 @@ internal static class ImageDecoder
             copy.MarkChanged();
             return copy;
         }
-        var texture = DecodeProbed(file, name, size);
+        var texture = decodedAhead is not null && (decodedAhead.Width, decodedAhead.Height) == size ? decodedAhead : DecodeProbed(file, name, size);
         budget.RememberDecoded(file, texture);
         return texture;
     }
 
+    /// <summary>
+    /// The decoding of <paramref name="file"/> for a later <see cref="Decode"/>, made on any thread and taking nothing
+    /// from a budget; null when the file is no image within the limits or does not decode (the later decode refuses it).
+    /// </summary>
+    public static Texture2D? DecodeAhead(byte[] file, string name)
+    {
+        try
+        {
+            var size = SizeWithinLimits(file, name);
+            CheckChunks(file, name);
+            return DecodeProbed(file, name, size);
+        }
+        catch (BundleFormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The image's size from its header, within the limits and taken from the budget; a format error when it is no image.</summary>
     public static (int Width, int Height) Probe(byte[] file, string name, LoadBudget budget)
+    {
+        var size = SizeWithinLimits(file, name);
+        budget.TakePixels((long)size.Width * size.Height, name);
+        CheckChunks(file, name);
+        return size;
+    }
+
+    private static (int Width, int Height) SizeWithinLimits(byte[] file, string name)
     {
         ImageInfo? info;
         using (var probe = new MemoryStream(file, writable: false)) info = ImageInfo.FromStream(probe);
@@ -36,10 +66,13 @@ internal static class ImageDecoder
         {
             throw new BundleFormatException($"The image \"{name}\" is {size.Width} x {size.Height}, outside the limits.");
         }
-        budget.TakePixels((long)size.Width * size.Height, name);
-        // The decoder allocates what a PNG chunk claims before it reads it, so a few bytes could claim a gigabyte.
-        if (IsPng(file) && !PngChunksFitIn(file)) throw new BundleFormatException($"The image \"{name}\" has a chunk longer than the file.");
         return (size.Width, size.Height);
+    }
+
+    // The decoder allocates what a PNG chunk claims before it reads it, so a few bytes could claim a gigabyte.
+    private static void CheckChunks(byte[] file, string name)
+    {
+        if (IsPng(file) && !PngChunksFitIn(file)) throw new BundleFormatException($"The image \"{name}\" has a chunk longer than the file.");
     }
 
     /// <summary>Decodes an image whose header <see cref="Probe"/> has accepted.</summary>

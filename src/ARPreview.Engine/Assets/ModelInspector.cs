@@ -39,13 +39,13 @@ public static class ModelInspector
             var manifest = BundleManifest.Parse(archive.Read(BundleManifest.EntryName, AssetBundle.MaxManifestBytes));
             var prefab = manifest.FirstOrDefault(static a => a.Kind == BundleAssetKind.Prefab);
             if (prefab.File is null) throw new BundleFormatException($"{path}: the bundle holds no model.");
-            return Inspect(prefab.Name, archive.Read(prefab.File), file => archive.Read(file), prefab.Animation);
+            return Inspect(prefab.Name, archive.ReadInPlace(prefab.File), file => archive.ReadInPlace(file), prefab.Animation);
         }
         var (model, files) = BundlePacker.ReadModel(path);
         return Inspect(name, model, file => files.TryGetValue(file, out var bytes) ? bytes : throw new FileNotFoundException($"The model names '{file}', which is not beside it."), null);
     }
 
-    internal static ModelReport Inspect(string name, byte[] model, Func<string, byte[]> resolve, string? animation)
+    internal static ModelReport Inspect(string name, ArraySegment<byte> model, Func<string, ArraySegment<byte>> resolve, string? animation)
     {
         var template = GltfPrefabLoader.Load(new World(1, 1), model, name, resolve, new LoadBudget(), animation);
         // Read twice, as the loader checked it: the document gives what the template no longer shows.

@@ -19,11 +19,11 @@ internal sealed class ZipEntryData
     private const int LocalLength = 30;
     private const ushort Zip64Extra = 0x0001;
 
-    private readonly byte[] _archive;
+    private readonly ArraySegment<byte> _archive;
     private readonly List<(ushort Method, long Packed, long Unpacked, long LocalOffset)> _entries = [];
 
     /// <exception cref="BundleFormatException">The directory is not where or what it should be.</exception>
-    public ZipEntryData(byte[] archive)
+    public ZipEntryData(ArraySegment<byte> archive)
     {
         _archive = archive;
         int end = FindEnd(archive);
@@ -31,12 +31,12 @@ internal sealed class ZipEntryData
         long at = BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(end + 16));
         for (int i = 0; i < count; i++)
         {
-            if (at < 0 || at + CentralLength > archive.Length || U32(at) != CentralSignature) throw Broken("the central directory");
+            if (at < 0 || at + CentralLength > archive.Count || U32(at) != CentralSignature) throw Broken("the central directory");
             ushort method = U16(at + 10);
             long packed = U32(at + 20), unpacked = U32(at + 24), local = U32(at + 42);
             int nameLength = U16(at + 28), extraLength = U16(at + 30), commentLength = U16(at + 32);
             long extra = at + CentralLength + nameLength;
-            if (extra + extraLength > archive.Length) throw Broken("the central directory");
+            if (extra + extraLength > archive.Count) throw Broken("the central directory");
             ReadZip64(extra, extraLength, ref unpacked, ref packed, ref local);
             _entries.Add((method, packed, unpacked, local));
             at = extra + extraLength + commentLength;
@@ -48,39 +48,45 @@ internal sealed class ZipEntryData
 
     /// <summary>
     /// The unpacked content of the entry at <paramref name="index"/> (in central-directory order), which must be
-    /// exactly <paramref name="statedLength"/> bytes: longer or shorter is a format error.
+    /// exactly <paramref name="statedLength"/> bytes: longer or shorter is a format error. A stored entry is given
+    /// in place, as the part of the archive's bytes it occupies; a deflated one is inflated into an array of its own.
     /// </summary>
-    public byte[] Unpack(int index, long statedLength, string name)
+    public ArraySegment<byte> Unpack(int index, long statedLength, string name)
     {
         var (method, packed, unpacked, local) = _entries[index];
         if (unpacked != statedLength) throw Broken("the central directory");
-        if (local < 0 || local + LocalLength > _archive.Length || U32(local) != LocalSignature) throw Broken($"the local header of \"{name}\"");
+        if (local < 0 || local + LocalLength > _archive.Count || U32(local) != LocalSignature) throw Broken($"the local header of \"{name}\"");
         long start = local + LocalLength + U16(local + 26) + U16(local + 28);
-        if (packed < 0 || packed > _archive.Length - start) throw new BundleFormatException($"The entry \"{name}\" lies past the end of the archive.");
-        var data = new MemoryStream(_archive, (int)start, (int)packed, writable: false);
-        using Stream content = method switch
+        if (packed < 0 || packed > _archive.Count - start) throw new BundleFormatException($"The entry \"{name}\" lies past the end of the archive.");
+        if (method == 0)
         {
-            0 => data,
-            8 => new DeflateStream(data, CompressionMode.Decompress),
-            _ => throw new BundleFormatException($"The entry \"{name}\" is packed with method {method}; bundles use stored or deflated entries."),
-        };
-        var bytes = new byte[statedLength];
+            // The stated size is only a claim: more data than it says is as bad as too little.
+            if (packed > statedLength) throw Longer(name);
+            if (packed < statedLength) throw Shorter(name);
+            return _archive.Slice((int)start, (int)packed);
+        }
+        if (method != 8) throw new BundleFormatException($"The entry \"{name}\" is packed with method {method}; bundles use stored or deflated entries.");
+        using var content = new DeflateStream(new MemoryStream(_archive.Array!, _archive.Offset + (int)start, (int)packed, writable: false), CompressionMode.Decompress);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)statedLength);
         try
         {
             content.ReadExactly(bytes);
-            // The stated size is only a claim: more data than it says is as bad as too little.
-            if (content.ReadByte() != -1) throw new BundleFormatException($"The entry \"{name}\" is longer than the archive says.");
+            if (content.ReadByte() != -1) throw Longer(name);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {
-            throw new BundleFormatException($"The entry \"{name}\" is shorter than the archive says, or damaged.");
+            throw Shorter(name);
         }
         return bytes;
     }
 
-    private static int FindEnd(byte[] archive)
+    private static BundleFormatException Longer(string name) => new($"The entry \"{name}\" is longer than the archive says.");
+
+    private static BundleFormatException Shorter(string name) => new($"The entry \"{name}\" is shorter than the archive says, or damaged.");
+
+    private static int FindEnd(ArraySegment<byte> archive)
     {
-        for (int at = archive.Length - EndLength; at >= 0 && at >= archive.Length - EndLength - ushort.MaxValue; at--)
+        for (int at = archive.Count - EndLength; at >= 0 && at >= archive.Count - EndLength - ushort.MaxValue; at--)
         {
             if (BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(at)) == EndSignature) return at;
         }

@@ -185,6 +185,18 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Takes <paramref name="indices"/> itself as the index list of sub-mesh 0 (no copy): the caller leaves the array
+    /// unchanged from then on. Indices outside the vertex list are refused, as by <see cref="SetIndices"/>.
+    /// </summary>
+    public void TakeIndices(int[] indices, MeshTopology topology)
+    {
+        CheckIndices(indices);
+        _indices = indices;
+        Topology = topology;
+        Version++;
+    }
+
     private void CheckIndices(ReadOnlySpan<int> indices)
     {
         uint limit = (uint)VertexCount;

@@ -15,7 +15,7 @@ internal static class HeadlessRunner
         using var app = new PreviewApp(options, new NullDrawingDevice(), stderr);
         var touches = new ScriptTouchSource();
         app.World.Input.Source = touches;
-        var context = options.Script is null ? null : new ScriptContext(app, touches);
+        var context = options.Script is null ? null : new ScriptContext(app, touches, options.Script);
         var script = context is null ? null : new ScriptRunner(options.Script!, context);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 

@@ -25,8 +25,7 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     private readonly Lock _gate = new();
     private readonly TextWriter _stderr;
     private readonly StreamWriter? _file;
-    private readonly Queue<string> _recent = new(RecentCapacity);
-    private readonly char[] _lineBuffer = new char[MaxLineLength + 2];
+    private readonly RecentLineRing _recent = new(RecentCapacity);
     private readonly HashSet<string> _knownLines = new(StringComparer.Ordinal);
     private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _knownLineLookup;
 
@@ -53,6 +52,15 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     /// <summary>Raised for every line, after it is written.</summary>
     public event Action<string>? LineWritten;
 
+    /// <summary>A line's text, valid only during the call: a handler that keeps it copies it.</summary>
+    public delegate void LineHandler(ReadOnlySpan<char> line);
+
+    /// <summary>
+    /// Raised for every line, after it is written, with the line's text only: a line costs no string for this
+    /// event (the host panel copies the text into the rows it keeps).
+    /// </summary>
+    public event LineHandler? LineTextWritten;
+
     public bool Accepts(ArLogLevel level) => true;
 
     public void Write(ArLogLevel level, string text) => WriteLine(level switch
@@ -63,8 +71,9 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     }, text);
 
     /// <summary>
-    /// A formatted line written out without a string of its own: the recent lines and <see cref="LineWritten"/>
-    /// get the string of an equal line seen before (a steady frame logs the same lines again and again).
+    /// A formatted line written out without a string of its own: the recent lines keep a copy of its characters,
+    /// and <see cref="LineWritten"/>, when something listens, gets the string of an equal line seen before (a
+    /// steady frame logs the same lines again and again).
     /// </summary>
     public void Write(ArLogLevel level, ReadOnlySpan<char> text)
     {
@@ -73,19 +82,20 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
             Write(level, text.ToString());
             return;
         }
-        string? known;
+        char[] buffer = t_lineBuffer ??= new char[MaxLineLength + 2];
+        buffer[0] = level switch
+        {
+            ArLogLevel.Info => 'I',
+            ArLogLevel.Warning => 'W',
+            _ => 'E',
+        };
+        buffer[1] = '/';
+        text.CopyTo(buffer.AsSpan(2));
+        var line = buffer.AsSpan(0, text.Length + 2);
+        string? known = null;
         lock (_gate)
         {
-            _lineBuffer[0] = level switch
-            {
-                ArLogLevel.Info => 'I',
-                ArLogLevel.Warning => 'W',
-                _ => 'E',
-            };
-            _lineBuffer[1] = '/';
-            text.CopyTo(_lineBuffer.AsSpan(2));
-            var line = _lineBuffer.AsSpan(0, text.Length + 2);
-            if (!_knownLineLookup.TryGetValue(line, out known))
+            if (LineWritten is not null && !_knownLineLookup.TryGetValue(line, out known))
             {
                 if (_knownLines.Count >= KnownLinesKept) _knownLines.Clear();
                 known = line.ToString();
@@ -94,11 +104,15 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
             Lines++;
             _stderr.WriteLine(line);
             _file?.WriteLine(line);
-            if (_recent.Count == RecentCapacity) _recent.Dequeue();
-            _recent.Enqueue(known);
+            _recent.Add(line);
         }
-        LineWritten?.Invoke(known);
+        if (known is not null) LineWritten?.Invoke(known);
+        LineTextWritten?.Invoke(line);
     }
+
+    /// <summary>The line being written, built beside the logger's own buffer of the same thread.</summary>
+    [ThreadStatic]
+    private static char[]? t_lineBuffer;
 
     public void Write(LogLevel level, string text) => WriteLine(level switch
     {
@@ -122,7 +136,7 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
     {
         lock (_gate)
         {
-            return [.. _recent];
+            return _recent.ToArray();
         }
     }
 
@@ -152,10 +166,10 @@ internal sealed class LogRouter : IArLogSink, ILogSink, IDisposable
             Lines++;
             _stderr.WriteLine(line);
             _file?.WriteLine(line);
-            if (_recent.Count == RecentCapacity) _recent.Dequeue();
-            _recent.Enqueue(line);
+            _recent.Add(line);
         }
         LineWritten?.Invoke(line);
+        LineTextWritten?.Invoke(line);
     }
 
     private static string OneLine(string text)

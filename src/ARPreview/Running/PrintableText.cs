@@ -20,11 +20,16 @@ internal static class PrintableText
     public static string ForPanel(string text) => Escape(text, bidirectional: true);
 
     /// <summary>Whether <see cref="OneLine"/> would give the text back unchanged.</summary>
-    public static bool IsOneLine(ReadOnlySpan<char> text)
+    public static bool IsOneLine(ReadOnlySpan<char> text) => IsUnchanged(text, bidirectional: false);
+
+    /// <summary>Whether <see cref="ForPanel"/> would give the text back unchanged.</summary>
+    public static bool IsForPanel(ReadOnlySpan<char> text) => IsUnchanged(text, bidirectional: true);
+
+    private static bool IsUnchanged(ReadOnlySpan<char> text, bool bidirectional)
     {
         for (int i = 0; i < text.Length; i++)
         {
-            if (NeedsEscape(text, i, bidirectional: false)) return false;
+            if (NeedsEscape(text, i, bidirectional)) return false;
         }
         return true;
     }

@@ -169,13 +169,18 @@ internal sealed class ScriptChecks
     private readonly List<ExpectResult> _results = [];
     private readonly LogRouter _output;
 
-    public ScriptChecks(PreviewApp app)
+    /// <param name="watchLog">
+    /// Whether the script has <c>expect log</c> lines: only then are the log lines kept (as strings, every distinct one
+    /// since the last mark), so that a script without them keeps nothing of a long run's log.
+    /// </param>
+    public ScriptChecks(PreviewApp app, bool watchLog = true)
     {
         _output = app.Log;
         // What came before the script could look: the start-up's lines and notices count too.
         foreach (var call in app.Notices) Notices.Add(call);
-        foreach (string line in app.Log.RecentLines()) Log.Add(line);
         app.World.Host.Outbound += Notices.Add;
+        if (!watchLog) return;
+        foreach (string line in app.Log.RecentLines()) Log.Add(line);
         app.Log.LineWritten += Log.Add;
     }
 

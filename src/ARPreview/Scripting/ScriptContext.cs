@@ -5,7 +5,8 @@ using ARPreview.Engine.Core;
 namespace ARPreview.App.Scripting;
 
 /// <summary>What script commands act on: the running app, its world and platform, and the script's touches.</summary>
-internal sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
+/// <param name="script">The script the context runs, when known: its <c>expect log</c> lines decide whether the log is watched.</param>
+internal sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches, HostScript? script = null)
 {
     public PreviewApp App { get; } = app;
     public World World => App.World;
@@ -13,7 +14,7 @@ internal sealed class ScriptContext(PreviewApp app, ScriptTouchSource touches)
     public ScriptTouchSource Touches { get; } = touches;
 
     /// <summary>The results of the script's <c>expect</c> lines, and what they look at.</summary>
-    public ScriptChecks Checks { get; } = new(app);
+    public ScriptChecks Checks { get; } = new(app, script is null || script.Commands.Any(static c => c is ExpectLogCommand));
 
     /// <summary>The dump as <c>dump FILE</c> would write it now.</summary>
     public System.Text.Json.JsonDocument DumpNow() => DumpJson.Of(App);

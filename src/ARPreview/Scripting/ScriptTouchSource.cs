@@ -80,7 +80,15 @@ internal sealed class ScriptTouchSource : ITouchSource
         return true;
     }
 
-    private Finger? Find(int id) => _fingers.Find(f => f.Id == id);
+    private Finger? Find(int id)
+    {
+        // A loop, not List.Find: its predicate would capture the id, a closure each call, a few a frame.
+        foreach (var finger in _fingers)
+        {
+            if (finger.Id == id) return finger;
+        }
+        return null;
+    }
 
     private sealed class Finger(int id)
     {

@@ -1,42 +1,114 @@
+using System.Globalization;
 using System.Text;
 
 namespace ARPreview.App.Window;
 
-/// <summary>One line of a panel list: its text, how often it came in a row, and the frames it came in.</summary>
-internal sealed class FoldedLine(string key, string text, char level, int frame, bool withFrames)
+/// <summary>
+/// One line of a panel list: its text, how often it came in a row, and the frames it came in. The characters live
+/// in buffers of the line's own that the list uses again for a new line once this one has gone (<see cref="Serial"/>
+/// then changes), so that a line costs no allocation in a steady run.
+/// </summary>
+internal sealed class FoldedLine(bool withFrames)
 {
-    private string? _shown;
+    private char[] _text = [];
+    private int _textLength;
+    private char[] _shown = [];
+    private int _shownLength;
     private int _shownCount;
 
-    public string Key { get; } = key;
-    public string Text { get; } = text;
-    public char Level { get; } = level;
-    public int FirstFrame { get; } = frame;
-    public int LastFrame { get; set; } = frame;
-    public int Count { get; set; } = 1;
+    public ReadOnlySpan<char> Text => _text.AsSpan(0, _textLength);
+    public char Level { get; private set; }
+    public int FirstFrame { get; private set; }
+    public int LastFrame { get; private set; }
+    public int Count { get; private set; }
 
-    /// <summary>The text with its count when it came more than once (and the frames it came in, for notices); made again only when the count changed.</summary>
-    public string Shown
+    /// <summary>Which line of its list this is (the list's count of lines when it came): a line kept elsewhere is still this one while it is equal.</summary>
+    public long Serial { get; private set; }
+
+    /// <summary>
+    /// The text with its count when it came more than once (and the frames it came in, for notices); made again only
+    /// when the count changed. Valid until the line changes.
+    /// </summary>
+    public ReadOnlySpan<char> Shown
     {
         get
         {
-            if (_shown is not null && _shownCount == Count) return _shown;
-            _shownCount = Count;
-            string frames = !withFrames ? "" : Count == 1 ? $"f{FirstFrame} " : $"f{FirstFrame}-{LastFrame} ";
-            _shown = Count == 1 ? frames + Text : $"{frames}{Text}  ×{Count}";
-            return _shown;
+            if (_shownCount != Count) MakeShown();
+            return _shown.AsSpan(0, _shownLength);
         }
+    }
+
+    /// <summary>Makes this the new line <paramref name="text"/>, seen once.</summary>
+    public void Start(ReadOnlySpan<char> text, char level, int frame, long serial)
+    {
+        EnsureRoom(ref _text, text.Length);
+        text.CopyTo(_text);
+        _textLength = text.Length;
+        Level = level;
+        FirstFrame = LastFrame = frame;
+        Count = 1;
+        Serial = serial;
+        _shownCount = 0;
+    }
+
+    /// <summary>The same line came again.</summary>
+    public void Repeat(int frame)
+    {
+        Count++;
+        LastFrame = frame;
+    }
+
+    private void MakeShown()
+    {
+        // Room for the frames, the text and the count: two numbers of up to 11 characters each, and the marks.
+        EnsureRoom(ref _shown, _textLength + 48);
+        var to = _shown.AsSpan();
+        int at = 0;
+        if (withFrames)
+        {
+            to[at++] = 'f';
+            at += Number(to[at..], FirstFrame);
+            if (Count > 1)
+            {
+                to[at++] = '-';
+                at += Number(to[at..], LastFrame);
+            }
+            to[at++] = ' ';
+        }
+        Text.CopyTo(to[at..]);
+        at += _textLength;
+        if (Count > 1)
+        {
+            "  ×".CopyTo(to[at..]);
+            at += 3;
+            at += Number(to[at..], Count);
+        }
+        _shownLength = at;
+        _shownCount = Count;
+    }
+
+    private static int Number(Span<char> to, int value)
+    {
+        value.TryFormat(to, out int written, default, CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    private static void EnsureRoom(ref char[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new char[Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
     }
 }
 
 /// <summary>
-/// The lines of a panel list (the log, the notices): a line whose key equals the newest line's key folds into it
-/// with a count; the oldest go when there are more than <see cref="Capacity"/>. Read newest first, filtered by
-/// level and by text. <see cref="Version"/> changes with every change, for the panel's cache.
+/// The lines of a panel list (the log, the notices): a line equal to the newest line folds into it with a count; the
+/// oldest go when there are more than <see cref="Capacity"/>, and their <see cref="FoldedLine"/>s take new lines.
+/// Read newest first, filtered by level and by text. <see cref="Version"/> changes with every change, for the
+/// panel's cache.
 /// </summary>
 internal sealed class FoldedLines(int capacity = 2000, bool withFrames = false)
 {
     private readonly List<FoldedLine> _lines = [];
+    private readonly Stack<FoldedLine> _unused = new();
 
     public int Capacity { get; } = capacity;
     public int Version { get; private set; }
@@ -45,18 +117,24 @@ internal sealed class FoldedLines(int capacity = 2000, bool withFrames = false)
     /// <summary>Every line that came in, folded or not.</summary>
     public int Total { get; private set; }
 
-    public void Add(string key, string text, char level, int frame)
+    public void Add(ReadOnlySpan<char> text, char level, int frame)
     {
         Total++;
         Version++;
-        if (_lines.Count > 0 && _lines[^1].Key == key)
+        if (_lines.Count > 0 && _lines[^1].Text.SequenceEqual(text))
         {
-            _lines[^1].Count++;
-            _lines[^1].LastFrame = frame;
+            _lines[^1].Repeat(frame);
             return;
         }
-        if (_lines.Count >= Capacity) _lines.RemoveRange(0, Capacity / 4);
-        _lines.Add(new FoldedLine(key, text, level, frame, withFrames));
+        if (_lines.Count >= Capacity)
+        {
+            int gone = Math.Max(1, Capacity / 4);
+            for (int i = 0; i < gone; i++) _unused.Push(_lines[i]);
+            _lines.RemoveRange(0, gone);
+        }
+        var line = _unused.Count > 0 ? _unused.Pop() : new FoldedLine(withFrames);
+        line.Start(text, level, frame, Total);
+        _lines.Add(line);
     }
 
     /// <summary>The lines that pass the filter, newest first.</summary>

@@ -7,19 +7,23 @@ using Mesh = ARPreview.Engine.Rendering.Mesh;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// The GPU copies of engine meshes: one vertex array with an interleaved buffer (position, normal, texture
-/// coordinate, colour, tangent, second texture coordinate) and a 32-bit index buffer each, uploaded again when the mesh's version changes. Copies
-/// of meshes that were not drawn for a while are freed.
+/// The GPU copies of engine meshes: one vertex array each, with a buffer for each vertex attribute the mesh has
+/// (position, normal, texture coordinate, colour, tangent, second texture coordinate), filled straight from the
+/// mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
+/// changes. An attribute the mesh lacks reads a constant (<see cref="ApplyDefaults"/>). Copies of meshes that were
+/// not drawn for a while are freed.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private const int FloatsPerVertex = 18;
-    private const int Stride = FloatsPerVertex * sizeof(float);
     private const int FramesKeptUnused = 120;
+    private const int Attributes = 6;
+    private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5;
+    private static readonly int[] Components = [3, 3, 2, 4, 4, 2];
+    // What an attribute the mesh lacks reads: the normal up, no texture coordinates, white, no tangent.
+    private static readonly Vector4[] Defaults = [Vector4.Zero, new(0, 1, 0, 0), Vector4.Zero, Vector4.One, Vector4.Zero, Vector4.Zero];
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
-    private float[] _vertexScratch = new float[1024];
     private Vector3[] _normalScratch = new Vector3[256];
     private int _frame;
 
@@ -29,7 +33,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public sealed class GpuMesh
     {
         public uint Vao;
-        public uint Vbo;
+        /// <summary>The buffer of each attribute, 0 where the mesh has none.</summary>
+        public readonly uint[] Buffers = new uint[Attributes];
         public uint Ebo;
         public int IndexCount;
         public int VertexCount;
@@ -52,6 +57,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Sets the constant that each attribute <paramref name="gpu"/> lacks reads, before it is drawn: a constant is the
+    /// context's, not the vertex array's, so it is set for every draw that relies on one.
+    /// </summary>
+    public static void ApplyDefaults(GpuMesh gpu)
+    {
+        for (int a = 1; a < Attributes; a++)
+        {
+            if (gpu.Buffers[a] != 0) continue;
+            var value = Defaults[a];
+            Rlgl.SetVertexAttributeDefault(a, &value, (int)ShaderAttributeDataType.Vec4, 4);
+        }
+    }
+
     /// <summary>Ends a drawn frame: frees the copies of meshes not drawn for a while.</summary>
     public void EndFrame()
     {
@@ -72,80 +91,66 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private void Upload(Mesh mesh, GpuMesh gpu)
     {
         int count = UploadedVertexCount(mesh);
-        int floats = count * FloatsPerVertex;
-        if (_vertexScratch.Length < floats) _vertexScratch = new float[Math.Max(floats, _vertexScratch.Length * 2)];
         int all = mesh.VertexCount;
         var normals = mesh.Normals is { } n && n.Length == all ? n : mesh.Topology == MeshTopology.Triangles ? ComputeNormals(mesh) : null;
         var uvs = mesh.Uvs is { } u && u.Length == all ? u : null;
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
         var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
         var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
-        var vertices = mesh.VertexSpan;
-        var data = _vertexScratch;
-        for (int i = 0; i < count; i++)
-        {
-            int o = i * FloatsPerVertex;
-            var normal = normals is null ? Vector3.UnitY : normals[i];
-            data[o] = vertices[i].X;
-            data[o + 1] = vertices[i].Y;
-            data[o + 2] = vertices[i].Z;
-            data[o + 3] = normal.X;
-            data[o + 4] = normal.Y;
-            data[o + 5] = normal.Z;
-            data[o + 6] = uvs is null ? 0f : uvs[i].X;
-            data[o + 7] = uvs is null ? 0f : uvs[i].Y;
-            var color = colors is null ? Color.White : colors[i];
-            data[o + 8] = color.R;
-            data[o + 9] = color.G;
-            data[o + 10] = color.B;
-            data[o + 11] = color.A;
-            var tangent = tangents is null ? default : tangents[i];
-            data[o + 12] = tangent.X;
-            data[o + 13] = tangent.Y;
-            data[o + 14] = tangent.Z;
-            data[o + 15] = tangent.W;
-            data[o + 16] = uvs1 is null ? 0f : uvs1[i].X;
-            data[o + 17] = uvs1 is null ? 0f : uvs1[i].Y;
-        }
+        var indices = mesh.Indices;
 
-        bool sameSize = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == mesh.Indices.Length;
-        fixed (float* vertexData = data)
-        fixed (int* indexData = mesh.Indices)
+        bool same = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == indices.Length
+            && (gpu.Buffers[Normal] != 0) == (normals is not null) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
+            && (gpu.Buffers[Colour] != 0) == (colors is not null) && (gpu.Buffers[Tangent] != 0) == (tangents is not null)
+            && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null);
+        if (!same)
         {
-            if (sameSize)
-            {
-                Rlgl.UpdateVertexBuffer(gpu.Vbo, vertexData, floats * sizeof(float), 0);
-                Rlgl.EnableVertexArray(gpu.Vao);
-                Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, mesh.Indices.Length * sizeof(int), 0);
-                Rlgl.DisableVertexArray();
-            }
-            else
-            {
-                Free(gpu);
-                gpu.Vao = Rlgl.LoadVertexArray();
-                Rlgl.EnableVertexArray(gpu.Vao);
-                gpu.Vbo = Rlgl.LoadVertexBuffer(vertexData, floats * sizeof(float), true);
-                Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, Stride, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, Stride, 3 * sizeof(float));
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, Stride, 6 * sizeof(float));
-                Rlgl.EnableVertexAttribute(2);
-                Rlgl.SetVertexAttribute(3, 4, Rlgl.FLOAT, false, Stride, 8 * sizeof(float));
-                Rlgl.EnableVertexAttribute(3);
-                Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, Stride, 12 * sizeof(float));
-                Rlgl.EnableVertexAttribute(4);
-                Rlgl.SetVertexAttribute(5, 2, Rlgl.FLOAT, false, Stride, 16 * sizeof(float));
-                Rlgl.EnableVertexAttribute(5);
-                gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, mesh.Indices.Length * sizeof(int), true);
-                Rlgl.DisableVertexArray();
-            }
+            Free(gpu);
+            gpu.Vao = Rlgl.LoadVertexArray();
         }
-        Stats?.Uploaded((long)floats * sizeof(float) + (long)mesh.Indices.Length * sizeof(int));
+        Rlgl.EnableVertexArray(gpu.Vao);
+        long bytes = 0;
+        fixed (Vector3* positionData = mesh.VertexSpan)
+        fixed (Vector3* normalData = normals)
+        fixed (Vector2* uvData = uvs)
+        fixed (Color* colorData = colors)
+        fixed (Vector4* tangentData = tangents)
+        fixed (Vector2* uv1Data = uvs1)
+        fixed (int* indexData = indices)
+        {
+            bytes += Attribute(gpu, Position, positionData, count, same);
+            if (normals is not null) bytes += Attribute(gpu, Normal, normalData, count, same);
+            if (uvs is not null) bytes += Attribute(gpu, Uv, uvData, count, same);
+            if (colors is not null) bytes += Attribute(gpu, Colour, colorData, count, same);
+            if (tangents is not null) bytes += Attribute(gpu, Tangent, tangentData, count, same);
+            if (uvs1 is not null) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
+            int indexBytes = indices.Length * sizeof(int);
+            if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
+            else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
+            bytes += indexBytes;
+        }
+        Rlgl.DisableVertexArray();
+        Stats?.Uploaded(bytes);
         gpu.VertexCount = count;
-        gpu.IndexCount = mesh.Indices.Length;
+        gpu.IndexCount = indices.Length;
         gpu.Topology = mesh.Topology;
         gpu.Version = mesh.Version;
+    }
+
+    // Uploads one attribute of count vertices into its own buffer (made when the vertex array is new) and binds it
+    // to its location; the byte count uploaded.
+    private static long Attribute(GpuMesh gpu, int attribute, void* data, int count, bool same)
+    {
+        int size = count * Components[attribute] * sizeof(float);
+        if (same)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Buffers[attribute], data, size, 0);
+            return size;
+        }
+        gpu.Buffers[attribute] = Rlgl.LoadVertexBuffer(data, size, true);
+        Rlgl.SetVertexAttribute((uint)attribute, Components[attribute], Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)attribute);
+        return size;
     }
 
     /// <summary>
@@ -195,10 +200,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private static void Free(GpuMesh gpu)
     {
         if (gpu.Vao == 0) return;
-        Rlgl.UnloadVertexBuffer(gpu.Vbo);
+        for (int a = 0; a < Attributes; a++)
+        {
+            if (gpu.Buffers[a] != 0) Rlgl.UnloadVertexBuffer(gpu.Buffers[a]);
+            gpu.Buffers[a] = 0;
+        }
         Rlgl.UnloadVertexBuffer(gpu.Ebo);
         Rlgl.UnloadVertexArray(gpu.Vao);
-        gpu.Vao = gpu.Vbo = gpu.Ebo = 0;
+        gpu.Vao = gpu.Ebo = 0;
     }
 
     public void Dispose()

@@ -27,6 +27,8 @@ internal sealed class HostPanel : IDisposable
     private const float Gap = 4f;
     private const float ListFont = 12f;
 
+    private static readonly string[] LevelLetters = ["I", "W", "E", "X"];
+
     private static readonly string[] Languages = ["English", "German", "French", "Spanish", "Japanese", "ChineseSimplified"];
 
     private readonly PreviewApp _app;
@@ -51,8 +53,12 @@ internal sealed class HostPanel : IDisposable
     private string? _lastPhoto;
     private bool _photoArrived;
     private RlTexture _thumbnail;
-    private string _status = "";
+    private char[] _status = new char[256];
+    private int _statusLength;
     private int _statusFrame = -100;
+
+    /// <summary>The session's state lines, made again every tenth frame.</summary>
+    private ReadOnlySpan<char> Status => _status.AsSpan(0, _statusLength);
 
     public HostPanel(PreviewApp app, PanelUi ui, VideoRecorder? recorder, SessionRecorder? session = null)
     {
@@ -63,7 +69,7 @@ internal sealed class HostPanel : IDisposable
         _logView = new ListView(ui, _log, "LOG");
         _noticeView = new ListView(ui, _notices, "NOTICES TO THE HOST");
         foreach (string line in app.Log.RecentLines()) OnLogLine(line);
-        app.Log.LineWritten += OnLogLine;
+        app.Log.LineTextWritten += OnLogLine;
         app.World.Host.Outbound += OnNotice;
         app.Activity.PhotoDone += () => _photoArrived = true;
     }
@@ -104,7 +110,7 @@ internal sealed class HostPanel : IDisposable
         if (_ui.Button(ToolbarButton(panel, 0), "Open model")) OpenClicked = true;
         if (_ui.Button(ToolbarButton(panel, 1), "Help (F1)")) HelpClicked = true;
         if (_ui.Button(ToolbarButton(panel, 2), "Stats (F3)")) StatsClicked = true;
-        if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(_status + "\n" + Note.Message + "\nNext: " + Note.Next);
+        if (_ui.Button(ToolbarButton(panel, 3), "Copy state")) Raylib.SetClipboardText(Status.ToString() + "\n" + Note.Message + "\nNext: " + Note.Next);
         y += Row + Gap;
         y = DrawCapture(x, y, width);
         y = DrawSession(x, y, width);
@@ -136,12 +142,17 @@ internal sealed class HostPanel : IDisposable
             var p = _app.Platform;
             var w = _app.World;
             string tracking = p.Frame.TrackingState switch { 0 => "tracking", 1 => "paused", _ => "stopped" };
-            _status = $"Platform: {p.Status}, camera {tracking}{(p.Simulation.TrackingLostForced ? " (lost by T)" : "")}\n"
-                + $"Planes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\n"
-                + $"Scene {w.ActiveSceneName}, language {w.Device.Language}, {(w.IsPaused ? "paused" : "running")}, frame {w.Time.FrameCount}";
+            // Into a buffer kept: the frame count changes every time, a string each would be garbage.
+            string lost = p.Simulation.TrackingLostForced ? " (lost by T)" : "", running = w.IsPaused ? "paused" : "running";
+            while (!_status.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                $"Platform: {p.Status}, camera {tracking}{lost}\nPlanes {p.AllPlanes.Count}, anchors {p.Anchors.Count}, points {p.Simulation.FeaturePointCount}\nScene {w.ActiveSceneName}, language {w.Device.Language}, {running}, frame {w.Time.FrameCount}",
+                out _statusLength))
+            {
+                _status = new char[_status.Length * 2];
+            }
         }
         float lineHeight = _ui.Text.LineHeight(PanelUi.FontSize);
-        _ui.Text.DrawInRect(_status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
+        _ui.Text.DrawInRect(Status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
         y += 3 * lineHeight + Gap;
         return DrawNote(x, y, width);
     }
@@ -376,11 +387,11 @@ internal sealed class HostPanel : IDisposable
         float letter = 24;
         for (int i = 0; i < 4; i++)
         {
-            char level = "IWEX"[i];
-            bool on = _levels.Contains(level);
-            if (_ui.Button(new Rectangle(x + i * (letter + Gap), y, letter, Row), level.ToString(), on))
+            string level = LevelLetters[i];
+            bool on = _levels.Contains(level, StringComparison.Ordinal);
+            if (_ui.Button(new Rectangle(x + i * (letter + Gap), y, letter, Row), level, on))
             {
-                _levels = on ? _levels.Replace(level.ToString(), "") : _levels + level;
+                _levels = on ? _levels.Replace(level, "", StringComparison.Ordinal) : _levels + level;
             }
         }
         float fieldX = x + 4 * (letter + Gap);
@@ -396,34 +407,50 @@ internal sealed class HostPanel : IDisposable
         var shown = _logView.Hovered ?? _noticeView.Hovered ?? _logView.Pinned ?? _noticeView.Pinned;
         var detail = new Rectangle(x, bottom - detailHeight - Gap, width, detailHeight);
         Raylib.DrawRectangleRec(detail, PanelUi.FieldFill);
-        string text = shown?.Shown ?? "Point at a line to read it whole; click to keep it here.";
+        ReadOnlySpan<char> text = shown is null ? "Point at a line to read it whole; click to keep it here." : shown.Shown;
         _ui.Text.DrawInRect(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
     }
 
-    private void OnLogLine(string text)
+    /// <summary>A log line into the list: copied, no string of its own (one with characters to escape, rare, makes one).</summary>
+    private void OnLogLine(ReadOnlySpan<char> text)
     {
-        string line = PrintableText.ForPanel(text);
+        var line = PrintableText.IsForPanel(text) ? text : PrintableText.ForPanel(text.ToString());
         char level = line.Length > 1 && line[1] == '/' ? line[0] : 'I';
-        _log.Add(line, line, level, _app.World.Time.FrameCount);
+        _log.Add(line, level, _app.World.Time.FrameCount);
     }
 
+    /// <summary>A notice as the panel lists it: "method(arguments)", written into a builder used again.</summary>
     private void OnNotice(OutboundCall call)
     {
-        var text = new StringBuilder(call.Method).Append('(');
+        var text = _noticeText.Clear().Append(call.Method).Append('(');
         for (int i = 0; i < call.Arguments.Length; i++)
         {
             if (i > 0) text.Append(", ");
-            text.Append(call.Arguments[i] switch
+            switch (call.Arguments[i])
             {
-                string s => "\"" + s + "\"",
-                int n => n.ToString(CultureInfo.InvariantCulture),
-                float f => NoticeWriter.FormatFloat(f),
-                _ => "null",
-            });
+                case string s:
+                    text.Append('"').Append(s).Append('"');
+                    break;
+                case int n:
+                    text.Append(CultureInfo.InvariantCulture, $"{n}");
+                    break;
+                case float f:
+                    text.Append(NoticeWriter.FormatFloat(f));
+                    break;
+                default:
+                    text.Append("null");
+                    break;
+            }
         }
-        string line = PrintableText.ForPanel(text.Append(')').ToString());
-        _notices.Add(line, line, 'N', call.Frame);
+        text.Append(')');
+        if (_noticeChars.Length < text.Length) _noticeChars = new char[text.Length * 2];
+        text.CopyTo(0, _noticeChars, text.Length);
+        var line = _noticeChars.AsSpan(0, text.Length);
+        _notices.Add(PrintableText.IsForPanel(line) ? line : PrintableText.ForPanel(line.ToString()), 'N', call.Frame);
     }
+
+    private readonly StringBuilder _noticeText = new();
+    private char[] _noticeChars = new char[256];
 
     /// <summary>
     /// The bundles in the folder, by name, each with the label its button shows: a file name may hold any
@@ -448,7 +475,7 @@ internal sealed class HostPanel : IDisposable
     public void Dispose()
     {
         _app.World.Host.Outbound -= OnNotice;
-        _app.Log.LineWritten -= OnLogLine;
+        _app.Log.LineTextWritten -= OnLogLine;
         if (_thumbnail.Id != 0) Raylib.UnloadTexture(_thumbnail);
     }
 }

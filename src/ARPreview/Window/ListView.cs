@@ -18,12 +18,16 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
 
     private readonly List<FoldedLine> _shown = [];
     private (int Version, string Levels, string Text) _filteredFor = (-1, "", "");
-    private string _header = "";
-    private int _headerFor = -1;
+    private readonly char[] _header = new char[title.Length + 64];
+    private int _headerLength;
+    private (int Total, int Shown) _headerFor = (-1, -1);
 
     public int Scroll { get; private set; }
     public FoldedLine? Hovered { get; private set; }
-    public FoldedLine? Pinned { get; private set; }
+    public FoldedLine? Pinned => _pinned is { } line && line.Serial == _pinnedSerial ? line : null;
+
+    private FoldedLine? _pinned;
+    private long _pinnedSerial;
 
     /// <summary>The lines now shown, newest first.</summary>
     public IReadOnlyList<FoldedLine> Shown => _shown;
@@ -35,12 +39,13 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             _filteredFor = (lines.Version, levels, text);
             lines.Filter(_shown, levels, text);
         }
-        if (_headerFor != lines.Version + _shown.Count * 7919)
+        if (_headerFor != (lines.Total, _shown.Count))
         {
-            _headerFor = lines.Version + _shown.Count * 7919;
-            _header = string.Create(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)");
+            _headerFor = (lines.Total, _shown.Count);
+            // Written into a buffer kept: the count changes with every line, a string each would be garbage.
+            _header.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)", out _headerLength);
         }
-        ui.Label(new Vector2(area.X, area.Y + 4), _header, PanelUi.Dim, 13f);
+        ui.Label(new Vector2(area.X, area.Y + 4), _header.AsSpan(0, _headerLength), PanelUi.Dim, 13f);
         if (ui.Button(new Rectangle(area.X + area.Width - 54, area.Y, 54, HeaderHeight - 2), "Copy")) Raylib.SetClipboardText(FoldedLines.AsText(_shown));
 
         var body = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, Math.Max(0, area.Height - HeaderHeight));
@@ -51,6 +56,7 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
         Scroll = Math.Clamp(Scroll, 0, Math.Max(0, _shown.Count - rows));
 
         Hovered = null;
+        var pinned = Pinned;
         Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Width, (int)body.Height);
         for (int row = 0; row < rows && Scroll + row < _shown.Count; row++)
         {
@@ -60,9 +66,9 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             {
                 Hovered = line;
                 Raylib.DrawRectangleRec(rect, PanelUi.ButtonFill);
-                if (ui.Clicked(rect)) Pinned = Pinned == line ? null : line;
+                if (ui.Clicked(rect)) Pin(Pinned == line ? null : line);
             }
-            else if (line == Pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
+            else if (line == pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
             ui.Text.Draw(line.Shown, new Vector2(rect.X + 2, rect.Y), Font, PanelUi.ColorOfLevel(line.Level));
         }
         Raylib.EndScissorMode();
@@ -72,5 +78,12 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             float at = (track - thumb) * Scroll / Math.Max(1, _shown.Count - rows);
             Raylib.DrawRectangleRec(new Rectangle(body.X + body.Width - 3, body.Y + at, 3, thumb), new RlColor(110, 115, 125, 255));
         }
+    }
+
+    /// <summary>Keeps the line (or none) by its serial too: once the list has given its buffers to a newer line, it is let go.</summary>
+    private void Pin(FoldedLine? line)
+    {
+        _pinned = line;
+        _pinnedSerial = line?.Serial ?? 0;
     }
 }

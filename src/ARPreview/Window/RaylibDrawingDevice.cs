@@ -578,6 +578,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             MeshTopology.Lines => Gl.Lines,
             _ => Gl.Triangles,
         };
+        GpuMeshCache.ApplyDefaults(gpu);
         Rlgl.EnableVertexArray(gpu.Vao);
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
         Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);

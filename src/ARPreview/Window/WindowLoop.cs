@@ -61,7 +61,7 @@ internal sealed class WindowLoop : IDisposable
         _mouse = new MouseTouchSource(_layout, _input);
         var scriptTouches = new ScriptTouchSource();
         _app.World.Input.Source = new TouchMixer(scriptTouches, new RecordingTouchSource(_mouse, _session));
-        _scriptContext = options.Script is null ? null : new ScriptContext(_app, scriptTouches);
+        _scriptContext = options.Script is null ? null : new ScriptContext(_app, scriptTouches, options.Script);
         _script = _scriptContext is null ? null : new ScriptRunner(options.Script!, _scriptContext);
         _ui = new PanelUi(_text, _input);
         _recorder = new VideoRecorder(_app.Activity, _device, options.PhotosDirectory, message => _app.Log.Write(ArPlatform.ArLogLevel.Error, message));

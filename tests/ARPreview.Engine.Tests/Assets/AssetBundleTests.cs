@@ -118,6 +118,34 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_big_model_is_stored_even_where_deflate_would_shrink_it_and_loads_the_same()
+    {
+        // The quad with a buffer padded by zeros to the size from which models are stored: zeros deflate to next to nothing.
+        var (json, bin) = TestGlb.Quad();
+        byte[] padded = [.. bin, .. new byte[AssetBundleWriter.StoredModelBytes]];
+        json["buffers"]![0]!["byteLength"] = padded.Length;
+        byte[] big = TestGlb.Pack(json, padded);
+        var bytes = AssetBundleWriter.ToBytes(
+        [
+            new BundleEntry("big", BundleAssetKind.Prefab, "big.glb", big),
+            new BundleEntry("small", BundleAssetKind.Prefab, "small.glb", TestGlb.QuadGlb()),
+        ]);
+
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var stored = zip.GetEntry("big.glb")!;
+            Assert.Equal(stored.Length, stored.CompressedLength);
+            Assert.True(zip.GetEntry("small.glb")!.CompressedLength < TestGlb.QuadGlb().Length, "a small model is deflated");
+        }
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem);
+        Assert.True(bundle is not null, problem);
+        var meshes = new[] { "big", "small" }.Select(name => bundle.LoadAsset<SceneObject>(name)!.GetComponentInChildren<MeshFilter>(includeInactive: true)!.SharedMesh!).ToArray();
+        Assert.Equal(meshes[1].Vertices, meshes[0].Vertices);
+        Assert.Equal(meshes[1].Indices, meshes[0].Indices);
+        Assert.Equal(meshes[1].Uvs, meshes[0].Uvs);
+    }
+
+    [Fact]
     public void Each_kind_comes_back_as_its_type_only_under_its_own_name()
     {
         var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 };

@@ -91,6 +91,57 @@ public class GltfMaterialTests
         Assert.False(m.OcclusionMapping.HasTransform);
     }
 
+    /// <summary>Adds <paramref name="png"/> as an image of the buffer and a texture of it; the texture's index.</summary>
+    private static int AddTexture(JsonObject json, ref byte[] bin, byte[] png)
+    {
+        var list = bin.ToList();
+        while (list.Count % 4 != 0) list.Add(0);
+        int offset = list.Count;
+        list.AddRange(png);
+        bin = [.. list];
+        json["buffers"]![0]!["byteLength"] = bin.Length;
+        var views = json["bufferViews"]!.AsArray();
+        views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = png.Length });
+        var images = json["images"]!.AsArray();
+        images.Add(new JsonObject { ["bufferView"] = views.Count - 1, ["mimeType"] = "image/png" });
+        var textures = json["textures"]!.AsArray();
+        textures.Add(new JsonObject { ["source"] = images.Count - 1 });
+        return textures.Count - 1;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_texture_of_a_material_gets_its_own_image_and_a_damaged_one_refuses_the_model(bool damaged)
+    {
+        // Three images decoded side by side: the base colour's, the normal texture's and the occlusion texture's,
+        // the last a copy of the first file (a texture of its own with the same pixels), or a damaged file.
+        var (json, bin) = TexturedQuad();
+        byte[] green = [0, 255, 0, 255, 0, 128, 0, 255];
+        int normal = AddTexture(json, ref bin, BundleFixtures.Png(2, 1, green));
+        byte[] first = BundleFixtures.Png(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        int occlusion = AddTexture(json, ref bin, damaged ? first[..^16] : first);
+        json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = normal };
+        json["materials"]![0]!["occlusionTexture"] = new JsonObject { ["index"] = occlusion };
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.Pack(json, bin))]);
+
+        var bundle = AssetBundle.LoadFromMemory(new World(64, 64), bytes, "quad", out string? problem);
+
+        if (damaged)
+        {
+            Assert.Null(bundle);
+            Assert.Contains("quad image 2", problem);
+            return;
+        }
+        var m = Assert.Single(bundle!.LoadAsset<SceneObject>("quad")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).SharedMaterial!;
+        var (main, normalMap, occlusionMap) = ((Texture2D)m.MainTexture!, (Texture2D)m.NormalTexture!, (Texture2D)m.OcclusionTexture!);
+        Assert.Equal((2, 2), (main.Width, main.Height));
+        Assert.Equal([255, 0, 0, 255], main.Pixels[..4]);
+        Assert.Equal(green, normalMap.Pixels);
+        Assert.NotSame(main, occlusionMap);
+        Assert.Equal(main.Pixels, occlusionMap.Pixels);
+    }
+
     [Fact]
     public void A_material_without_metal_roughness_fields_takes_the_glTF_defaults()
     {

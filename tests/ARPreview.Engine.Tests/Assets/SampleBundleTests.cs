@@ -31,6 +31,18 @@ public class SampleBundleTests
         RoughNormalMapped,
         /// <summary>Emits more light than a white surface reflects (its emissive strength above 1).</summary>
         Glowing,
+        /// <summary>Glows through an emissive texture, more than a white surface reflects.</summary>
+        GlowingTexture,
+        /// <summary>Base-colour, metallic-roughness, normal and occlusion textures, as a model made for the web has them.</summary>
+        FullyTextured,
+        /// <summary>Cut out of its texture: alpha mode MASK, both sides drawn, a texture with see-through texels.</summary>
+        CutOut,
+        /// <summary>See-through: alpha mode BLEND.</summary>
+        Blended,
+        /// <summary>A texture laid by a texture transform.</summary>
+        Transformed,
+        /// <summary>Shaded by vertex colours that differ across the part.</summary>
+        VertexColoured,
     }
 
     [Theory]
@@ -43,6 +55,19 @@ public class SampleBundleTests
     [InlineData("chair", "red fabric", Look.RoughNormalMapped)]
     [InlineData("picture", "gilded frame", Look.Metal)]
     [InlineData("fan", "chrome", Look.Metal)]
+    [InlineData("lantern", "painted iron", Look.FullyTextured)]
+    [InlineData("lantern", "painted iron roof", Look.Transformed)]
+    [InlineData("lantern", "smudged glass", Look.Blended)]
+    [InlineData("lantern", "wax", Look.VertexColoured)]
+    [InlineData("lantern", "flame", Look.GlowingTexture)]
+    [InlineData("radio", "walnut veneer", Look.FullyTextured)]
+    [InlineData("radio", "grille cloth", Look.Transformed)]
+    [InlineData("radio", "dial", Look.GlowingTexture)]
+    [InlineData("radio", "dial glass", Look.Blended)]
+    [InlineData("radio", "knurled brass", Look.Metal)]
+    [InlineData("fern", "fern frond", Look.CutOut)]
+    [InlineData("fern", "glaze", Look.VertexColoured)]
+    [InlineData("fern", "glaze", Look.Transformed)]
     public void Sample_parts_show_their_material(string bundle, string material, Look look)
     {
         var renderers = Prefab(bundle).GetComponentsInChildren<MeshRenderer>(includeInactive: true)
@@ -71,6 +96,34 @@ public class SampleBundleTests
                 break;
             case Look.Glowing:
                 Assert.True(MathF.Max(m.Emissive.R, MathF.Max(m.Emissive.G, m.Emissive.B)) > 1f, $"{material} glows with only {m.Emissive}");
+                break;
+            case Look.GlowingTexture:
+                Assert.NotNull(m.EmissiveTexture);
+                Assert.True(MathF.Max(m.Emissive.R, MathF.Max(m.Emissive.G, m.Emissive.B)) > 1f, $"{material} glows with only {m.Emissive}");
+                break;
+            case Look.FullyTextured:
+                Assert.All(new[] { m.MainTexture, m.MetallicRoughnessTexture, m.NormalTexture, m.OcclusionTexture }, Assert.NotNull);
+                break;
+            case Look.CutOut:
+                Assert.Equal(AlphaMode.Mask, m.AlphaMode);
+                Assert.True(m.DoubleSided);
+                var cutOut = Assert.IsType<Texture2D>(m.MainTexture);
+                Assert.Contains(cutOut.Pixels.Where(static (_, i) => i % 4 == 3), a => a < m.AlphaCutoff * 255);
+                Assert.Contains(cutOut.Pixels.Where(static (_, i) => i % 4 == 3), a => a > m.AlphaCutoff * 255);
+                break;
+            case Look.Blended:
+                Assert.Equal(AlphaMode.Blend, m.AlphaMode);
+                Assert.True(m.IsTransparent);
+                break;
+            case Look.Transformed:
+                Assert.Contains(new[] { m.MainTextureMapping, m.NormalMapping, m.MetallicRoughnessMapping, m.OcclusionMapping, m.EmissiveMapping }, static t => t.HasTransform);
+                break;
+            case Look.VertexColoured:
+                foreach (var r in renderers)
+                {
+                    var colours = r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Colors;
+                    Assert.True(colours is not null && colours.Distinct().Count() > 1, $"{r.SceneObject.Name} of {bundle} has no varying vertex colours");
+                }
                 break;
         }
     }
@@ -107,6 +160,9 @@ public class SampleBundleTests
     [InlineData("picture", 0.6f, 0.45f, 0.25f)]
     [InlineData("rug", 1.6f, 0.012f, 1.0f)]
     [InlineData("fan", 0.29f, 0.45f, 0.24f)]
+    [InlineData("lantern", 0.3f, 0.52f, 0.3f)]
+    [InlineData("radio", 0.38f, 0.24f, 0.16f)]
+    [InlineData("fern", 0.89f, 0.5f, 0.89f)]
     [InlineData("spheres", 0.96f, 0.96f, 0.16f)]
     public void Each_shipped_bundle_holds_its_model_at_real_size_standing_on_the_floor(string name, float width, float height, float depth)
     {

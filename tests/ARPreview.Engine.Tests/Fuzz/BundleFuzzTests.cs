@@ -63,6 +63,8 @@ public sealed class BundleFuzzTests
         { "an entry that unpacks past the entry limit", BundleFixtures.Zip(WithSupport("model.glb", new byte[AssetBundle.MaxEntryBytes + 1])) },
         { "an entry longer than its stored size says", LyingSize(BundleFixtures.FullBundle(), "model.glb", 100) },
         { "an entry shorter than its stored size says", LyingSize(BundleFixtures.FullBundle(), "model.glb", 5000) },
+        { "a stored model longer than its stated size", LyingSize(StoredFullBundle(), "model.glb", 100) },
+        { "a stored model shorter than its stated size", LyingSize(StoredFullBundle(), "model.glb", 5000) },
         { "a deflated manifest that inflates past its stated size, cut there a valid one", ManifestWithHiddenTail(CompressionLevel.Fastest) },
         { "a stored manifest longer than its stated size, cut there a valid one", ManifestWithHiddenTail(CompressionLevel.NoCompression) },
         { "more entries than allowed", BundleFixtures.Zip(Enumerable.Range(0, AssetBundle.MaxEntries + 1).ToDictionary(i => $"e{i}", _ => Array.Empty<byte>())) },
@@ -214,11 +216,17 @@ public sealed class BundleFuzzTests
     [Fact]
     public void A_bundle_of_stored_entries_loads()
     {
-        var entries = BundleFixtures.SupportEntries();
-        entries[BundleFixtures.ManifestEntry] = BundleFixtures.FullManifest();
-        var bundle = AssetBundle.LoadFromMemory(new World(540, 960), BundleFixtures.Zip(entries, CompressionLevel.NoCompression), BundleFixtures.AssetName, out string? problem);
+        var bundle = AssetBundle.LoadFromMemory(new World(540, 960), StoredFullBundle(), BundleFixtures.AssetName, out string? problem);
         Assert.True(bundle is not null, problem);
         Assert.NotNull(bundle.LoadAsset<SceneObject>(BundleFixtures.AssetName));
+    }
+
+    // The whole bundle of every kind of asset with no entry deflated.
+    private static byte[] StoredFullBundle()
+    {
+        var entries = BundleFixtures.SupportEntries();
+        entries[BundleFixtures.ManifestEntry] = BundleFixtures.FullManifest();
+        return BundleFixtures.Zip(entries, CompressionLevel.NoCompression);
     }
 
     // A whole manifest followed by more data, with the stated size of the manifest alone: a reader that stops at
