@@ -15,9 +15,9 @@ namespace ARPreview.Bench.Rigs;
 
 /// <summary>
 /// The peer of the window's draw: a scene's meshes drawn by the drawing library's GL layer directly, with no scene
-/// graph. At set-up every visible mesh becomes vertex buffers and a 32-bit element buffer in a vertex array of its
-/// own (the library's own mesh upload has 16-bit indices), and its world matrix, program, uniforms and textures are
-/// worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
+/// graph. At set-up every visible mesh is uploaded once as the window uploads it (<see cref="GpuMeshCache"/>: a
+/// buffer an attribute and 32-bit indices, where the library's own mesh upload has 16-bit ones), and its world
+/// matrix, program, uniforms and textures are worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
 /// window's shadow map), the opaque meshes, the points, the translucent planes back to front, and the outline of
 /// the selected model, with the window's programs (<see cref="MeshProgram"/>), light, GL states and outline pass
 /// (the mask from the stencil that the draws mark, as the window's). The light is the window device's of the same camera (its captured environment, its BRDF table),
@@ -31,7 +31,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly List<Item> _points = [];
     private readonly List<Item> _highlighted = [];
     private readonly List<EngineColor> _highlightColors = [];
-    private readonly Dictionary<EngineMesh, GpuArrays> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new(static _ => null);
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
     private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
@@ -47,7 +47,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private FrameLight? _lightSet;
     private MeshProgram? _lightSetFor;
 
-    private sealed record GpuArrays(uint Vao, uint[] Buffers, int IndexCount, uint Primitive);
+    private sealed record GpuArrays(GpuMeshCache.GpuMesh Gpu, uint Primitive);
 
     /// <summary>One draw: its arrays, matrix, program inputs and textures, worked out at set-up.</summary>
     private sealed class Item
@@ -250,8 +250,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         program.SetShadows(receiver ? _shadows : null);
         if (item.Cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableVertexArray(item.Mesh.Vao);
-        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.IndexCount, Gl.UnsignedInt, 0);
+        GpuMeshCache.ApplyDefaults(item.Mesh.Gpu);
+        Rlgl.EnableVertexArray(item.Mesh.Gpu.Vao);
+        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.Gpu.IndexCount, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
         Unbind();
         Rlgl.DisableShader();
@@ -321,64 +322,23 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         (item.Look.UvRow0[slot], item.Look.UvRow1[slot]) = mapping.SampleMatrix(topRowFirst: !gpu.BottomRowFirst);
     }
 
-    /// <summary>The mesh's vertex array: one buffer per attribute at the window program's input locations, 32-bit indices.</summary>
     private GpuArrays ArraysOf(EngineMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var done)) return done;
-        int count = mesh.VertexCount;
-        var normals = new Vector3[count];
-        if (mesh.Normals is { } n && n.Length == count) n.CopyTo(normals, 0);
-        else if (mesh.Topology == MeshTopology.Triangles) GpuMeshCache.SmoothNormals(mesh, normals);
-        else Array.Fill(normals, Vector3.UnitY);
-        var colors = new Vector4[count];
-        for (int i = 0; i < count; i++) colors[i] = mesh.Colors is { } c && c.Length == count ? ToVector(c[i]) : Vector4.One;
-        uint vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        uint[] buffers =
-        [
-            Attribute(0, mesh.Vertices),
-            Attribute(1, normals),
-            Attribute(2, mesh.Uvs is { } u && u.Length == count ? u : new Vector2[count]),
-            Attribute(3, colors),
-            Attribute(4, mesh.Tangents is { } t && t.Length == count ? t : new Vector4[count]),
-            Attribute(5, mesh.Uvs1 is { } u1 && u1.Length == count ? u1 : new Vector2[count]),
-            Elements(mesh.Indices),
-        ];
-        Rlgl.DisableVertexArray();
+        var gpu = _meshes.Get(mesh) ?? throw new InvalidOperationException($"{mesh.Name} has nothing to draw.");
         uint primitive = mesh.Topology switch
         {
             MeshTopology.Points => Gl.Points,
             MeshTopology.Lines => Gl.Lines,
             _ => Gl.Triangles,
         };
-        return _meshes[mesh] = new GpuArrays(vao, buffers, mesh.Indices.Length, primitive);
-    }
-
-    private static uint Attribute<T>(uint location, T[] data) where T : unmanaged
-    {
-        fixed (T* start = data)
-        {
-            uint buffer = Rlgl.LoadVertexBuffer(start, data.Length * sizeof(T), false);
-            Rlgl.SetVertexAttribute(location, sizeof(T) / sizeof(float), Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(location);
-            return buffer;
-        }
-    }
-
-    private static uint Elements(int[] indices)
-    {
-        fixed (int* start = indices) return Rlgl.LoadVertexBufferElement(start, indices.Length * sizeof(int), false);
+        return new GpuArrays(gpu, primitive);
     }
 
     private static Vector4 ToVector(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
-        foreach (var arrays in _meshes.Values)
-        {
-            foreach (uint buffer in arrays.Buffers) Rlgl.UnloadVertexBuffer(buffer);
-            Rlgl.UnloadVertexArray(arrays.Vao);
-        }
+        _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
         _opaqueProgram.Dispose();
