@@ -1,5 +1,5 @@
-using ARPreview.App.Window;
 using System.Numerics;
+using ARPreview.App.Window;
 using StbImageSharp;
 
 namespace ARPreview.App.Tests;
