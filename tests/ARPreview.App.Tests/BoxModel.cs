@@ -12,15 +12,16 @@ namespace ARPreview.App.Tests;
 internal static class BoxModel
 {
     /// <summary>Writes <c>NAME.glb</c> into <paramref name="modelFolder"/> and packs it as <c>NAME.bundle</c> into <paramref name="bundleFolder"/>.</summary>
-    public static void Bundle(string modelFolder, string bundleFolder, string name, Vector3 size, Vector3 color)
+    public static void Bundle(string modelFolder, string bundleFolder, string name, Vector3 size, Vector3 color, Vector3? emissive = null)
     {
         Directory.CreateDirectory(modelFolder);
         string model = Path.Combine(modelFolder, name + ".glb");
-        File.WriteAllBytes(model, Glb(size, color));
+        File.WriteAllBytes(model, Glb(size, color, emissive));
         BundlePacker.Pack(model, bundleFolder, name);
     }
 
-    public static byte[] Glb(Vector3 size, Vector3 color)
+    /// <summary>The box's file; its colour (and the light it gives, if <paramref name="emissive"/>) is linear, as glTF's factors are.</summary>
+    public static byte[] Glb(Vector3 size, Vector3 color, Vector3? emissive = null)
     {
         // Each face: its normal and two axes u, v with u × v = n, so that its corners run counter-clockwise seen from outside.
         (Vector3 N, Vector3 U, Vector3 V)[] faces =
@@ -50,10 +51,11 @@ internal static class BoxModel
         while (bin.Count % 4 != 0) bin.Add(0);
 
         string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+        string glow = emissive is { } e ? $", \"emissiveFactor\": [{F(e.X)}, {F(e.Y)}, {F(e.Z)}]" : "";
         string json = $$$"""
             {"asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}], "nodes": [{"name": "box", "mesh": 0}],
              "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1}, "indices": 2, "material": 0}]}],
-             "materials": [{"pbrMetallicRoughness": {"baseColorFactor": [{{{F(color.X)}}}, {{{F(color.Y)}}}, {{{F(color.Z)}}}, 1], "metallicFactor": 0, "roughnessFactor": 1}}],
+             "materials": [{"pbrMetallicRoughness": {"baseColorFactor": [{{{F(color.X)}}}, {{{F(color.Y)}}}, {{{F(color.Z)}}}, 1], "metallicFactor": 0, "roughnessFactor": 1}{{{glow}}}}],
              "buffers": [{"byteLength": {{{bin.Count}}}}],
              "bufferViews": [{"buffer": 0, "byteOffset": 0, "byteLength": {{{positionBytes}}}},
                              {"buffer": 0, "byteOffset": {{{positionBytes}}}, "byteLength": {{{normalBytes}}}},

@@ -16,7 +16,7 @@ internal sealed unsafe class EnvironmentCapture : IDisposable
 {
     public const int FaceSize = 32;
     public const int Levels = 6;
-    private const int PrefilterSamples = 48;
+    public const int PrefilterSamples = 48;
     private const uint Rgba16F = 0x881A;
 
     private uint _framebuffer;
@@ -90,10 +90,16 @@ internal sealed unsafe class EnvironmentCapture : IDisposable
                 }
             }
         }
-        IrradianceHarmonics.Project(map).CopyTo(Irradiance, 0);
-        Upload(SpecularPrefilter.Filter(map, Levels, PrefilterSamples));
+        Prefilter(map);
         Captures++;
         LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Makes the environment light from the radiance <paramref name="map"/>: its irradiance coefficients and the cube map pre-filtered by roughness.</summary>
+    public void Prefilter(Engine.Rendering.Lighting.CubeMap map)
+    {
+        IrradianceHarmonics.Project(map).CopyTo(Irradiance, 0);
+        Upload(SpecularPrefilter.Filter(map, Levels, PrefilterSamples));
     }
 
     private void EnsureTarget()

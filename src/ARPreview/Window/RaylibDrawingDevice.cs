@@ -172,6 +172,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         if (ReferenceEquals(picture, _capturedPicture) && version == _capturedVersion) return;
         _capturedPicture = picture;
         _capturedVersion = version;
+        CaptureEnvironment(world, camera, picture);
+    }
+
+    /// <summary>Captures the environment light from <paramref name="picture"/> now, whether or not it changed (the benchmark of a capture calls it).</summary>
+    internal void CaptureEnvironment(World world, Camera camera, ICameraBackground picture)
+    {
         var probe = world.Lighting.ProbePosition;
         SetFrameLight(world, camera, withEnvironment: false);
         _light.CameraPosition = probe;
@@ -189,6 +195,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         bool sawLight = false;
         foreach (var c in _capture.Irradiance) sawLight |= c.X + c.Y + c.Z > 1e-6f;
         _environment = sawLight ? _capture.CubeMap : null;
+    }
+
+    /// <summary>
+    /// Lights the models with the radiance <paramref name="map"/> in place of a capture: what a camera without a
+    /// picture behind its scene is lit by from now on (a known environment for the pictures of the light model).
+    /// </summary>
+    internal void UseEnvironment(Engine.Rendering.Lighting.CubeMap map)
+    {
+        _capture.Prefilter(map);
+        _environment = _capture.CubeMap;
     }
 
     /// <summary>The environment's capture and the picture (and its version) it was last made from.</summary>
@@ -558,6 +574,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var plane = material.GetVector("_PlaneNormal");
 
         var program = neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
+        // The textures before the program: a texture's first upload flushes the drawing library's batch, which
+        // leaves no program in use.
+        BindSurface(material, mode == MeshProgram.ModeLit);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -566,7 +585,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             program.SetLight(_light);
             _lightSetFor[program] = _lightStamp;
         }
-        BindSurface(material, mode == MeshProgram.ModeLit);
         program.SetSurface(_look);
         program.SetShadows(_drawingReceiver ? _shadows : null);
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
@@ -596,6 +614,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var look = _look;
         look.Has = 0;
+        // Every texture is uploaded before any is bound: an upload works on unit 0.
+        _textures.Get(material.MainTexture, srgb: lit);
+        if (lit)
+        {
+            _textures.Get(material.MetallicRoughnessTexture);
+            _textures.Get(material.NormalTexture);
+            _textures.Get(material.OcclusionTexture);
+            _textures.Get(material.EmissiveTexture, srgb: true);
+        }
         BindSlot(0, material.MainTexture, material.MainTextureMapping, srgb: lit);
         if (lit)
         {

@@ -79,6 +79,9 @@ internal sealed class WindowLoop : IDisposable
 
     public PreviewApp App => _app;
 
+    /// <summary>The drawing device of the phone display.</summary>
+    internal RaylibDrawingDevice Device => _device;
+
     /// <summary>The run's exit code: the stop signal's, the script's, or success.</summary>
     public int ExitCode => _signals.StopRequested ? _signals.ExitCode : _script?.ExitCode ?? CommandLineInterface.ExitOk;
 

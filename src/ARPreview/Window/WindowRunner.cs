@@ -42,9 +42,7 @@ internal static class WindowRunner
             Raylib.SetWindowMinSize(WindowLayout.PanelWidth + 200, 480);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
-            // Alpha adds up to opaque over an opaque picture, so that captured images stay opaque.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            UseCaptureBlending();
             using var loop = new WindowLoop(options);
             drive(loop);
             loop.WriteReport(output ?? Console.Out);
@@ -54,6 +52,13 @@ internal static class WindowRunner
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's blending: alpha adds up to opaque over an opaque picture, so that captured images stay opaque.</summary>
+    internal static void UseCaptureBlending()
+    {
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private static void FitToMonitor(int width, int height)

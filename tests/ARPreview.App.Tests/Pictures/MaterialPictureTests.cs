@@ -1,0 +1,163 @@
+using System.Numerics;
+using ARPreview.Engine.Rendering;
+
+namespace ARPreview.App.Tests.Pictures;
+
+/// <summary>
+/// Material features on the picture the window's device draws: vertex colours, a texture transform, the alpha
+/// cutoff of MASK and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
+/// from behind the camera and a dim uniform environment.
+/// </summary>
+[Collection(InProcessAppCollection.Name)]
+public sealed class MaterialPictureTests
+{
+    private const int Size = 160;
+
+    private static readonly Color Red = new(0.8f, 0.02f, 0.02f);
+    private static readonly Color Green = new(0.02f, 0.8f, 0.02f);
+    private static readonly Color Blue = new(0.02f, 0.02f, 0.8f);
+
+    private static readonly TextureSampler Sharp = new(SamplerWrap.Repeat, SamplerWrap.Repeat, SamplerFilter.Nearest, SamplerFilter.Nearest);
+
+    /// <summary>Each case builds its scene in the harness, draws it and checks the picture.</summary>
+    private static readonly (string Name, Action<RenderHarness> Check)[] Cases =
+    [
+        ("vertex colours are multiplied into the base colour", VertexColours),
+        ("a texture transform's offset moves the texture", TextureOffset),
+        ("MASK cuts at the alpha cutoff (0.3)", harness => AlphaCutoff(harness, 0.3f)),
+        ("MASK cuts at the alpha cutoff (0.7)", harness => AlphaCutoff(harness, 0.7f)),
+        ("BLEND: the nearer of two translucent quads dominates, red nearer", harness => BlendOrder(harness, redNearer: true)),
+        ("BLEND: the nearer of two translucent quads dominates, green nearer", harness => BlendOrder(harness, redNearer: false)),
+    ];
+
+    [RenderFact]
+    public void Vertex_colours_texture_transforms_alpha_cutoffs_and_blend_order_show_on_the_picture()
+    {
+        RenderHarness.Run(Size, Size, harness =>
+        {
+            harness.LookAt(new Vector3(0, 0, -2.5f), Vector3.Zero);
+            harness.World.Lighting.MainLightDirection = -Vector3.UnitZ;
+            harness.World.Lighting.MainLightColor = new Color(2f, 2f, 2f);
+            harness.UseEnvironment(_ => new Vector3(0.1f));
+            foreach (var (name, check) in Cases)
+            {
+                harness.Clear();
+                try
+                {
+                    check(harness);
+                }
+                catch (Exception e) when (e is Xunit.Sdk.XunitException)
+                {
+                    throw new Xunit.Sdk.XunitException($"{name}: {e.Message}");
+                }
+            }
+        });
+    }
+
+    /// <summary>The pixel (row 0 at the top) where the point <paramref name="world"/> appears.</summary>
+    private static (int X, int Y) PixelOf(RenderHarness harness, Vector3 world)
+    {
+        var screen = harness.Camera.WorldToScreenPoint(world);
+        return ((int)screen.X, harness.Height - 1 - (int)screen.Y);
+    }
+
+    /// <summary>The stored colour around the point <paramref name="world"/> on the quad (a 3 x 3 pixel mean).</summary>
+    private static Vector3 ColourAt(RenderHarness harness, Picture picture, Vector3 world)
+    {
+        var (cx, cy) = PixelOf(harness, world);
+        return picture.Mean((x, y) => Math.Abs(x - cx) <= 1 && Math.Abs(y - cy) <= 1, $"the point {world}");
+    }
+
+    private static Material Lit(Color color) => new(ShaderKind.Lit) { Color = color, Metallic = 0f, Roughness = 1f };
+
+    private static void VertexColours(RenderHarness harness)
+    {
+        harness.Add(TestMeshes.Quad(1f, 1f, [Red, Green, Blue, Color.White]), Lit(Color.White), Vector3.Zero);
+        var picture = harness.Draw();
+        var bottomLeft = ColourAt(harness, picture, new(-0.45f, -0.45f, 0));
+        var bottomRight = ColourAt(harness, picture, new(0.45f, -0.45f, 0));
+        var topRight = ColourAt(harness, picture, new(0.45f, 0.45f, 0));
+        var topLeft = ColourAt(harness, picture, new(-0.45f, 0.45f, 0));
+        Assert.True(bottomLeft.X > 2f * MathF.Max(bottomLeft.Y, bottomLeft.Z), $"the red corner shows {bottomLeft}");
+        Assert.True(bottomRight.Y > 2f * MathF.Max(bottomRight.X, bottomRight.Z), $"the green corner shows {bottomRight}");
+        Assert.True(topRight.Z > 2f * MathF.Max(topRight.X, topRight.Y), $"the blue corner shows {topRight}");
+        Assert.True(topLeft.X > 0.5f && MathF.Abs(topLeft.X - topLeft.Z) < 0.1f, $"the white corner shows {topLeft}");
+    }
+
+    private static void TextureOffset(RenderHarness harness)
+    {
+        // Two texels, red on the left and blue on the right: half a texture's offset across swaps them.
+        var texture = new Texture2D(2, 1);
+        texture.Pixels.AsSpan().Clear();
+        texture.Pixels[0] = 255;
+        texture.Pixels[3] = 255;
+        texture.Pixels[6] = 255;
+        texture.Pixels[7] = 255;
+        var plain = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        var moved = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Offset = new Vector2(0.5f, 0f), Sampler = Sharp } };
+        harness.Add(TestMeshes.Quad(0.5f, 0.5f), plain, new Vector3(0, 0.3f, 0));
+        harness.Add(TestMeshes.Quad(0.5f, 0.5f), moved, new Vector3(0, -0.3f, 0));
+        var picture = harness.Draw();
+        var plainLeft = ColourAt(harness, picture, new(-0.12f, 0.3f, 0));
+        var plainRight = ColourAt(harness, picture, new(0.12f, 0.3f, 0));
+        var movedLeft = ColourAt(harness, picture, new(-0.12f, -0.3f, 0));
+        var movedRight = ColourAt(harness, picture, new(0.12f, -0.3f, 0));
+        Assert.True(plainLeft.X > 3f * plainLeft.Z && plainRight.Z > 3f * plainRight.X, $"untransformed: {plainLeft} on the left, {plainRight} on the right");
+        Assert.True(movedLeft.Z > 3f * movedLeft.X && movedRight.X > 3f * movedRight.Z, $"offset by half: {movedLeft} on the left, {movedRight} on the right");
+    }
+
+    private static void AlphaCutoff(RenderHarness harness, float cutoff)
+    {
+        // Alpha rises from 0 on the left to 1 on the right, in 64 steps; the colour is white throughout.
+        const int steps = 64;
+        var texture = new Texture2D(steps, 1);
+        for (int i = 0; i < steps; i++)
+        {
+            texture.Pixels.AsSpan(i * 4, 3).Fill(255);
+            texture.Pixels[(i * 4) + 3] = (byte)MathF.Round((i + 0.5f) / steps * 255f);
+        }
+        var mask = new Material(ShaderKind.Lit) { MainTexture = texture, AlphaMode = AlphaMode.Mask, AlphaCutoff = cutoff, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        harness.Add(TestMeshes.Quad(1f, 1f), mask, Vector3.Zero);
+        var picture = harness.Draw();
+        var (left, row) = PixelOf(harness, new(-0.5f, 0, 0));
+        var (right, _) = PixelOf(harness, new(0.5f, 0, 0));
+        var opaque = ColourAt(harness, picture, new(0.45f, 0, 0));
+        // The first drawn pixel from the left along the middle row, as a share of the quad's width.
+        int first = Enumerable.Range(left, right - left + 1).FirstOrDefault(x => picture.Display(x, row).X > 0.05f, right + 1);
+        float drawnFrom = (first - left) / (float)(right - left + 1);
+        Assert.InRange(drawnFrom, cutoff - 0.04f, cutoff + 0.04f);
+        // What is drawn is drawn whole, not blended: just past the cut as bright as the opaque end.
+        var justPast = ColourAt(harness, picture, new(-0.5f + cutoff + 0.06f, 0, 0));
+        Assert.True(MathF.Abs(justPast.X - opaque.X) < 0.03f, $"just past the cut {justPast}, at the opaque end {opaque}");
+    }
+
+    private static void BlendOrder(RenderHarness harness, bool redNearer)
+    {
+        // Two translucent quads overlapping in the middle; the nearer one 0.3 m in front of the other. Drawn once
+        // listed near first and once far first: the same picture, the nearer colour on top.
+        Picture? first = null;
+        foreach (bool nearListedFirst in new[] { true, false })
+        {
+            harness.Clear();
+            var red = new Material(ShaderKind.Lit) { Color = Red with { A = 0.6f }, AlphaMode = AlphaMode.Blend };
+            var green = new Material(ShaderKind.Lit) { Color = Green with { A = 0.6f }, AlphaMode = AlphaMode.Blend };
+            var (near, far) = redNearer ? (red, green) : (green, red);
+            var nearPlace = new Vector3(redNearer ? -0.2f : 0.2f, 0, -0.3f);
+            var farPlace = new Vector3(redNearer ? 0.2f : -0.2f, 0, 0);
+            if (nearListedFirst) harness.Add(TestMeshes.Quad(0.8f, 0.8f), near, nearPlace);
+            harness.Add(TestMeshes.Quad(0.8f, 0.8f), far, farPlace);
+            if (!nearListedFirst) harness.Add(TestMeshes.Quad(0.8f, 0.8f), near, nearPlace);
+            var picture = harness.Draw();
+            var overlap = ColourAt(harness, picture, new(0, 0, -0.3f));
+            float nearChannel = redNearer ? overlap.X : overlap.Y, farChannel = redNearer ? overlap.Y : overlap.X;
+            Assert.True(nearChannel > 1.5f * farChannel, $"listed {(nearListedFirst ? "near" : "far")} first, the overlap shows {overlap}");
+            if (first is null)
+            {
+                first = picture;
+                continue;
+            }
+            var before = ColourAt(harness, first, new(0, 0, -0.3f));
+            Assert.True(Vector3.Distance(before, overlap) < 0.02f, $"the overlap shows {before} listed near first, {overlap} listed far first");
+        }
+    }
+}

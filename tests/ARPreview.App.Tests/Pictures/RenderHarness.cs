@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using ARPreview.App.Window;
+using ARPreview.Engine.Core;
+using ARPreview.Engine.Rendering;
+using ARPreview.Engine.Rendering.Lighting;
+using Raylib_cs;
+using Color = ARPreview.Engine.Rendering.Color;
+using Material = ARPreview.Engine.Rendering.Material;
+using Mesh = ARPreview.Engine.Rendering.Mesh;
+
+namespace ARPreview.App.Tests.Pictures;
+
+/// <summary>
+/// The window's real drawing device in the test process: a hidden window's GL context (on Xvfb, started here when
+/// no display is set) on a thread of its own, a world with one camera, and the drawn display read back as the
+/// user would see it (tone-mapped, sRGB). Scenes are built from engine meshes and materials, lit by a
+/// <see cref="SceneLighting"/> and, where given, a known environment instead of a capture of the room.
+/// </summary>
+internal sealed partial class RenderHarness
+{
+    private static readonly Lock OneAtATime = new();
+
+    private readonly RaylibDrawingDevice _device;
+    private readonly List<SceneObject> _objects = [];
+
+    private RenderHarness(int width, int height, RaylibDrawingDevice device)
+    {
+        _device = device;
+        World = new World(width, height, device);
+        var camera = World.CreateObject("camera");
+        Camera = camera.AddComponent<Camera>();
+        Camera.FieldOfView = 30f;
+        Camera.ClearColor = Color.Black;
+    }
+
+    public World World { get; }
+
+    public Camera Camera { get; }
+
+    public int Width => World.Screen.Width;
+
+    public int Height => World.Screen.Height;
+
+    /// <summary>Whether a window can be opened here: a display, or Xvfb to make one.</summary>
+    public static bool Available => Xvfb.HasDisplay || OnPath("Xvfb");
+
+    /// <summary>
+    /// Opens the hidden window (and Xvfb if needed), runs <paramref name="body"/> on the window's thread with a
+    /// harness of a <paramref name="width"/> x <paramref name="height"/> display, and closes everything again.
+    /// </summary>
+    public static void Run(int width, int height, Action<RenderHarness> body) => OnWindow(width, height, () =>
+    {
+        using var text = new TextPainter();
+        using var device = new RaylibDrawingDevice(width, height, text);
+        body(new RenderHarness(width, height, device));
+    });
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on a thread of its own with a hidden window of <paramref name="width"/> x
+    /// <paramref name="height"/> open, its GL current there and blending as the window's (on an Xvfb of its own when
+    /// no display is set), and closes everything again; one at a time in the process.
+    /// </summary>
+    public static void OnWindow(int width, int height, Action body)
+    {
+        lock (OneAtATime)
+        {
+            using var display = Xvfb.HasDisplay ? null : new VirtualDisplay();
+            ExceptionDispatchInfo? failure = null;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                    Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                    Raylib.InitWindow(width, height, "ARPreview pictures");
+                    if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the harness's window could not be opened");
+                    try
+                    {
+                        WindowRunner.UseCaptureBlending();
+                        body();
+                    }
+                    finally
+                    {
+                        Raylib.CloseWindow();
+                    }
+                }
+                catch (Exception e)
+                {
+                    failure = ExceptionDispatchInfo.Capture(e);
+                }
+            });
+            thread.Start();
+            thread.Join();
+            failure?.Throw();
+        }
+    }
+
+    /// <summary>Puts the camera at <paramref name="position"/> looking at <paramref name="target"/>, the world's +Y up.</summary>
+    public void LookAt(Vector3 position, Vector3 target)
+    {
+        var forward = Vector3.Normalize(target - position);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
+        Camera.Transform.SetPositionAndRotation(position, Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    /// <summary>Lights the models with this radiance all around (linear) instead of a capture.</summary>
+    public void UseEnvironment(Func<Vector3, Vector3> radiance, int size = 16)
+    {
+        var map = new CubeMap(size);
+        for (int face = 0; face < 6; face++)
+        {
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++) map.Faces[face][(y * size) + x] = radiance(CubeMap.Direction(face, x, y, size));
+            }
+        }
+        _device.UseEnvironment(map);
+    }
+
+    /// <summary>Adds an object showing <paramref name="mesh"/> in <paramref name="material"/> at <paramref name="position"/>.</summary>
+    public SceneObject Add(Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
+    {
+        var obj = World.CreateObject(mesh.Name);
+        obj.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        _objects.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Adds a copy of <paramref name="template"/> (a model read from a bundle) at <paramref name="position"/>.</summary>
+    public SceneObject Add(SceneObject template, Vector3 position, Quaternion? rotation = null)
+    {
+        var obj = World.Instantiate(template, position: position, rotation: rotation ?? Quaternion.Identity);
+        _objects.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Removes every object added so far.</summary>
+    public void Clear()
+    {
+        foreach (var obj in _objects) World.Destroy(obj);
+        _objects.Clear();
+        World.Frame(0f);
+    }
+
+    /// <summary>Draws the camera's picture into the display and reads it back, row 0 at the top.</summary>
+    public Picture Draw()
+    {
+        int width = Width, height = Height;
+        _device.BeginFrame(World);
+        _device.RenderCamera(World, Camera);
+        _device.EndFrame(World);
+        var rgba = new byte[width * height * 4];
+        _device.ReadPixels(null, 0, 0, width, height, rgba);
+        var top = new byte[rgba.Length];
+        for (int y = 0; y < height; y++) rgba.AsSpan((height - 1 - y) * width * 4, width * 4).CopyTo(top.AsSpan(y * width * 4));
+        return new Picture(width, height, top);
+    }
+
+    /// <summary>
+    /// The unit normal of the sphere of <paramref name="radius"/> at <paramref name="centre"/> seen through pixel
+    /// (<paramref name="x"/>, <paramref name="y"/>) of the picture (row 0 at the top), or null where the pixel misses it.
+    /// </summary>
+    public Vector3? SphereNormal(int x, int y, Vector3 centre, float radius)
+    {
+        var ray = Camera.ScreenPointToRay(new Vector2(x + 0.5f, Height - y - 0.5f));
+        var toCentre = centre - ray.Origin;
+        float along = Vector3.Dot(toCentre, ray.Direction);
+        float miss = toCentre.LengthSquared() - (along * along);
+        if (miss > radius * radius) return null;
+        float hit = along - MathF.Sqrt((radius * radius) - miss);
+        return Vector3.Normalize(ray.Origin + (ray.Direction * hit) - centre);
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    /// <summary>
+    /// An Xvfb of this process's own, named in the process's native environment while it runs: the window library
+    /// reads the display from there (the runtime's copy of the environment, and so every child process, is left alone).
+    /// </summary>
+    private sealed partial class VirtualDisplay : IDisposable
+    {
+        private readonly Process _xvfb;
+
+        public VirtualDisplay()
+        {
+            var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) info.ArgumentList.Add(a);
+            _xvfb = Process.Start(info)!;
+            _xvfb.ErrorDataReceived += (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+            {
+                Dispose();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+            SetEnvironment("DISPLAY", ":" + number.Trim(), 1);
+        }
+
+        public void Dispose()
+        {
+            UnsetEnvironment("DISPLAY");
+            try
+            {
+                if (!_xvfb.HasExited) _xvfb.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _xvfb.WaitForExit(5000);
+            _xvfb.Dispose();
+        }
+
+        [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int SetEnvironment(string name, string value, int overwrite);
+
+        [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int UnsetEnvironment(string name);
+    }
+}
+
+/// <summary>A test that draws with the window's device in the test process: skipped, with the reason, only where no display and no Xvfb exist.</summary>
+public sealed class RenderFactAttribute : FactAttribute
+{
+    public RenderFactAttribute()
+    {
+        if (!RenderHarness.Available) Skip = "needs a display or Xvfb; neither is installed";
+    }
+}
