@@ -128,5 +128,75 @@ public sealed class WindowInputTests
     private static void Click(XSession x, string window, Vector2 at) =>
         x.XDo("mousemove", "--window", window, Str(at.X), Str(at.Y), "click", "1");
 
+    [XInputFact]
+    public void The_cached_panel_shows_the_pointer_over_a_button_and_a_new_log_line_in_their_frames()
+    {
+        using var folder = new TempFolder();
+        string still = folder.File("still.png"), hovered = folder.File("hovered.png"), logged = folder.File("logged.png");
+        // The screenshots come from the window's own frame, taken after the panel is drawn: what a user sees then.
+        string script = folder.Write("script.txt", $"""
+            frames 10
+            seconds 4
+            screenshot {still}
+            seconds 6
+            screenshot {hovered}
+            send PhotoGraph TakePhoto {folder.File("no folder")}/photo.png
+            frames 3
+            screenshot {logged}
+            seconds 60
+            """);
+        using var x = new XSession(1400, 1200);
+        x.StartApp("--script", script, "--photos", folder.File("photos"));
+        var (window, width, height) = x.WaitForWindow();
+        var layout = new WindowLayout();
+        layout.Update(width, height, 540, 960);
+        var help = HostPanel.ToolbarButton(layout.Panel, 1);
+        // A corner of the button, away from its label; the pointer waits over the phone's bezel first.
+        var corner = new Vector2(help.X + 3, help.Y + 3);
+        x.XDo("mousemove", "--window", window, "2", "2");
+        Assert.True(XSession.WaitFor(() => File.Exists(still), 180), "no first screenshot");
+        x.XDo("mousemove", "--window", window, Str(corner.X), Str(corner.Y));
+        Assert.True(XSession.WaitFor(() => File.Exists(logged), 180), "no last screenshot");
+        Thread.Sleep(200);
+
+        var (a, b, c) = (Screenshot.Read(still), Screenshot.Read(hovered), Screenshot.Read(logged));
+        Assert.Equal(Rgb(PanelUi.ButtonFill), a.Pixel(corner));
+        Assert.Equal(Rgb(PanelUi.ButtonHover), b.Pixel(corner));
+        Assert.Equal(Rgb(PanelUi.ButtonHover), c.Pixel(corner));
+        // The photo's "E/" line, in the error colour, in the log list of the next frames' panel.
+        Assert.Equal(0, a.Reddish(layout.Panel));
+        Assert.Equal(0, b.Reddish(layout.Panel));
+        Assert.True(c.Reddish(layout.Panel) > 20, "the error line is not on the panel");
+    }
+
+    private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
+
+    /// <summary>A screenshot's pixels.</summary>
+    private sealed class Screenshot(StbImageSharp.ImageResult image)
+    {
+        public static Screenshot Read(string path) => new(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue));
+
+        public (int, int, int) Pixel(Vector2 at)
+        {
+            int i = ((int)at.Y * image.Width + (int)at.X) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        /// <summary>The pixels of the area near the panel's error colour (text is drawn smoothed, so not all exactly it).</summary>
+        public int Reddish(Raylib_cs.Rectangle area)
+        {
+            int count = 0;
+            for (int y = (int)area.Y; y < (int)(area.Y + area.Height) && y < image.Height; y++)
+            {
+                for (int x = (int)area.X; x < (int)(area.X + area.Width) && x < image.Width; x++)
+                {
+                    var (r, g, b) = Pixel(new Vector2(x, y));
+                    if (r > 170 && r - g > 70 && r - b > 70 && Math.Abs(g - b) < 40) count++;
+                }
+            }
+            return count;
+        }
+    }
+
     private static string Str(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
 }

@@ -44,6 +44,8 @@ internal sealed class HostPanel : IDisposable
     private readonly FoldedLines _notices = new(withFrames: true);
     private readonly ListView _logView;
     private readonly ListView _noticeView;
+    private readonly PanelLayer[] _layers = [new(), new(), new(), new()];
+    private readonly Lock _listsGate = new();
     private string _levels = "IWEX";
     private SessionFacts? _facts;
     private float _noteHeight;
@@ -103,9 +105,102 @@ internal sealed class HostPanel : IDisposable
         return new Rectangle(panel.X + 10 + index * (quarter + Gap), panel.Y + 8 + Row + Gap + 20, quarter, Row);
     }
 
+    /// <summary>
+    /// Whether the panel's parts are kept as pictures and painted again only when what they draw changed (the
+    /// window's way); off, the panel is drawn directly every frame, as before the cache, for comparing the two.
+    /// </summary>
+    public bool Cached { get; set; } = true;
+
+    /// <summary>The parts kept as pictures: the controls above the lists, the log, the notices, the line read whole.</summary>
+    internal IReadOnlyList<PanelLayer> Layers => _layers;
+
+    /// <summary>
+    /// Draws the panel and takes its clicks. Cached, a first pass runs every control on the input and records what
+    /// each part would draw; a part whose record differs from the one its picture was painted from is painted
+    /// again (the controls then act on nothing); then every picture is drawn. A new log line, a toast, a button's
+    /// state or the pointer over a row therefore shows in the frame it happens.
+    /// </summary>
     public void Draw(Rectangle panel)
     {
-        Raylib.DrawRectangleRec(panel, PanelUi.Background);
+        // A log line may come from a worker (a photo's encoding): the lists change only while the panel is not drawn.
+        lock (_listsGate) DrawLocked(panel);
+    }
+
+    private void DrawLocked(Rectangle panel)
+    {
+        if (!Cached)
+        {
+            _ui.DrawDirectly();
+            Raylib.DrawRectangleRec(panel, PanelUi.Background);
+            var direct = DrawTop(panel);
+            DrawLists(direct);
+            return;
+        }
+        foreach (var layer in _layers) layer.Recording.Clear();
+        _ui.RecordInto(_layers[0].Recording);
+        var parts = DrawTop(panel);
+        _ui.RecordInto(_layers[1].Recording);
+        _logView.Draw(parts.Log, _levels, _filter.Value);
+        _ui.RecordInto(_layers[2].Recording);
+        _noticeView.Draw(parts.Notices, "", _filter.Value);
+        _ui.RecordInto(_layers[3].Recording);
+        DrawDetail(parts.Detail);
+
+        Span<LayerShow> show = stackalloc LayerShow[_layers.Length];
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var area = PanelLayer.PixelArea(parts.Area(i, panel));
+            show[i] = _layers[i].Decide(area);
+            if (show[i] != LayerShow.PaintedPicture) continue;
+            _layers[i].BeginPaint(area);
+            _ui.Repaint(new Vector2(area.X, area.Y));
+            DrawPart(i, panel, parts);
+            _layers[i].EndPaint();
+        }
+        // The parts tile the panel: the pictures cover it, and the parts drawn directly clear their area first.
+        _ui.Repaint(Vector2.Zero);
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            if (show[i] != LayerShow.Direct) _layers[i].Draw();
+            else
+            {
+                Raylib.DrawRectangleRec(PanelLayer.PixelArea(parts.Area(i, panel)), PanelUi.Background);
+                DrawPart(i, panel, parts);
+            }
+        }
+        _ui.DrawDirectly();
+    }
+
+    /// <summary>One part of the panel, as <see cref="Layers"/> orders them.</summary>
+    private void DrawPart(int index, Rectangle panel, PanelParts parts)
+    {
+        switch (index)
+        {
+            case 0: DrawTop(panel); break;
+            case 1: _logView.Draw(parts.Log, _levels, _filter.Value); break;
+            case 2: _noticeView.Draw(parts.Notices, "", _filter.Value); break;
+            default: DrawDetail(parts.Detail); break;
+        }
+    }
+
+    /// <summary>Where the panel's parts are, from the controls above the lists down.</summary>
+    private readonly record struct PanelParts(float TopEnd, Rectangle Log, Rectangle Notices, Rectangle Detail)
+    {
+        /// <summary>
+        /// The area of the part that <see cref="Layers"/> holds at <paramref name="index"/>: the parts' areas tile the
+        /// panel from top to bottom, each the panel's width, down to where the next part starts.
+        /// </summary>
+        public Rectangle Area(int index, Rectangle panel)
+        {
+            float top = index switch { 0 => panel.Y, 1 => TopEnd, 2 => Log.Y + Log.Height, _ => Notices.Y + Notices.Height };
+            float bottom = index switch { 0 => TopEnd, 1 => Log.Y + Log.Height, 2 => Notices.Y + Notices.Height, _ => panel.Y + panel.Height };
+            return new Rectangle(panel.X, top, panel.Width, Math.Max(0, bottom - top));
+        }
+    }
+
+    /// <summary>The toolbar, the capture, session, placement, controller and screen controls and the filter row; then where the lists go.</summary>
+    private PanelParts DrawTop(Rectangle panel)
+    {
         float x = panel.X + 10, width = panel.Width - 20, y = panel.Y + 8;
         if (_ui.Button(ToolbarButton(panel, 0), "Open model")) OpenClicked = true;
         if (_ui.Button(ToolbarButton(panel, 1), "Help (F1)")) HelpClicked = true;
@@ -117,7 +212,17 @@ internal sealed class HostPanel : IDisposable
         y = DrawPlacement(x, y, width);
         y = DrawController(x, y, width);
         y = DrawScreenTools(x, y, width);
-        DrawLists(x, y, width, panel.Y + panel.Height);
+        y = DrawFilterRow(x, y, width);
+
+        float bottom = panel.Y + panel.Height;
+        const float detailHeight = 64;
+        float space = Math.Max(0, bottom - y - detailHeight - 2 * Gap);
+        float logHeight = MathF.Floor(space * 0.5f);
+        return new PanelParts(
+            y,
+            new Rectangle(x, y, width, logHeight),
+            new Rectangle(x, y + logHeight + Gap, width, space - logHeight - Gap),
+            new Rectangle(x, bottom - detailHeight - Gap, width, detailHeight));
     }
 
     /// <summary>An inbound host call from the window, kept by the session recorder.</summary>
@@ -152,7 +257,7 @@ internal sealed class HostPanel : IDisposable
             }
         }
         float lineHeight = _ui.Text.LineHeight(PanelUi.FontSize);
-        _ui.Text.DrawInRect(Status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
+        _ui.TextIn(Status, new Rectangle(x, y, width, 3 * lineHeight), PanelUi.FontSize, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: false);
         y += 3 * lineHeight + Gap;
         return DrawNote(x, y, width);
     }
@@ -170,9 +275,9 @@ internal sealed class HostPanel : IDisposable
         }
         var color = PanelUi.ColorOf(Note.Kind);
         var box = new Rectangle(x, y, width, _noteHeight);
-        Raylib.DrawRectangleRec(box, new RlColor(color.R / 5, color.G / 5, color.B / 5, 255));
-        Raylib.DrawRectangleRec(new Rectangle(x, y, 4, _noteHeight), color);
-        _ui.Text.DrawInRect(_noteText, new Rectangle(x + 10, y + 5, width - 16, _noteHeight - 10), 13f, TextAnchor.UpperLeft, color, wrap: true);
+        _ui.Fill(box, new RlColor(color.R / 5, color.G / 5, color.B / 5, 255));
+        _ui.Fill(new Rectangle(x, y, 4, _noteHeight), color);
+        _ui.TextIn(_noteText, new Rectangle(x + 10, y + 5, width - 16, _noteHeight - 10), 13f, TextAnchor.UpperLeft, color, wrap: true);
         y += _noteHeight + Gap;
         if (facts.Error == SessionAdvice.PermissionDenied && facts.Created && !facts.PermissionGranted)
         {
@@ -207,7 +312,7 @@ internal sealed class HostPanel : IDisposable
         {
             string problem = BundleFolder.Problem(_app.Options.BundlesDirectory) ?? "";
             float height = _ui.Text.WrappedHeight(problem, 13f, width);
-            _ui.Text.DrawInRect(problem, new Rectangle(x, y, width, height), 13f, TextAnchor.UpperLeft, PanelUi.WarningColor, wrap: true);
+            _ui.TextIn(problem, new Rectangle(x, y, width, height), 13f, TextAnchor.UpperLeft, PanelUi.WarningColor, wrap: true);
             y += height + Gap;
         }
         else y += (_bundles.Length + columns - 1) / columns * (Row + Gap);
@@ -296,7 +401,7 @@ internal sealed class HostPanel : IDisposable
         if (_session is not null)
         {
             if (_ui.Button(new Rectangle(x, y, 2 * quarter + Gap, Row), "Save session script")) SaveSessionClicked = true;
-            _ui.Text.DrawInRect(SessionSaved, new Rectangle(x + 2 * (quarter + Gap), y, width - 2 * (quarter + Gap), Row), 12f, TextAnchor.MiddleLeft, PanelUi.Dim, wrap: false);
+            _ui.TextIn(SessionSaved, new Rectangle(x + 2 * (quarter + Gap), y, width - 2 * (quarter + Gap), Row), 12f, TextAnchor.MiddleLeft, PanelUi.Dim, wrap: false);
             y += Row + Gap;
         }
 
@@ -312,7 +417,7 @@ internal sealed class HostPanel : IDisposable
         {
             thumbWidth = thumbHeight * _thumbnail.Width / Math.Max(1, _thumbnail.Height);
             var rect = new Rectangle(x, y, thumbWidth, thumbHeight);
-            Raylib.DrawTexturePro(_thumbnail, new Rectangle(0, 0, _thumbnail.Width, _thumbnail.Height), rect, Vector2.Zero, 0f, RlColor.White);
+            _ui.Image(_thumbnail, new Rectangle(0, 0, _thumbnail.Width, _thumbnail.Height), rect);
             if (_ui.Clicked(rect) && _lastPhoto is not null) Open(_lastPhoto);
         }
         string captureText = CaptureText();
@@ -320,7 +425,7 @@ internal sealed class HostPanel : IDisposable
         float textX = x + thumbWidth + (thumbWidth > 0 ? 8 : 0);
         float textWidth = width - (textX - x);
         float height = _thumbnail.Id != 0 ? thumbHeight : Math.Min(thumbHeight, _ui.Text.WrappedHeight(captureText, 13f, textWidth));
-        _ui.Text.DrawInRect(captureText, new Rectangle(textX, y, textWidth, height), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
+        _ui.TextIn(captureText, new Rectangle(textX, y, textWidth, height), 13f, TextAnchor.UpperLeft, PanelUi.Foreground, wrap: true);
         return y + height + Gap;
     }
 
@@ -381,8 +486,8 @@ internal sealed class HostPanel : IDisposable
         }
     }
 
-    /// <summary>The filter row, then the log and the notices sharing the rest of the panel, then the whole line under the pointer.</summary>
-    private void DrawLists(float x, float y, float width, float bottom)
+    /// <summary>The level letters and the text filter over both lists.</summary>
+    private float DrawFilterRow(float x, float y, float width)
     {
         float letter = 24;
         for (int i = 0; i < 4; i++)
@@ -396,19 +501,24 @@ internal sealed class HostPanel : IDisposable
         }
         float fieldX = x + 4 * (letter + Gap);
         _ui.Field(new Rectangle(fieldX, y, x + width - fieldX, Row), _filter, "filter both lists by text");
-        y += Row + Gap;
+        return y + Row + Gap;
+    }
 
-        const float detailHeight = 64;
-        float space = Math.Max(0, bottom - y - detailHeight - 2 * Gap);
-        float logHeight = MathF.Floor(space * 0.5f);
-        _logView.Draw(new Rectangle(x, y, width, logHeight), _levels, _filter.Value);
-        _noticeView.Draw(new Rectangle(x, y + logHeight + Gap, width, space - logHeight - Gap), "", _filter.Value);
+    /// <summary>The log and the notices sharing the rest of the panel, then the whole line under the pointer, drawn directly.</summary>
+    private void DrawLists(PanelParts parts)
+    {
+        _logView.Draw(parts.Log, _levels, _filter.Value);
+        _noticeView.Draw(parts.Notices, "", _filter.Value);
+        DrawDetail(parts.Detail);
+    }
 
+    /// <summary>The line under the pointer (or the one clicked) read whole, wrapped.</summary>
+    private void DrawDetail(Rectangle detail)
+    {
         var shown = _logView.Hovered ?? _noticeView.Hovered ?? _logView.Pinned ?? _noticeView.Pinned;
-        var detail = new Rectangle(x, bottom - detailHeight - Gap, width, detailHeight);
-        Raylib.DrawRectangleRec(detail, PanelUi.FieldFill);
+        _ui.Fill(detail, PanelUi.FieldFill);
         ReadOnlySpan<char> text = shown is null ? "Point at a line to read it whole; click to keep it here." : shown.Shown;
-        _ui.Text.DrawInRect(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
+        _ui.TextIn(text, new Rectangle(detail.X + 4, detail.Y + 3, detail.Width - 8, detail.Height - 6), ListFont, TextAnchor.UpperLeft, shown is null ? PanelUi.Dim : PanelUi.ColorOfLevel(shown.Level), wrap: true);
     }
 
     /// <summary>A log line into the list: copied, no string of its own (one with characters to escape, rare, makes one).</summary>
@@ -416,11 +526,16 @@ internal sealed class HostPanel : IDisposable
     {
         var line = PrintableText.IsForPanel(text) ? text : PrintableText.ForPanel(text.ToString());
         char level = line.Length > 1 && line[1] == '/' ? line[0] : 'I';
-        _log.Add(line, level, _app.World.Time.FrameCount);
+        lock (_listsGate) _log.Add(line, level, _app.World.Time.FrameCount);
     }
 
     /// <summary>A notice as the panel lists it: "method(arguments)", written into a builder used again.</summary>
     private void OnNotice(OutboundCall call)
+    {
+        lock (_listsGate) AddNotice(call);
+    }
+
+    private void AddNotice(OutboundCall call)
     {
         var text = _noticeText.Clear().Append(call.Method).Append('(');
         for (int i = 0; i < call.Arguments.Length; i++)
@@ -477,5 +592,6 @@ internal sealed class HostPanel : IDisposable
         _app.World.Host.Outbound -= OnNotice;
         _app.Log.LineTextWritten -= OnLogLine;
         if (_thumbnail.Id != 0) Raylib.UnloadTexture(_thumbnail);
+        foreach (var layer in _layers) layer.Dispose();
     }
 }

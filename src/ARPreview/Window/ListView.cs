@@ -57,7 +57,7 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
 
         Hovered = null;
         var pinned = Pinned;
-        Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Width, (int)body.Height);
+        ui.BeginClip(body);
         for (int row = 0; row < rows && Scroll + row < _shown.Count; row++)
         {
             var line = _shown[Scroll + row];
@@ -65,18 +65,18 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
             if (over && ui.Hover(rect))
             {
                 Hovered = line;
-                Raylib.DrawRectangleRec(rect, PanelUi.ButtonFill);
+                ui.Fill(rect, PanelUi.ButtonFill);
                 if (ui.Clicked(rect)) Pin(Pinned == line ? null : line);
             }
-            else if (line == pinned) Raylib.DrawRectangleRec(rect, PanelUi.FieldFill);
-            ui.Text.Draw(line.Shown, new Vector2(rect.X + 2, rect.Y), Font, PanelUi.ColorOfLevel(line.Level));
+            else if (line == pinned) ui.Fill(rect, PanelUi.FieldFill);
+            ui.Label(new Vector2(rect.X + 2, rect.Y), line.Shown, PanelUi.ColorOfLevel(line.Level), Font);
         }
-        Raylib.EndScissorMode();
+        ui.EndClip();
         if (_shown.Count > rows)
         {
             float track = body.Height, thumb = Math.Max(12, track * rows / _shown.Count);
             float at = (track - thumb) * Scroll / Math.Max(1, _shown.Count - rows);
-            Raylib.DrawRectangleRec(new Rectangle(body.X + body.Width - 3, body.Y + at, 3, thumb), new RlColor(110, 115, 125, 255));
+            ui.Fill(new Rectangle(body.X + body.Width - 3, body.Y + at, 3, thumb), new RlColor(110, 115, 125, 255));
         }
     }
 

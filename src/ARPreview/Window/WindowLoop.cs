@@ -42,6 +42,7 @@ internal sealed class WindowLoop : IDisposable
     private bool _wasMinimized;
     private bool _wasLandscape;
     private readonly SessionRecorder _session = new();
+    private readonly LoopTimes _times = new();
 
     public WindowLoop(RunOptions options)
     {
@@ -78,6 +79,12 @@ internal sealed class WindowLoop : IDisposable
     }
 
     public PreviewApp App => _app;
+
+    /// <summary>The host panel beside the phone.</summary>
+    internal HostPanel Panel => _panel;
+
+    /// <summary>The time of each part of the last frame, as F3 shows it.</summary>
+    internal LoopTimes Times => _times;
 
     /// <summary>The drawing device of the phone display.</summary>
     internal RaylibDrawingDevice Device => _device;
@@ -142,7 +149,9 @@ internal sealed class WindowLoop : IDisposable
         if (_script is not null && !_script.PrepareFrame()) return false;
         if (app.QuitRaised) return false;
         _session.FrameStarts();
+        _times.Start();
         app.Frame(dt);
+        _times.EngineDone();
         _session.FrameRan();
 
         bool landscape = app.World.Screen.Width > app.World.Screen.Height;
@@ -151,14 +160,18 @@ internal sealed class WindowLoop : IDisposable
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
+        // The panel first: on a software GL the phone's display waits for the engine's drawing to finish, and the
+        // panel's work is done meanwhile instead of after.
+        _panel.Draw(_layout.Panel);
+        _times.PanelDone();
         DrawPhone(_device, _layout);
+        DrawStrip(_text, _layout, _panel.Note);
         if (dialog && PermissionDialog.Draw(_ui, _layout) is { } grant)
         {
             app.Platform.Simulation.AnswerPermission(grant);
             _session.Command(grant ? "permission grant" : "permission deny");
         }
-        _panel.Draw(_layout.Panel);
-        DrawStrip(_text, _layout, _panel.Note);
+        _times.PhoneDone();
         TakeToolbarClicks();
         if (_showStats) DrawStats(realDt);
         _browser.Draw();
@@ -171,6 +184,7 @@ internal sealed class WindowLoop : IDisposable
             _screenshot = null;
         }
         Raylib.EndDrawing();
+        _times.PresentDone();
         return true;
     }
 
@@ -255,7 +269,7 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>The stats of the frame just drawn; the text is made again four times a second, so that it can be read.</summary>
     private void DrawStats(float dt)
     {
-        if (_statsText.Length == 0 || _app.FramesRun % 15 == 0) _statsText = StatsOverlay.Text(dt, _device.Stats);
+        if (_statsText.Length == 0 || _app.FramesRun % 15 == 0) _statsText = StatsOverlay.Text(dt, _device.Stats, _times);
         StatsOverlay.Draw(_text, _layout, _statsText);
     }
 
