@@ -394,7 +394,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Opaque meshes nearest first, so that the depth test spares the hidden parts their shading (placed models
     /// stand in front of each other); then translucent ones farthest first. Opaque untextured triangle meshes are
-    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>).
+    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>), but for big ones. Triangle
+    /// meshes and batches out of the camera's view are not drawn (<see cref="ViewCulling"/>).
     /// <para>
     /// While an object is highlighted, the draws mark the stencil for its outline: a highlighted object's meshes
     /// write 1 + the index of its colour wherever they pass the depth test, an occluder's write 0 there, anything
@@ -424,11 +425,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
             int stencil = StencilOf(meshRenderer);
+            int? batchLook = material.IsTransparent ? null : BatchLook(mesh, material);
+            // A mesh drawn alone is left out when out of view, if it is a triangle mesh (whose bounds are at hand; a
+            // point cloud's would be copied out). Batched ones are left out as a whole batch, below: a batch whose
+            // members came and went with the view would be built again and again.
+            if (batchLook is null && mesh.Topology == MeshTopology.Triangles && ViewCulling.IsOutside(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection)) continue;
             if (material.IsTransparent)
             {
                 _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, WorldCenter(mesh, renderer.Transform.LocalToWorldMatrix)), stencil));
             }
-            else if (BatchLook(mesh, material) is { } look)
+            else if (batchLook is { } look)
             {
                 // Marking and unmarking parts of one object go into batches of their own (the kind is part of the look).
                 int kind = stencil < 0 ? 0 : stencil == 0 ? 1 : 2;
@@ -442,6 +448,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _batches.End();
         foreach (var batch in _batches.Touched)
         {
+            if (ViewCulling.IsOutside(batch.Mesh.Bounds, batch.Root.LocalToWorldMatrix * _viewProjection)) continue;
             _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look % BatchMaterials.Length], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque, batch.Tag));
         }
         _marksStencil = _highlighted.Count > 0;
@@ -542,10 +549,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             ? material.AlphaMode == AlphaMode.Opaque
             : material.Shader == ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f);
 
+    /// <summary>
+    /// Meshes of more vertices are drawn alone: their vertices cost far more than a draw call, and alone each is
+    /// left out when it is out of view (joined, it would be copied into the batch and drawn with the rest).
+    /// </summary>
+    public const int MaxBatchedVertices = 16_384;
+
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
         if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
         return material.Shader switch
         {
