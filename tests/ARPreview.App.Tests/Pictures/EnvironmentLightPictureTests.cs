@@ -6,7 +6,8 @@ namespace ARPreview.App.Tests.Pictures;
 /// <summary>
 /// The light model on the drawn picture, under environments of known radiance and no direct light: a white
 /// furnace (what a white surface reflects of a uniform light is that light, nothing lost and nothing made) and
-/// mirrors that show their surroundings where they lie.
+/// mirrors that show their surroundings where they lie, given as a radiance map or captured from a picture behind
+/// the scene.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class EnvironmentLightPictureTests
@@ -73,6 +74,54 @@ public sealed class EnvironmentLightPictureTests
                 Assert.True(second.Z > 3f * second.X, $"{name}: where blue should be the sphere shows {second}");
             }
         });
+    }
+
+    [RenderFact]
+    public void A_mirror_reflects_the_picture_behind_the_scene_as_the_capture_sees_it_from_the_probe()
+    {
+        RenderHarness.Run(Size, Size, harness =>
+        {
+            harness.World.Lighting.MainLightColor = Color.Black;
+            harness.LookAt(new Vector3(0, 0, -3f), Vector3.Zero);
+            // The picture behind the scene: red above, below green toward +X (the picture's right) and blue toward -X.
+            static Color Around(Vector3 d) => d.Y > 0f ? Red : d.X > 0f ? Green : Blue;
+            harness.Camera.Background = new PaintedSurroundings(harness.World.Lighting.ProbePosition, Around);
+            var mirror = new Material(ShaderKind.Lit) { Color = Color.White, Metallic = 1f, Roughness = 0f };
+            var picture = DrawAlone(harness, TestMeshes.Sphere(Radius), mirror);
+
+            var (left, top, across) = Disc(harness);
+            Vector3 Region(Func<float, float, bool> where, string what) => picture.Mean((x, y) =>
+            {
+                float right = (x + 0.5f - left) / across * 2f - 1f, up = 1f - ((y + 0.5f - top) / across * 2f);
+                return (right * right) + (up * up) < 0.7f && where(right, up) && harness.SphereNormal(x, y, Vector3.Zero, Radius) is not null;
+            }, what);
+            var above = Region(static (_, up) => up > 0.25f, "the disc's top");
+            var lowRight = Region(static (right, up) => up < -0.25f && right > 0.25f, "the disc's lower right");
+            var lowLeft = Region(static (right, up) => up < -0.25f && right < -0.25f, "the disc's lower left");
+            Assert.True(above.X > 3f * MathF.Max(above.Y, above.Z), $"the top of the mirror shows {above}");
+            Assert.True(lowRight.Y > 3f * MathF.Max(lowRight.X, lowRight.Z), $"the lower right of the mirror shows {lowRight}");
+            Assert.True(lowLeft.Z > 3f * MathF.Max(lowLeft.X, lowLeft.Y), $"the lower left of the mirror shows {lowLeft}");
+        });
+    }
+
+    private static readonly Color Red = new(0.8f, 0.05f, 0.05f);
+    private static readonly Color Green = new(0.05f, 0.8f, 0.05f);
+    private static readonly Color Blue = new(0.05f, 0.05f, 0.8f);
+
+    /// <summary>A picture behind the scene of known colours: a big sphere round the probe, unlit, its colour by direction.</summary>
+    private sealed class PaintedSurroundings(Vector3 centre, Func<Vector3, Color> colour) : ICameraBackground
+    {
+        private readonly Mesh _sphere = Painted(TestMeshes.Sphere(20f, 64, 96), colour);
+        private readonly Material _material = new(ShaderKind.Unlit) { DoubleSided = true };
+
+        public void DrawBackground(Camera camera, IDrawingDevice device) =>
+            ((Rendering.IWorldMeshPainter)device).DrawWorldMesh(_sphere, _material, Matrix4x4.CreateTranslation(centre));
+
+        private static Mesh Painted(Mesh sphere, Func<Vector3, Color> colour)
+        {
+            sphere.SetColors([.. sphere.Vertices.Select(v => colour(Vector3.Normalize(v)))]);
+            return sphere;
+        }
     }
 
     private static Picture DrawAlone(RenderHarness harness, Mesh mesh, Material material)

@@ -4,8 +4,8 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// Material features on the picture the window's device draws: vertex colours, a texture transform, the alpha
-/// cutoff of MASK and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
+/// Material features on the picture the window's device draws: vertex colours, a texture transform, sRGB
+/// base-colour textures, normal textures, the alpha cutoff of MASK and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
 /// from behind the camera and a dim uniform environment.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
@@ -24,6 +24,8 @@ public sealed class MaterialPictureTests
     [
         ("vertex colours are multiplied into the base colour", VertexColours),
         ("a texture transform's offset moves the texture", TextureOffset),
+        ("a base-colour texture is decoded from sRGB", SrgbTexture),
+        ("a normal texture tilts the surface as its red (right) and green (up) say", NormalTexture),
         ("MASK cuts at the alpha cutoff (0.3)", harness => AlphaCutoff(harness, 0.3f)),
         ("MASK cuts at the alpha cutoff (0.7)", harness => AlphaCutoff(harness, 0.7f)),
         ("BLEND: the nearer of two translucent quads dominates, red nearer", harness => BlendOrder(harness, redNearer: true)),
@@ -104,6 +106,72 @@ public sealed class MaterialPictureTests
         var movedRight = ColourAt(harness, picture, new(0.12f, -0.3f, 0));
         Assert.True(plainLeft.X > 3f * plainLeft.Z && plainRight.Z > 3f * plainRight.X, $"untransformed: {plainLeft} on the left, {plainRight} on the right");
         Assert.True(movedLeft.Z > 3f * movedLeft.X && movedRight.X > 3f * movedRight.Z, $"offset by half: {movedLeft} on the left, {movedRight} on the right");
+    }
+
+    private static void SrgbTexture(RenderHarness harness)
+    {
+        // One texel of sRGB 188 on the left, the same grey as a linear base colour factor on the right: alike.
+        var texture = new Texture2D(1, 1);
+        texture.Pixels.AsSpan().Fill(188);
+        float linear = ColorSpace.ToLinear(188 / 255f);
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Lit) { MainTexture = texture }, new Vector3(-0.25f, 0, 0));
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(new Color(linear, linear, linear)), new Vector3(0.25f, 0, 0));
+        var picture = harness.Draw();
+        var textured = ColourAt(harness, picture, new(-0.25f, 0, 0));
+        var factor = ColourAt(harness, picture, new(0.25f, 0, 0));
+        Assert.True(factor.X > 0.2f && Vector3.Distance(textured, factor) < 0.015f, $"textured {textured}, the same colour as a factor {factor}");
+    }
+
+    private static void NormalTexture(RenderHarness harness)
+    {
+        // The light comes from the upper right, in front. Quads whose normal texture tilts the surface 35° toward the
+        // texture's right (+u), left, up (+v) and down, round one without: the tilt toward the light is the brightest.
+        harness.World.Lighting.MainLightDirection = Vector3.Normalize(new Vector3(0.6f, 0.6f, -1f));
+        try
+        {
+            float s = MathF.Sin(35f * MathF.PI / 180f), c = MathF.Cos(35f * MathF.PI / 180f);
+            var tilts = new (string Name, Vector3 Normal, Vector3 Place)[]
+            {
+                ("right", new(s, 0, c), new(0.35f, 0, 0)),
+                ("left", new(-s, 0, c), new(-0.35f, 0, 0)),
+                ("up", new(0, s, c), new(0, 0.35f, 0)),
+                ("down", new(0, -s, c), new(0, -0.35f, 0)),
+            };
+            harness.Add(Tangents(TestMeshes.Quad(0.25f, 0.25f)), Lit(Color.White), Vector3.Zero);
+            foreach (var (_, normal, place) in tilts)
+            {
+                var map = new Texture2D(1, 1);
+                map.Pixels[0] = Encode(normal.X);
+                map.Pixels[1] = Encode(normal.Y);
+                map.Pixels[2] = Encode(normal.Z);
+                map.Pixels[3] = 255;
+                harness.Add(Tangents(TestMeshes.Quad(0.25f, 0.25f)), new Material(ShaderKind.Lit) { NormalTexture = map }, place);
+            }
+            var picture = harness.Draw();
+            float Brightness(Vector3 at)
+            {
+                var colour = ColourAt(harness, picture, at);
+                return colour.X + colour.Y + colour.Z;
+            }
+            float flat = Brightness(Vector3.Zero);
+            var seen = tilts.ToDictionary(static t => t.Name, t => Brightness(t.Place));
+            string all = $"flat {flat:F3}, " + string.Join(", ", seen.Select(static p => $"{p.Key} {p.Value:F3}"));
+            Assert.True(seen["right"] > flat + 0.1f && flat > seen["left"] + 0.1f, all);
+            Assert.True(seen["up"] > flat + 0.1f && flat > seen["down"] + 0.1f, all);
+        }
+        finally
+        {
+            harness.World.Lighting.MainLightDirection = -Vector3.UnitZ;
+        }
+    }
+
+    private static byte Encode(float component) => (byte)MathF.Round(((component * 0.5f) + 0.5f) * 255f);
+
+    /// <summary>The mesh with the engine's generated tangents (as a model without its own gets them).</summary>
+    private static Mesh Tangents(Mesh mesh)
+    {
+        mesh.SetTangents(MeshTangents.Generate(mesh.Vertices, mesh.Normals!, mesh.Uvs!, mesh.Indices));
+        return mesh;
     }
 
     private static void AlphaCutoff(RenderHarness harness, float cutoff)

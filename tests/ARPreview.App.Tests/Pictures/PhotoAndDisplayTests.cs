@@ -6,8 +6,9 @@ namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
 /// The real window with a box that gives its own light placed on the floor of a plain room: the photo and the
-/// display the window shows in the same frame, compared pixel by pixel with the room's lights on and off; with
-/// them off (a light of intensity 0, no ambient light) the emissive box stays bright in the dark.
+/// display the window shows in the same frame, compared pixel by pixel, and a recording of the still view, with
+/// the room's lights on and off; with them off (a light of intensity 0, no ambient light) the emissive box stays
+/// bright in the dark.
 /// </summary>
 public sealed class PhotoAndDisplayTests
 {
@@ -58,6 +59,10 @@ public sealed class PhotoAndDisplayTests
             send PhotoGraph TakePhoto {photo}
             screenshot {screenshot}
             frames 3
+            send PhotoGraph StartRecord
+            frames 10
+            send PhotoGraph RecordOver
+            frames 2
             """);
 
         var result = WindowRun.Run("--script", script, "--room", room, "--bundles", bundles, "--photos", folder.File("photos"), "--size", $"{DisplayWidth}x{DisplayHeight}");
@@ -103,6 +108,31 @@ public sealed class PhotoAndDisplayTests
         int compared = (to - from) * DisplayWidth;
         Assert.True(worst <= 2 && differenceSum <= compared * 3 / 10, $"light {light}, ambient {ambient}: photo and display differ by up to {worst} levels, {differenceSum / (3.0 * compared):F3} on average");
         Assert.True(boxPixels > 2000, $"light {light}, ambient {ambient}: the glowing box covers {boxPixels} pixels of the photo");
+
+        // The recording of the same still view (each frame JPEG-compressed) shows it too, within the compression's
+        // loss: close on average, and no region far off (each 8 x 8 block's mean within a few levels).
+        var video = AviFile.Read(Assert.Single(Directory.GetFiles(folder.File("photos"), "*.avi")));
+        var frame = ImageResult.FromMemory(video.Frames[^1], ColorComponents.RedGreenBlue);
+        Assert.Equal((DisplayWidth, DisplayHeight), (frame.Width, frame.Height));
+        double videoSum = 0, worstBlock = 0;
+        for (int by = from; by + 8 <= to; by += 8)
+        {
+            for (int bx = 0; bx + 8 <= DisplayWidth; bx += 8)
+            {
+                double block = 0;
+                for (int y = by; y < by + 8; y++)
+                {
+                    for (int x = bx; x < bx + 8; x++)
+                    {
+                        int v = ((y * DisplayWidth) + x) * 3, w = ((((top + y) * window.Width) + left + x) * 4);
+                        for (int c = 0; c < 3; c++) block += frame.Data[v + c] - window.Data[w + c];
+                        for (int c = 0; c < 3; c++) videoSum += Math.Abs(frame.Data[v + c] - window.Data[w + c]);
+                    }
+                }
+                worstBlock = Math.Max(worstBlock, Math.Abs(block) / (3 * 64));
+            }
+        }
+        Assert.True(videoSum / (3.0 * compared) < 3 && worstBlock < 6, $"light {light}, ambient {ambient}: the video's last frame differs from the display by {videoSum / (3.0 * compared):F2} levels on average, up to {worstBlock:F1} over an 8 x 8 block");
         return (box / boxPixels, rest / (compared - boxPixels));
     }
 
