@@ -22,7 +22,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "cold") return ColdLoop(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20000);
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
-        if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
         if (args.Length > 2 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
@@ -240,15 +240,33 @@ public static class Probe
     }
 
     /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
-    /// <summary>Bundle loads of a generated model in a loop, for a profiler to sample (no window).</summary>
-    private static int BigModelLoop(int triangles, int count)
+    /// <summary>
+    /// Bundle loads of a generated model in a loop, or with <paramref name="place"/> cold placements through the
+    /// controller and their removal frames, for a profiler to sample (no window).
+    /// </summary>
+    private static int BigModelLoop(int triangles, int count, bool place)
     {
         using var model = new GridModel(triangles);
         var world = new ARPreview.Engine.Core.World(540, 960);
+        var rig = new PlacementRig(model.Folder);
         string path = Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension);
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path);
-        Console.WriteLine($"{model.Name}: {watch.Elapsed.TotalMilliseconds / count:F2} ms a bundle load, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
+        int collections = GC.CollectionCount(2);
+        for (int i = 0; i < count; i++)
+        {
+            if (!place)
+            {
+                ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path);
+                continue;
+            }
+            long start = Stopwatch.GetTimestamp();
+            rig.ForgetBundles();
+            rig.Place(model.Name);
+            rig.RemoveAll();
+            if (count <= 40) Console.Write($"{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2}{(GC.CollectionCount(2) > collections ? "*" : "")} ");
+            collections = GC.CollectionCount(2);
+        }
+        Console.WriteLine($"{model.Name}: {watch.Elapsed.TotalMilliseconds / count:F2} ms a {(place ? "cold placement and removal frame" : "bundle load")}, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
         return 0;
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -59,6 +60,7 @@ internal static class GltfAccessorReader
     }
 
     /// <summary>The indices, each checked to be below <paramref name="vertexCount"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] ReadIndices(GltfAccessor accessor, int vertexCount, LoadBudget budget)
     {
         if (accessor.Sparse is not null) throw new BundleFormatException("Sparse index accessors are not supported.");
@@ -87,6 +89,7 @@ internal static class GltfAccessorReader
     private static BundleFormatException OutsideVertices(uint index, int vertexCount) => new($"Index {index} is outside the {vertexCount} vertices.");
 
     // The position of the first value at or above limit, or null.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int? FirstAtOrAbove(ReadOnlySpan<uint> values, uint limit)
     {
         int i = 0;
@@ -125,6 +128,7 @@ internal static class GltfAccessorReader
         if (accessor.Sparse is { } sparse) ApplySparse(accessor, sparse, components, into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Decode(GltfAccessor accessor, ReadOnlySpan<byte> data, int count, int components, Span<float> into)
     {
         int componentSize = ComponentSize(accessor);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -7,13 +8,16 @@ namespace ARPreview.Engine.Assets;
 /// <summary>
 /// The conversion of whole vertex arrays from glTF's axes into the engine's (see <see cref="GltfPrefabLoader"/>): X
 /// mirrored, texture coordinates flipped to a bottom-left origin, triangles wound the other way round. A big model's
-/// arrays are converted in place, eight floats at a time where the machine has the registers.
+/// arrays are converted in place, eight floats at a time where the machine has the registers. The loops are compiled
+/// fully optimised at their first call: a placement runs them a few times, not often enough for the tiered compiler
+/// to get to them before a big model's arrays are done, and their unoptimised form is many times slower.
 /// </summary>
 internal static class GltfAxes
 {
     private const uint SignBit = 0x8000_0000;
 
     /// <summary>Mirrors X of every point or direction; false when some component is not finite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool MirrorX(Vector3[] values)
     {
         var floats = MemoryMarshal.Cast<Vector3, float>(values.AsSpan());
@@ -49,6 +53,7 @@ internal static class GltfAxes
     }
 
     /// <summary>Texture coordinates from glTF's top-left origin to the engine's bottom-left one: v becomes 1 − v.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FlipV(Vector2[] uvs)
     {
         var floats = MemoryMarshal.Cast<Vector2, float>(uvs.AsSpan());
@@ -65,6 +70,7 @@ internal static class GltfAxes
     }
 
     /// <summary>Every triangle of a list wound the other way round: its second and third corners swapped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ReverseWinding(int[] triangleList)
     {
         var triangles = MemoryMarshal.Cast<int, Corners>(triangleList.AsSpan());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -197,6 +198,7 @@ public sealed class Mesh
         Version++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckIndices(ReadOnlySpan<int> indices)
     {
         uint limit = (uint)VertexCount;
@@ -240,6 +242,7 @@ public sealed class Mesh
 
     private void RecomputeBounds() => Bounds = BoundsOf(_vertices);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> vertices)
     {
         if (vertices.Length == 0) return default;
