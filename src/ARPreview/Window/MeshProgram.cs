@@ -4,10 +4,9 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A mesh shader program and its uniform locations. The window has four: the full one (every mode), one for
+/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
 /// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), the opaque one of the shadows' receiver (the picture behind the scene), and the flat
-/// one of the outline mask.
+/// parts on a software GL), and the opaque one of the shadows' receiver (the picture behind the scene).
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
