@@ -33,6 +33,8 @@ internal sealed class FoldedLine(bool withFrames)
     {
         get
         {
+            // A log line seen once is shown as it is: no second buffer for the rows that never fold.
+            if (Count == 1 && !withFrames) return Text;
             if (_shownCount != Count) MakeShown();
             return _shown.AsSpan(0, _shownLength);
         }

@@ -51,6 +51,7 @@ internal sealed class HostPanel : IDisposable
     private float _noteHeight;
     private (string Name, string Label)[] _bundles = [];
     private double _bundlesReadAt = -10;
+    private DateTime? _bundlesFolderTime;
     private string? _pendingPhoto;
     private string? _lastPhoto;
     private bool _photoArrived;
@@ -299,7 +300,13 @@ internal sealed class HostPanel : IDisposable
         if (Raylib.GetTime() - _bundlesReadAt > 2)
         {
             _bundlesReadAt = Raylib.GetTime();
-            _bundles = ReadBundles(_app.Options.BundlesDirectory);
+            // Listed again only when the folder changed (a bundle added, removed or renamed changes its time).
+            var changed = FolderTime(_app.Options.BundlesDirectory);
+            if (changed != _bundlesFolderTime || changed is null)
+            {
+                _bundlesFolderTime = changed;
+                _bundles = ReadBundles(_app.Options.BundlesDirectory);
+            }
         }
         const int columns = 3;
         float cell = (width - (columns - 1) * Gap) / columns;
@@ -566,6 +573,19 @@ internal sealed class HostPanel : IDisposable
 
     private readonly StringBuilder _noticeText = new();
     private char[] _noticeChars = new char[256];
+
+    /// <summary>The folder's last change, or null when it cannot be read (it is then listed every time).</summary>
+    private static DateTime? FolderTime(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) ? Directory.GetLastWriteTimeUtc(folder) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// The bundles in the folder, by name, each with the label its button shows: a file name may hold any

@@ -43,7 +43,14 @@ internal sealed class ListView(PanelUi ui, FoldedLines lines, string title)
         {
             _headerFor = (lines.Total, _shown.Count);
             // Written into a buffer kept: the count changes with every line, a string each would be garbage.
-            _header.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{title}: {lines.Total} ({_shown.Count} shown, newest first)", out _headerLength);
+            var header = new CharWriter(_header);
+            header.Write(title);
+            header.Write(": ");
+            header.Write(lines.Total);
+            header.Write(" (");
+            header.Write(_shown.Count);
+            header.Write(" shown, newest first)");
+            _headerLength = header.Length;
         }
         ui.Label(new Vector2(area.X, area.Y + 4), _header.AsSpan(0, _headerLength), PanelUi.Dim, 13f);
         if (ui.Button(new Rectangle(area.X + area.Width - 54, area.Y, 54, HeaderHeight - 2), "Copy")) Raylib.SetClipboardText(FoldedLines.AsText(_shown));
