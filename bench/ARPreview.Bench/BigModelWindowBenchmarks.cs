@@ -8,8 +8,10 @@ namespace ARPreview.Bench;
 /// The window's steady frame with one big generated model placed and selected (<see cref="BigModelWindowScene"/>:
 /// 1 000 000 triangles at 540 x 960; needs a display: xvfb-run), every measure with GL finished. Baseline: the
 /// drawing library drawing the same meshes directly (<see cref="DirectRaylibScene"/>: the room's picture, the
-/// model with the same program and 32-bit indices as the window, its outline). Ours: the main camera's draw through
-/// the window's drawing device, and a whole frame of the window's engine (every tick, then that draw).
+/// model with the same program and 32-bit indices as the window, its outline; every mesh, seen or not). Ours: the
+/// main camera's draw through the window's drawing device, and a whole frame of the window's engine (every tick,
+/// then that draw). <see cref="OnScreen"/>: "whole", the model all on the screen (both sides draw every triangle);
+/// "part", it reaches past the screen's edge (3 of its 8 meshes are out of view, which the window leaves out).
 /// </summary>
 [MemoryDiagnoser]
 public class BigModelWindowBenchmarks
@@ -21,10 +23,13 @@ public class BigModelWindowBenchmarks
     [Params(1_000_000)]
     public int Triangles { get; set; }
 
+    [Params("whole", "part")]
+    public string OnScreen { get; set; } = "whole";
+
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new BigModelWindowScene(Triangles);
+        _scene = new BigModelWindowScene(Triangles, centred: OnScreen == "whole");
         _device = _scene.Device;
         _direct = new DirectRaylibScene(_scene.World, _scene.MainCamera, _scene.Platform.Room, _device, HeavyScene.Width, HeavyScene.Height);
         GlWindow.Finish();

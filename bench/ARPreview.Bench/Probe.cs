@@ -23,7 +23,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "dump") return ModelDump.Run(args[2]);
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
         if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
-        if (args.Length > 2 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
+        if (args.Length > 3 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3] == "whole", args.Length > 4 ? args[4] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -210,9 +210,9 @@ public static class Probe
     }
 
     /// <summary>The big model's window frame: mean times of the direct draw, our camera draw and our whole frame, and a picture of ours.</summary>
-    private static int BigModelWindow(int triangles, string? shot)
+    private static int BigModelWindow(int triangles, bool whole, string? shot)
     {
-        using var scene = new BigModelWindowScene(triangles);
+        using var scene = new BigModelWindowScene(triangles, whole);
         using var direct = new DirectRaylibScene(scene.World, scene.MainCamera, scene.Platform.Room, scene.Device, HeavyScene.Width, HeavyScene.Height);
         Console.WriteLine($"drawn: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
         int n = 20;

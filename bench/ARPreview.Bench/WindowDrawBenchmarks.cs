@@ -296,3 +296,46 @@ public class WindowShadowBenchmarks
         GlWindow.Finish();
     }
 }
+
+/// <summary>
+/// Single frames of the window's engine with the heavy scene (every tick, then the draw into the phone display, GL
+/// finished; the finger drags a model, two planes change), at the display sizes of a small and a large phone
+/// (needs a display: xvfb-run). One frame an invocation and an iteration, so that the median and the 95th
+/// percentile are those of single frames. The window's own share (the phone frame, the host panel, the buffer
+/// swap) is not in it: `bench/run-window.sh` times the whole window.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FramePercentiles))]
+[InvocationCount(1, 1)]
+[WarmupCount(30)]
+[IterationCount(300)]
+public class WindowFrameBenchmarks
+{
+    private HeavyWindowScene _window = null!;
+
+    [Params("540x960", "1080x2340")]
+    public string Display { get; set; } = "540x960";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var size = Display.Split('x');
+        _window = new HeavyWindowScene(int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
+        GlWindow.Finish();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _window.Dispose();
+
+    [Benchmark]
+    public void WholeFrame()
+    {
+        _window.Scene.Frame();
+        GlWindow.Finish();
+    }
+
+    private sealed class FramePercentiles : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public FramePercentiles() => AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median, BenchmarkDotNet.Columns.StatisticColumn.P95);
+    }
+}

@@ -15,12 +15,12 @@ namespace ARPreview.Bench.Rigs;
 
 /// <summary>
 /// The peer of the window's draw: a scene's meshes drawn by the drawing library's GL layer directly, with no scene
-/// graph. At set-up every visible mesh becomes vertex buffers and a 32-bit element buffer in a vertex array of its
-/// own (the library's own mesh upload has 16-bit indices), and its world matrix, program, uniforms and textures are
-/// worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
+/// graph. At set-up every visible mesh is uploaded once as the window uploads it (<see cref="GpuMeshCache"/>: a
+/// buffer an attribute and 32-bit indices, where the library's own mesh upload has 16-bit ones), and its world
+/// matrix, program, uniforms and textures are worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
 /// window's shadow map), the opaque meshes, the points, the translucent planes back to front, and the outline of
-/// the selected model (mask and edge pass), with the window's programs (<see cref="MeshProgram"/>), light, GL states
-/// and outline pass. The light is the window device's of the same camera (its captured environment, its BRDF table),
+/// the selected model, with the window's programs (<see cref="MeshProgram"/>), light, GL states and outline pass
+/// (the mask from the stencil that the draws mark, as the window's). The light is the window device's of the same camera (its captured environment, its BRDF table),
 /// so both sides shade alike: what differs is only how the meshes reach GL.
 /// </summary>
 internal sealed unsafe class DirectRaylibScene : IDisposable
@@ -29,13 +29,12 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly List<Item> _opaque = [];
     private readonly List<Item> _transparent = [];
     private readonly List<Item> _points = [];
-    private readonly List<Item> _occluders = [];
     private readonly List<Item> _highlighted = [];
-    private readonly Dictionary<EngineMesh, GpuArrays> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineColor> _highlightColors = [];
+    private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new(static _ => null);
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
     private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
-    private readonly MeshProgram _flatProgram = new(ShaderSources.MeshFlatFragment);
     private readonly OutlinePass _outline = new();
     private readonly FrameLight _roomLight = new();
     private readonly FrameLight _sceneLight = new();
@@ -48,7 +47,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private FrameLight? _lightSet;
     private MeshProgram? _lightSetFor;
 
-    private sealed record GpuArrays(uint Vao, uint[] Buffers, int IndexCount, uint Primitive);
+    private sealed record GpuArrays(GpuMeshCache.GpuMesh Gpu, uint Primitive);
 
     /// <summary>One draw: its arrays, matrix, program inputs and textures, worked out at set-up.</summary>
     private sealed class Item
@@ -63,10 +62,10 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         public bool NeverDiscards { get; init; }
         public bool Lit { get; init; }
         public (Vector3 Min, Vector3 Max) Bounds { get; init; }
+        /// <summary>What the draw writes into the stencil: 1 + a highlight colour's index, 0 (an occluder), or −1 (nothing).</summary>
+        public int Stencil { get; set; } = -1;
         public SurfaceLook Look { get; } = new();
         public List<(int Slot, uint Texture, uint Sampler)> Textures { get; } = [];
-
-        public Item Flat(Vector4 color) => new() { Mesh = Mesh, Model = Model, Mode = MeshProgram.ModeFlat, Color = color, Cull = true, Bounds = Bounds };
     }
 
     public DirectRaylibScene(HeavyScene scene, RaylibDrawingDevice device)
@@ -81,7 +80,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     public DirectRaylibScene(World world, Camera camera, ArPlatform.Room room, RaylibDrawingDevice device, int width, int height)
     {
         (_width, _height) = (width, height);
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = StencilTarget.Load(width, height);
         var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         _viewProjection = view * RaylibDrawingDevice.GlPerspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
         device.FillLight(_roomLight, world, camera, withEnvironment: false);
@@ -101,23 +100,29 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             if (!renderer.IsVisible || renderer.Filter?.SharedMesh is not { VertexCount: > 0 } mesh || mesh.Indices.Length == 0) continue;
             var material = renderer.SharedMaterial ?? new EngineMaterial(ShaderKind.Lit);
             var item = ItemOf(mesh, material, renderer.Transform.LocalToWorldMatrix);
-            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight && mesh.Topology == MeshTopology.Triangles)
+            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
             {
-                var color = highlight.HighlightColor;
-                if (highlight.IsHighlighted) _highlighted.Add(item.Flat(new Vector4(color.R, color.G, color.B, color.A)));
-                // As the window: a highlighted object is not its own occluder (its highlight writes the same depth).
-                else if (highlight.IsOccluder) _occluders.Add(item.Flat(Vector4.UnitW));
+                if (highlight.IsHighlighted)
+                {
+                    if (!_highlightColors.Contains(highlight.HighlightColor)) _highlightColors.Add(highlight.HighlightColor);
+                    item.Stencil = 1 + _highlightColors.IndexOf(highlight.HighlightColor);
+                    _highlighted.Add(item);
+                }
+                else if (highlight.IsOccluder)
+                {
+                    item.Stencil = 0;
+                }
             }
             if (mesh.Topology == MeshTopology.Points) _points.Add(item);
             else if (material.IsTransparent) transparent.Add((item, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
             else opaque.Add((item, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
         }
-        // As the window: opaque nearest first, translucent farthest first.
-        _opaque.AddRange(opaque.OrderBy(static t => t.Distance).Select(static t => t.Item));
+        // As the window: opaque nearest first (those that mark the stencil before the rest), translucent farthest first.
+        _opaque.AddRange(opaque.OrderBy(static t => t.Item.Stencil < 0).ThenBy(static t => t.Distance).Select(static t => t.Item));
         _transparent.AddRange(transparent.OrderByDescending(static t => t.Distance).Select(static t => t.Item));
     }
 
-    public int DrawCalls => _room.Count + _opaque.Count + _points.Count + _transparent.Count + _occluders.Count + _highlighted.Count + 1;
+    public int DrawCalls => _room.Count + _opaque.Count + _points.Count + _transparent.Count + (_highlighted.Count > 0 ? 1 : 0);
 
     public Raylib_cs.Texture2D Picture => _target.Texture;
 
@@ -127,18 +132,22 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _lightSetFor = null;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
+        Gl.Clear(Gl.StencilBufferBit);
         Begin3D();
         foreach (var item in _room) Draw(item, _roomLight, receiver: true);
         Gl.Clear(Gl.DepthBufferBit);
         _lightSetFor = null;
-        foreach (var item in _opaque) Draw(item, _sceneLight);
-        foreach (var item in _points) Draw(item, _sceneLight);
+        bool marks = _highlighted.Count > 0;
+        if (marks) Gl.Enable(Gl.StencilTest);
+        foreach (var item in _opaque) Draw(item, _sceneLight, marks: marks);
+        foreach (var item in _points) Draw(item, _sceneLight, marks: marks);
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent) Draw(item, _sceneLight);
+        foreach (var item in _transparent) Draw(item, _sceneLight, marks: marks);
         Rlgl.EnableDepthMask();
+        if (marks) Gl.Disable(Gl.StencilTest);
         End3D();
         Raylib.EndTextureMode();
-        if (_highlighted.Count > 0) DrawOutline();
+        if (marks) DrawOutline();
     }
 
     /// <summary>For the probe: the parts of <see cref="Draw"/> alone, each with GL finished (ms).</summary>
@@ -174,17 +183,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(_width, _height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
 
-        _outline.BeginMask(_width, _height);
-        Begin3D();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
-        Rlgl.ColorMask(false, false, false, false);
-        foreach (var item in _occluders) Draw(item, null);
-        Rlgl.ColorMask(true, true, true, true);
-        foreach (var item in _highlighted) Draw(item, null);
-        Rlgl.DisableScissorTest();
-        End3D();
-        Raylib.EndTextureMode();
+        _outline.DrawMask(_target, rect, _highlightColors);
         _outline.DrawEdge(_target, rect);
     }
 
@@ -204,54 +203,58 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>One draw with the window's program for it; <paramref name="light"/> is null for the flat mask.</summary>
-    private void Draw(Item item, FrameLight? light, bool receiver = false)
+    /// <summary>One draw with the window's program for it, marking the stencil as the window does when <paramref name="marks"/>.</summary>
+    private void Draw(Item item, FrameLight light, bool receiver = false, bool marks = false)
     {
-        var program = light is null ? _flatProgram : item.NeverDiscards ? _opaqueProgram : _program;
+        if (marks && item.Stencil < 0) Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+        else if (marks)
+        {
+            Gl.StencilFunc(Gl.Always, item.Stencil, 0xFF);
+            Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
+        }
+        var program = item.NeverDiscards ? _opaqueProgram : _program;
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
         program.SetLook(item.Mode, item.Color, item.PlaneNormal, item.PointSize);
-        if (light is not null)
+        // As the window: the light is set once a program and pass.
+        if (_lightSetFor != program || _lightSet != light)
         {
-            // As the window: the light is set once a program and pass.
-            if (_lightSetFor != program || _lightSet != light)
-            {
-                program.SetLight(light);
-                (_lightSetFor, _lightSet) = (program, light);
-            }
-            foreach (var (slot, texture, sampler) in item.Textures)
-            {
-                Rlgl.ActiveTextureSlot(slot);
-                Gl.BindTexture(Gl.Texture2D, texture);
-                Gl.BindSampler((uint)slot, sampler);
-            }
-            if (item.Textures.Count == 0 || item.Textures[0].Slot != 0)
-            {
-                Rlgl.ActiveTextureSlot(0);
-                Gl.BindTexture(Gl.Texture2D, Rlgl.GetTextureIdDefault());
-            }
-            if (item.Lit)
-            {
-                if (_environment is { } environment && light == _sceneLight)
-                {
-                    Rlgl.ActiveTextureSlot(MeshProgram.EnvironmentUnit);
-                    Gl.BindTexture(Gl.TextureCubeMap, environment);
-                }
-                Rlgl.ActiveTextureSlot(MeshProgram.BrdfUnit);
-                Gl.BindTexture(Gl.Texture2D, _brdf);
-            }
-            Rlgl.ActiveTextureSlot(0);
-            var look = item.Look;
-            look.Has = (look.Has & ~MeshProgram.HasEnvironment) | (item.Lit && _environment is not null && light == _sceneLight ? MeshProgram.HasEnvironment : 0);
-            program.SetSurface(look);
-            program.SetShadows(receiver ? _shadows : null);
+            program.SetLight(light);
+            (_lightSetFor, _lightSet) = (program, light);
         }
+        foreach (var (slot, texture, sampler) in item.Textures)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Gl.BindTexture(Gl.Texture2D, texture);
+            Gl.BindSampler((uint)slot, sampler);
+        }
+        if (item.Textures.Count == 0 || item.Textures[0].Slot != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Gl.BindTexture(Gl.Texture2D, Rlgl.GetTextureIdDefault());
+        }
+        if (item.Lit)
+        {
+            if (_environment is { } environment && light == _sceneLight)
+            {
+                Rlgl.ActiveTextureSlot(MeshProgram.EnvironmentUnit);
+                Gl.BindTexture(Gl.TextureCubeMap, environment);
+            }
+            Rlgl.ActiveTextureSlot(MeshProgram.BrdfUnit);
+            Gl.BindTexture(Gl.Texture2D, _brdf);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        var look = item.Look;
+        look.Has = (look.Has & ~MeshProgram.HasEnvironment) | (item.Lit && _environment is not null && light == _sceneLight ? MeshProgram.HasEnvironment : 0);
+        program.SetSurface(look);
+        program.SetShadows(receiver ? _shadows : null);
         if (item.Cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableVertexArray(item.Mesh.Vao);
-        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.IndexCount, Gl.UnsignedInt, 0);
+        GpuMeshCache.ApplyDefaults(item.Mesh.Gpu);
+        Rlgl.EnableVertexArray(item.Mesh.Gpu.Vao);
+        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.Gpu.IndexCount, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
-        if (light is not null) Unbind();
+        Unbind();
         Rlgl.DisableShader();
     }
 
@@ -319,69 +322,28 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         (item.Look.UvRow0[slot], item.Look.UvRow1[slot]) = mapping.SampleMatrix(topRowFirst: !gpu.BottomRowFirst);
     }
 
-    /// <summary>The mesh's vertex array: one buffer per attribute at the window program's input locations, 32-bit indices.</summary>
     private GpuArrays ArraysOf(EngineMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var done)) return done;
-        int count = mesh.VertexCount;
-        var normals = new Vector3[count];
-        if (mesh.Normals is { } n && n.Length == count) n.CopyTo(normals, 0);
-        else if (mesh.Topology == MeshTopology.Triangles) GpuMeshCache.SmoothNormals(mesh, normals);
-        else Array.Fill(normals, Vector3.UnitY);
-        var colors = new Vector4[count];
-        for (int i = 0; i < count; i++) colors[i] = mesh.Colors is { } c && c.Length == count ? ToVector(c[i]) : Vector4.One;
-        uint vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        uint[] buffers =
-        [
-            Attribute(0, mesh.Vertices),
-            Attribute(1, normals),
-            Attribute(2, mesh.Uvs is { } u && u.Length == count ? u : new Vector2[count]),
-            Attribute(3, colors),
-            Attribute(4, mesh.Tangents is { } t && t.Length == count ? t : new Vector4[count]),
-            Attribute(5, mesh.Uvs1 is { } u1 && u1.Length == count ? u1 : new Vector2[count]),
-            Elements(mesh.Indices),
-        ];
-        Rlgl.DisableVertexArray();
+        var gpu = _meshes.Get(mesh) ?? throw new InvalidOperationException($"{mesh.Name} has nothing to draw.");
         uint primitive = mesh.Topology switch
         {
             MeshTopology.Points => Gl.Points,
             MeshTopology.Lines => Gl.Lines,
             _ => Gl.Triangles,
         };
-        return _meshes[mesh] = new GpuArrays(vao, buffers, mesh.Indices.Length, primitive);
-    }
-
-    private static uint Attribute<T>(uint location, T[] data) where T : unmanaged
-    {
-        fixed (T* start = data)
-        {
-            uint buffer = Rlgl.LoadVertexBuffer(start, data.Length * sizeof(T), false);
-            Rlgl.SetVertexAttribute(location, sizeof(T) / sizeof(float), Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(location);
-            return buffer;
-        }
-    }
-
-    private static uint Elements(int[] indices)
-    {
-        fixed (int* start = indices) return Rlgl.LoadVertexBufferElement(start, indices.Length * sizeof(int), false);
+        return new GpuArrays(gpu, primitive);
     }
 
     private static Vector4 ToVector(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
-        foreach (var arrays in _meshes.Values)
-        {
-            foreach (uint buffer in arrays.Buffers) Rlgl.UnloadVertexBuffer(buffer);
-            Rlgl.UnloadVertexArray(arrays.Vao);
-        }
+        _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
         _opaqueProgram.Dispose();
-        _flatProgram.Dispose();
         _outline.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        _outline.Forget(_target);
+        StencilTarget.Unload(_target);
     }
 }

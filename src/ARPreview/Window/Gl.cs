@@ -4,8 +4,9 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
-/// indices, the front-face winding, depth clears, pixel read-back, a framebuffer's colour buffers, textures in sRGB
-/// or float formats with their mip levels, cube-map faces and sampler objects. They act on the context the window made.
+/// indices, the front-face winding, depth and stencil clears, the stencil test, depth-stencil render buffers, pixel
+/// read-back, a framebuffer's colour buffers, textures in sRGB or float formats with their mip levels, cube-map
+/// faces and sampler objects. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -53,6 +54,15 @@ internal static unsafe partial class Gl
     public const uint TextureCubeMapSeamless = 0x884F;
     public const uint Framebuffer = 0x8D40;
     public const uint ColorAttachment0 = 0x8CE0;
+    public const uint StencilBufferBit = 0x00000400;
+    public const uint StencilTest = 0x0B90;
+    public const uint Always = 0x0207;
+    public const uint Equal = 0x0202;
+    public const uint Keep = 0x1E00;
+    public const uint Replace = 0x1E01;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint Depth24Stencil8 = 0x88F0;
+    public const uint DepthStencilAttachment = 0x821A;
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(uint mode, int count, uint type, nint indices);
@@ -113,6 +123,39 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glBindSampler")]
     public static partial void BindSampler(uint unit, uint sampler);
+
+    [LibraryImport(Library, EntryPoint = "glDisable")]
+    public static partial void Disable(uint capability);
+
+    [LibraryImport(Library, EntryPoint = "glStencilFunc")]
+    public static partial void StencilFunc(uint function, int reference, uint mask);
+
+    [LibraryImport(Library, EntryPoint = "glStencilOp")]
+    public static partial void StencilOp(uint stencilFail, uint depthFail, uint pass);
+
+    [LibraryImport(Library, EntryPoint = "glStencilMask")]
+    public static partial void StencilMask(uint mask);
+
+    [LibraryImport(Library, EntryPoint = "glGenRenderbuffers")]
+    public static partial void GenRenderbuffers(int count, uint* renderbuffers);
+
+    [LibraryImport(Library, EntryPoint = "glDeleteRenderbuffers")]
+    public static partial void DeleteRenderbuffers(int count, uint* renderbuffers);
+
+    [LibraryImport(Library, EntryPoint = "glBindRenderbuffer")]
+    public static partial void BindRenderbuffer(uint target, uint renderbuffer);
+
+    [LibraryImport(Library, EntryPoint = "glRenderbufferStorage")]
+    public static partial void RenderbufferStorage(uint target, uint internalFormat, int width, int height);
+
+    [LibraryImport(Library, EntryPoint = "glFramebufferRenderbuffer")]
+    public static partial void FramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint renderbuffer);
+
+    [LibraryImport(Library, EntryPoint = "glGenFramebuffers")]
+    public static partial void GenFramebuffers(int count, uint* framebuffers);
+
+    [LibraryImport(Library, EntryPoint = "glDeleteFramebuffers")]
+    public static partial void DeleteFramebuffers(int count, uint* framebuffers);
 
     [LibraryImport(Library, EntryPoint = "glFramebufferTexture2D")]
     public static partial void FramebufferTexture2D(uint target, uint attachment, uint textureTarget, uint texture, int level);

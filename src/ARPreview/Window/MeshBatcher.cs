@@ -45,6 +45,9 @@ internal sealed class MeshBatcher
 
         /// <summary>Every vertex colour of the batch is opaque enough never to be discarded (alpha over 0.004).</summary>
         public bool IsOpaque { get; internal set; }
+
+        /// <summary>The caller's own value for the batch in this frame (the drawing device: the stencil its draw writes).</summary>
+        public int Tag { get; set; }
     }
 
     /// <summary>The batches with members in this frame, built and ready to draw (a list: walking it boxes no enumerator).</summary>
@@ -71,9 +74,9 @@ internal sealed class MeshBatcher
 
     /// <summary>
     /// Adds a renderer with a triangle mesh to the batch of its top-level object and look; <paramref name="color"/>
-    /// goes into its vertex colours.
+    /// goes into its vertex colours. Returns the batch.
     /// </summary>
-    public void Add(MeshRenderer renderer, Mesh mesh, Color color, int look, Transform root)
+    public Batch Add(MeshRenderer renderer, Mesh mesh, Color color, int look, Transform root)
     {
         if (!_batches.TryGetValue((root, look), out var batch))
         {
@@ -86,6 +89,7 @@ internal sealed class MeshBatcher
             _touched.Add(batch);
         }
         batch.Current.Add(new Member(renderer, mesh, mesh.Version, color, ToRoot(renderer.Transform, root)));
+        return batch;
     }
 
     /// <summary>Ends a frame's gathering: batches whose members changed are built again; unused ones are forgotten.</summary>

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
+/// A mesh shader program and its uniform locations. The window has two: the full one (every mode), and one for
 /// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), and the flat one of the outline mask.
+/// parts on a software GL).
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {

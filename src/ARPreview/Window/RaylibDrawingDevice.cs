@@ -21,7 +21,8 @@ namespace ARPreview.App.Window;
 /// The engine's drawing device on GL through the drawing library. The phone display is a render texture of
 /// the screen's size (the window shows it scaled inside the phone frame); cameras draw into it or into their
 /// target textures: the camera picture, opaque meshes, translucent meshes back to front, 3D text, then the
-/// outline of highlighted objects. Canvases and the overlay draw over the display in screen pixels.
+/// outline of highlighted objects (from the stencil the meshes wrote: see <see cref="DrawOutlines"/>). Canvases
+/// and the overlay draw over the display in screen pixels.
 ///
 /// Handedness: the engine is left-handed (+Z forward), GL right-handed (the camera looks down −Z). The view
 /// matrix is the engine's world-to-camera matrix followed by a flip of Z, so the picture on screen is the
@@ -37,25 +38,22 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     private readonly MeshProgram _opaqueProgram;
-    private readonly MeshProgram _flatProgram;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
     private readonly CanvasPainter _canvas;
     private readonly List<Renderer> _renderers = [];
     private readonly MeshBatcher _batches = new();
-    private readonly MeshBatcher _maskBatches = new();
-    private readonly OutlineOccluders _maskOccluders = new();
     private readonly List<TranslucentRun> _runs = [];
     private static readonly Material RunMaterial = new(ShaderKind.PlaneGrid) { Name = "plane grid run", DoubleSided = true };
     private readonly List<OpaqueDraw> _opaque = [];
     private readonly List<EngineColor> _highlightColors = [];
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
+    private readonly List<(MeshRenderer Renderer, float Distance, int Stencil)> _transparent = [];
     private readonly List<TextMesh> _texts = [];
-    private readonly List<(MeshRenderer Renderer, EngineColor Color)> _highlighted = [];
-    private readonly List<MeshRenderer> _occluders = [];
-    private readonly Comparison<(MeshRenderer, float)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
-    private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly List<MeshRenderer> _highlighted = [];
+    private readonly Comparison<(MeshRenderer, float, int)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
+    // Opaque draws that mark the stencil first (see DrawScene), each kind nearest first.
+    private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Stencil < 0 != b.Stencil < 0 ? (a.Stencil < 0 ? 1 : -1) : a.Distance.CompareTo(b.Distance);
 
     // The looks that batches are drawn with: lit or unlit, culled or double-sided; their colours are in the vertices.
     private static readonly Material[] BatchMaterials =
@@ -72,7 +70,14 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly Dictionary<MeshProgram, int> _lightSetFor = [];
     private int _lightStamp;
 
-    private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance, bool NeverDiscards);
+    private readonly record struct OpaqueDraw(Mesh Mesh, Material Material, Matrix4x4 Model, float Distance, bool NeverDiscards, int Stencil);
+
+    /// <summary>The stencil of a draw that leaves it as it is (neither highlighted nor an occluder).</summary>
+    private const int KeepsStencil = -1;
+
+    /// <summary>The stencil reference the current draws write (<see cref="KeepsStencil"/>: none).</summary>
+    private int _stencil = KeepsStencil;
+    private bool _marksStencil;
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -85,9 +90,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
-        _flatProgram = new MeshProgram(ShaderSources.MeshFlatFragment);
         _canvas = new CanvasPainter(text, _textures);
-        _screen = Raylib.LoadRenderTexture(width, height);
+        _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
         Gl.Enable(Gl.TextureCubeMapSeamless);
         _brdfTable = UploadBrdfTable();
@@ -226,8 +230,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Stats.Reset();
         if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
         {
-            Raylib.UnloadRenderTexture(_screen);
-            _screen = Raylib.LoadRenderTexture(world.Screen.Width, world.Screen.Height);
+            UnloadTarget(_screen);
+            _screen = StencilTarget.Load(world.Screen.Width, world.Screen.Height);
         }
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
@@ -254,6 +258,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
+        Gl.Clear(Gl.StencilBufferBit);
         Begin3D();
         if (camera.Background is { } background)
         {
@@ -297,7 +302,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CreateRenderTarget(EngineRenderTexture texture)
     {
-        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        var target = StencilTarget.Load(texture.Width, texture.Height);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         _targets[(int)target.Texture.Id] = target;
@@ -306,7 +311,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void ReleaseRenderTarget(EngineRenderTexture texture)
     {
-        if (_targets.Remove(texture.NativeId, out var target)) Raylib.UnloadRenderTexture(target);
+        if (_targets.Remove(texture.NativeId, out var target)) UnloadTarget(target);
+    }
+
+    private void UnloadTarget(RenderTexture2D target)
+    {
+        _outline.Forget(target);
+        StencilTarget.Unload(target);
     }
 
     public void ReadPixels(EngineRenderTexture? source, int x, int y, int width, int height, Span<byte> rgba)
@@ -383,7 +394,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Opaque meshes nearest first, so that the depth test spares the hidden parts their shading (placed models
     /// stand in front of each other); then translucent ones farthest first. Opaque untextured triangle meshes are
-    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>).
+    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>), but for big ones. Triangle
+    /// meshes and batches out of the camera's view are not drawn (<see cref="ViewCulling"/>).
+    /// <para>
+    /// While an object is highlighted, the draws mark the stencil for its outline: a highlighted object's meshes
+    /// write 1 + the index of its colour wherever they pass the depth test, an occluder's write 0 there, anything
+    /// else leaves the stencil as it is. So the stencil ends holding each highlighted object's pixels that no
+    /// occluder hides. Opaque draws that mark go before those that do not, so that nothing else (feature points,
+    /// say) has written the depth that a highlighted mesh is tested against.
+    /// </para>
     /// </summary>
     private void DrawScene(World world, Camera camera)
     {
@@ -391,7 +410,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _transparent.Clear();
         _texts.Clear();
         _highlighted.Clear();
-        _occluders.Clear();
+        _highlightColors.Clear();
         _batches.Begin();
         var eye = camera.Transform.Position;
         world.FindComponents(_renderers);
@@ -405,41 +424,95 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             }
             if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
-            if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is { } highlight)
-            {
-                if (highlight.IsHighlighted) _highlighted.Add((meshRenderer, highlight.HighlightColor));
-                if (highlight.IsOccluder) _occluders.Add(meshRenderer);
-            }
+            int stencil = StencilOf(meshRenderer);
+            int? batchLook = material.IsTransparent ? null : BatchLook(mesh, material);
+            // A mesh drawn alone is left out when out of view, if it is a triangle mesh (whose bounds are at hand; a
+            // point cloud's would be copied out). Batched ones are left out as a whole batch, below: a batch whose
+            // members came and went with the view would be built again and again.
+            if (batchLook is null && mesh.Topology == MeshTopology.Triangles && ViewCulling.IsOutside(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection)) continue;
             if (material.IsTransparent)
             {
-                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, WorldCenter(mesh, renderer.Transform.LocalToWorldMatrix))));
+                _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, WorldCenter(mesh, renderer.Transform.LocalToWorldMatrix)), stencil));
             }
-            else if (BatchLook(mesh, material) is { } look)
+            else if (batchLook is { } look)
             {
-                _batches.Add(meshRenderer, mesh, material.Color, look, MeshBatcher.RootOf(renderer.Transform));
+                // Marking and unmarking parts of one object go into batches of their own (the kind is part of the look).
+                int kind = stencil < 0 ? 0 : stencil == 0 ? 1 : 2;
+                _batches.Add(meshRenderer, mesh, material.Color, look + BatchMaterials.Length * kind, MeshBatcher.RootOf(renderer.Transform)).Tag = stencil;
             }
             else
             {
-                _opaque.Add(new OpaqueDraw(mesh, material, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(eye, renderer.Transform.Position), NeverDiscards(mesh, material)));
+                _opaque.Add(new OpaqueDraw(mesh, material, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(eye, renderer.Transform.Position), NeverDiscards(mesh, material), stencil));
             }
         }
         _batches.End();
         foreach (var batch in _batches.Touched)
         {
-            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque));
+            if (ViewCulling.IsOutside(batch.Mesh.Bounds, batch.Root.LocalToWorldMatrix * _viewProjection)) continue;
+            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look % BatchMaterials.Length], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque, batch.Tag));
+        }
+        _marksStencil = _highlighted.Count > 0;
+        if (_marksStencil)
+        {
+            Gl.Enable(Gl.StencilTest);
+            Gl.StencilMask(0xFF);
+            _stencil = int.MinValue;
         }
         _opaque.Sort(_nearestFirst);
-        foreach (var draw in _opaque) DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
-        if (_transparent.Count == 0) return;
+        foreach (var draw in _opaque)
+        {
+            MarkStencil(draw.Stencil);
+            DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
+        }
+        if (_transparent.Count > 0) DrawTransparent();
+        if (_marksStencil) Gl.Disable(Gl.StencilTest);
+        _marksStencil = false;
+    }
+
+    /// <summary>The stencil a renderer's draws write: 1 + its highlight colour's index, 0 for an occluder, else none.</summary>
+    private int StencilOf(MeshRenderer renderer)
+    {
+        if (renderer.SceneObject.GetComponentInParent<OutlineHighlight>() is not { } highlight) return KeepsStencil;
+        if (highlight.IsHighlighted)
+        {
+            _highlighted.Add(renderer);
+            int index = _highlightColors.IndexOf(highlight.HighlightColor);
+            if (index < 0)
+            {
+                index = _highlightColors.Count;
+                _highlightColors.Add(highlight.HighlightColor);
+            }
+            return 1 + index;
+        }
+        return highlight.IsOccluder ? 0 : KeepsStencil;
+    }
+
+    /// <summary>Sets what the next draws write into the stencil (while it is being marked).</summary>
+    private void MarkStencil(int stencil)
+    {
+        if (!_marksStencil || stencil == _stencil) return;
+        _stencil = stencil;
+        if (stencil == KeepsStencil)
+        {
+            Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+            return;
+        }
+        Gl.StencilFunc(Gl.Always, stencil, 0xFF);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
+    }
+
+    private void DrawTransparent()
+    {
         _transparent.Sort(_farthestFirst);
         Rlgl.DisableDepthMask();
         int runs = 0;
         for (int i = 0; i < _transparent.Count;)
         {
             int end = i;
-            while (end < _transparent.Count && JoinsRun(_transparent[end].Renderer)) end++;
+            while (end < _transparent.Count && _transparent[end].Stencil == KeepsStencil && JoinsRun(_transparent[end].Renderer)) end++;
             if (end - i >= 2)
             {
+                MarkStencil(KeepsStencil);
                 if (_runs.Count == runs) _runs.Add(new TranslucentRun());
                 var run = _runs[runs++];
                 run.Begin();
@@ -453,7 +526,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 i = end;
                 continue;
             }
-            var renderer = _transparent[i].Renderer;
+            var (renderer, _, stencil) = _transparent[i];
+            MarkStencil(stencil);
             DrawMesh(renderer.Filter!.SharedMesh!, renderer.SharedMaterial ?? DefaultMaterial, renderer.Transform.LocalToWorldMatrix);
             i++;
         }
@@ -475,10 +549,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             ? material.AlphaMode == AlphaMode.Opaque
             : material.Shader == ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f);
 
+    /// <summary>
+    /// Meshes of more vertices are drawn alone: their vertices cost far more than a draw call, and alone each is
+    /// left out when it is out of view (joined, it would be copied into the batch and drawn with the rest).
+    /// </summary>
+    public const int MaxBatchedVertices = 16_384;
+
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
         if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
         return material.Shader switch
         {
@@ -490,11 +571,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private static readonly Material DefaultMaterial = new(ShaderKind.Lit);
 
-    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, int? flatMode = null, EngineColor? flatColor = null, bool neverDiscards = false, bool gridNormalFromVertex = false)
+    private void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, bool neverDiscards = false, bool gridNormalFromVertex = false)
     {
         var gpu = _meshes.Get(mesh);
         if (gpu is null) return;
-        int mode = flatMode ?? material.Shader switch
+        int mode = material.Shader switch
         {
             ShaderKind.Unlit => MeshProgram.ModeUnlit,
             ShaderKind.PlaneGrid => MeshProgram.ModePlaneGrid,
@@ -503,26 +584,23 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         if (gpu.Topology == MeshTopology.Points && mode == MeshProgram.ModeLit) mode = MeshProgram.ModeUnlit;
         if (gridNormalFromVertex && mode == MeshProgram.ModePlaneGrid) mode = MeshProgram.ModePlaneGridRun;
-        var color = flatColor ?? material.Color;
+        var color = material.Color;
         var plane = material.GetVector("_PlaneNormal");
 
-        var program = flatMode is not null ? _flatProgram : neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
+        var program = neverDiscards && mode is MeshProgram.ModeLit or MeshProgram.ModeUnlit ? _opaqueProgram : _program;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
-        if (flatMode is null) BindSurface(material, mode == MeshProgram.ModeLit);
+        BindSurface(material, mode == MeshProgram.ModeLit);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
-        if (flatMode is null)
+        if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
         {
-            if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
-            {
-                program.SetLight(_light);
-                _lightSetFor[program] = _lightStamp;
-            }
-            program.SetSurface(_look);
-            program.SetShadows(_drawingReceiver ? _shadows : null);
+            program.SetLight(_light);
+            _lightSetFor[program] = _lightStamp;
         }
+        program.SetSurface(_look);
+        program.SetShadows(_drawingReceiver ? _shadows : null);
         bool cull = !material.DoubleSided && gpu.Topology == MeshTopology.Triangles && mode is not (MeshProgram.ModePlaneGrid or MeshProgram.ModePlaneGridRun);
         if (cull) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
@@ -537,7 +615,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
         Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
         Rlgl.DisableVertexArray();
-        if (flatMode is null) UnbindSurface();
+        UnbindSurface();
         Rlgl.DisableShader();
     }
 
@@ -669,67 +747,23 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     /// <summary>
-    /// The outline: highlighted objects are drawn flat into a mask, hidden only where an occluder is in front
-    /// (occluders fill the mask's depth first); an edge pass then draws the mask's colour just outside it. The
-    /// edge pass reads many mask texels per pixel, so both passes cover only the screen rectangle of the
-    /// highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near the mask. Only occluders
-    /// that can hide part of a highlighted object are drawn (<see cref="OutlineOccluders"/>).
+    /// The outline: the mask of the highlighted objects' pixels that no occluder hides is taken from the stencil
+    /// the main pass marked (<see cref="DrawScene"/>), without drawing a mesh again; an edge pass then draws the
+    /// mask's colour just outside it. The edge pass reads many mask texels per pixel, so both passes cover only the
+    /// screen rectangle of the highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near
+    /// the mask.
     /// </summary>
     private void DrawOutlines(RenderTexture2D target)
     {
         int width = target.Texture.Width, height = target.Texture.Height;
-        _maskOccluders.Begin();
-        foreach (var (renderer, _) in _highlighted)
+        var area = OutlineArea.Empty;
+        foreach (var renderer in _highlighted)
         {
-            if (renderer.Filter?.SharedMesh is { } mesh) _maskOccluders.AddHighlighted(MeshBatcher.RootOf(renderer.Transform), mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection, width, height);
+            if (renderer.Filter?.SharedMesh is { } mesh) area = area.Union(OutlineArea.Of(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection, width, height));
         }
-        foreach (var occluder in _occluders)
-        {
-            if (occluder.Filter?.SharedMesh is { } mesh) _maskOccluders.AddOccluder(MeshBatcher.RootOf(occluder.Transform), mesh.Bounds, occluder.Transform.LocalToWorldMatrix * _viewProjection, width, height);
-        }
-        var rect = _maskOccluders.HighlightArea.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
+        var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
-
-        _outline.BeginMask(width, height);
-        Begin3D();
-        // Only the rectangle is read back: the mask is drawn there alone (GL's scissor counts rows from the bottom).
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height);
-        // Occluders and highlighted meshes go flat, batched per top-level object: look 0 for occluders, 1 + the
-        // index of its colour for a highlight.
-        _maskBatches.Begin();
-        _highlightColors.Clear();
-        foreach (var occluder in _occluders)
-        {
-            var root = MeshBatcher.RootOf(occluder.Transform);
-            if (occluder.Filter?.SharedMesh is { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh && _maskOccluders.CanHide(root)) _maskBatches.Add(occluder, mesh, EngineColor.Black, 0, root);
-        }
-        foreach (var (renderer, color) in _highlighted)
-        {
-            if (renderer.Filter?.SharedMesh is not { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh) continue;
-            int index = _highlightColors.IndexOf(color);
-            if (index < 0)
-            {
-                index = _highlightColors.Count;
-                _highlightColors.Add(color);
-            }
-            _maskBatches.Add(renderer, mesh, color, 1 + index, MeshBatcher.RootOf(renderer.Transform));
-        }
-        _maskBatches.End();
-        Rlgl.ColorMask(false, false, false, false);
-        foreach (var batch in _maskBatches.Touched)
-        {
-            if (batch.Look == 0) DrawMesh(batch.Mesh, DefaultMaterial, batch.Root.LocalToWorldMatrix, MeshProgram.ModeFlat, EngineColor.Black);
-        }
-        Rlgl.ColorMask(true, true, true, true);
-        foreach (var batch in _maskBatches.Touched)
-        {
-            if (batch.Look > 0) DrawMesh(batch.Mesh, DefaultMaterial, batch.Root.LocalToWorldMatrix, MeshProgram.ModeFlat, _highlightColors[batch.Look - 1]);
-        }
-        Rlgl.DisableScissorTest();
-        End3D();
-        Raylib.EndTextureMode();
-
+        _outline.DrawMask(target, rect, _highlightColors);
         _outline.DrawEdge(target, rect);
     }
 
@@ -743,11 +777,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _opaqueProgram.Dispose();
-        _flatProgram.Dispose();
         _outline.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
-        foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadRenderTexture(_screen);
+        foreach (var target in _targets.Values) UnloadTarget(target);
+        UnloadTarget(_screen);
     }
 }

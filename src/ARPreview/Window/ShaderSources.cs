@@ -245,17 +245,6 @@ internal static class ShaderSources
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n" + MeshFragmentBody;
 
-    /// <summary>The outline mask: one flat colour, fully opaque.</summary>
-    public const string MeshFlatFragment = """
-        #version 330
-        uniform vec4 uColor;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = vec4(uColor.rgb, 1.0);
-        }
-        """;
-
     /// <summary>
     /// What a shadow receiver (the picture behind the scene) asks about its point vWorld with normal n.
     /// <c>sunLight</c>: how much of the main light reaches it past the casters, 0 to 1: the point's depth seen

@@ -4,8 +4,9 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// Material features on the picture the window's device draws: vertex colours, a texture transform, sRGB
-/// base-colour textures, normal textures, the alpha cutoff of MASK and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
+/// Material features on the picture the window's device draws: vertex colours, texture transforms and coordinate
+/// sets, unlit and double-sided materials, sRGB base-colour textures, normal textures, the alpha cutoff of MASK
+/// and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
 /// from behind the camera and a dim uniform environment.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
@@ -24,6 +25,9 @@ public sealed class MaterialPictureTests
     [
         ("vertex colours are multiplied into the base colour", VertexColours),
         ("a texture transform's offset moves the texture", TextureOffset),
+        ("a texture slot reads the coordinate set it names, scaled as its transform says", TextureSetAndScale),
+        ("an unlit material shows its colour whatever the light", Unlit),
+        ("a double-sided quad seen from behind is drawn and lit on that side; a single-sided one is not drawn", DoubleSided),
         ("a base-colour texture is decoded from sRGB", SrgbTexture),
         ("a normal texture tilts the surface as its red (right) and green (up) say", NormalTexture),
         ("MASK cuts at the alpha cutoff (0.3)", harness => AlphaCutoff(harness, 0.3f)),
@@ -89,12 +93,7 @@ public sealed class MaterialPictureTests
     private static void TextureOffset(RenderHarness harness)
     {
         // Two texels, red on the left and blue on the right: half a texture's offset across swaps them.
-        var texture = new Texture2D(2, 1);
-        texture.Pixels.AsSpan().Clear();
-        texture.Pixels[0] = 255;
-        texture.Pixels[3] = 255;
-        texture.Pixels[6] = 255;
-        texture.Pixels[7] = 255;
+        var texture = RedBlue();
         var plain = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
         var moved = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Offset = new Vector2(0.5f, 0f), Sampler = Sharp } };
         harness.Add(TestMeshes.Quad(0.5f, 0.5f), plain, new Vector3(0, 0.3f, 0));
@@ -106,6 +105,82 @@ public sealed class MaterialPictureTests
         var movedRight = ColourAt(harness, picture, new(0.12f, -0.3f, 0));
         Assert.True(plainLeft.X > 3f * plainLeft.Z && plainRight.Z > 3f * plainRight.X, $"untransformed: {plainLeft} on the left, {plainRight} on the right");
         Assert.True(movedLeft.Z > 3f * movedLeft.X && movedRight.X > 3f * movedRight.Z, $"offset by half: {movedLeft} on the left, {movedRight} on the right");
+    }
+
+    /// <summary>Two texels, red on the left and blue on the right.</summary>
+    private static Texture2D RedBlue()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.Pixels[0] = 255;
+        texture.Pixels[3] = 255;
+        texture.Pixels[6] = 255;
+        texture.Pixels[7] = 255;
+        return texture;
+    }
+
+    private static void TextureSetAndScale(RenderHarness harness)
+    {
+        // Above: the second coordinate set runs right to left and the slot names it: blue on the left. Below: the
+        // first set scaled twice across: red, blue, red, blue.
+        var texture = RedBlue();
+        var mirrored = TestMeshes.Quad(0.5f, 0.5f);
+        mirrored.SetUvs1([.. mirrored.Uvs!.Select(static uv => new Vector2(1f - uv.X, uv.Y))]);
+        var second = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { TexCoord = 1, Sampler = Sharp } };
+        var scaled = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Scale = new Vector2(2f, 1f), Sampler = Sharp } };
+        harness.Add(mirrored, second, new Vector3(0, 0.3f, 0));
+        harness.Add(TestMeshes.Quad(0.5f, 0.5f), scaled, new Vector3(0, -0.3f, 0));
+        var picture = harness.Draw();
+        var secondLeft = ColourAt(harness, picture, new(-0.12f, 0.3f, 0));
+        Assert.True(secondLeft.Z > 3f * secondLeft.X, $"the second set: {secondLeft} on the left");
+        float[] quarters = [-0.19f, -0.06f, 0.06f, 0.19f];
+        var across = quarters.Select(x => ColourAt(harness, picture, new(x, -0.3f, 0))).ToList();
+        string seen = string.Join(", ", across);
+        for (int i = 0; i < across.Count; i++)
+        {
+            bool red = i % 2 == 0;
+            Assert.True(red ? across[i].X > 3f * across[i].Z : across[i].Z > 3f * across[i].X, $"scaled twice across: {seen}");
+        }
+    }
+
+    private static void Unlit(RenderHarness harness)
+    {
+        // With every light off, a lit quad is black and an unlit one shows its colour as given.
+        var lighting = harness.World.Lighting;
+        var (light, ambient) = (lighting.MainLightColor, lighting.AmbientIntensity);
+        lighting.MainLightColor = Color.Black;
+        lighting.AmbientIntensity = 0f;
+        try
+        {
+            var colour = new Color(0.2f, 0.6f, 0.9f);
+            harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Unlit) { Color = colour }, new Vector3(-0.25f, 0, 0));
+            harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(colour), new Vector3(0.25f, 0, 0));
+            var picture = harness.Draw();
+            var unlit = ColourAt(harness, picture, new(-0.25f, 0, 0));
+            var lit = ColourAt(harness, picture, new(0.25f, 0, 0));
+            Assert.True(Vector3.Distance(unlit, new Vector3(colour.R, colour.G, colour.B)) < 0.01f, $"unlit in the dark: {unlit}");
+            Assert.True(lit.X + lit.Y + lit.Z < 0.02f, $"lit in the dark: {lit}");
+        }
+        finally
+        {
+            (lighting.MainLightColor, lighting.AmbientIntensity) = (light, ambient);
+        }
+    }
+
+    private static void DoubleSided(RenderHarness harness)
+    {
+        // Both quads turned to face away from the camera (and the light behind it); the double-sided one on the left
+        // shows its back, lit as a surface facing the light, as bright as a quad facing the camera.
+        var away = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var doubleSided = new Material(ShaderKind.Lit) { DoubleSided = true };
+        harness.Add(TestMeshes.Quad(0.3f, 0.3f), doubleSided, new Vector3(-0.35f, 0, 0), away);
+        harness.Add(TestMeshes.Quad(0.3f, 0.3f), Lit(Color.White), new Vector3(0.35f, 0, 0), away);
+        harness.Add(TestMeshes.Quad(0.3f, 0.3f), Lit(Color.White), Vector3.Zero);
+        var picture = harness.Draw();
+        var back = ColourAt(harness, picture, new(-0.35f, 0, 0));
+        var culled = ColourAt(harness, picture, new(0.35f, 0, 0));
+        var front = ColourAt(harness, picture, Vector3.Zero);
+        Assert.True(front.X > 0.5f && Vector3.Distance(back, front) < 0.03f, $"the double-sided quad's back {back}, a quad's front {front}");
+        Assert.True(culled.X + culled.Y + culled.Z < 0.02f, $"the single-sided quad from behind: {culled}");
     }
 
     private static void SrgbTexture(RenderHarness harness)
