@@ -1,0 +1,89 @@
+using ARPreview.App.Window;
+using ARPreview.Bench.Rigs;
+using ARPreview.Engine.Rendering;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Raylib_cs;
+
+namespace ARPreview.Bench;
+
+/// <summary>
+/// The cold placement of the generated big models as the first big load of a fresh process, against the drawing
+/// library's native loader in the same position (needs a display: run under xvfb-run). Each measured call is the only
+/// one of its process (cold-start strategy, ten processes a case), so neither side reuses memory that an earlier
+/// cycle freed, and the native loader's growth across cycles does not arise. Both sides first load a small grid of
+/// their own, so that the code is compiled and the GL context warm, as in an app that has placed a model before.
+/// The work of each call is that of <see cref="BigModelLoadBenchmarks"/>.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
+public class BigModelFreshProcessBenchmarks
+{
+    private GridModel _warmUp = null!;
+    private GridModel _model = null!;
+    private PlacementRig _rig = null!;
+
+    [Params(10_000, 100_000, 1_000_000)]
+    public int Triangles { get; set; }
+
+    [GlobalSetup(Target = nameof(RaylibLoadModel))]
+    public void SetupNative()
+    {
+        Open();
+        Raylib.UnloadModel(Raylib.LoadModel(_warmUp.GlbPath));
+        GlWindow.Finish();
+    }
+
+    [GlobalSetup(Target = nameof(ColdPlacementWithUpload))]
+    public void SetupOurs()
+    {
+        Open();
+        var warmUp = new PlacementRig(_warmUp.Folder);
+        PlaceAndUpload(warmUp, _warmUp.Name);
+        _rig = new PlacementRig(_model.Folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _model.Dispose();
+        _warmUp.Dispose();
+        GlWindow.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RaylibLoadModel()
+    {
+        var model = Raylib.LoadModel(_model.GlbPath);
+        int meshes = model.MeshCount;
+        GlWindow.Finish();
+        Raylib.UnloadModel(model);
+        return meshes;
+    }
+
+    [Benchmark]
+    public int ColdPlacementWithUpload() => PlaceAndUpload(_rig, _model.Name);
+
+    private void Open()
+    {
+        GlWindow.Open(64, 64);
+        _warmUp = new GridModel(2_000);
+        _model = new GridModel(Triangles);
+    }
+
+    private static int PlaceAndUpload(PlacementRig rig, string name)
+    {
+        rig.ForgetBundles();
+        rig.Place(name);
+        int uploaded = 0;
+        using (var gpu = new GpuMeshCache())
+        {
+            foreach (var filter in rig.World.FindComponents<MeshFilter>())
+            {
+                if (filter.SharedMesh is { } mesh && gpu.Get(mesh) is not null) uploaded++;
+            }
+            GlWindow.Finish();
+        }
+        rig.RemoveAll();
+        return uploaded;
+    }
+}
