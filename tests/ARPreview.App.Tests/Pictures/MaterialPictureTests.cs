@@ -5,7 +5,8 @@ namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
 /// Material features on the picture the window's device draws: vertex colours, texture transforms and coordinate
-/// sets, unlit and double-sided materials, sRGB base-colour textures, normal textures, the alpha cutoff of MASK
+/// sets, unlit and double-sided materials, sRGB base-colour textures, normal, metal-roughness and occlusion
+/// textures, the alpha cutoff of MASK
 /// and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
 /// from behind the camera and a dim uniform environment.
 /// </summary>
@@ -28,6 +29,7 @@ public sealed class MaterialPictureTests
         ("a texture slot reads the coordinate set it names, scaled as its transform says", TextureSetAndScale),
         ("an unlit material shows its colour whatever the light", Unlit),
         ("a double-sided quad seen from behind is drawn and lit on that side; a single-sided one is not drawn", DoubleSided),
+        ("the metal-roughness texture's blue is metal and the occlusion texture darkens the environment's light", MetalAndOcclusionTextures),
         ("a base-colour texture is decoded from sRGB", SrgbTexture),
         ("a normal texture tilts the surface as its red (right) and green (up) say", NormalTexture),
         ("MASK cuts at the alpha cutoff (0.3)", harness => AlphaCutoff(harness, 0.3f)),
@@ -181,6 +183,43 @@ public sealed class MaterialPictureTests
         var front = ColourAt(harness, picture, Vector3.Zero);
         Assert.True(front.X > 0.5f && Vector3.Distance(back, front) < 0.03f, $"the double-sided quad's back {back}, a quad's front {front}");
         Assert.True(culled.X + culled.Y + culled.Z < 0.02f, $"the single-sided quad from behind: {culled}");
+    }
+
+    private static void MetalAndOcclusionTextures(RenderHarness harness)
+    {
+        // Lit by the environment alone. A metal factor of 1 read through a texel whose blue is 0 is a dielectric
+        // (its red diffuse shows), through one whose blue is 255 a red metal (its dark reflection of the grey
+        // light); an occlusion texel of 0 at full strength leaves no environment light at all.
+        var lighting = harness.World.Lighting;
+        var light = lighting.MainLightColor;
+        lighting.MainLightColor = Color.Black;
+        try
+        {
+            static Texture2D Texel(byte r, byte g, byte b)
+            {
+                var t = new Texture2D(1, 1);
+                (t.Pixels[0], t.Pixels[1], t.Pixels[2], t.Pixels[3]) = (r, g, b, 255);
+                return t;
+            }
+            var red = new Color(0.8f, 0.1f, 0.1f);
+            Material Metal(byte blue) => new(ShaderKind.Lit) { Color = red, Metallic = 1f, Roughness = 1f, MetallicRoughnessTexture = Texel(0, 255, blue) };
+            harness.Add(TestMeshes.Quad(0.3f, 0.3f), Metal(0), new Vector3(-0.35f, 0, 0));
+            harness.Add(TestMeshes.Quad(0.3f, 0.3f), Metal(255), Vector3.Zero);
+            var occluded = new Material(ShaderKind.Lit) { Color = Color.White, OcclusionTexture = Texel(0, 0, 0), OcclusionStrength = 1f };
+            harness.Add(TestMeshes.Quad(0.3f, 0.3f), occluded, new Vector3(0.35f, 0, 0));
+            harness.Add(TestMeshes.Quad(0.3f, 0.3f), Lit(Color.White), new Vector3(0.35f, 0.35f, 0));
+            var picture = harness.Draw();
+            var dielectric = ColourAt(harness, picture, new(-0.35f, 0, 0));
+            var metal = ColourAt(harness, picture, Vector3.Zero);
+            var dark = ColourAt(harness, picture, new(0.35f, 0, 0));
+            var open = ColourAt(harness, picture, new(0.35f, 0.35f, 0));
+            Assert.True(dielectric.X > 1.5f * metal.X, $"blue 0 (dielectric) {dielectric}, blue 255 (metal) {metal}");
+            Assert.True(open.X > 0.2f && dark.X + dark.Y + dark.Z < 0.02f, $"occluded {dark}, not occluded {open}");
+        }
+        finally
+        {
+            lighting.MainLightColor = light;
+        }
     }
 
     private static void SrgbTexture(RenderHarness harness)
