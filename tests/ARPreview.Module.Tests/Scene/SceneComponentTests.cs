@@ -102,6 +102,28 @@ public class SceneComponentTests
     }
 
     [Fact]
+    public void A_shown_camera_picture_is_drawn_again_without_garbage()
+    {
+        var scene = new SceneWorld("""{"name": "ask", "cameraPermission": "ask"}""");
+        var background = Assert.IsType<RoomCameraBackground>(scene.Camera.Background);
+        var painter = new MeshPaintingDevice();
+        scene.Frames();
+        scene.Platform.Simulation.AnswerPermission(true);
+        scene.Frames();
+        background.DrawBackground(scene.Camera, painter);
+        int parts = painter.Meshes.Count;
+        painter.Meshes.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        background.DrawBackground(scene.Camera, painter);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(parts, painter.Meshes.Count);
+        Assert.NotEqual(0, parts);
+    }
+
+    [Fact]
     public void Every_plane_new_in_a_camera_frame_gets_one_label_under_the_hidden_label_root()
     {
         var scene = new SceneWorld();

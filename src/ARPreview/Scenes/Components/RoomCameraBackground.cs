@@ -23,6 +23,8 @@ internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICa
     {
         if (!platform.CameraTextureBound || device is not IWorldMeshPainter painter) return;
         _room ??= RoomPicture.Build(platform.Room);
-        foreach (var part in _room.Parts) painter.DrawWorldMesh(part.Mesh, part.Material, System.Numerics.Matrix4x4.Identity);
+        // By index: walking the list as an enumerable would box an enumerator in every frame.
+        var parts = _room.Parts;
+        for (int i = 0; i < parts.Count; i++) painter.DrawWorldMesh(parts[i].Mesh, parts[i].Material, System.Numerics.Matrix4x4.Identity);
     }
 }
