@@ -38,7 +38,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     private readonly MeshProgram _opaqueProgram;
-    private readonly MeshProgram _receiverProgram;
+    // Compiled at the first shadow to draw, not at start: the first frame never has one.
+    private MeshProgram? _receiverProgram;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
@@ -91,7 +92,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
-        _receiverProgram = new MeshProgram(ShaderSources.MeshReceiverFragment);
         _canvas = new CanvasPainter(text, _textures);
         _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
@@ -627,7 +627,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
         // The receiver's program takes the picture's opaque lit parts (a part that may discard would be drawn unshadowed).
         var program = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
-            : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram
+            : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : _opaqueProgram;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
@@ -818,7 +818,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _opaqueProgram.Dispose();
-        _receiverProgram.Dispose();
+        _receiverProgram?.Dispose();
         _outline.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
