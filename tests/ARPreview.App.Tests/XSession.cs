@@ -9,23 +9,13 @@ namespace ARPreview.App.Tests;
 /// </summary>
 internal sealed class XSession : IDisposable
 {
-    private readonly Process _xvfb;
+    private readonly XvfbServer _xvfb;
     private readonly List<Process> _apps = [];
 
     public XSession(int width, int height)
     {
-        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" }) info.ArgumentList.Add(a);
-        _xvfb = Process.Start(info)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
-        {
-            Dispose();
-            throw new InvalidOperationException("Xvfb did not start");
-        }
-        Display = ":" + number.Trim();
+        _xvfb = new XvfbServer(width, height);
+        Display = _xvfb.Display;
     }
 
     public static bool Available => OnPath("Xvfb") && OnPath("xdotool");
@@ -123,13 +113,6 @@ internal sealed class XSession : IDisposable
             {
             }
             app.Dispose();
-        }
-        try
-        {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-        }
-        catch (InvalidOperationException)
-        {
         }
         _xvfb.Dispose();
     }

@@ -187,35 +187,17 @@ internal sealed partial class RenderHarness
     /// </summary>
     private sealed partial class VirtualDisplay : IDisposable
     {
-        private readonly Process _xvfb;
+        private readonly XvfbServer _xvfb;
 
         public VirtualDisplay()
         {
-            var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) info.ArgumentList.Add(a);
-            _xvfb = Process.Start(info)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var line = _xvfb.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
-            {
-                Dispose();
-                throw new InvalidOperationException("Xvfb did not start");
-            }
-            SetEnvironment("DISPLAY", ":" + number.Trim(), 1);
+            _xvfb = new XvfbServer(640, 480);
+            SetEnvironment("DISPLAY", _xvfb.Display, 1);
         }
 
         public void Dispose()
         {
             UnsetEnvironment("DISPLAY");
-            try
-            {
-                if (!_xvfb.HasExited) _xvfb.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _xvfb.WaitForExit(5000);
             _xvfb.Dispose();
         }
 
