@@ -228,7 +228,12 @@ internal static class ShaderSources
                 return;
             }
         #if ALLOW_DISCARD
-            if (uMode == 2 || uMode == 5)
+            if (uMode == 1 && uAlphaMode == 1)
+            {
+                if (base.a < uAlphaCutoff) discard;
+                base.a = 1.0;
+            }
+            else if (uMode == 2 || uMode == 5)
             {
                 vec3 given = uMode == 5 ? vNormal : uPlaneNormal;
                 vec3 n = length(given) > 0.001 ? normalize(given) : vec3(0.0, 1.0, 0.0);
