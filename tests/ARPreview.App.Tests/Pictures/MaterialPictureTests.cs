@@ -83,6 +83,13 @@ public sealed class MaterialPictureTests
         return picture.Mean((x, y) => Math.Abs(x - cx) <= 1 && Math.Abs(y - cy) <= 1, $"the point {world}");
     }
 
+    /// <summary>The sum of the stored channels around the point <paramref name="world"/> (see <see cref="ColourAt"/>).</summary>
+    private static float SumAt(RenderHarness harness, Picture picture, Vector3 world)
+    {
+        var colour = ColourAt(harness, picture, world);
+        return colour.X + colour.Y + colour.Z;
+    }
+
     private static Material Lit(Color color) => new(ShaderKind.Lit) { Color = color, Metallic = 0f, Roughness = 1f };
 
     private static void VertexColours(RenderHarness harness)
@@ -254,33 +261,22 @@ public sealed class MaterialPictureTests
         Assert.True(mippedSpread < 0.02f && MathF.Abs(mipped - flat) < 0.1f * flat, seen);
     }
 
-    private static void EmissiveTexture(RenderHarness harness)
+    private static void EmissiveTexture(RenderHarness harness) => InTheDark(harness, () =>
     {
         // Every light off. Texels of sRGB 188 (linear 0.5) on the left, red on the right, times a factor of 0.8:
         // the grey glows as bright as a factor of 0.4 without a texture, the red part red.
-        var lighting = harness.World.Lighting;
-        var (light, ambient) = (lighting.MainLightColor, lighting.AmbientIntensity);
-        lighting.MainLightColor = Color.Black;
-        lighting.AmbientIntensity = 0f;
-        try
-        {
-            var glow = TopFirst(2, 1, [188, 188, 188, 255, 255, 0, 0, 255]);
-            var textured = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.8f, 0.8f, 0.8f), EmissiveTexture = glow, EmissiveMapping = TextureMapping.Default with { Sampler = Sharp } };
-            var plain = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.4f, 0.4f, 0.4f) };
-            harness.Add(TestMeshes.Quad(0.6f, 0.3f), textured, new Vector3(0, 0.2f, 0));
-            harness.Add(TestMeshes.Quad(0.3f, 0.3f), plain, new Vector3(-0.15f, -0.2f, 0));
-            var picture = harness.Draw();
-            var grey = ColourAt(harness, picture, new(-0.15f, 0.2f, 0));
-            var red = ColourAt(harness, picture, new(0.15f, 0.2f, 0));
-            var factor = ColourAt(harness, picture, new(-0.15f, -0.2f, 0));
-            Assert.True(factor.X > 0.3f && Vector3.Distance(grey, factor) < 0.015f, $"the glowing texel {grey}, the same glow as a factor {factor}");
-            Assert.True(red.X > 0.5f && red.Y + red.Z < 0.05f, $"the red texel glows {red}");
-        }
-        finally
-        {
-            (lighting.MainLightColor, lighting.AmbientIntensity) = (light, ambient);
-        }
-    }
+        var glow = TopFirst(2, 1, [188, 188, 188, 255, 255, 0, 0, 255]);
+        var textured = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.8f, 0.8f, 0.8f), EmissiveTexture = glow, EmissiveMapping = TextureMapping.Default with { Sampler = Sharp } };
+        var plain = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.4f, 0.4f, 0.4f) };
+        harness.Add(TestMeshes.Quad(0.6f, 0.3f), textured, new Vector3(0, 0.2f, 0));
+        harness.Add(TestMeshes.Quad(0.3f, 0.3f), plain, new Vector3(-0.15f, -0.2f, 0));
+        var picture = harness.Draw();
+        var grey = ColourAt(harness, picture, new(-0.15f, 0.2f, 0));
+        var red = ColourAt(harness, picture, new(0.15f, 0.2f, 0));
+        var factor = ColourAt(harness, picture, new(-0.15f, -0.2f, 0));
+        Assert.True(factor.X > 0.3f && Vector3.Distance(grey, factor) < 0.015f, $"the glowing texel {grey}, the same glow as a factor {factor}");
+        Assert.True(red.X > 0.5f && red.Y + red.Z < 0.05f, $"the red texel glows {red}");
+    });
 
     private static void GivenTangents(RenderHarness harness)
     {
@@ -309,11 +305,7 @@ public sealed class MaterialPictureTests
                 harness.Add(quad, new Material(ShaderKind.Lit) { NormalTexture = map }, place);
             }
             var picture = harness.Draw();
-            float Brightness(Vector3 at)
-            {
-                var colour = ColourAt(harness, picture, at);
-                return colour.X + colour.Y + colour.Z;
-            }
+            float Brightness(Vector3 at) => SumAt(harness, picture, at);
             float flat = Brightness(Vector3.Zero);
             string all = $"flat {flat:F3}, " + string.Join(", ", rows.Select(r => $"{r.Name} {Brightness(r.Place):F3}"));
             foreach (var (_, _, _, brighter, place) in rows)
@@ -332,14 +324,7 @@ public sealed class MaterialPictureTests
     {
         // The alpha ramp of the MASK case on an unlit quad (white, cutoff 0.5): nothing drawn left of the middle, and
         // right of it the colour as given, not blended with the black behind.
-        const int steps = 64;
-        var ramp = new Texture2D(steps, 1);
-        for (int i = 0; i < steps; i++)
-        {
-            ramp.Pixels.AsSpan(i * 4, 3).Fill(255);
-            ramp.Pixels[(i * 4) + 3] = (byte)MathF.Round((i + 0.5f) / steps * 255f);
-        }
-        var unlit = new Material(ShaderKind.Unlit) { MainTexture = ramp, AlphaMode = AlphaMode.Mask, AlphaCutoff = 0.5f, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        var unlit = new Material(ShaderKind.Unlit) { MainTexture = AlphaRamp(), AlphaMode = AlphaMode.Mask, AlphaCutoff = 0.5f, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
         harness.Add(TestMeshes.Quad(1f, 0.4f), unlit, Vector3.Zero);
         var picture = harness.Draw();
         var cut = ColourAt(harness, picture, new(-0.2f, 0, 0));
@@ -348,29 +333,35 @@ public sealed class MaterialPictureTests
         Assert.True(kept.X > 0.97f, $"just above the cutoff (alpha 0.56): {kept}");
     }
 
-    private static void Unlit(RenderHarness harness)
+    /// <summary>Runs <paramref name="body"/> with every light off (the main light and the ambient light), then turns them back on.</summary>
+    private static void InTheDark(RenderHarness harness, Action body)
     {
-        // With every light off, a lit quad is black and an unlit one shows its colour as given.
         var lighting = harness.World.Lighting;
         var (light, ambient) = (lighting.MainLightColor, lighting.AmbientIntensity);
         lighting.MainLightColor = Color.Black;
         lighting.AmbientIntensity = 0f;
         try
         {
-            var colour = new Color(0.2f, 0.6f, 0.9f);
-            harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Unlit) { Color = colour }, new Vector3(-0.25f, 0, 0));
-            harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(colour), new Vector3(0.25f, 0, 0));
-            var picture = harness.Draw();
-            var unlit = ColourAt(harness, picture, new(-0.25f, 0, 0));
-            var lit = ColourAt(harness, picture, new(0.25f, 0, 0));
-            Assert.True(Vector3.Distance(unlit, new Vector3(colour.R, colour.G, colour.B)) < 0.01f, $"unlit in the dark: {unlit}");
-            Assert.True(lit.X + lit.Y + lit.Z < 0.02f, $"lit in the dark: {lit}");
+            body();
         }
         finally
         {
             (lighting.MainLightColor, lighting.AmbientIntensity) = (light, ambient);
         }
     }
+
+    private static void Unlit(RenderHarness harness) => InTheDark(harness, () =>
+    {
+        // With every light off, a lit quad is black and an unlit one shows its colour as given.
+        var colour = new Color(0.2f, 0.6f, 0.9f);
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Unlit) { Color = colour }, new Vector3(-0.25f, 0, 0));
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(colour), new Vector3(0.25f, 0, 0));
+        var picture = harness.Draw();
+        var unlit = ColourAt(harness, picture, new(-0.25f, 0, 0));
+        var lit = ColourAt(harness, picture, new(0.25f, 0, 0));
+        Assert.True(Vector3.Distance(unlit, new Vector3(colour.R, colour.G, colour.B)) < 0.01f, $"unlit in the dark: {unlit}");
+        Assert.True(lit.X + lit.Y + lit.Z < 0.02f, $"lit in the dark: {lit}");
+    });
 
     private static void DoubleSided(RenderHarness harness)
     {
@@ -466,11 +457,7 @@ public sealed class MaterialPictureTests
                 harness.Add(Tangents(TestMeshes.Quad(0.25f, 0.25f)), new Material(ShaderKind.Lit) { NormalTexture = map }, place);
             }
             var picture = harness.Draw();
-            float Brightness(Vector3 at)
-            {
-                var colour = ColourAt(harness, picture, at);
-                return colour.X + colour.Y + colour.Z;
-            }
+            float Brightness(Vector3 at) => SumAt(harness, picture, at);
             float flat = Brightness(Vector3.Zero);
             var seen = tilts.ToDictionary(static t => t.Name, t => Brightness(t.Place));
             string all = $"flat {flat:F3}, " + string.Join(", ", seen.Select(static p => $"{p.Key} {p.Value:F3}"));
@@ -492,9 +479,9 @@ public sealed class MaterialPictureTests
         return mesh;
     }
 
-    private static void AlphaCutoff(RenderHarness harness, float cutoff)
+    /// <summary>White texels whose alpha rises from 0 on the left to 1 on the right, in 64 steps.</summary>
+    private static Texture2D AlphaRamp()
     {
-        // Alpha rises from 0 on the left to 1 on the right, in 64 steps; the colour is white throughout.
         const int steps = 64;
         var texture = new Texture2D(steps, 1);
         for (int i = 0; i < steps; i++)
@@ -502,7 +489,12 @@ public sealed class MaterialPictureTests
             texture.Pixels.AsSpan(i * 4, 3).Fill(255);
             texture.Pixels[(i * 4) + 3] = (byte)MathF.Round((i + 0.5f) / steps * 255f);
         }
-        var mask = new Material(ShaderKind.Lit) { MainTexture = texture, AlphaMode = AlphaMode.Mask, AlphaCutoff = cutoff, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        return texture;
+    }
+
+    private static void AlphaCutoff(RenderHarness harness, float cutoff)
+    {
+        var mask = new Material(ShaderKind.Lit) { MainTexture = AlphaRamp(), AlphaMode = AlphaMode.Mask, AlphaCutoff = cutoff, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
         harness.Add(TestMeshes.Quad(1f, 1f), mask, Vector3.Zero);
         var picture = harness.Draw();
         var (left, row) = PixelOf(harness, new(-0.5f, 0, 0));

@@ -1,8 +1,5 @@
 using System.Numerics;
-using ARPreview.Engine.Assets;
-using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
-using ARPreview.Tests.Shared;
 
 namespace ARPreview.App.Tests.Pictures;
 
@@ -23,9 +20,7 @@ public sealed class PhotoFramePictureTests
         RenderHarness.Run(Size, Size, harness =>
         {
             var world = harness.World;
-            var bundle = AssetBundle.LoadFromFile(world, Path.Combine(RepositoryFolders.Assets, "bundles", "photoframe" + AssetBundle.FileExtension), out var problem);
-            Assert.True(bundle is not null, problem);
-            var frame = harness.Add(bundle.LoadAsset<SceneObject>("photoframe")!, Vector3.Zero);
+            var frame = harness.AddShipped("photoframe", Vector3.Zero);
             harness.LookAt(new Vector3(0, 0.16f, 0.55f), new Vector3(0, 0.11f, -0.02f));
             var renderers = frame.GetComponentsInChildren<MeshRenderer>();
             var screen = renderers.Single(static r => r.SharedMaterial?.Name == "screen");
