@@ -240,7 +240,6 @@ public static class Probe
         return 0;
     }
 
-    /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
     /// <summary>
     /// Bundle loads of a generated model in a loop, or with <paramref name="place"/> cold placements through the
     /// controller and their removal frames, for a profiler to sample (no window).
@@ -273,8 +272,9 @@ public static class Probe
 
     /// <summary>
     /// The fresh-process pair of <see cref="BigModelFreshProcessBenchmarks"/> traced: the warm-up on a small grid, then
-    /// the first and the second cold placement with upload of the big one, each timed, with marker lines between them
-    /// (for the runtime's list of methods compiled, <c>DOTNET_JitStdOutFile</c> unset and <c>DOTNET_JitDisasmSummary=1</c>).
+    /// the first and the second cold placement with upload of the big one, each timed, with the methods compiled on the
+    /// thread and the minor page faults during it. Their names: <c>DOTNET_JitDisasmSummary=1 stdbuf -oL</c> before the
+    /// command puts the runtime's list of compiled methods between the marker lines.
     /// </summary>
     private static int BigModelFresh(int triangles)
     {
@@ -301,12 +301,10 @@ public static class Probe
         long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long faults = MinorFaults();
-        using var jit = new JitListener();
         rig.ForgetBundles();
         rig.Place(name);
         long placed = Stopwatch.GetTimestamp();
-        jit.Dispose();
-        Console.WriteLine($"     place: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods} methods compiled on this thread in {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F2} ms, {MinorFaults() - faults} minor page faults; {string.Join(", ", jit.Methods.Take(12))}");
+        Console.WriteLine($"     place: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods} methods compiled on this thread in {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F2} ms, {MinorFaults() - faults} minor page faults");
         using (var gpu = new ARPreview.App.Window.GpuMeshCache())
         {
             foreach (var filter in rig.World.FindComponents<ARPreview.Engine.Rendering.MeshFilter>())
@@ -327,22 +325,7 @@ public static class Probe
         return long.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[7], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The names of the methods the runtime compiles while it listens.</summary>
-    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
-    {
-        public List<string> Methods { get; } = [];
-
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
-        }
-
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            if (e.EventName == "MethodJittingStarted_V1" && e.Payload is { Count: > 5 } p) lock (Methods) Methods.Add($"{p[4]}.{p[5]}");
-        }
-    }
-
+    /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
     private static int BigModelSteps(int triangles)
     {
         using var model = new GridModel(triangles);

@@ -68,6 +68,13 @@ internal static class PngRowUnfilter
     // handled as one 32-bit word, the bytes added lane by lane without carries between them.
     private static uint PixelMask(int bytesPerPixel) => bytesPerPixel == 3 ? 0x00FF_FFFFu : 0xFFFF_FFFFu;
 
+    // The word of the next pixel is read before the writes of this one: with 3-byte pixels a write covers the first
+    // byte of the next pixel, and a read that overlaps a write still in flight waits for it, putting the write into
+    // the chain from pixel to pixel.
+    private static uint FirstWord(ReadOnlySpan<byte> row) => row.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(row) : 0;
+
+    private static uint NextWord(ReadOnlySpan<byte> row, int at) => at <= row.Length - 4 ? BinaryPrimitives.ReadUInt32LittleEndian(row[at..]) : 0;
+
     private static uint AddBytes(uint x, uint y) => ((x & 0x7F7F_7F7Fu) + (y & 0x7F7F_7F7Fu)) ^ ((x ^ y) & 0x8080_8080u);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -76,10 +83,12 @@ internal static class PngRowUnfilter
         int i = 0;
         if (bytesPerPixel >= 3)
         {
-            uint mask = PixelMask(bytesPerPixel), left = 0;
+            uint mask = PixelMask(bytesPerPixel), left = 0, next = FirstWord(filtered);
             for (; i <= filtered.Length - 4; i += bytesPerPixel)
             {
-                uint pixel = AddBytes(BinaryPrimitives.ReadUInt32LittleEndian(filtered[i..]), left);
+                uint value = next;
+                next = NextWord(filtered, i + bytesPerPixel);
+                uint pixel = AddBytes(value, left);
                 BinaryPrimitives.WriteUInt32LittleEndian(output[i..], pixel);
                 left = pixel & mask;
             }
@@ -94,13 +103,15 @@ internal static class PngRowUnfilter
         int i = 0;
         if (bytesPerPixel >= 3)
         {
-            uint mask = PixelMask(bytesPerPixel), left = 0;
+            uint mask = PixelMask(bytesPerPixel), left = 0, next = FirstWord(filtered);
             for (; i <= filtered.Length - 4; i += bytesPerPixel)
             {
+                uint value = next;
+                next = NextWord(filtered, i + bytesPerPixel);
                 uint up = BinaryPrimitives.ReadUInt32LittleEndian(prior[i..]) & mask;
                 // floor((left + up) / 2) in every byte, without leaving it.
                 uint average = (left & up) + (((left ^ up) >> 1) & 0x7F7F_7F7Fu);
-                uint pixel = AddBytes(BinaryPrimitives.ReadUInt32LittleEndian(filtered[i..]), average);
+                uint pixel = AddBytes(value, average);
                 BinaryPrimitives.WriteUInt32LittleEndian(output[i..], pixel);
                 left = pixel & mask;
             }
@@ -124,10 +135,12 @@ internal static class PngRowUnfilter
             // Each byte of the pixel in a 16-bit lane, so that the predictor's sums and differences do not wrap. Only
             // what depends on the pixel to the left is in the chain from one pixel to the next.
             Vector128<short> left = Vector128<short>.Zero, upLeft = Vector128<short>.Zero;
+            uint next = FirstWord(filtered);
             for (; i <= filtered.Length - 4; i += bytesPerPixel)
             {
                 Vector128<short> up = Widen(BinaryPrimitives.ReadUInt32LittleEndian(prior[i..]) & mask);
-                Vector128<short> value = Widen(BinaryPrimitives.ReadUInt32LittleEndian(filtered[i..]));
+                Vector128<short> value = Widen(next);
+                next = NextWord(filtered, i + bytesPerPixel);
                 Vector128<short> pixel = (value + Paeth(left, up, upLeft)) & lowByte;
                 BinaryPrimitives.WriteUInt32LittleEndian(output[i..], Vector128.Narrow(pixel.AsUInt16(), pixel.AsUInt16()).AsUInt32().ToScalar());
                 left = pixel & laneMask;
@@ -153,7 +166,7 @@ internal static class PngRowUnfilter
     /// back as it was read), so the spans must reach it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void UnfilterPaethFourRows(ReadOnlySpan<byte> filtered, int filteredStride, ReadOnlySpan<byte> prior, Span<byte> output, int outputStride, int rowBytes, int bytesPerPixel)
+    public static unsafe void UnfilterPaethFourRows(ReadOnlySpan<byte> filtered, int filteredStride, ReadOnlySpan<byte> prior, Span<byte> output, int outputStride, int rowBytes, int bytesPerPixel)
     {
         int reach = rowBytes + (bytesPerPixel == 3 ? 1 : 0);
         if (bytesPerPixel is not (3 or 4) || rowBytes % bytesPerPixel != 0 || prior.Length < reach
@@ -169,41 +182,85 @@ internal static class PngRowUnfilter
         // Lanes of a row that has not started yet read zeros, so that they stay zero and the row starts from a zero
         // left and upper-left pixel; lanes of a row that has ended are neither read nor written.
         Vector256<short> left = Vector256<short>.Zero, upLeft = Vector256<short>.Zero;
-        for (int step = 0; step < pixels + 3; step++)
+        // Between the first three and the last three steps every row is inside its pixels: those steps read and write
+        // through pointers, each access within the lengths checked above (row k at pixel step - k), and take the pixels
+        // above from the register rather than from memory, which would put a store and a load into the chain. The
+        // state goes to the checked steps and back by value: state a call could write through a reference would live
+        // in memory in the pointer steps too.
+        fixed (byte* filteredRows = filtered, priorRow = prior, outputRows = output)
         {
-            uint value0 = 0, value1 = 0, value2 = 0, value3 = 0, up0 = 0, up1 = 0, up2 = 0, up3 = 0;
-            int at0 = step * bytesPerPixel, at1 = at0 - bytesPerPixel, at2 = at1 - bytesPerPixel, at3 = at2 - bytesPerPixel;
-            if (step < pixels)
+            int step = 0;
+            for (; step < Math.Min(3, pixels); step++)
             {
-                value0 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[at0..]);
-                up0 = BinaryPrimitives.ReadUInt32LittleEndian(prior[at0..]) & mask;
-            }
-            if ((uint)(step - 1) < (uint)pixels)
-            {
-                value1 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(filteredStride + at1)..]);
-                up1 = BinaryPrimitives.ReadUInt32LittleEndian(output[at1..]) & mask;
-            }
-            if ((uint)(step - 2) < (uint)pixels)
-            {
-                value2 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(2 * filteredStride + at2)..]);
-                up2 = BinaryPrimitives.ReadUInt32LittleEndian(output[(outputStride + at2)..]) & mask;
-            }
-            if ((uint)(step - 3) < (uint)pixels)
-            {
-                value3 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(3 * filteredStride + at3)..]);
-                up3 = BinaryPrimitives.ReadUInt32LittleEndian(output[(2 * outputStride + at3)..]) & mask;
+                (left, upLeft) = EdgeStep(filtered, filteredStride, prior, output, outputStride, bytesPerPixel, mask, pixels, step, laneMask, lowByte, left, upLeft);
             }
 
-            Vector256<short> up = Widen(up0, up1, up2, up3);
-            Vector256<short> pixel = (Widen(value0, value1, value2, value3) + Paeth(left, up, upLeft)) & lowByte;
-            Vector128<uint> bytes = Vector256.Narrow(pixel.AsUInt16(), pixel.AsUInt16()).GetLower().AsUInt32();
-            if (step < pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[at0..], bytes.GetElement(0));
-            if ((uint)(step - 1) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(outputStride + at1)..], bytes.GetElement(1));
-            if ((uint)(step - 2) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(2 * outputStride + at2)..], bytes.GetElement(2));
-            if ((uint)(step - 3) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(3 * outputStride + at3)..], bytes.GetElement(3));
-            left = pixel & laneMask;
-            upLeft = up;
+            nint valueStep = filteredStride - bytesPerPixel, pixelStep = outputStride - bytesPerPixel;
+            byte* value = filteredRows + step * bytesPerPixel, pixelAt = outputRows + step * bytesPerPixel, above = priorRow + step * bytesPerPixel;
+            // The filtered bytes of a step are read in the step before it, ahead of that step's writes: with 3-byte
+            // pixels a write covers the first byte of the next pixel (written back unchanged), and a read that
+            // overlaps a write still in flight waits for it, which would put the write into the chain.
+            Vector256<short> values = step < pixels ? FourValues(value, valueStep) : default;
+            for (; step < pixels; step++, value += bytesPerPixel, pixelAt += bytesPerPixel, above += bytesPerPixel)
+            {
+                // The pixel above row k's is the one row k - 1 made in the step before, still in the register: the
+                // lanes move up one pixel, and the first row's comes from the row above the four.
+                Vector256<short> up = Vector256.Shuffle(left.AsUInt64(), Vector256.Create(4ul, 0, 1, 2)).AsInt16() | WidenFirst(Unsafe.ReadUnaligned<uint>(above) & mask);
+                Vector256<short> these = values;
+                if (step + 1 < pixels) values = FourValues(value + bytesPerPixel, valueStep);
+                Vector256<short> pixel = (these + Paeth(left, up, upLeft)) & lowByte;
+                Vector128<uint> fourPixels = Vector256.Narrow(pixel.AsUInt16(), pixel.AsUInt16()).GetLower().AsUInt32();
+                Unsafe.WriteUnaligned(pixelAt, fourPixels.GetElement(0));
+                Unsafe.WriteUnaligned(pixelAt + pixelStep, fourPixels.GetElement(1));
+                Unsafe.WriteUnaligned(pixelAt + 2 * pixelStep, fourPixels.GetElement(2));
+                Unsafe.WriteUnaligned(pixelAt + 3 * pixelStep, fourPixels.GetElement(3));
+                left = pixel & laneMask;
+                upLeft = up;
+            }
+
+            for (; step < pixels + 3; step++)
+            {
+                (left, upLeft) = EdgeStep(filtered, filteredStride, prior, output, outputStride, bytesPerPixel, mask, pixels, step, laneMask, lowByte, left, upLeft);
+            }
         }
+    }
+
+    // A step of the wavefront in which some rows have not started or have ended, every access checked; the pixel to the
+    // left and the one above for the next step.
+    private static (Vector256<short> Left, Vector256<short> Up) EdgeStep(ReadOnlySpan<byte> filtered, int filteredStride, ReadOnlySpan<byte> prior, Span<byte> output, int outputStride, int bytesPerPixel,
+        uint mask, int pixels, int step, Vector256<short> laneMask, Vector256<short> lowByte, Vector256<short> left, Vector256<short> upLeft)
+    {
+        uint value0 = 0, value1 = 0, value2 = 0, value3 = 0, up0 = 0, up1 = 0, up2 = 0, up3 = 0;
+        int at0 = step * bytesPerPixel, at1 = at0 - bytesPerPixel, at2 = at1 - bytesPerPixel, at3 = at2 - bytesPerPixel;
+        if (step < pixels)
+        {
+            value0 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[at0..]);
+            up0 = BinaryPrimitives.ReadUInt32LittleEndian(prior[at0..]) & mask;
+        }
+        if ((uint)(step - 1) < (uint)pixels)
+        {
+            value1 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(filteredStride + at1)..]);
+            up1 = BinaryPrimitives.ReadUInt32LittleEndian(output[at1..]) & mask;
+        }
+        if ((uint)(step - 2) < (uint)pixels)
+        {
+            value2 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(2 * filteredStride + at2)..]);
+            up2 = BinaryPrimitives.ReadUInt32LittleEndian(output[(outputStride + at2)..]) & mask;
+        }
+        if ((uint)(step - 3) < (uint)pixels)
+        {
+            value3 = BinaryPrimitives.ReadUInt32LittleEndian(filtered[(3 * filteredStride + at3)..]);
+            up3 = BinaryPrimitives.ReadUInt32LittleEndian(output[(2 * outputStride + at3)..]) & mask;
+        }
+
+        Vector256<short> up = Widen(up0, up1, up2, up3);
+        Vector256<short> pixel = (Widen(value0, value1, value2, value3) + Paeth(left, up, upLeft)) & lowByte;
+        Vector128<uint> bytes = Vector256.Narrow(pixel.AsUInt16(), pixel.AsUInt16()).GetLower().AsUInt32();
+        if (step < pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[at0..], bytes.GetElement(0));
+        if ((uint)(step - 1) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(outputStride + at1)..], bytes.GetElement(1));
+        if ((uint)(step - 2) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(2 * outputStride + at2)..], bytes.GetElement(2));
+        if ((uint)(step - 3) < (uint)pixels) BinaryPrimitives.WriteUInt32LittleEndian(output[(3 * outputStride + at3)..], bytes.GetElement(3));
+        return (pixel & laneMask, up);
     }
 
     // With p = left + up - upLeft, whichever of the three is nearest to p, ties in that order; lane by lane.
@@ -227,6 +284,14 @@ internal static class PngRowUnfilter
 
     private static Vector256<short> Widen(uint first, uint second, uint third, uint fourth) =>
         Vector256.WidenLower(Vector128.Create(first, second, third, fourth).AsByte().ToVector256Unsafe()).AsInt16();
+
+    private static unsafe Vector256<short> FourValues(byte* first, nint rowStep) => Widen(
+        Unsafe.ReadUnaligned<uint>(first),
+        Unsafe.ReadUnaligned<uint>(first + rowStep),
+        Unsafe.ReadUnaligned<uint>(first + 2 * rowStep),
+        Unsafe.ReadUnaligned<uint>(first + 3 * rowStep));
+
+    private static Vector256<short> WidenFirst(uint fourBytes) => Vector256.WidenLower(Vector128.CreateScalar(fourBytes).AsByte().ToVector256Unsafe()).AsInt16();
 
     private static Vector128<short> Widen(uint fourBytes) => Vector128.WidenLower(Vector128.CreateScalar(fourBytes).AsByte()).AsInt16();
 
