@@ -24,6 +24,7 @@ public static class Probe
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
         if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
         if (args.Length > 3 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3] == "whole", args.Length > 4 ? args[4] : null);
+        if (args.Length > 2 && args[1] == "skinning") return Skinning(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -239,7 +240,28 @@ public static class Probe
         return 0;
     }
 
-    /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
+    /// <summary>
+    /// The skinned tubes of the skinning benchmark in the window: the frame bent on the CPU and on the GPU, the bytes
+    /// uploaded a frame, and a shot of each (<paramref name="shot"/>, ".cpu.png" / ".gpu.png").
+    /// </summary>
+    private static int Skinning(int models, string? shot)
+    {
+        using var scene = new SkinnedModelWindowScene(models, 20_480, 40);
+        foreach (bool gpu in new[] { false, true })
+        {
+            scene.SkinsOnGpu = gpu;
+            for (int i = 0; i < 5; i++) scene.Frame();
+            Console.WriteLine($"{(gpu ? "gpu" : "cpu")}: {scene.Device.Stats.Triangles} triangles, {scene.Device.Stats.DrawCalls} draw calls, {scene.Device.Stats.UploadBytes} B uploaded a frame");
+            MeasureFew(gpu ? "gpu whole frame" : "cpu whole frame", 30, () => { scene.Frame(); GlWindow.Finish(); });
+            if (shot is null) continue;
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            Raylib_cs.Raylib.ExportImage(image, Path.ChangeExtension(shot, gpu ? ".gpu.png" : ".cpu.png"));
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        return 0;
+    }
+
     /// <summary>
     /// Bundle loads of a generated model in a loop, or with <paramref name="place"/> cold placements through the
     /// controller and their removal frames, for a profiler to sample (no window).

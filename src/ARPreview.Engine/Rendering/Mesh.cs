@@ -60,11 +60,28 @@ public sealed class Mesh
     public int[] Indices => _indices;
     public int VertexCount => _view is null ? _vertices.Length : _viewCount;
 
-    /// <summary>Axis-aligned bounds of the vertices in the mesh's own space.</summary>
+    /// <summary>
+    /// The skin the drawing device bends the vertices by as it draws them, or null: the vertices are drawn as they
+    /// are. Posing the skin leaves <see cref="Version"/> as it is (nothing is uploaded again).
+    /// </summary>
+    public MeshSkin? Skin => _skin;
+
+    private MeshSkin? _skin;
+
+    /// <summary>Sets the skin the vertices are drawn with (null: none).</summary>
+    public void SetSkin(MeshSkin? skin)
+    {
+        if (skin is not null && skin.Joints.Length != VertexCount * MeshSkin.Influences) throw new ArgumentException($"The skin is for {skin.Joints.Length / MeshSkin.Influences} vertices, the mesh has {VertexCount}.", nameof(skin));
+        _skin = skin;
+        Version++;
+    }
+
+    /// <summary>Axis-aligned bounds of the vertices in the mesh's own space (of the skin's pose, when it has one).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
+            if (_skin is { } skin) return skin.Bounds;
             if (_boundsStale)
             {
                 _bounds = BoundsOf(VertexSpan);
@@ -92,6 +109,7 @@ public sealed class Mesh
         _tangents = null;
         _colors = null;
         _indices = [];
+        _skin = null;
         Bounds = default;
         Version++;
     }
@@ -236,7 +254,7 @@ public sealed class Mesh
         m._colors = (Color[]?)_colors?.Clone();
         m._indices = (int[])_indices.Clone();
         m.Topology = Topology;
-        m.Bounds = Bounds;
+        m.Bounds = _skin is null ? Bounds : BoundsOf(m._vertices);
         return m;
     }
 

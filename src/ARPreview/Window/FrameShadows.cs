@@ -11,7 +11,9 @@ namespace ARPreview.App.Window;
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, one batch
 /// per model (<see cref="MeshBatcher"/>), drawn into the shadow map from the main light's box fitted round them,
 /// and the contact shadow of each model on the room's horizontal surface under it, at most
-/// <see cref="MaxContacts"/> (the nearest to the camera). A hidden model is not drawn, so it casts neither.
+/// <see cref="MaxContacts"/> (the nearest to the camera). A mesh that its skin bends as it is drawn is not joined
+/// into a batch (its vertices are the rest pose): it is drawn into the map alone, bent, and casts its own contact
+/// shadow. A hidden model is not drawn, so it casts neither.
 /// </summary>
 internal sealed class FrameShadows : IDisposable
 {
@@ -27,9 +29,10 @@ internal sealed class FrameShadows : IDisposable
     private readonly MeshBatcher _casters = new();
     private readonly List<Renderer> _renderers = [];
     private readonly List<Vector3> _corners = [];
-    private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model)> _draws = [];
-    private readonly List<(Mesh Mesh, int Version, Matrix4x4 Model)> _inMap = [];
-    private readonly List<(Mesh Mesh, int Version, Matrix4x4 Model)> _wanted = [];
+    private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> _draws = [];
+    private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _inMap = [];
+    private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _wanted = [];
+    private readonly List<(Mesh Mesh, Transform Transform)> _skinned = [];
     private ShadowFrustum? _mapFrustum;
     private readonly List<(ContactShadow Contact, float Distance)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
@@ -53,42 +56,31 @@ internal sealed class FrameShadows : IDisposable
         Frustum = null;
         ContactCount = 0;
         _casters.Begin();
+        _skinned.Clear();
         world.FindComponents(_renderers);
         foreach (var renderer in _renderers)
         {
             if (!renderer.CastsShadows || !renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.Indices.Length == 0) continue;
+            if (mesh.Skin is not null)
+            {
+                _skinned.Add((mesh, renderer.Transform));
+                continue;
+            }
             _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
         _casters.End();
-        if (_casters.Touched.Count == 0) return;
+        if (_casters.Touched.Count == 0 && _skinned.Count == 0) return;
 
         _corners.Clear();
         _draws.Clear();
         _wanted.Clear();
         _found.Clear();
         Vector3 eye = camera.Transform.Position;
-        foreach (var batch in _casters.Touched)
-        {
-            var (min, max) = batch.Mesh.Bounds;
-            var toWorld = batch.Root.LocalToWorldMatrix;
-            for (int i = 0; i < 8; i++)
-            {
-                var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-                _corners.Add(Vector3.Transform(local, toWorld));
-            }
-            if (meshes.Get(batch.Mesh) is { } gpu)
-            {
-                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld));
-                _wanted.Add((batch.Mesh, batch.Mesh.Version, toWorld));
-            }
-            _part[0] = (min, max, toWorld);
-            if (ContactShadow.Find(room, batch.Root.Right, _part) is { } contact)
-            {
-                _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
-            }
-        }
+        foreach (var batch in _casters.Touched) AddCaster(batch.Mesh, batch.Root.LocalToWorldMatrix, batch.Root.Right, room, eye, meshes);
+        // A skinned caster is in the map as its mesh and its pose: the mesh itself stays as it is while the pose changes.
+        foreach (var (mesh, transform) in _skinned) AddCaster(mesh, transform.LocalToWorldMatrix, MeshBatcher.RootOf(transform).Right, room, eye, meshes);
 
         _found.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         ContactCount = Math.Min(_found.Count, MaxContacts);
@@ -105,13 +97,34 @@ internal sealed class FrameShadows : IDisposable
         _inMap.AddRange(_wanted);
     }
 
+    private void AddCaster(Mesh mesh, Matrix4x4 toWorld, Vector3 right, Room room, Vector3 eye, GpuMeshCache meshes)
+    {
+        var (min, max) = mesh.Bounds;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            _corners.Add(Vector3.Transform(local, toWorld));
+        }
+        if (meshes.Get(mesh) is { } gpu)
+        {
+            var skin = mesh.Skin;
+            _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
+            _wanted.Add((mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld));
+        }
+        _part[0] = (min, max, toWorld);
+        if (ContactShadow.Find(room, right, _part) is { } contact)
+        {
+            _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
+        }
+    }
+
     private bool SameCasters()
     {
         if (_inMap.Count != _wanted.Count) return false;
         for (int i = 0; i < _wanted.Count; i++)
         {
             var (a, b) = (_inMap[i], _wanted[i]);
-            if (a.Mesh != b.Mesh || a.Version != b.Version || a.Model != b.Model) return false;
+            if (a.Mesh != b.Mesh || a.Version != b.Version || a.Pose != b.Pose || a.Model != b.Model) return false;
         }
         return true;
     }

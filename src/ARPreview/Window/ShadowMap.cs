@@ -1,5 +1,6 @@
 using System.Numerics;
 using ARPreview.App.Rendering;
+using ARPreview.Engine.Rendering;
 using Raylib_cs;
 
 namespace ARPreview.App.Window;
@@ -8,7 +9,8 @@ namespace ARPreview.App.Window;
 /// The depth of the shadow casters seen from the main light, in a depth texture of <see cref="Size"/> texels
 /// square: the picture behind the scene reads it to find which of its points the casters hide from the light.
 /// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too) by a program that
-/// only transforms positions. Texels no caster covers keep the far depth, 1.
+/// only transforms positions (or, for a skinned caster, carries them by its skin first). Texels no caster covers keep
+/// the far depth, 1.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -18,6 +20,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _depth;
     private readonly Shader _program;
     private readonly int _mvp;
+    // The skinned casters' program, compiled at the first skinned caster.
+    private Shader _skinnedProgram;
+    private int _skinnedMvp, _skinnedJoints;
 
     public ShadowMap()
     {
@@ -43,9 +48,10 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>
     /// Draws the casters' depth from <paramref name="frustum"/>: each one's vertex array, index count and
-    /// model matrix (row-vector form). Leaves the default framebuffer bound, depth test on.
+    /// model matrix (row-vector form), and the skin it is bent by (or null). Leaves the default framebuffer bound,
+    /// depth test on.
     /// </summary>
-    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model)> casters)
+    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
@@ -54,10 +60,21 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableDepthMask();
         Gl.Clear(Gl.DepthBufferBit);
         Rlgl.DisableBackfaceCulling();
+        bool skinned = false;
         Rlgl.EnableShader(_program.Id);
-        foreach (var (vao, count, model) in casters)
+        foreach (var (vao, count, model, skin) in casters)
         {
-            Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
+            if (skinned != skin is not null)
+            {
+                skinned = skin is not null;
+                Rlgl.EnableShader(skinned ? SkinnedProgram().Id : _program.Id);
+            }
+            Rlgl.SetUniformMatrix(skinned ? _skinnedMvp : _mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
+            if (skin is not null)
+            {
+                int joints = Math.Min(skin.JointMatrices.Length, ShaderSources.MaxSkinJoints);
+                fixed (Matrix4x4* m = skin.JointMatrices) Gl.UniformMatrix4(_skinnedJoints, joints, false, (float*)m);
+            }
             Rlgl.EnableVertexArray(vao);
             Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, 0);
         }
@@ -67,8 +84,20 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
+    private Shader SkinnedProgram()
+    {
+        if (_skinnedProgram.Id != 0) return _skinnedProgram;
+        var program = Raylib.LoadShaderFromMemory(ShaderSources.ShadowDepthSkinnedVertex, ShaderSources.ShadowDepthFragment);
+        if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The skinned shadow depth shader did not compile.");
+        _skinnedProgram = program;
+        _skinnedMvp = Raylib.GetShaderLocation(program, "uMvp");
+        _skinnedJoints = Raylib.GetShaderLocation(program, "uJoints");
+        return program;
+    }
+
     public void Dispose()
     {
+        if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         // The framebuffer goes with its attachments: the depth texture too.
         Rlgl.UnloadFramebuffer(_framebuffer);
         Raylib.UnloadShader(_program);
