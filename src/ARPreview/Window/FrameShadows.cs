@@ -11,9 +11,9 @@ namespace ARPreview.App.Window;
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, one batch
 /// per model (<see cref="MeshBatcher"/>), drawn into the shadow map from the main light's box fitted round them,
 /// and the contact shadow of each model on the room's horizontal surface under it, at most
-/// <see cref="MaxContacts"/> (the nearest to the camera). A mesh that its skin bends as it is drawn is not joined
-/// into a batch (its vertices are the rest pose): it is drawn into the map alone, bent, and casts its own contact
-/// shadow. A hidden model is not drawn, so it casts neither.
+/// <see cref="MaxContacts"/> (the nearest to the camera). A mesh that its skin bends as it is drawn, and a big mesh,
+/// are not joined into a batch (<see cref="DrawnAlone"/>): each is drawn into the map alone; its bounds count toward
+/// its model's contact shadow. A hidden model is not drawn, so it casts neither.
 /// </summary>
 internal sealed class FrameShadows : IDisposable
 {
@@ -32,11 +32,14 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> _draws = [];
     private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _inMap = [];
     private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _wanted = [];
-    private readonly List<(Mesh Mesh, Transform Transform)> _skinned = [];
+    private readonly List<(Mesh Mesh, Transform Transform)> _alone = [];
     private ShadowFrustum? _mapFrustum;
     private readonly List<(ContactShadow Contact, float Distance)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
-    private readonly (Vector3, Vector3, Matrix4x4)[] _part = new (Vector3, Vector3, Matrix4x4)[1];
+    // Every caster's bounds by its model (top-level object), and one model's of them: a model casts one contact shadow.
+    private readonly List<(Transform Root, (Vector3, Vector3, Matrix4x4) Part)> _parts = [];
+    private readonly List<(Vector3, Vector3, Matrix4x4)> _modelParts = [];
+    private readonly List<Transform> _models = [];
 
     /// <summary>The light's box of this frame's shadow map, or null when nothing casts a shadow.</summary>
     public ShadowFrustum? Frustum { get; private set; }
@@ -56,31 +59,32 @@ internal sealed class FrameShadows : IDisposable
         Frustum = null;
         ContactCount = 0;
         _casters.Begin();
-        _skinned.Clear();
+        _alone.Clear();
         world.FindComponents(_renderers);
         foreach (var renderer in _renderers)
         {
             if (!renderer.CastsShadows || !renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.Indices.Length == 0) continue;
-            if (mesh.Skin is not null)
+            if (DrawnAlone(mesh))
             {
-                _skinned.Add((mesh, renderer.Transform));
+                _alone.Add((mesh, renderer.Transform));
                 continue;
             }
             _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
         _casters.End();
-        if (_casters.Touched.Count == 0 && _skinned.Count == 0) return;
+        if (_casters.Touched.Count == 0 && _alone.Count == 0) return;
 
         _corners.Clear();
         _draws.Clear();
         _wanted.Clear();
         _found.Clear();
-        Vector3 eye = camera.Transform.Position;
-        foreach (var batch in _casters.Touched) AddCaster(batch.Mesh, batch.Root.LocalToWorldMatrix, batch.Root.Right, room, eye, meshes);
-        // A skinned caster is in the map as its mesh and its pose: the mesh itself stays as it is while the pose changes.
-        foreach (var (mesh, transform) in _skinned) AddCaster(mesh, transform.LocalToWorldMatrix, MeshBatcher.RootOf(transform).Right, room, eye, meshes);
+        _parts.Clear();
+        _models.Clear();
+        foreach (var batch in _casters.Touched) AddCaster(batch.Mesh, batch.Root.LocalToWorldMatrix, batch.Root, meshes);
+        foreach (var (mesh, transform) in _alone) AddCaster(mesh, transform.LocalToWorldMatrix, MeshBatcher.RootOf(transform), meshes);
+        FindContacts(room, camera.Transform.Position);
 
         _found.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         ContactCount = Math.Min(_found.Count, MaxContacts);
@@ -97,7 +101,14 @@ internal sealed class FrameShadows : IDisposable
         _inMap.AddRange(_wanted);
     }
 
-    private void AddCaster(Mesh mesh, Matrix4x4 toWorld, Vector3 right, Room room, Vector3 eye, GpuMeshCache meshes)
+    /// <summary>
+    /// Whether a caster is drawn into the map alone rather than joined into its model's batch: a mesh its skin bends as
+    /// it is drawn (its vertices are the rest pose), and a big one, as in the camera's draw (copying it into the batch
+    /// would cost more than its draw call, and again at every edit, each frame for a mesh bent on the CPU).
+    /// </summary>
+    private static bool DrawnAlone(Mesh mesh) => mesh.Skin is not null || mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices;
+
+    private void AddCaster(Mesh mesh, Matrix4x4 toWorld, Transform model, GpuMeshCache meshes)
     {
         var (min, max) = mesh.Bounds;
         for (int i = 0; i < 8; i++)
@@ -109,12 +120,27 @@ internal sealed class FrameShadows : IDisposable
         {
             var skin = mesh.Skin;
             _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
+            // A skinned caster is in the map as its mesh and its pose: the mesh stays as it is while the pose changes.
             _wanted.Add((mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld));
         }
-        _part[0] = (min, max, toWorld);
-        if (ContactShadow.Find(room, right, _part) is { } contact)
+        _parts.Add((model, (min, max, toWorld)));
+        if (!_models.Contains(model)) _models.Add(model);
+    }
+
+    /// <summary>The contact shadow of each model, from the bounds of all of its casters.</summary>
+    private void FindContacts(Room room, Vector3 eye)
+    {
+        foreach (var model in _models)
         {
-            _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
+            _modelParts.Clear();
+            foreach (var (root, part) in _parts)
+            {
+                if (root == model) _modelParts.Add(part);
+            }
+            if (ContactShadow.Find(room, model.Right, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_modelParts)) is { } contact)
+            {
+                _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
+            }
         }
     }
 

@@ -89,23 +89,32 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads what changed since the last upload (<see cref="Mesh.PartVersion"/>) into the buffers the mesh has, or
+    /// every attribute into new buffers when the vertex or index count or the set of attributes changed. Normals made
+    /// from the triangles are made again when the positions or the triangles changed.
+    /// </summary>
     private void Upload(Mesh mesh, GpuMesh gpu)
     {
         int count = UploadedVertexCount(mesh);
         int all = mesh.VertexCount;
-        var normals = mesh.Normals is { } n && n.Length == all ? n : mesh.Topology == MeshTopology.Triangles ? ComputeNormals(mesh) : null;
+        var givenNormals = mesh.Normals is { } n && n.Length == all ? n : null;
+        bool madeNormals = givenNormals is null && mesh.Topology == MeshTopology.Triangles;
         var uvs = mesh.Uvs is { } u && u.Length == all ? u : null;
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
         var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
         var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
         var skin = mesh.Skin;
-        var joints = skin is null ? null : JointsAsFloats(skin);
         var indices = mesh.Indices;
 
         bool same = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == indices.Length
-            && (gpu.Buffers[Normal] != 0) == (normals is not null) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
+            && (gpu.Buffers[Normal] != 0) == (givenNormals is not null || madeNormals) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
             && (gpu.Buffers[Colour] != 0) == (colors is not null) && (gpu.Buffers[Tangent] != 0) == (tangents is not null)
             && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null) && (gpu.Buffers[Joints] != 0) == (skin is not null);
+        bool Changed(MeshPart part) => !same || mesh.PartVersion(part) > gpu.Version;
+        bool normalsChanged = madeNormals ? Changed(MeshPart.Positions) || Changed(MeshPart.Indices) : Changed(MeshPart.Normals);
+        var normals = madeNormals && normalsChanged ? ComputeNormals(mesh) : givenNormals;
+        var joints = skin is not null && Changed(MeshPart.Skin) ? JointsAsFloats(skin) : null;
         if (!same)
         {
             Free(gpu);
@@ -123,21 +132,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         fixed (float* weightData = skin?.Weights)
         fixed (int* indexData = indices)
         {
-            bytes += Attribute(gpu, Position, positionData, count, same);
-            if (normals is not null) bytes += Attribute(gpu, Normal, normalData, count, same);
-            if (uvs is not null) bytes += Attribute(gpu, Uv, uvData, count, same);
-            if (colors is not null) bytes += Attribute(gpu, Colour, colorData, count, same);
-            if (tangents is not null) bytes += Attribute(gpu, Tangent, tangentData, count, same);
-            if (uvs1 is not null) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
-            if (skin is not null)
+            if (Changed(MeshPart.Positions)) bytes += Attribute(gpu, Position, positionData, count, same);
+            if (normals is not null && normalsChanged) bytes += Attribute(gpu, Normal, normalData, count, same);
+            if (uvs is not null && Changed(MeshPart.Uvs)) bytes += Attribute(gpu, Uv, uvData, count, same);
+            if (colors is not null && Changed(MeshPart.Colors)) bytes += Attribute(gpu, Colour, colorData, count, same);
+            if (tangents is not null && Changed(MeshPart.Tangents)) bytes += Attribute(gpu, Tangent, tangentData, count, same);
+            if (uvs1 is not null && Changed(MeshPart.Uvs1)) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
+            if (joints is not null)
             {
                 bytes += Attribute(gpu, Joints, jointData, count, same);
                 bytes += Attribute(gpu, Weights, weightData, count, same);
             }
-            int indexBytes = indices.Length * sizeof(int);
-            if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
-            else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
-            bytes += indexBytes;
+            if (Changed(MeshPart.Indices))
+            {
+                int indexBytes = indices.Length * sizeof(int);
+                if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
+                else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
+                bytes += indexBytes;
+            }
         }
         Rlgl.DisableVertexArray();
         Stats?.Uploaded(bytes);
