@@ -1,5 +1,6 @@
 using System.Numerics;
 using ARPreview.App.Window;
+using ARPreview.Engine.Animation;
 using ARPreview.Engine.Core;
 using Common;
 
@@ -55,6 +56,16 @@ public sealed class SkinnedModelWindowScene : IDisposable
     {
         get => Device.SkinsOnGpu;
         set => Device.SkinsOnGpu = value;
+    }
+
+    /// <summary>Whether the models play their clip (else they hold their pose: nothing is bent again).</summary>
+    public bool Playing
+    {
+        get => Models[0].SceneObject.GetComponentInChildren<AnimationPlayer>()!.Enabled;
+        set
+        {
+            foreach (var model in Models) model.SceneObject.GetComponentInChildren<AnimationPlayer>()!.Enabled = value;
+        }
     }
 
     /// <summary>One whole frame of the engine, the draw with it.</summary>

@@ -8,7 +8,7 @@ namespace ARPreview.Engine.Animation;
 /// the current pose of their joints. <see cref="Source"/> is the rest mesh of the template; each clone draws its own
 /// mesh whose arrays are made once and rewritten in place by <see cref="Deform"/>, so that playing allocates nothing.
 /// <para>
-/// Where the drawing device skins as it draws (<see cref="IDrawingDevice.GpuSkinJoints"/>, the window) and the skin
+/// Where the drawing device skins as it draws (<see cref="IDrawingDevice.GpuSkinJoints"/>: the window, when told to) and the skin
 /// has few enough joints, the drawn mesh keeps its rest vertices (morphed, when the weights change) and carries a
 /// <see cref="MeshSkin"/> of the pose: only the joints' matrices and the pose's bounds are worked out here. Else
 /// (headless, or a skin of too many joints) the positions, normals and tangents are skinned here, on the CPU.

@@ -86,12 +86,7 @@ internal sealed unsafe class MeshProgram : IDisposable
     public bool Skinned { get; }
 
     /// <summary>The pose of the skin the next draws are bent by (at most <see cref="ShaderSources.MaxSkinJoints"/> joints).</summary>
-    public void SetJoints(Matrix4x4[] matrices)
-    {
-        int count = Math.Min(matrices.Length, ShaderSources.MaxSkinJoints);
-        // Row-vector matrices as stored are column-major ones of the transposed, which is what GL multiplies columns by.
-        fixed (Matrix4x4* m = matrices) Gl.UniformMatrix4(_joints, count, false, (float*)m);
-    }
+    public void SetJoints(Matrix4x4[] matrices) => SkinRows.Set(_joints, matrices);
 
     /// <summary>Where a receiver program takes the frame's shadows (−1 where the program has none of them).</summary>
     private readonly struct ShadowLocations(Shader shader)

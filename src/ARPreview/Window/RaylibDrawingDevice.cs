@@ -104,14 +104,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         int components = 0;
         Gl.GetInteger(Gl.MaxVertexUniformComponents, &components);
         // The joints' matrices and room to spare for the program's other uniforms.
-        _canSkin = components >= (ShaderSources.MaxSkinJoints * 16) + 256;
+        _canSkin = components >= (ShaderSources.MaxSkinJoints * 12) + 256;
     }
 
     /// <summary>
     /// Whether skinned meshes are bent as they are drawn (their skin's pose in the vertex program) rather than on the
-    /// CPU before each upload. Off where the GL has too little room for the joints' matrices.
+    /// CPU before each upload. Off by default: under the software GL the vertex program's bending costs the frame about
+    /// twice what the CPU's bending and upload cost (docs/performance.md, "Skinning: CPU or GPU"). Never on where the
+    /// GL has too little room for the joints' matrices.
     /// </summary>
-    public bool SkinsOnGpu { get; set; } = true;
+    public bool SkinsOnGpu { get; set; }
 
     public int GpuSkinJoints => SkinsOnGpu && _canSkin ? ShaderSources.MaxSkinJoints : 0;
 

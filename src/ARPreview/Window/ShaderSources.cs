@@ -69,11 +69,15 @@ internal static class ShaderSources
         #if SKINNED
         layout(location = 6) in vec4 aJoints;
         layout(location = 7) in vec4 aWeights;
-        uniform mat4 uJoints[MAX_JOINTS];
+        uniform vec4 uJoints[MAX_JOINTS * 3];
+        vec4 skinRow(int row)
+        {
+            return aWeights.x * uJoints[int(aJoints.x) * 3 + row] + aWeights.y * uJoints[int(aJoints.y) * 3 + row]
+                + aWeights.z * uJoints[int(aJoints.z) * 3 + row] + aWeights.w * uJoints[int(aJoints.w) * 3 + row];
+        }
         mat4 skinMatrix()
         {
-            return aWeights.x * uJoints[int(aJoints.x)] + aWeights.y * uJoints[int(aJoints.y)]
-                + aWeights.z * uJoints[int(aJoints.z)] + aWeights.w * uJoints[int(aJoints.w)];
+            return transpose(mat4(skinRow(0), skinRow(1), skinRow(2), vec4(0.0, 0.0, 0.0, 1.0)));
         }
         vec3 skinDirection(mat4 skin, vec3 v)
         {

@@ -72,8 +72,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.SetUniformMatrix(skinned ? _skinnedMvp : _mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
             if (skin is not null)
             {
-                int joints = Math.Min(skin.JointMatrices.Length, ShaderSources.MaxSkinJoints);
-                fixed (Matrix4x4* m = skin.JointMatrices) Gl.UniformMatrix4(_skinnedJoints, joints, false, (float*)m);
+                SkinRows.Set(_skinnedJoints, skin.JointMatrices);
             }
             Rlgl.EnableVertexArray(vao);
             Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, 0);
