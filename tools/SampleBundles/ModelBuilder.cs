@@ -89,6 +89,7 @@ internal sealed class ModelBuilder
         primitive.SetVertexAccessor("POSITION", Vertices([.. shape.Positions], DimensionType.VEC3, bounds: true));
         primitive.SetVertexAccessor("NORMAL", Vertices([.. shape.Normals], DimensionType.VEC3, bounds: false));
         primitive.SetVertexAccessor("TEXCOORD_0", Vertices([.. shape.Uvs], DimensionType.VEC2, bounds: false));
+        if (shape.Uvs1 is { } uvs1) primitive.SetVertexAccessor("TEXCOORD_1", Vertices([.. uvs1], DimensionType.VEC2, bounds: false));
         if (material.FindChannel("Normal")?.Texture is not null)
         {
             primitive.SetVertexAccessor("TANGENT", Vertices(Tangents(shape), DimensionType.VEC4, bounds: false));
@@ -150,7 +151,7 @@ internal sealed class ModelBuilder
             image.Name = map.Name;
             _images.Add(map.Name, image);
         }
-        channel.SetTexture(0, image);
+        channel.SetTexture(map.TexCoord, image);
         if (map.HasTransform) channel.SetTransform(map.Offset, map.Scale, map.Rotation);
     }
 

@@ -12,7 +12,7 @@ namespace ARPreview.Tools.SampleBundles;
 /// </summary>
 internal static class ProductModels
 {
-    public static IEnumerable<SampleModel> All() => [Lantern(), Radio(), Fern()];
+    public static IEnumerable<SampleModel> All() => [Lantern(), Radio(), Fern(), PhotoFrame()];
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
@@ -192,6 +192,93 @@ internal static class ProductModels
         }
         return new SampleModel("fern", b.ToGlb());
     }
+
+    /// <summary>
+    /// A digital photo frame leaning back on its foot, 0.3 m wide and 0.23 m high: a walnut frame; a paper mount
+    /// whose fibres repeat every 4 cm (the first texture set) under occlusion baked once over the whole mount (the
+    /// second set: darker under the frame's overhang and round the screen's rim); a screen that shows its picture as
+    /// it is, whatever the room's light (unlit).
+    /// </summary>
+    public static SampleModel PhotoFrame()
+    {
+        var b = new ModelBuilder("photoframe");
+        var walnut = b.Material(Timber("walnut frame", new(0.48f, 0.30f, 0.17f), new(0.24f, 0.13f, 0.07f), 0.35f, 9, seed: 111, 256, 64));
+        var (paper, mountOcclusion) = (MountPaper(64, seed: 112), MountOcclusion(160, 120));
+        var mount = b.Material(new Surface("mount")
+        {
+            BaseColourMap = new TextureMap("mount paper", paper),
+            OcclusionMap = new TextureMap("mount occlusion", mountOcclusion) { TexCoord = 1 },
+            Roughness = 0.9f,
+        });
+        var screen = b.Material(new Surface("screen") { BaseColourMap = new TextureMap("screen picture", Landscape(192, 132)), Unlit = true });
+
+        // The frame's parts round its centre, its front toward +Z; the group leans back 12° about its bottom edge.
+        var front = b.Add("front", null, Vector3.Zero, Pitch(-12));
+        float centre = PhotoFrameSize.Y / 2;
+        var (outer, bar, depth) = (PhotoFrameSize, PhotoFrameBar, 0.02f);
+        var across = b.Mesh("frame bar across", Shape.Box(new(outer.X, bar, depth), tile: 0.25f), walnut);
+        var upright = b.Mesh("frame bar upright", Shape.Box(new(bar, outer.Y - (2 * bar), depth), tile: 0.25f), walnut);
+        b.Add("frame top", across, new(0, centre + (outer.Y / 2) - (bar / 2), 0), parent: front);
+        b.Add("frame bottom", across, new(0, centre - (outer.Y / 2) + (bar / 2), 0), parent: front);
+        b.Add("frame left", upright, new(-(outer.X / 2) + (bar / 2), centre, 0), parent: front);
+        b.Add("frame right", upright, new((outer.X / 2) - (bar / 2), centre, 0), parent: front);
+        b.Add("back", b.Mesh("back", Shape.Box(new(outer.X - bar, outer.Y - bar, 0.004f), tile: 0.25f), walnut), new(0, centre, -0.007f), parent: front);
+        var mountShape = Shape.Panel(PhotoFrameMount.X, PhotoFrameMount.Y, tile: 0.04f).WithSecondSet(Shape.Panel(PhotoFrameMount.X, PhotoFrameMount.Y).Uvs);
+        b.Add("mount", b.Mesh("mount", mountShape, mount), new(0, centre, -0.004f), parent: front);
+        b.Add("screen", b.Mesh("screen", Shape.Panel(PhotoFrameScreen.X, PhotoFrameScreen.Y), screen), new(0, centre, -0.002f), parent: front);
+        // The foot: a strut from the back down to the desk 9 cm behind the frame.
+        b.Add("foot", b.Mesh("foot", Shape.Box(new(0.03f, 0.118f, 0.008f), tile: 0.25f), walnut), new(0, 0.05f, -0.062f), Pitch(31));
+        return new SampleModel("photoframe", b.ToGlb());
+    }
+
+    /// <summary>The photo frame's outer size, the width of its bars, its mount (whose edge lies half a bar under them) and its screen, in metres.</summary>
+    private static readonly Vector2 PhotoFrameSize = new(0.3f, 0.23f);
+    private const float PhotoFrameBar = 0.022f;
+    private static readonly Vector2 PhotoFrameMount = PhotoFrameSize - new Vector2(PhotoFrameBar);
+    private static readonly Vector2 PhotoFrameScreen = new(0.16f, 0.11f);
+
+    /// <summary>Mount paper: a warm white with faint fibres, repeating without a seam.</summary>
+    private static byte[] MountPaper(int size, int seed) => MediaFiles.Png(size, size, (x, y) =>
+    {
+        float fibre = Noise.Fractal(x / 4f, y / 16f, size / 4, 3, seed) - 0.5f;
+        float k = 0.93f + (0.06f * fibre);
+        return (Byte(0.96f * k), Byte(0.94f * k), Byte(0.88f * k));
+    });
+
+    /// <summary>
+    /// The mount's ambient occlusion, laid once over it (its second texture set): under the frame's bars, which hide
+    /// the mount's outer half bar, and round the screen, which stands 2 mm proud of it, the light around is cut.
+    /// </summary>
+    private static byte[] MountOcclusion(int width, int height) => MediaFiles.Png(width, height, (x, y) =>
+    {
+        var size = PhotoFrameMount;
+        var at = new Vector2((x + 0.5f) / width * size.X, (y + 0.5f) / height * size.Y);
+        float fromBars = MathF.Min(MathF.Min(at.X, size.X - at.X), MathF.Min(at.Y, size.Y - at.Y)) - (PhotoFrameBar / 2);
+        var outside = Vector2.Max(Vector2.Abs(at - (size / 2)) - (PhotoFrameScreen / 2), Vector2.Zero);
+        float occlusion = (1f - (0.7f * MathF.Exp(-MathF.Max(fromBars, 0f) / 0.015f))) * (1f - (0.45f * MathF.Exp(-outside.Length() / 0.006f)));
+        byte v = Byte(occlusion);
+        return (v, v, v);
+    });
+
+    /// <summary>A photo of hills by a lake at sunset, for the screen (sRGB, shown as it is).</summary>
+    private static byte[] Landscape(int width, int height) => MediaFiles.Png(width, height, (x, y) =>
+    {
+        float u = x / (float)width, v = y / (float)height;
+        const float horizon = 0.58f;
+        var sky = new Srgb(0.98f, 0.62f, 0.32f).Mix(new Srgb(0.22f, 0.32f, 0.62f), Math.Clamp((horizon - v) / horizon, 0f, 1f));
+        float sun = MathF.Sqrt(((u - 0.68f) * (u - 0.68f) * 2.1f) + ((v - 0.45f) * (v - 0.45f)));
+        if (sun < 0.06f) sky = new Srgb(1f, 0.93f, 0.7f);
+        float ridge = horizon - 0.1f - (0.12f * Noise.Fractal(u * 6f, 0.5f, 6, 3, 113));
+        if (v >= ridge && v < horizon) return new Srgb(0.16f, 0.2f, 0.18f).Mix(new Srgb(0.3f, 0.26f, 0.3f), (horizon - v) / 0.2f).Bytes();
+        if (v >= horizon)
+        {
+            // The lake mirrors the sky above the horizon, darker, broken by ripples.
+            float mirrored = (2f * horizon) - v, ripple = 0.85f + (0.15f * MathF.Sin((v * 240f) + (6f * Noise.Value(u * 12f, v * 40f, 12, 114))));
+            var water = new Srgb(0.98f, 0.62f, 0.32f).Mix(new Srgb(0.22f, 0.32f, 0.62f), Math.Clamp((horizon - mirrored) / horizon, 0f, 1f));
+            return water.Times(0.7f * ripple).Bytes();
+        }
+        return sky.Bytes();
+    });
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

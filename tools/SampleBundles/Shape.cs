@@ -13,6 +13,7 @@ internal sealed class Shape
     private readonly List<Vector2> _uvs = [];
     private readonly List<uint> _indices = [];
     private Vector4[]? _colours;
+    private Vector2[]? _uvs1;
 
     public IReadOnlyList<Vector3> Positions => _positions;
     public IReadOnlyList<Vector3> Normals => _normals;
@@ -20,6 +21,19 @@ internal sealed class Shape
     public IReadOnlyList<uint> Indices => _indices;
     /// <summary>Linear RGBA vertex colours, or null for a shape that has none.</summary>
     public IReadOnlyList<Vector4>? Colours => _colours;
+    /// <summary>A second set of texture coordinates (written as TEXCOORD_1), or null for a shape that has one set.</summary>
+    public IReadOnlyList<Vector2>? Uvs1 => _uvs1;
+
+    /// <summary>
+    /// Gives the shape a second set of texture coordinates, one a vertex: the same shape's whole-texture mapping
+    /// where the first set repeats a pattern (a bake laid once over a surface, under a tiled detail texture).
+    /// </summary>
+    public Shape WithSecondSet(IReadOnlyList<Vector2> uvs)
+    {
+        if (uvs.Count != _positions.Count) throw new ArgumentException($"{uvs.Count} coordinates for {_positions.Count} vertices", nameof(uvs));
+        _uvs1 = [.. uvs];
+        return this;
+    }
 
     /// <summary>Gives every vertex a linear RGBA colour chosen from its position (written as the model's vertex colours).</summary>
     public Shape Paint(Func<Vector3, Vector4> colourAt)
@@ -53,15 +67,19 @@ internal sealed class Shape
         return shape;
     }
 
-    /// <summary>A flat rectangle in the XY plane facing +Z, mapping the whole texture upright.</summary>
-    public static Shape Panel(float width, float height)
+    /// <summary>
+    /// A flat rectangle in the XY plane facing +Z, mapping the whole texture upright, or, with <paramref name="tile"/>,
+    /// one repeat of it every <paramref name="tile"/> metres.
+    /// </summary>
+    public static Shape Panel(float width, float height, float? tile = null)
     {
         var shape = new Shape();
         float w = width / 2, h = height / 2;
-        shape.Vertex(new(-w, -h, 0), Vector3.UnitZ, new(0, 1));
-        shape.Vertex(new(w, -h, 0), Vector3.UnitZ, new(1, 1));
-        shape.Vertex(new(w, h, 0), Vector3.UnitZ, new(1, 0));
-        shape.Vertex(new(-w, h, 0), Vector3.UnitZ, new(0, 0));
+        var repeats = tile is { } t ? new Vector2(width, height) / t : Vector2.One;
+        shape.Vertex(new(-w, -h, 0), Vector3.UnitZ, new Vector2(0, 1) * repeats);
+        shape.Vertex(new(w, -h, 0), Vector3.UnitZ, new Vector2(1, 1) * repeats);
+        shape.Vertex(new(w, h, 0), Vector3.UnitZ, new Vector2(1, 0) * repeats);
+        shape.Vertex(new(-w, h, 0), Vector3.UnitZ, new Vector2(0, 0) * repeats);
         shape.Quad(0, 1, 2, 3);
         return shape;
     }

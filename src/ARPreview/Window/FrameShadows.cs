@@ -8,12 +8,21 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The shadows of one camera's picture, made just before its background is drawn, from where the casters are
-/// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, one batch
-/// per model (<see cref="MeshBatcher"/>), drawn into the shadow map from the main light's box fitted round them,
-/// and the contact shadow of each model on the room's horizontal surface under it, at most
-/// <see cref="MaxContacts"/> (the nearest to the camera). A mesh that its skin bends as it is drawn, and a big mesh,
-/// are not joined into a batch (<see cref="DrawnAlone"/>): each is drawn into the map alone; its bounds count toward
-/// its model's contact shadow. A hidden model is not drawn, so it casts neither.
+/// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, the solid
+/// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) ones each alone, with their
+/// alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
+/// model on the room's horizontal surface under it, at most <see cref="MaxContacts"/> (the nearest to the camera).
+/// A hidden model is not drawn, so it casts neither.
+/// <para>
+/// Drawn alone too: a big solid mesh, as in the camera's draw (copying it into the batch would cost more than its
+/// draw call, and again at every edit, each frame for a mesh bent on the CPU), and a mesh that its skin bends as it
+/// is drawn (its vertices are the rest pose), by the skinned depth program; such a mesh casts solid even where its
+/// material cuts out.
+/// </para>
+/// <para>
+/// Blended parts (glass, a translucent film) cast no shadow from the main light: a depth map can only tell hidden
+/// from lit, and a clear pane throwing the shadow of a solid board is far more wrong than a pane that throws none.
+/// </para>
 /// </summary>
 internal sealed class FrameShadows : IDisposable
 {
@@ -30,16 +39,23 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<Vector3> _corners = [];
     private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> _draws = [];
-    private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _inMap = [];
-    private readonly List<(Mesh Mesh, int Version, int Pose, Matrix4x4 Model)> _wanted = [];
     private readonly List<(Mesh Mesh, Transform Transform)> _alone = [];
+    private readonly List<ShadowMap.CutOutCaster> _cutOutDraws = [];
+    private readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material)> _cutOuts = [];
+    private readonly List<CasterKey> _inMap = [];
+    private readonly List<CasterKey> _wanted = [];
     private ShadowFrustum? _mapFrustum;
     private readonly List<(ContactShadow Contact, float Distance)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
-    // Every caster's bounds by its model (top-level object), and one model's of them: a model casts one contact shadow.
-    private readonly List<(Transform Root, (Vector3, Vector3, Matrix4x4) Part)> _parts = [];
-    private readonly List<(Vector3, Vector3, Matrix4x4)> _modelParts = [];
-    private readonly List<Transform> _models = [];
+    // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
+    private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
+    private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
+
+    /// <summary>
+    /// What a caster in the map was drawn from: a mesh as it was, where, the pose of its skin (a mesh bent as it is
+    /// drawn stays as it is while its pose changes), and a cut-out's alpha and texture.
+    /// </summary>
+    private readonly record struct CasterKey(Mesh Mesh, int Version, int Pose, Matrix4x4 Model, float Alpha, float Cutoff, Texture? Texture, int TextureVersion, TextureMapping? Mapping);
 
     /// <summary>The light's box of this frame's shadow map, or null when nothing casts a shadow.</summary>
     public ShadowFrustum? Frustum { get; private set; }
@@ -54,94 +70,120 @@ internal sealed class FrameShadows : IDisposable
     public ReadOnlySpan<ContactShadow> Contacts => _contacts.AsSpan(0, ContactCount);
 
     /// <summary>Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them.</summary>
-    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, GpuMeshCache meshes)
+    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, GpuMeshCache meshes, GpuTextureCache textures)
     {
         Frustum = null;
         ContactCount = 0;
         _casters.Begin();
+        _cutOuts.Clear();
         _alone.Clear();
         world.FindComponents(_renderers);
         foreach (var renderer in _renderers)
         {
             if (!renderer.CastsShadows || !renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
-            if (mesh.Indices.Length == 0) continue;
-            if (DrawnAlone(mesh))
-            {
-                _alone.Add((mesh, renderer.Transform));
-                continue;
-            }
-            _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
+            if (mesh.IndexCount == 0) continue;
+            var material = meshRenderer.SharedMaterial;
+            if (material is { IsTransparent: true }) continue;
+            if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
+            else if (material is { AlphaMode: AlphaMode.Mask }) _cutOuts.Add((meshRenderer, mesh, material));
+            else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
+            else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
         _casters.End();
-        if (_casters.Touched.Count == 0 && _alone.Count == 0) return;
+        if (_casters.Touched.Count == 0 && _cutOuts.Count == 0 && _alone.Count == 0) return;
 
         _corners.Clear();
         _draws.Clear();
+        _cutOutDraws.Clear();
         _wanted.Clear();
-        _found.Clear();
         _parts.Clear();
-        _models.Clear();
-        foreach (var batch in _casters.Touched) AddCaster(batch.Mesh, batch.Root.LocalToWorldMatrix, batch.Root, meshes);
-        foreach (var (mesh, transform) in _alone) AddCaster(mesh, transform.LocalToWorldMatrix, MeshBatcher.RootOf(transform), meshes);
-        FindContacts(room, camera.Transform.Position);
+        foreach (var batch in _casters.Touched)
+        {
+            var toWorld = batch.Root.LocalToWorldMatrix;
+            AddBounds(batch.Root, batch.Mesh.Bounds, toWorld);
+            if (meshes.Get(batch.Mesh) is { } gpu)
+            {
+                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, null));
+                _wanted.Add(new CasterKey(batch.Mesh, batch.Mesh.Version, 0, toWorld, 1f, 0f, null, 0, null));
+            }
+        }
+        foreach (var (mesh, transform) in _alone)
+        {
+            var toWorld = transform.LocalToWorldMatrix;
+            AddBounds(MeshBatcher.RootOf(transform), mesh.Bounds, toWorld);
+            if (meshes.Get(mesh) is { } gpu)
+            {
+                var skin = mesh.Skin;
+                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
+                _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, 1f, 0f, null, 0, null));
+            }
+        }
+        foreach (var (renderer, mesh, material) in _cutOuts)
+        {
+            var toWorld = renderer.Transform.LocalToWorldMatrix;
+            AddBounds(MeshBatcher.RootOf(renderer.Transform), mesh.Bounds, toWorld);
+            // The texture first: an upload flushes the drawing library's batch, which must not fall in the map's pass.
+            var texture = textures.Get(material.MainTexture, srgb: true);
+            if (meshes.Get(mesh) is not { } gpu) continue;
+            var mapping = material.MainTextureMapping;
+            var (row0, row1) = texture is { } t ? mapping.SampleMatrix(topRowFirst: !t.BottomRowFirst) : default;
+            uint sampler = texture is null ? 0 : textures.Sampler(mapping.Sampler);
+            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, material.AlphaCutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
+            int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
+            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, material.AlphaCutoff, material.MainTexture, textureVersion, mapping));
+        }
 
-        _found.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        ContactCount = Math.Min(_found.Count, MaxContacts);
-        for (int i = 0; i < ContactCount; i++) _contacts[i] = _found[i].Contact;
+        FindContacts(room, camera.Transform.Position);
 
         Frustum = ShadowFrustum.Fit(towardLight, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners), 2f * SoftMetres);
         if (Frustum is not { } frustum) return;
         // A map of the same casters in the same places from the same light is the map already drawn (a still
         // scene, or a second camera in the frame).
         if (_mapFrustum == frustum && SameCasters()) return;
-        _map.Render(frustum, _draws);
+        _map.Render(frustum, _draws, _cutOutDraws);
         _mapFrustum = frustum;
         _inMap.Clear();
         _inMap.AddRange(_wanted);
     }
 
-    /// <summary>
-    /// Whether a caster is drawn into the map alone rather than joined into its model's batch: a mesh its skin bends as
-    /// it is drawn (its vertices are the rest pose), and a big one, as in the camera's draw (copying it into the batch
-    /// would cost more than its draw call, and again at every edit, each frame for a mesh bent on the CPU).
-    /// </summary>
-    private static bool DrawnAlone(Mesh mesh) => mesh.Skin is not null || mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices;
-
-    private void AddCaster(Mesh mesh, Matrix4x4 toWorld, Transform model, GpuMeshCache meshes)
+    /// <summary>Adds a caster's bounds (in its own space) placed by <paramref name="toWorld"/>: to the light's box, and to its model's footprint.</summary>
+    private void AddBounds(Transform root, (Vector3 Min, Vector3 Max) bounds, Matrix4x4 toWorld)
     {
-        var (min, max) = mesh.Bounds;
+        var (min, max) = bounds;
         for (int i = 0; i < 8; i++)
         {
             var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             _corners.Add(Vector3.Transform(local, toWorld));
         }
-        if (meshes.Get(mesh) is { } gpu)
-        {
-            var skin = mesh.Skin;
-            _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
-            // A skinned caster is in the map as its mesh and its pose: the mesh stays as it is while the pose changes.
-            _wanted.Add((mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld));
-        }
-        _parts.Add((model, (min, max, toWorld)));
-        if (!_models.Contains(model)) _models.Add(model);
+        _parts.Add((root, (min, max, toWorld)));
     }
 
-    /// <summary>The contact shadow of each model, from the bounds of all of its casters.</summary>
+    /// <summary>The contact shadow of each model whose casters were gathered, the nearest to <paramref name="eye"/> kept.</summary>
     private void FindContacts(Room room, Vector3 eye)
     {
-        foreach (var model in _models)
+        _found.Clear();
+        for (int i = 0; i < _parts.Count; i++)
         {
-            _modelParts.Clear();
-            foreach (var (root, part) in _parts)
+            var root = _parts[i].Root;
+            bool seen = false;
+            for (int k = 0; k < i && !seen; k++) seen = _parts[k].Root == root;
+            if (seen) continue;
+            int count = 0;
+            for (int k = i; k < _parts.Count; k++)
             {
-                if (root == model) _modelParts.Add(part);
+                if (_parts[k].Root != root) continue;
+                if (count == _modelParts.Length) Array.Resize(ref _modelParts, count * 2);
+                _modelParts[count++] = _parts[k].Part;
             }
-            if (ContactShadow.Find(room, model.Right, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_modelParts)) is { } contact)
+            if (ContactShadow.Find(room, root.Right, _modelParts.AsSpan(0, count)) is { } contact)
             {
                 _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
             }
         }
+        _found.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        ContactCount = Math.Min(_found.Count, MaxContacts);
+        for (int i = 0; i < ContactCount; i++) _contacts[i] = _found[i].Contact;
     }
 
     private bool SameCasters()
@@ -149,8 +191,7 @@ internal sealed class FrameShadows : IDisposable
         if (_inMap.Count != _wanted.Count) return false;
         for (int i = 0; i < _wanted.Count; i++)
         {
-            var (a, b) = (_inMap[i], _wanted[i]);
-            if (a.Mesh != b.Mesh || a.Version != b.Version || a.Pose != b.Pose || a.Model != b.Model) return false;
+            if (_inMap[i] != _wanted[i]) return false;
         }
         return true;
     }

@@ -275,7 +275,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         SetFrameLight(world, camera, withEnvironment: false);
         // The shadows first, in their own framebuffer: the background takes them.
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
-        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes);
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes, _textures);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -597,13 +597,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>
     /// Whether the full program would never discard a fragment of the mesh: lit opaque triangles (their alpha is
-    /// ignored), or unlit triangles without texture or vertex colours in an opaque colour.
+    /// ignored), or unlit triangles, not cut out, without texture or vertex colours in an opaque colour.
     /// </summary>
     internal static bool NeverDiscards(Mesh mesh, Material material) =>
         mesh.Topology == MeshTopology.Triangles
         && (material.Shader == ShaderKind.Lit
             ? material.AlphaMode == AlphaMode.Opaque
-            : material.Shader == ShaderKind.Unlit && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f);
+            : material.Shader == ShaderKind.Unlit && material.AlphaMode != AlphaMode.Mask && material.MainTexture is null && mesh.Colors is null && material.Color.A > 0.004f);
 
     /// <summary>
     /// Meshes of more vertices are drawn alone: their vertices cost far more than a draw call, and alone each is
@@ -615,7 +615,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private static int? BatchLook(Mesh mesh, Material material)
     {
         if (mesh.Skin is not null) return null;
-        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
         return material.Shader switch
@@ -693,6 +693,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var look = _look;
         look.Has = 0;
+        // Lit and unlit parts alike cut at a MASK's cutoff.
+        look.AlphaMode = (int)material.AlphaMode;
+        look.AlphaCutoff = material.AlphaCutoff;
         // Every texture is uploaded before any is bound: an upload works on unit 0.
         _textures.Get(material.MainTexture, srgb: lit);
         if (lit)
@@ -714,8 +717,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             look.NormalScale = material.NormalScale;
             look.OcclusionStrength = material.OcclusionStrength;
             look.Emissive = ToVector(material.Emissive);
-            look.AlphaMode = (int)material.AlphaMode;
-            look.AlphaCutoff = material.AlphaCutoff;
             if (_lightEnvironment is { } environment)
             {
                 look.Has |= MeshProgram.HasEnvironment;

@@ -275,7 +275,12 @@ internal static class ShaderSources
                 return;
             }
         #if ALLOW_DISCARD
-            if (uMode == 2 || uMode == 5)
+            if (uMode == 1 && uAlphaMode == 1)
+            {
+                if (base.a < uAlphaCutoff) discard;
+                base.a = 1.0;
+            }
+            else if (uMode == 2 || uMode == 5)
             {
                 vec3 given = uMode == 5 ? vNormal : uPlaneNormal;
                 vec3 n = length(given) > 0.001 ? normalize(given) : vec3(0.0, 1.0, 0.0);
@@ -420,6 +425,58 @@ internal static class ShaderSources
         #version 330
         void main()
         {
+        }
+        """;
+
+    /// <summary>
+    /// The shadow map's cut-out (MASK) casters: positions into the main light's clip space, and what their base
+    /// colour's alpha is made of (texture coordinates of both sets, the vertex colour).
+    /// </summary>
+    public const string ShadowMaskVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec4 aColor;
+        layout(location = 5) in vec2 aUv1;
+        uniform mat4 uMvp;
+        out vec2 vUv;
+        out vec2 vUv1;
+        out float vAlpha;
+        void main()
+        {
+            gl_Position = uMvp * vec4(aPosition, 1.0);
+            vUv = aUv;
+            vUv1 = aUv1;
+            vAlpha = aColor.a;
+        }
+        """;
+
+    /// <summary>
+    /// A cut-out caster keeps the depth of what the picture draws of it: its base colour's alpha (factor, vertex
+    /// colour and texture, read through the slot's coordinate set and transform as the mesh program reads it) at
+    /// or above the cutoff. The holes let the light through.
+    /// </summary>
+    public const string ShadowMaskFragment = """
+        #version 330
+        in vec2 vUv;
+        in vec2 vUv1;
+        in float vAlpha;
+        uniform float uAlpha;
+        uniform float uAlphaCutoff;
+        uniform int uHasTexture;
+        uniform sampler2D uBaseTexture;
+        uniform int uTextureSet;
+        uniform vec3 uUvRow0;
+        uniform vec3 uUvRow1;
+        void main()
+        {
+            float alpha = uAlpha * vAlpha;
+            if (uHasTexture != 0)
+            {
+                vec3 uv = vec3(uTextureSet == 1 ? vUv1 : vUv, 1.0);
+                alpha *= texture(uBaseTexture, vec2(dot(uUvRow0, uv), dot(uUvRow1, uv))).a;
+            }
+            if (alpha < uAlphaCutoff) discard;
         }
         """;
 

@@ -8,9 +8,11 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The depth of the shadow casters seen from the main light, in a depth texture of <see cref="Size"/> texels
 /// square: the picture behind the scene reads it to find which of its points the casters hide from the light.
-/// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too) by a program that
-/// only transforms positions (or, for a skinned caster, carries them by its skin first). Texels no caster covers keep
-/// the far depth, 1.
+/// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too). Solid casters are
+/// drawn by a program that only transforms positions and never discards, so GL may test depth before it runs;
+/// cut-out (MASK) casters by one of their own that discards what falls below their alpha cutoff, as the picture
+/// does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned variant of the
+/// first (compiled at the first such caster). Texels no caster covers keep the far depth, 1.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -20,9 +22,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _depth;
     private readonly Shader _program;
     private readonly int _mvp;
+    private CutOutProgram? _cutOut;
     // The skinned casters' program, compiled at the first skinned caster.
     private Shader _skinnedProgram;
     private int _skinnedMvp, _skinnedJoints;
+
+    /// <summary>
+    /// A cut-out caster: its vertex array and index count, model matrix (row-vector form), the alpha of its base
+    /// colour factor and its cutoff, and its base-colour texture (GL id, 0 for none) with the sampler object, the
+    /// coordinate set and the coordinates' affine map the mesh program reads it with.
+    /// </summary>
+    public readonly record struct CutOutCaster(
+        GpuMeshCache.GpuMesh Mesh, Matrix4x4 Model, float Alpha, float Cutoff, uint Texture, uint Sampler, int TexCoord, Vector3 UvRow0, Vector3 UvRow1);
 
     public ShadowMap()
     {
@@ -47,12 +58,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     public uint Texture => _depth;
 
     /// <summary>
-    /// Draws the casters' depth from <paramref name="frustum"/>: each one's vertex array, index count and
-    /// model matrix (row-vector form), and the skin it is bent by (or null). Leaves the default framebuffer bound,
-    /// depth test on.
+    /// Draws the casters' depth from <paramref name="frustum"/>: the solid ones (each one's vertex array, index
+    /// count, model matrix, row-vector form, and the skin it is bent by or null), then the cut-out ones. Leaves the
+    /// default framebuffer bound, depth test on.
     /// </summary>
-    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters)
+    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
     {
+        // Compiled before the framebuffer is bound: loading a program flushes the drawing library's batch.
+        if (cutOuts.Count > 0) _cutOut ??= new CutOutProgram();
+        foreach (var caster in casters)
+        {
+            if (caster.Skin is not null) CompileSkinned();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -67,38 +84,86 @@ internal sealed unsafe class ShadowMap : IDisposable
             if (skinned != skin is not null)
             {
                 skinned = skin is not null;
-                Rlgl.EnableShader(skinned ? SkinnedProgram().Id : _program.Id);
+                Rlgl.EnableShader(skinned ? _skinnedProgram.Id : _program.Id);
             }
             Rlgl.SetUniformMatrix(skinned ? _skinnedMvp : _mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
-            if (skin is not null)
-            {
-                SkinRows.Set(_skinnedJoints, skin.JointMatrices);
-            }
+            if (skin is not null) SkinRows.Set(_skinnedJoints, skin.JointMatrices);
             Rlgl.EnableVertexArray(vao);
             Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, 0);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        if (cutOuts.Count > 0) _cutOut!.Render(frustum, cutOuts);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
     }
 
-    private Shader SkinnedProgram()
+    private void CompileSkinned()
     {
-        if (_skinnedProgram.Id != 0) return _skinnedProgram;
+        if (_skinnedProgram.Id != 0) return;
         var program = Raylib.LoadShaderFromMemory(ShaderSources.ShadowDepthSkinnedVertex, ShaderSources.ShadowDepthFragment);
         if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The skinned shadow depth shader did not compile.");
         _skinnedProgram = program;
         _skinnedMvp = Raylib.GetShaderLocation(program, "uMvp");
         _skinnedJoints = Raylib.GetShaderLocation(program, "uJoints");
-        return program;
+    }
+
+    /// <summary>The cut-out casters' program and its uniforms.</summary>
+    private sealed class CutOutProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _mvp, _alpha, _cutoff, _hasTexture, _textureSet, _uvRow0, _uvRow1;
+
+        public CutOutProgram()
+        {
+            _shader = Raylib.LoadShaderFromMemory(ShaderSources.ShadowMaskVertex, ShaderSources.ShadowMaskFragment);
+            if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The cut-out shadow shader did not compile.");
+            int At(string name) => Raylib.GetShaderLocation(_shader, name);
+            (_mvp, _alpha, _cutoff, _hasTexture) = (At("uMvp"), At("uAlpha"), At("uAlphaCutoff"), At("uHasTexture"));
+            (_textureSet, _uvRow0, _uvRow1) = (At("uTextureSet"), At("uUvRow0"), At("uUvRow1"));
+            Rlgl.EnableShader(_shader.Id);
+            int unit = 0;
+            Rlgl.SetUniform(At("uBaseTexture"), &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
+        }
+
+        public void Render(ShadowFrustum frustum, List<CutOutCaster> casters)
+        {
+            Rlgl.EnableShader(_shader.Id);
+            Rlgl.ActiveTextureSlot(0);
+            foreach (var caster in casters)
+            {
+                Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(caster.Model * frustum.WorldToClip));
+                var (alpha, cutoff, row0, row1) = (caster.Alpha, caster.Cutoff, caster.UvRow0, caster.UvRow1);
+                int hasTexture = caster.Texture == 0 ? 0 : 1, set = caster.TexCoord;
+                Rlgl.SetUniform(_alpha, &alpha, (int)ShaderUniformDataType.Float, 1);
+                Rlgl.SetUniform(_cutoff, &cutoff, (int)ShaderUniformDataType.Float, 1);
+                Rlgl.SetUniform(_hasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.SetUniform(_textureSet, &set, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.SetUniform(_uvRow0, &row0, (int)ShaderUniformDataType.Vec3, 1);
+                Rlgl.SetUniform(_uvRow1, &row1, (int)ShaderUniformDataType.Vec3, 1);
+                Gl.BindTexture(Gl.Texture2D, caster.Texture);
+                Gl.BindSampler(0, caster.Texture == 0 ? 0 : caster.Sampler);
+                // Attributes the mesh lacks read the mesh program's constants: a white vertex colour.
+                GpuMeshCache.ApplyDefaults(caster.Mesh);
+                Rlgl.EnableVertexArray(caster.Mesh.Vao);
+                Gl.DrawElements(Gl.Triangles, caster.Mesh.IndexCount, Gl.UnsignedInt, 0);
+            }
+            Rlgl.DisableVertexArray();
+            Gl.BindSampler(0, 0);
+            Gl.BindTexture(Gl.Texture2D, 0);
+            Rlgl.DisableShader();
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
     }
 
     public void Dispose()
     {
-        if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         // The framebuffer goes with its attachments: the depth texture too.
         Rlgl.UnloadFramebuffer(_framebuffer);
         Raylib.UnloadShader(_program);
+        if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
+        _cutOut?.Dispose();
     }
 }

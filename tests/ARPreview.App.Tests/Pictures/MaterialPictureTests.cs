@@ -4,10 +4,10 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// Material features on the picture the window's device draws: vertex colours, texture transforms and coordinate
-/// sets, unlit and double-sided materials, sRGB base-colour textures, normal, metal-roughness and occlusion
-/// textures, the alpha cutoff of MASK
-/// and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
+/// Material features on the picture the window's device draws: vertex colours, texture transforms (offset, scale,
+/// rotation) and coordinate sets, samplers' wrap modes and mip levels, unlit and double-sided materials, sRGB
+/// base-colour and emissive textures, normal textures on generated and on given tangents, metal-roughness and
+/// occlusion textures, the alpha cutoff of MASK (lit and unlit) and the back-to-front order of BLEND. Quads 1 m across face a camera 2.5 m away, lit by a light
 /// from behind the camera and a dim uniform environment.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
@@ -27,6 +27,13 @@ public sealed class MaterialPictureTests
         ("vertex colours are multiplied into the base colour", VertexColours),
         ("a texture transform's offset moves the texture", TextureOffset),
         ("a texture slot reads the coordinate set it names, scaled as its transform says", TextureSetAndScale),
+        ("a texture transform's rotation of 90° turns the image clockwise", harness => TextureTurn(harness, TextureMapping.Default with { Rotation = MathF.PI / 2f })),
+        ("a texture transform scales, then turns, then moves", harness => TextureTurn(harness, TextureMapping.Default with { Scale = new Vector2(1f, 0.5f), Rotation = MathF.PI / 2f, Offset = new Vector2(0.25f, 0f) })),
+        ("samplers repeat, clamp or mirror the texture on each axis as their wrap modes say", WrapModes),
+        ("a minified checker is read from its mip levels: an even grey, as bright as its texels' mean", Mipmaps),
+        ("an emissive texture glows in the dark in its sRGB-decoded colour times the factor", EmissiveTexture),
+        ("a normal texture follows the model's own tangents and their handedness", GivenTangents),
+        ("an unlit MASK material cuts at the cutoff and draws the rest opaque", UnlitMask),
         ("an unlit material shows its colour whatever the light", Unlit),
         ("a double-sided quad seen from behind is drawn and lit on that side; a single-sided one is not drawn", DoubleSided),
         ("the metal-roughness texture's blue is metal and the occlusion texture darkens the environment's light", MetalAndOcclusionTextures),
@@ -74,6 +81,13 @@ public sealed class MaterialPictureTests
     {
         var (cx, cy) = PixelOf(harness, world);
         return picture.Mean((x, y) => Math.Abs(x - cx) <= 1 && Math.Abs(y - cy) <= 1, $"the point {world}");
+    }
+
+    /// <summary>The sum of the stored channels around the point <paramref name="world"/> (see <see cref="ColourAt"/>).</summary>
+    private static float SumAt(RenderHarness harness, Picture picture, Vector3 world)
+    {
+        var colour = ColourAt(harness, picture, world);
+        return colour.X + colour.Y + colour.Z;
     }
 
     private static Material Lit(Color color) => new(ShaderKind.Lit) { Color = color, Metallic = 0f, Roughness = 1f };
@@ -144,29 +158,210 @@ public sealed class MaterialPictureTests
         }
     }
 
-    private static void Unlit(RenderHarness harness)
+    private static readonly (string Name, byte R, byte G, byte B)[] Corners = [("red", 255, 0, 0), ("green", 0, 255, 0), ("blue", 0, 0, 255), ("white", 255, 255, 255)];
+
+    /// <summary>A texture whose rows run top first, as a decoded file's do; <paramref name="texels"/> are RGBA, the top row first.</summary>
+    private static Texture2D TopFirst(int width, int height, byte[] texels)
     {
-        // With every light off, a lit quad is black and an unlit one shows its colour as given.
+        var texture = new Texture2D(width, height) { TopRowFirst = true };
+        texels.CopyTo(texture.Pixels, 0);
+        return texture;
+    }
+
+    /// <summary>The name of the corner colour a stored colour shows (white when no channel stands out).</summary>
+    private static string Named(Vector3 c)
+    {
+        float max = MathF.Max(c.X, MathF.Max(c.Y, c.Z)), min = MathF.Min(c.X, MathF.Min(c.Y, c.Z));
+        if (max < 0.1f) return "black";
+        if (min > 0.6f * max) return "white";
+        return c.X == max ? "red" : c.Y == max ? "green" : "blue";
+    }
+
+    private static void TextureTurn(RenderHarness harness, TextureMapping mapping)
+    {
+        // Texels red, green (top row), blue, white (bottom row), in the model's texture space (origin top-left). Read
+        // through a turn of 90° counter-clockwise about the origin (after the scale, before the offset), the picture
+        // shows them turned clockwise: blue, red on top, white, green below.
+        var texture = TopFirst(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        harness.Add(TestMeshes.Quad(0.8f, 0.8f), new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = mapping with { Sampler = Sharp } }, Vector3.Zero);
+        var picture = harness.Draw();
+        string[] seen = [.. new Vector3[] { new(-0.2f, 0.2f, 0), new(0.2f, 0.2f, 0), new(-0.2f, -0.2f, 0), new(0.2f, -0.2f, 0) }.Select(at => Named(ColourAt(harness, picture, at)))];
+        Assert.Equal(["blue", "red", "white", "green"], seen);
+    }
+
+    private static void WrapModes(RenderHarness harness)
+    {
+        // Red | blue across, scaled three times across: from left to right in sixths, repeated R B R B R B, clamped
+        // R B B B B B, mirrored R B B R R B. The last quad repeats across and clamps down the same texture turned
+        // upright (red over blue, scaled three times down): red in the top sixth, blue below.
+        var across = TopFirst(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        var upright = TopFirst(1, 2, [255, 0, 0, 255, 0, 0, 255, 255]);
+        Material Wrapped(Texture2D texture, SamplerWrap u, SamplerWrap v, Vector2 scale) => new(ShaderKind.Lit)
+        {
+            MainTexture = texture,
+            MainTextureMapping = TextureMapping.Default with { Scale = scale, Sampler = new TextureSampler(u, v, SamplerFilter.Nearest, SamplerFilter.Nearest) },
+        };
+        var rows = new (string Name, SamplerWrap Wrap, string Expected, float Y)[]
+        {
+            ("repeat", SamplerWrap.Repeat, "RBRBRB", 0.42f),
+            ("clamp to edge", SamplerWrap.ClampToEdge, "RBBBBB", 0.2f),
+            ("mirrored repeat", SamplerWrap.MirroredRepeat, "RBBRRB", -0.02f),
+        };
+        foreach (var (_, wrap, _, y) in rows) harness.Add(TestMeshes.Quad(0.9f, 0.16f), Wrapped(across, wrap, SamplerWrap.Repeat, new Vector2(3f, 1f)), new Vector3(0, y, 0));
+        harness.Add(TestMeshes.Quad(0.16f, 0.48f), Wrapped(upright, SamplerWrap.Repeat, SamplerWrap.ClampToEdge, new Vector2(1f, 3f)), new Vector3(0, -0.4f, 0));
+        var picture = harness.Draw();
+        string Letter(Vector3 at) => Named(ColourAt(harness, picture, at)) switch { "red" => "R", "blue" => "B", var other => other };
+        foreach (var (name, _, expected, y) in rows)
+        {
+            string seen = string.Concat(Enumerable.Range(0, 6).Select(i => Letter(new(-0.45f + ((i + 0.5f) * 0.15f), y, 0))));
+            Assert.True(seen == expected, $"{name} across: {seen}, expected {expected}");
+        }
+        string down = string.Concat(Enumerable.Range(0, 6).Select(i => Letter(new(0, -0.16f - ((i + 0.5f) * 0.08f), 0))));
+        Assert.True(down == "RBBBBB", $"clamped down, repeated across: {down} from the top");
+    }
+
+    private static void Mipmaps(RenderHarness harness)
+    {
+        // A checker of 64 x 64 one-texel squares, black and white, on a quad 18 pixels across (3.5 texels a pixel):
+        // through the mip levels every pixel reads an even grey; without them (nearest) it aliases into black and
+        // white pixels. The grey is the texels' mean in linear light (0.5), the same as a factor of 0.5 draws.
+        var checker = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                byte v = (byte)(((x + y) & 1) == 0 ? 255 : 0);
+                checker.Pixels.AsSpan(((y * 64) + x) * 4, 4).Fill(v);
+                checker.Pixels[(((y * 64) + x) * 4) + 3] = 255;
+            }
+        }
+        var trilinear = new Material(ShaderKind.Lit) { MainTexture = checker };
+        var nearest = new Material(ShaderKind.Lit) { MainTexture = checker, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        harness.Add(TestMeshes.Quad(0.15f, 0.15f), trilinear, new Vector3(-0.3f, 0, 0));
+        harness.Add(TestMeshes.Quad(0.15f, 0.15f), nearest, Vector3.Zero);
+        harness.Add(TestMeshes.Quad(0.15f, 0.15f), Lit(new Color(0.5f, 0.5f, 0.5f)), new Vector3(0.3f, 0, 0));
+        var picture = harness.Draw();
+        (float Mean, float Spread) Measure(float cx)
+        {
+            var (x0, y0) = PixelOf(harness, new(cx - 0.06f, 0.06f, 0));
+            var (x1, y1) = PixelOf(harness, new(cx + 0.06f, -0.06f, 0));
+            var values = new List<float>();
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++) values.Add(picture.Linear(x, y).Y);
+            }
+            float mean = values.Average();
+            return (mean, MathF.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+        }
+        var (mipped, mippedSpread) = Measure(-0.3f);
+        var (_, aliasedSpread) = Measure(0f);
+        var (flat, _) = Measure(0.3f);
+        string seen = $"mip levels: mean {mipped:F3}, spread {mippedSpread:F3}; nearest: spread {aliasedSpread:F3}; a factor of 0.5: {flat:F3}";
+        Assert.True(aliasedSpread > 0.1f, seen);
+        Assert.True(mippedSpread < 0.02f && MathF.Abs(mipped - flat) < 0.1f * flat, seen);
+    }
+
+    private static void EmissiveTexture(RenderHarness harness) => InTheDark(harness, () =>
+    {
+        // Every light off. Texels of sRGB 188 (linear 0.5) on the left, red on the right, times a factor of 0.8:
+        // the grey glows as bright as a factor of 0.4 without a texture, the red part red.
+        var glow = TopFirst(2, 1, [188, 188, 188, 255, 255, 0, 0, 255]);
+        var textured = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.8f, 0.8f, 0.8f), EmissiveTexture = glow, EmissiveMapping = TextureMapping.Default with { Sampler = Sharp } };
+        var plain = new Material(ShaderKind.Lit) { Color = Color.Black, Emissive = new Color(0.4f, 0.4f, 0.4f) };
+        harness.Add(TestMeshes.Quad(0.6f, 0.3f), textured, new Vector3(0, 0.2f, 0));
+        harness.Add(TestMeshes.Quad(0.3f, 0.3f), plain, new Vector3(-0.15f, -0.2f, 0));
+        var picture = harness.Draw();
+        var grey = ColourAt(harness, picture, new(-0.15f, 0.2f, 0));
+        var red = ColourAt(harness, picture, new(0.15f, 0.2f, 0));
+        var factor = ColourAt(harness, picture, new(-0.15f, -0.2f, 0));
+        Assert.True(factor.X > 0.3f && Vector3.Distance(grey, factor) < 0.015f, $"the glowing texel {grey}, the same glow as a factor {factor}");
+        Assert.True(red.X > 0.5f && red.Y + red.Z < 0.05f, $"the red texel glows {red}");
+    });
+
+    private static void GivenTangents(RenderHarness harness)
+    {
+        // The light comes from 45° above, in front. Each quad has its own tangents (w · cross(normal, tangent) is the
+        // direction of the texture's +v) and a normal texture tilting 35° toward +u or +v. A tangent pointing up
+        // turns a tilt toward +u up (brighter) where generated tangents would turn it right (no brighter); a
+        // tangent along +x with w = -1 (the bitangent up, on this quad facing the camera) turns a tilt toward +v
+        // up, with w = 1 (the bitangent down) down.
+        harness.World.Lighting.MainLightDirection = Vector3.Normalize(new Vector3(0f, 1f, -1f));
+        try
+        {
+            float s = MathF.Sin(35f * MathF.PI / 180f), c = MathF.Cos(35f * MathF.PI / 180f);
+            var rows = new (string Name, Vector4 Tangent, Vector3 Tilt, bool Brighter, Vector3 Place)[]
+            {
+                ("a tangent up, tilted toward +u", new(0, 1, 0, 1), new(s, 0, c), true, new(-0.3f, 0.3f, 0)),
+                ("a tangent up, tilted toward -u", new(0, 1, 0, 1), new(-s, 0, c), false, new(0.3f, 0.3f, 0)),
+                ("w = -1, tilted toward +v", new(1, 0, 0, -1), new(0, s, c), true, new(-0.3f, -0.3f, 0)),
+                ("w = 1, tilted toward +v", new(1, 0, 0, 1), new(0, s, c), false, new(0.3f, -0.3f, 0)),
+            };
+            harness.Add(TestMeshes.Quad(0.25f, 0.25f), Lit(Color.White), Vector3.Zero);
+            foreach (var (_, tangent, tilt, _, place) in rows)
+            {
+                var quad = TestMeshes.Quad(0.25f, 0.25f);
+                quad.SetTangents([tangent, tangent, tangent, tangent]);
+                var map = TopFirst(1, 1, [Encode(tilt.X), Encode(tilt.Y), Encode(tilt.Z), 255]);
+                harness.Add(quad, new Material(ShaderKind.Lit) { NormalTexture = map }, place);
+            }
+            var picture = harness.Draw();
+            float Brightness(Vector3 at) => SumAt(harness, picture, at);
+            float flat = Brightness(Vector3.Zero);
+            string all = $"flat {flat:F3}, " + string.Join(", ", rows.Select(r => $"{r.Name} {Brightness(r.Place):F3}"));
+            foreach (var (_, _, _, brighter, place) in rows)
+            {
+                float b = Brightness(place);
+                Assert.True(brighter ? b > flat + 0.1f : b < flat - 0.1f, all);
+            }
+        }
+        finally
+        {
+            harness.World.Lighting.MainLightDirection = -Vector3.UnitZ;
+        }
+    }
+
+    private static void UnlitMask(RenderHarness harness)
+    {
+        // The alpha ramp of the MASK case on an unlit quad (white, cutoff 0.5): nothing drawn left of the middle, and
+        // right of it the colour as given, not blended with the black behind.
+        var unlit = new Material(ShaderKind.Unlit) { MainTexture = AlphaRamp(), AlphaMode = AlphaMode.Mask, AlphaCutoff = 0.5f, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        harness.Add(TestMeshes.Quad(1f, 0.4f), unlit, Vector3.Zero);
+        var picture = harness.Draw();
+        var cut = ColourAt(harness, picture, new(-0.2f, 0, 0));
+        var kept = ColourAt(harness, picture, new(0.06f, 0, 0));
+        Assert.True(cut.X < 0.02f, $"below the cutoff (alpha 0.3): {cut}");
+        Assert.True(kept.X > 0.97f, $"just above the cutoff (alpha 0.56): {kept}");
+    }
+
+    /// <summary>Runs <paramref name="body"/> with every light off (the main light and the ambient light), then turns them back on.</summary>
+    private static void InTheDark(RenderHarness harness, Action body)
+    {
         var lighting = harness.World.Lighting;
         var (light, ambient) = (lighting.MainLightColor, lighting.AmbientIntensity);
         lighting.MainLightColor = Color.Black;
         lighting.AmbientIntensity = 0f;
         try
         {
-            var colour = new Color(0.2f, 0.6f, 0.9f);
-            harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Unlit) { Color = colour }, new Vector3(-0.25f, 0, 0));
-            harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(colour), new Vector3(0.25f, 0, 0));
-            var picture = harness.Draw();
-            var unlit = ColourAt(harness, picture, new(-0.25f, 0, 0));
-            var lit = ColourAt(harness, picture, new(0.25f, 0, 0));
-            Assert.True(Vector3.Distance(unlit, new Vector3(colour.R, colour.G, colour.B)) < 0.01f, $"unlit in the dark: {unlit}");
-            Assert.True(lit.X + lit.Y + lit.Z < 0.02f, $"lit in the dark: {lit}");
+            body();
         }
         finally
         {
             (lighting.MainLightColor, lighting.AmbientIntensity) = (light, ambient);
         }
     }
+
+    private static void Unlit(RenderHarness harness) => InTheDark(harness, () =>
+    {
+        // With every light off, a lit quad is black and an unlit one shows its colour as given.
+        var colour = new Color(0.2f, 0.6f, 0.9f);
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), new Material(ShaderKind.Unlit) { Color = colour }, new Vector3(-0.25f, 0, 0));
+        harness.Add(TestMeshes.Quad(0.4f, 0.4f), Lit(colour), new Vector3(0.25f, 0, 0));
+        var picture = harness.Draw();
+        var unlit = ColourAt(harness, picture, new(-0.25f, 0, 0));
+        var lit = ColourAt(harness, picture, new(0.25f, 0, 0));
+        Assert.True(Vector3.Distance(unlit, new Vector3(colour.R, colour.G, colour.B)) < 0.01f, $"unlit in the dark: {unlit}");
+        Assert.True(lit.X + lit.Y + lit.Z < 0.02f, $"lit in the dark: {lit}");
+    });
 
     private static void DoubleSided(RenderHarness harness)
     {
@@ -262,11 +457,7 @@ public sealed class MaterialPictureTests
                 harness.Add(Tangents(TestMeshes.Quad(0.25f, 0.25f)), new Material(ShaderKind.Lit) { NormalTexture = map }, place);
             }
             var picture = harness.Draw();
-            float Brightness(Vector3 at)
-            {
-                var colour = ColourAt(harness, picture, at);
-                return colour.X + colour.Y + colour.Z;
-            }
+            float Brightness(Vector3 at) => SumAt(harness, picture, at);
             float flat = Brightness(Vector3.Zero);
             var seen = tilts.ToDictionary(static t => t.Name, t => Brightness(t.Place));
             string all = $"flat {flat:F3}, " + string.Join(", ", seen.Select(static p => $"{p.Key} {p.Value:F3}"));
@@ -288,9 +479,9 @@ public sealed class MaterialPictureTests
         return mesh;
     }
 
-    private static void AlphaCutoff(RenderHarness harness, float cutoff)
+    /// <summary>White texels whose alpha rises from 0 on the left to 1 on the right, in 64 steps.</summary>
+    private static Texture2D AlphaRamp()
     {
-        // Alpha rises from 0 on the left to 1 on the right, in 64 steps; the colour is white throughout.
         const int steps = 64;
         var texture = new Texture2D(steps, 1);
         for (int i = 0; i < steps; i++)
@@ -298,7 +489,12 @@ public sealed class MaterialPictureTests
             texture.Pixels.AsSpan(i * 4, 3).Fill(255);
             texture.Pixels[(i * 4) + 3] = (byte)MathF.Round((i + 0.5f) / steps * 255f);
         }
-        var mask = new Material(ShaderKind.Lit) { MainTexture = texture, AlphaMode = AlphaMode.Mask, AlphaCutoff = cutoff, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
+        return texture;
+    }
+
+    private static void AlphaCutoff(RenderHarness harness, float cutoff)
+    {
+        var mask = new Material(ShaderKind.Lit) { MainTexture = AlphaRamp(), AlphaMode = AlphaMode.Mask, AlphaCutoff = cutoff, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
         harness.Add(TestMeshes.Quad(1f, 1f), mask, Vector3.Zero);
         var picture = harness.Draw();
         var (left, row) = PixelOf(harness, new(-0.5f, 0, 0));

@@ -3,9 +3,11 @@ using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using ARPreview.App.Window;
+using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
 using ARPreview.Engine.Rendering.Lighting;
+using ARPreview.Tests.Shared;
 using Raylib_cs;
 using Color = ARPreview.Engine.Rendering.Color;
 using Material = ARPreview.Engine.Rendering.Material;
@@ -142,6 +144,14 @@ internal sealed partial class RenderHarness
         var obj = World.Instantiate(template, position: position, rotation: rotation ?? Quaternion.Identity);
         _objects.Add(obj);
         return obj;
+    }
+
+    /// <summary>Adds a copy of the model of the shipped bundle <c>assets/bundles/NAME.bundle</c> at <paramref name="position"/>.</summary>
+    public SceneObject AddShipped(string name, Vector3 position)
+    {
+        var bundle = AssetBundle.LoadFromFile(World, Path.Combine(RepositoryFolders.Assets, "bundles", name + AssetBundle.FileExtension), out var problem);
+        Assert.True(bundle is not null, problem);
+        return Add(bundle.LoadAsset<SceneObject>(name)!, position);
     }
 
     /// <summary>Removes every object added so far.</summary>

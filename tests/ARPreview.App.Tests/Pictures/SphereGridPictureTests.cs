@@ -1,8 +1,5 @@
 using System.Numerics;
-using ARPreview.Engine.Assets;
-using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
-using ARPreview.Tests.Shared;
 
 namespace ARPreview.App.Tests.Pictures;
 
@@ -24,9 +21,7 @@ public sealed class SphereGridPictureTests
         RenderHarness.Run(Size, Size, harness =>
         {
             var world = harness.World;
-            var bundle = AssetBundle.LoadFromFile(world, Path.Combine(RepositoryFolders.Assets, "bundles", "spheres" + AssetBundle.FileExtension), out var problem);
-            Assert.True(bundle is not null, problem);
-            var grid = harness.Add(bundle.LoadAsset<SceneObject>("spheres")!, Vector3.Zero);
+            var grid = harness.AddShipped("spheres", Vector3.Zero);
             var light = Vector3.Normalize(new Vector3(-0.5f, 0.6f, 1f));
             world.Lighting.MainLightDirection = light;
             world.Lighting.MainLightColor = new Color(1.2f, 1.2f, 1.2f);

@@ -216,6 +216,27 @@ public class GltfMaterialTests
         Assert.Equal(Vector3.UnitY, bitangent);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_given_tangents_handedness_turns_the_bitangent_as_the_model_says(float w)
+    {
+        // The quad faces +Z, the tangent +X. In the model's space its bitangent is w · cross(n, t) = w · +Y; the
+        // engine's space mirrors X, which turns the cross product, so the engine's tangent is −X and its w the
+        // opposite of the model's, leaving the bitangent w · +Y: a normal texture's green tilts where the model says.
+        var (json, bin) = TexturedQuad();
+        json["materials"]![0]!["normalTexture"] = JsonNode.Parse("""{"index": 0}""");
+        AddAttribute(json, ref bin, "TANGENT", Bytes([.. Enumerable.Repeat(new[] { 1f, 0f, 0f, w }, 4).SelectMany(t => t)]), 5126, "VEC4");
+        var tangents = Load(json, bin).Mesh.Tangents;
+
+        Assert.NotNull(tangents);
+        Assert.All(tangents, t =>
+        {
+            Assert.Equal(-Vector3.UnitX, new Vector3(t.X, t.Y, t.Z));
+            Assert.Equal(w * Vector3.UnitY, t.W * Vector3.Cross(Vector3.UnitZ, new Vector3(t.X, t.Y, t.Z)));
+        });
+    }
+
     private static byte[] Bytes(float[] values) => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
 
     private static byte[] Bytes16(ushort[] values) => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();

@@ -43,6 +43,10 @@ public class SampleBundleTests
         Transformed,
         /// <summary>Shaded by vertex colours that differ across the part.</summary>
         VertexColoured,
+        /// <summary>A texture read through the second texture set, which differs from the first (a bake under a tiled texture).</summary>
+        SecondSet,
+        /// <summary>Unlit: its base-colour texture shown as it is, whatever the light.</summary>
+        Unlit,
     }
 
     [Theory]
@@ -68,6 +72,8 @@ public class SampleBundleTests
     [InlineData("fern", "fern frond", Look.CutOut)]
     [InlineData("fern", "glaze", Look.VertexColoured)]
     [InlineData("fern", "glaze", Look.Transformed)]
+    [InlineData("photoframe", "mount", Look.SecondSet)]
+    [InlineData("photoframe", "screen", Look.Unlit)]
     public void Sample_parts_show_their_material(string bundle, string material, Look look)
     {
         var renderers = Prefab(bundle).GetComponentsInChildren<MeshRenderer>(includeInactive: true)
@@ -125,6 +131,18 @@ public class SampleBundleTests
                     Assert.True(colours is not null && colours.Distinct().Count() > 1, $"{r.SceneObject.Name} of {bundle} has no varying vertex colours");
                 }
                 break;
+            case Look.SecondSet:
+                Assert.Contains(new[] { m.MainTextureMapping, m.NormalMapping, m.MetallicRoughnessMapping, m.OcclusionMapping, m.EmissiveMapping }, static t => t.TexCoord == 1);
+                foreach (var r in renderers)
+                {
+                    var mesh = r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+                    Assert.True(mesh.Uvs1 is { } second && mesh.Uvs is { } first && !second.SequenceEqual(first), $"{mesh.Name} of {bundle} has no second texture set of its own");
+                }
+                break;
+            case Look.Unlit:
+                Assert.Equal(ShaderKind.Unlit, m.Shader);
+                Assert.True(m.MainTexture is Texture2D { Width: > 16 }, $"{material} shows no picture");
+                break;
         }
     }
 
@@ -164,6 +182,7 @@ public class SampleBundleTests
     [InlineData("radio", 0.38f, 0.24f, 0.16f)]
     [InlineData("fern", 0.89f, 0.5f, 0.89f)]
     [InlineData("spheres", 0.96f, 0.96f, 0.16f)]
+    [InlineData("photoframe", 0.3f, 0.23f, 0.1f)]
     public void Each_shipped_bundle_holds_its_model_at_real_size_standing_on_the_floor(string name, float width, float height, float depth)
     {
         var bundle = AssetBundle.LoadFromFile(new World(1, 1), Path.Combine(BundlesFolder(), name + AssetBundle.FileExtension), out var problem);
