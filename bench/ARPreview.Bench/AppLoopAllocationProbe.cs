@@ -20,16 +20,7 @@ public static class AppLoopAllocationProbe
 
     public static int Run(int frames)
     {
-        var options = RunOptionsResolver.Resolve(new RunArguments
-        {
-            Bundles = BenchAssets.Bundles,
-            Room = BenchAssets.DefaultRoom,
-            Device = Path.Combine(BenchAssets.RepositoryRoot, "assets", "devices", "ok.json"),
-            Data = BenchAssets.Data,
-            Language = "English",
-            Script = Path.Combine(BenchAssets.RepositoryRoot, "bench", "heavy.script"),
-            Photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos"),
-        });
+        var options = BenchAssets.HeavyWindowRun();
         return WindowRunner.Run(options, loop => Drive(loop, frames));
     }
 

@@ -20,16 +20,7 @@ public static class PanelCacheProbe
     public static int Run(string mode, int frames)
     {
         bool shots = mode == "shots";
-        var options = RunOptionsResolver.Resolve(new RunArguments
-        {
-            Bundles = BenchAssets.Bundles,
-            Room = BenchAssets.DefaultRoom,
-            Device = Path.Combine(BenchAssets.RepositoryRoot, "assets", "devices", "ok.json"),
-            Data = BenchAssets.Data,
-            Language = "English",
-            Script = shots ? null : Path.Combine(BenchAssets.RepositoryRoot, "bench", "heavy.script"),
-            Photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos"),
-        });
+        var options = BenchAssets.HeavyWindowRun(withScript: !shots);
         return WindowRunner.Run(options, loop =>
         {
             if (shots) Shots(loop);

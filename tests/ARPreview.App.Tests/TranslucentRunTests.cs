@@ -14,11 +14,12 @@ public sealed class TranslucentRunTests
         return mesh;
     }
 
+    private static readonly Material Grid = new(ShaderKind.PlaneGrid) { Color = new Color(1, 1, 1, 0.5f) };
+
     private static Mesh Build(TranslucentRun run, params (Mesh Mesh, Vector3 At)[] parts)
     {
-        var material = new Material(ShaderKind.PlaneGrid) { Color = new Color(1, 1, 1, 0.5f) };
         run.Begin();
-        foreach (var (mesh, at) in parts) run.Add(mesh, material, Matrix4x4.CreateTranslation(at));
+        foreach (var (mesh, at) in parts) run.Add(mesh, Grid, Matrix4x4.CreateTranslation(at));
         run.End();
         return run.Mesh;
     }
@@ -54,5 +55,40 @@ public sealed class TranslucentRunTests
         Assert.Same(normals, second.Normals);
         Assert.Same(colors, second.Colors);
         Assert.Equal(large.Vertices, second.Vertices[..large.VertexCount]);
+    }
+
+    [Fact]
+    public void A_run_of_planes_shown_from_their_lists_is_rebuilt_at_new_sizes_without_garbage()
+    {
+        var run = new TranslucentRun();
+        var (vertices, indices) = (new List<Vector3>(64), new List<int>(3 * 62));
+        var plane = new Mesh();
+        var other = Fan(5);
+        void Show(int corners)
+        {
+            var fan = Fan(corners);
+            plane.Clear();
+            vertices.Clear();
+            vertices.AddRange(fan.VertexSpan);
+            indices.Clear();
+            indices.AddRange(fan.IndexSpan);
+            plane.SetVertexView(vertices);
+            plane.SetIndexView(indices, MeshTopology.Triangles);
+        }
+        foreach (int corners in new[] { 40, 42 })
+        {
+            Show(corners);
+            Build(run, (plane, Vector3.Zero), (other, Vector3.UnitX));
+        }
+        Show(41);
+
+        (Mesh, Vector3)[] parts = [(plane, Vector3.Zero), (other, Vector3.UnitX)];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var mesh = Build(run, parts);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal([.. vertices, .. other.Vertices.Select(static v => v + Vector3.UnitX)], mesh.Vertices[..(41 + 5)]);
+        Assert.Equal([.. indices, .. other.Indices.Select(static i => i + 41)], mesh.Indices[..(3 * 39 + 3 * 3)]);
     }
 }

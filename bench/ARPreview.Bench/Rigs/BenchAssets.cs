@@ -33,6 +33,18 @@ public static class BenchAssets
 
     public static string DefaultRoom => Path.Combine(RepositoryRoot, "assets", "rooms", "living-room.json");
 
+    /// <summary>A window run of the app as its command line would give it, in the default room, with the heavy host script or none.</summary>
+    internal static App.Cli.RunOptions HeavyWindowRun(bool withScript = true) => App.Cli.RunOptionsResolver.Resolve(new App.Cli.RunArguments
+    {
+        Bundles = Bundles,
+        Room = DefaultRoom,
+        Device = Path.Combine(RepositoryRoot, "assets", "devices", "ok.json"),
+        Data = Data,
+        Language = "English",
+        Script = withScript ? Path.Combine(RepositoryRoot, "bench", "heavy.script") : null,
+        Photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos"),
+    });
+
     public static string BundleOf(string model) => Path.Combine(Bundles, model + Engine.Assets.AssetBundle.FileExtension);
 
     /// <summary>The .glb model inside a sample bundle.</summary>

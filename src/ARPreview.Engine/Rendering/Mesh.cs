@@ -8,9 +8,11 @@ namespace ARPreview.Engine.Rendering;
 /// <summary>
 /// Vertex positions with optional normals, texture coordinates and colours, and one index list (sub-mesh 0)
 /// with its topology. <see cref="Version"/> changes with every edit so that a drawing device can re-upload.
-/// The vertices can also be a view of a caller's list (<see cref="SetVertexView"/>): nothing is copied until
-/// something reads <see cref="Vertices"/> or <see cref="Bounds"/>, and a drawing device reads only the part it
-/// draws through <see cref="VertexSpan"/>.
+/// The vertices and the indices can also be views of a caller's lists (<see cref="SetVertexView"/>,
+/// <see cref="SetIndexView"/>): nothing is copied until something reads <see cref="Vertices"/> or
+/// <see cref="Indices"/>, and a drawing device reads them through <see cref="VertexSpan"/> and
+/// <see cref="IndexSpan"/>. A mesh rebuilt from its owner's lists at a new size every time (a plane as it grows)
+/// so makes no garbage, where arrays of the new lengths would be made each time.
 /// </summary>
 public sealed class Mesh
 {
@@ -29,6 +31,9 @@ public sealed class Mesh
     // A caller's list shown as the vertices; copied into _vertices, and the bounds computed, on first read.
     private List<Vector3>? _view;
     private int _viewCount;
+    // A caller's list shown as the indices; copied into _indices on first read.
+    private List<int>? _indexView;
+    private int _indexViewCount;
     private (Vector3 Min, Vector3 Max) _bounds;
     private bool _boundsStale;
 
@@ -57,7 +62,19 @@ public sealed class Mesh
     /// <summary>Tangents (xyz) with the bitangent's sign (w): bitangent = w · cross(normal, tangent), for normal textures.</summary>
     public Vector4[]? Tangents => _tangents;
     public Color[]? Colors => _colors;
-    public int[] Indices => _indices;
+    public int[] Indices
+    {
+        get
+        {
+            if (_indexView is not null) CopyOutIndexView();
+            return _indices;
+        }
+    }
+
+    /// <summary>The indices without copying a view out of its list; valid until the next edit.</summary>
+    public ReadOnlySpan<int> IndexSpan => _indexView is null ? _indices : CollectionsMarshal.AsSpan(_indexView)[.._indexViewCount];
+
+    public int IndexCount => _indexView is null ? _indices.Length : _indexViewCount;
     public int VertexCount => _view is null ? _vertices.Length : _viewCount;
 
     /// <summary>Axis-aligned bounds of the vertices in the mesh's own space.</summary>
@@ -82,6 +99,7 @@ public sealed class Mesh
     public void Clear()
     {
         _view = null;
+        _indexView = null;
         if (_ownsVertices && _vertices.Length > 0) _spareVertices = _vertices;
         if (_indices.Length > 0) _spareIndices = _indices;
         _ownsVertices = false;
@@ -168,22 +186,49 @@ public sealed class Mesh
         if (indices is List<int> list) CheckIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         else if (indices is int[] array) CheckIndices(array);
         else for (int i = 0; i < count; i++) CheckIndex(indices[i]);
-        int[] copy;
-        if (count == _spareIndices.Length && count > 0)
-        {
-            copy = _spareIndices;
-            _spareIndices = [];
-        }
-        else
-        {
-            copy = new int[count];
-        }
+        var copy = OwnedIndexArray(count);
         if (indices is List<int> fromList) fromList.CopyTo(copy);
         else if (indices is int[] fromArray) fromArray.CopyTo(copy, 0);
         else for (int i = 0; i < count; i++) copy[i] = indices[i];
+        _indexView = null;
         _indices = copy;
         Topology = topology;
         Version++;
+    }
+
+    /// <summary>
+    /// Shows the <paramref name="indices"/> list itself as the index list of sub-mesh 0, without copying it now: the
+    /// list is copied out the first time <see cref="Indices"/> is read. Indices outside the vertex list are refused,
+    /// as by <see cref="SetIndices"/>. The caller leaves the list unchanged until the mesh's next edit.
+    /// </summary>
+    public void SetIndexView(List<int> indices, MeshTopology topology)
+    {
+        CheckIndices(CollectionsMarshal.AsSpan(indices));
+        _indexView = indices;
+        _indexViewCount = indices.Count;
+        Topology = topology;
+        Version++;
+    }
+
+    private void CopyOutIndexView()
+    {
+        var view = CollectionsMarshal.AsSpan(_indexView)[.._indexViewCount];
+        _indexView = null;
+        var copy = OwnedIndexArray(view.Length);
+        view.CopyTo(copy);
+        _indices = copy;
+    }
+
+    // An index array for count indices: the spare one a Clear left when it fits, else a new one.
+    private int[] OwnedIndexArray(int count)
+    {
+        if (count == _spareIndices.Length && count > 0)
+        {
+            var spare = _spareIndices;
+            _spareIndices = [];
+            return spare;
+        }
+        return count == 0 ? [] : new int[count];
     }
 
     /// <summary>
@@ -193,6 +238,7 @@ public sealed class Mesh
     public void TakeIndices(int[] indices, MeshTopology topology)
     {
         CheckIndices(indices);
+        _indexView = null;
         _indices = indices;
         Topology = topology;
         Version++;
@@ -234,7 +280,7 @@ public sealed class Mesh
         m._uvs1 = (Vector2[]?)_uvs1?.Clone();
         m._tangents = (Vector4[]?)_tangents?.Clone();
         m._colors = (Color[]?)_colors?.Clone();
-        m._indices = (int[])_indices.Clone();
+        m._indices = (int[])Indices.Clone();
         m.Topology = Topology;
         m.Bounds = Bounds;
         return m;

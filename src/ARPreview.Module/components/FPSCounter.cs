@@ -21,12 +21,6 @@ public sealed class FPSCounter : Component
     private int frames;
     private float fps;
 
-    // The label last drawn and the one before: the rate changes slowly and its text with two decimals more slowly
-    // still (often back and forth by one hundredth), so the text is formatted on the stack and a new string made
-    // only when it reads like neither.
-    private string? shownText;
-    private string? previousText;
-
     protected override void OnStart()
     {
         lastInterval = Now();
@@ -49,26 +43,14 @@ public sealed class FPSCounter : Component
     {
         if (!showFps) return;
         var rect = new Rect(World.Screen.Width - 250, 0, 200, 200);
-        string text = RateText(shownText, previousText, fps, CultureInfo.CurrentCulture);
-        if (!ReferenceEquals(text, shownText))
-        {
-            previousText = shownText;
-            shownText = text;
-        }
-        overlay.Label(rect, shownText, Style);
-    }
-
-    /// <summary>"fps:" and the rate in the culture's number format; one of the given texts when it reads the same.</summary>
-    private static string RateText(string? last, string? before, float rate, CultureInfo culture)
-    {
+        // Formatted on the stack and copied by the overlay: the rate's text changes twice a second, and a string
+        // each time would be garbage of a steady frame.
         const string prefix = "fps:";
+        var culture = CultureInfo.CurrentCulture;
         Span<char> text = stackalloc char[96];
         prefix.CopyTo(text);
-        if (!rate.TryFormat(text[prefix.Length..], out int written, "n", culture)) return string.Format(culture, "fps:{0}", rate.ToString("n", culture));
-        var shown = text[..(prefix.Length + written)];
-        if (last is not null && shown.SequenceEqual(last)) return last;
-        if (before is not null && shown.SequenceEqual(before)) return before;
-        return new string(shown);
+        if (fps.TryFormat(text[prefix.Length..], out int written, "n", culture)) overlay.Label(rect, text[..(prefix.Length + written)], Style);
+        else overlay.Label(rect, string.Format(culture, "fps:{0}", fps.ToString("n", culture)), Style);
     }
 
     // Real time since start, read at 32-bit precision as the engine's clock reports it and widened.

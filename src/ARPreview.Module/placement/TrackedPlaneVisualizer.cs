@@ -100,15 +100,17 @@ public class TrackedPlaneVisualizer : Component
         var normal = Vector3.Transform(Vector3.UnitY, centerPose.Rotation);
         m_meshRenderer.Material.SetVector("_PlaneNormal", new Vector4(normal, 0f));
 
+        // The mesh shows this visual's own lists (no copy; they change only here, after the mesh let them go): a
+        // plane grows a corner at a time, and arrays of each new length would be garbage at every rebuild.
+        m_mesh.Clear();
         m_previousFrameMeshVertices.Clear();
         m_previousFrameMeshVertices.AddRange(m_meshVertices3D);
 
         m_trackedPlane.GetPolygon2D(m_meshVertices2D);
         PolygonTriangulator.Triangulate(m_meshVertices2D, m_meshIndices);
 
-        m_mesh.Clear();
-        m_mesh.SetVertices(m_meshVertices3D);
-        m_mesh.SetIndices(m_meshIndices, MeshTopology.Triangles, 0);
+        m_mesh.SetVertexView(m_previousFrameMeshVertices);
+        m_mesh.SetIndexView(m_meshIndices, MeshTopology.Triangles);
     }
 
     private static bool _IsSameBits(List<Vector3> first, List<Vector3> second) =>

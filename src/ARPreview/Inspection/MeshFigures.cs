@@ -8,7 +8,7 @@ namespace ARPreview.App.Inspection;
 internal static class MeshFigures
 {
     /// <summary>The triangles of a mesh; none for points, lines or no mesh.</summary>
-    public static int Triangles(Mesh? mesh) => mesh is { Topology: MeshTopology.Triangles } ? mesh.Indices.Length / 3 : 0;
+    public static int Triangles(Mesh? mesh) => mesh is { Topology: MeshTopology.Triangles } ? mesh.IndexCount / 3 : 0;
 
     /// <summary>
     /// The world-space box round every vertex of the meshes of the object and its children, active or not (a hidden

@@ -193,7 +193,7 @@ internal static class ModuleSections
         }
         json.WriteEndArray();
         json.WriteStartArray("indices");
-        foreach (int index in mesh.Indices) json.WriteNumberValue(index);
+        foreach (int index in mesh.IndexSpan) json.WriteNumberValue(index);
         json.WriteEndArray();
         json.WriteEndObject();
     }
@@ -224,7 +224,7 @@ internal static class ModuleSections
         var mesh = cloud.GetComponent<MeshFilter>()?.SharedMesh;
         json.WriteStartObject();
         json.WriteNumber("vertices", mesh?.VertexCount ?? 0);
-        json.WriteNumber("indices", mesh?.Indices.Length ?? 0);
+        json.WriteNumber("indices", mesh?.IndexCount ?? 0);
         json.WriteEndObject();
     }
 

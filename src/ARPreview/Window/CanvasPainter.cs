@@ -98,7 +98,7 @@ internal sealed class CanvasPainter(TextPainter text, GpuTextureCache textures)
             var r = label.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
             if (label.Style.Background is { } background) Raylib.DrawRectangleRec(rect, RaylibDrawingDevice.ToRl(background));
-            text.DrawInRect(label.Text, rect, label.Style.FontSize, label.Style.Alignment, RaylibDrawingDevice.ToRl(label.Style.TextColor), wrap: true);
+            text.DrawInRect(label.Characters.Span, rect, label.Style.FontSize, label.Style.Alignment, RaylibDrawingDevice.ToRl(label.Style.TextColor), wrap: true);
         }
     }
 

@@ -71,7 +71,7 @@ internal sealed class FrameShadows : IDisposable
         {
             if (!renderer.CastsShadows || !renderer.IsVisible || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
-            if (mesh.Indices.Length == 0) continue;
+            if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
             if (material is { IsTransparent: true }) continue;
             if (material is { AlphaMode: AlphaMode.Mask }) _cutOuts.Add((meshRenderer, mesh, material));

@@ -70,6 +70,10 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glDrawArrays")]
     public static partial void DrawArrays(uint mode, int first, int count);
 
+    /// <summary>Waits until the GL has done every call made so far.</summary>
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    public static partial void Finish();
+
     [LibraryImport(Library, EntryPoint = "glFrontFace")]
     public static partial void FrontFace(uint mode);
 

@@ -46,7 +46,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>The uploaded copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
     public GpuMesh? Get(Mesh mesh)
     {
-        if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
@@ -97,7 +97,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
         var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
         var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
-        var indices = mesh.Indices;
+        var indices = mesh.IndexSpan;
 
         bool same = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == indices.Length
             && (gpu.Buffers[Normal] != 0) == (normals is not null) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
@@ -161,7 +161,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (mesh.Topology != MeshTopology.Points) return mesh.VertexCount;
         int highest = -1;
-        foreach (int index in mesh.Indices) highest = Math.Max(highest, index);
+        foreach (int index in mesh.IndexSpan) highest = Math.Max(highest, index);
         return highest + 1;
     }
 
@@ -179,8 +179,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         int count = mesh.VertexCount;
         Array.Clear(normals, 0, count);
-        var v = mesh.Vertices;
-        var idx = mesh.Indices;
+        var v = mesh.VertexSpan;
+        var idx = mesh.IndexSpan;
         if (mesh.Topology == MeshTopology.Triangles)
         {
             for (int i = 0; i + 2 < idx.Length; i += 3)

@@ -143,7 +143,7 @@ internal sealed class MeshBatcher
             var normalMatrix = Matrix4x4.Invert(toRoot, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
             var normals = mesh.Normals is { } n && n.Length == mesh.VertexCount ? n : SmoothNormals(mesh);
             var colors = mesh.Colors is { } c && c.Length == mesh.VertexCount ? c : null;
-            var vertices = mesh.Vertices;
+            var vertices = mesh.VertexSpan;
             for (int i = 0; i < vertices.Length; i++)
             {
                 _positions.Add(Vector3.Transform(vertices[i], toRoot));
@@ -151,7 +151,7 @@ internal sealed class MeshBatcher
                 _normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY);
                 _colors.Add(colors is null ? member.Color : Multiply(colors[i], member.Color));
             }
-            foreach (int index in mesh.Indices) _indices.Add(start + index);
+            foreach (int index in mesh.IndexSpan) _indices.Add(start + index);
         }
         var result = batch.Mesh;
         result.Clear();

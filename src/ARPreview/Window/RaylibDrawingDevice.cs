@@ -607,7 +607,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
-        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
+        if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
         return material.Shader switch

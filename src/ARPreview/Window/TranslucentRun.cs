@@ -36,7 +36,7 @@ internal sealed class TranslucentRun
 
     /// <summary>Whether a translucent mesh can join a run: plane grid, triangles, no texture, something to draw.</summary>
     public static bool CanJoin(Mesh mesh, Material material) =>
-        material.Shader == ShaderKind.PlaneGrid && material.MainTexture is null && mesh.Topology == MeshTopology.Triangles && mesh.VertexCount > 0 && mesh.Indices.Length > 0;
+        material.Shader == ShaderKind.PlaneGrid && material.MainTexture is null && mesh.Topology == MeshTopology.Triangles && mesh.VertexCount > 0 && mesh.IndexCount > 0;
 
     public void Begin() => _current.Clear();
 
@@ -56,14 +56,14 @@ internal sealed class TranslucentRun
             int start = _positions.Count;
             var normal = new Vector3(part.GridNormal.X, part.GridNormal.Y, part.GridNormal.Z);
             var colors = part.Mesh.Colors is { } c && c.Length == part.Mesh.VertexCount ? c : null;
-            var vertices = part.Mesh.Vertices;
+            var vertices = part.Mesh.VertexSpan;
             for (int i = 0; i < vertices.Length; i++)
             {
                 _positions.Add(Vector3.Transform(vertices[i], part.Model));
                 _normals.Add(normal);
                 _colors.Add(colors is null ? part.Color : new Color(colors[i].R * part.Color.R, colors[i].G * part.Color.G, colors[i].B * part.Color.B, colors[i].A * part.Color.A));
             }
-            foreach (int index in part.Mesh.Indices) _indices.Add(start + index);
+            foreach (int index in part.Mesh.IndexSpan) _indices.Add(start + index);
         }
         if (_positions.Count > 0) Pad();
         Mesh.Clear();

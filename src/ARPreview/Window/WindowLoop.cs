@@ -80,6 +80,12 @@ internal sealed class WindowLoop : IDisposable
 
     public PreviewApp App => _app;
 
+    /// <summary>
+    /// For measuring: the GL finishes each part's drawing within the part (its batch drawn, then glFinish), so that a
+    /// part's wall time includes the GL work it caused and none of an earlier part's.
+    /// </summary>
+    internal bool FinishEachPart { get; set; }
+
     /// <summary>The host panel beside the phone.</summary>
     internal HostPanel Panel => _panel;
 
@@ -151,6 +157,7 @@ internal sealed class WindowLoop : IDisposable
         _session.FrameStarts();
         _times.Start();
         app.Frame(dt);
+        FinishPart();
         _times.EngineDone();
         _session.FrameRan();
 
@@ -163,6 +170,7 @@ internal sealed class WindowLoop : IDisposable
         // The panel first: on a software GL the phone's display waits for the engine's drawing to finish, and the
         // panel's work is done meanwhile instead of after.
         _panel.Draw(_layout.Panel);
+        FinishPart();
         _times.PanelDone();
         DrawPhone(_device, _layout);
         DrawStrip(_text, _layout, _panel.Note);
@@ -171,6 +179,7 @@ internal sealed class WindowLoop : IDisposable
             app.Platform.Simulation.AnswerPermission(grant);
             _session.Command(grant ? "permission grant" : "permission deny");
         }
+        FinishPart();
         _times.PhoneDone();
         TakeToolbarClicks();
         if (_showStats) DrawStats(realDt);
@@ -198,6 +207,13 @@ internal sealed class WindowLoop : IDisposable
         _device.Dispose();
         _text.Dispose();
         _report?.Dispose();
+    }
+
+    private void FinishPart()
+    {
+        if (!FinishEachPart) return;
+        Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
     }
 
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)

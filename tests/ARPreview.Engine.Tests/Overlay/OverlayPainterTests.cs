@@ -34,4 +34,40 @@ public sealed class OverlayPainterTests
             [("one", (Component?)first), ("two", failing), ("three", last), ("outside", null)],
             world.Overlay.Labels.Select(l => (l.Text, l.Source)));
     }
+
+    private sealed class Counter : Component
+    {
+        private static readonly LabelStyle Style = new();
+        public int Length;
+        public char Letter = 'a';
+
+        protected internal override void OnOverlay(OverlayPainter overlay)
+        {
+            Span<char> text = stackalloc char[Length];
+            text.Fill(Letter);
+            overlay.Label(new Rect(0, 0, 10, 10), text, Style);
+        }
+    }
+
+    [Fact]
+    public void Labels_drawn_from_characters_keep_their_text_past_the_overlay_buffer_and_a_steady_frame_makes_no_garbage()
+    {
+        var world = new World(540, 960);
+        int[] lengths = [100, 200, 1, 700, 0, 3];
+        var counters = lengths.Select((_, i) => world.CreateObject($"c{i}").AddComponent<Counter>()).ToList();
+        for (int i = 0; i < counters.Count; i++) (counters[i].Length, counters[i].Letter) = (lengths[i], (char)('a' + i));
+
+        world.Frame(1 / 60f);
+        string[] expected = ["a" + new string('a', 99), new string('b', 200), "c", new string('d', 700), new string('f', 3)];
+        Assert.Equal(expected, world.Overlay.Labels.Select(static l => l.Text));
+
+        foreach (var counter in counters) counter.Letter = char.ToUpperInvariant(counter.Letter);
+        world.Frame(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frame(1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(expected.Select(static t => t.ToUpperInvariant()), world.Overlay.Labels.Select(static l => new string(l.Characters.Span)));
+    }
 }

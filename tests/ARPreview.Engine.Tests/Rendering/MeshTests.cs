@@ -93,6 +93,69 @@ public sealed class MeshTests
         Assert.Equal(second, mesh.Copy().Vertices);
     }
 
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(16, 64)]
+    [InlineData(64, 17)]
+    public void A_mesh_shown_from_its_owner_lists_is_rebuilt_at_a_new_size_without_garbage_and_reads_their_content(int before, int after)
+    {
+        var mesh = new Mesh();
+        var (vertices, indices) = (new List<Vector3>(64), new List<int>(3 * 62));
+        void Show(int count, float offset)
+        {
+            mesh.Clear();
+            vertices.Clear();
+            vertices.AddRange(Points(count, offset));
+            indices.Clear();
+            indices.AddRange(Fan(count));
+            mesh.SetVertexView(vertices);
+            mesh.SetIndexView(indices, MeshTopology.Triangles);
+        }
+        Show(before, 0f);
+        var expectedVertices = Points(after, 1f);
+        var expectedIndices = Fan(after);
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        mesh.Clear();
+        vertices.Clear();
+        vertices.AddRange(CollectionsMarshal.AsSpan(expectedVertices));
+        indices.Clear();
+        indices.AddRange(CollectionsMarshal.AsSpan(expectedIndices));
+        mesh.SetVertexView(vertices);
+        mesh.SetIndexView(indices, MeshTopology.Triangles);
+        int readCount = mesh.VertexCount + mesh.IndexCount;
+        bool spansMatch = mesh.VertexSpan.SequenceEqual(CollectionsMarshal.AsSpan(expectedVertices)) && mesh.IndexSpan.SequenceEqual(CollectionsMarshal.AsSpan(expectedIndices));
+        var bounds = mesh.Bounds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.True(spansMatch);
+        Assert.Equal(after + 3 * (after - 2), readCount);
+        Assert.Equal((new Vector3(1f, 1f, -(after - 1)), new Vector3(after, 1f, 0f)), bounds);
+        Assert.Equal(expectedIndices, mesh.Indices);
+        Assert.Same(mesh.Indices, mesh.Indices);
+        Assert.Equal(expectedVertices, mesh.Vertices);
+        var copy = mesh.Copy();
+        Show(before, 2f);
+        Assert.Equal(expectedIndices, copy.Indices);
+        Assert.Equal(Fan(before), mesh.Indices);
+    }
+
+    [Fact]
+    public void An_index_view_naming_a_missing_vertex_is_refused_and_the_indices_stay_as_they_were()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(Points(4, 0f));
+        mesh.SetIndexView([0, 1, 2], MeshTopology.Triangles);
+        int version = mesh.Version;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndexView([0, 2, 4], MeshTopology.Points));
+
+        Assert.Equal([0, 1, 2], mesh.Indices);
+        Assert.Equal(MeshTopology.Triangles, mesh.Topology);
+        Assert.Equal(version, mesh.Version);
+    }
+
     [Fact]
     public void Refused_indices_leave_the_indices_and_topology_as_they_were()
     {

@@ -113,4 +113,33 @@ public sealed class FPSCounterTests : IDisposable
         Assert.Equal(50, label.Style.FontSize);
         Assert.Null(label.Style.Background);
     }
+
+    [Fact]
+    public void A_rate_that_changes_in_every_window_is_drawn_without_garbage()
+    {
+        var (world, counter) = Counter();
+        var texts = new HashSet<string>();
+        long Bytes(int frames)
+        {
+            long allocated = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                // Windows of four frames whose lengths drift: each closes on a rate of its own.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(world, 1, realStep: 0.15 + i * 1e-4);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (counter.showFps) texts.Add(Shown(world)!);
+            }
+            return allocated;
+        }
+        Bytes(40);
+
+        long shown = Bytes(40);
+        counter.showFps = false;
+        long hidden = Bytes(40);
+
+        Assert.Equal(hidden, shown);
+        Assert.InRange(texts.Count, 10, 41);
+        Assert.All(texts, static text => Assert.StartsWith("fps:", text));
+    }
 }

@@ -149,6 +149,47 @@ public class TrackedPlaneVisualizerTests
         Assert.All(visuals, v => Assert.True(PlaneRig.RendererOf(v).Enabled));
     }
 
+    [Fact]
+    public void A_plane_whose_corner_count_changes_at_every_rebuild_is_redrawn_without_garbage()
+    {
+        var rig = new PlaneRig(PlaneRig.Floor("floor", Vector3.Zero, new Vector2(8, 8)));
+        rig.LookDown(new Vector3(0, 0.8f, 0));
+        var plane = rig.TrackUntilPlaneOn("floor");
+        var visual = rig.AddVisual(plane);
+        var mesh = PlaneRig.MeshOf(visual);
+        // Regular polygons of 8 to ArPlane.MaxPolygonPoints corners, one after the other: no two rebuilds in a row
+        // have the same count. The first pass lets the visual's lists reach their size.
+        var hulls = Enumerable.Range(8, ArPlane.MaxPolygonPoints - 7)
+            .Select(static n => Enumerable.Range(0, n).Select(i => 0.5f * new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n))).ToArray())
+            .ToList();
+        long Pass(bool rebuilt)
+        {
+            long allocated = 0;
+            foreach (var hull in hulls)
+            {
+                plane.SetHull(hull);
+                int version = mesh.Version;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Frame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(rebuilt, version != mesh.Version);
+            }
+            return allocated;
+        }
+        Pass(rebuilt: true);
+
+        long withPlaneChanging = Pass(rebuilt: true);
+        rig.Root.SetActive(false);
+        long withoutVisualTicking = Pass(rebuilt: false);
+
+        Assert.Equal(withoutVisualTicking, withPlaneChanging);
+        rig.Root.SetActive(true);
+        plane.SetHull(hulls[5]);
+        rig.Frame();
+        AssertPoints(PlaneRig.WorldPolygon(plane), mesh.Vertices);
+        Assert.Equal(3 * (hulls[5].Length - 2), mesh.Indices.Length);
+    }
+
     public static TheoryData<Vector3[], Vector3[], bool> VertexLists() => new()
     {
         { [], [], true },
