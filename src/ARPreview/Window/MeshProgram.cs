@@ -6,7 +6,9 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
 /// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), and the opaque one of the shadows' receiver (the picture behind the scene).
+/// parts on a software GL), and the opaque one of the shadows' receiver (the picture behind the scene). The first
+/// two also come skinned (<see cref="Skinned"/>), for meshes whose skin is applied as they are drawn; a plain
+/// program carries no skinning code, so meshes without a skin pay nothing for it.
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
@@ -33,9 +35,9 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
     private readonly int _localCount, _localPosition, _localDirection, _localColor;
 
-    public MeshProgram(string fragmentSource)
+    public MeshProgram(string fragmentSource, bool skinned = false)
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshSkinnedVertex : ShaderSources.MeshVertex, fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _shadows = new ShadowLocations(_shader);
         int At(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -67,6 +69,9 @@ internal sealed unsafe class MeshProgram : IDisposable
         _environmentMips = At("uEnvironmentMips");
         _environmentScale = At("uEnvironmentScale");
         (_localCount, _localPosition, _localDirection, _localColor) = (At("uLocalCount"), At("uLocalPosition"), At("uLocalDirection"), At("uLocalColor"));
+        _joints = At("uJoints");
+        Skinned = skinned;
+        if (skinned && _joints < 0) throw new InvalidOperationException("The skinned mesh shader has no joint matrices.");
         // The samplers' units never change.
         Rlgl.EnableShader(_shader.Id);
         for (int i = 0; i < SlotCount; i++) SetInt(At(SlotSamplers[i]), i);
@@ -77,6 +82,13 @@ internal sealed unsafe class MeshProgram : IDisposable
     }
 
     private readonly ShadowLocations _shadows;
+    private readonly int _joints;
+
+    /// <summary>Whether the program bends its vertices by a skin's joints (<see cref="SetJoints"/>).</summary>
+    public bool Skinned { get; }
+
+    /// <summary>The pose of the skin the next draws are bent by (at most <see cref="ShaderSources.MaxSkinJoints"/> joints).</summary>
+    public void SetJoints(Matrix4x4[] matrices) => SkinRows.Set(_joints, matrices);
 
     /// <summary>Where a receiver program takes the frame's shadows (−1 where the program has none of them).</summary>
     private readonly struct ShadowLocations(Shader shader)

@@ -40,6 +40,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _opaqueProgram;
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
+    // The full and opaque programs that bend a mesh by its skin, compiled at the first skinned draw.
+    private MeshProgram? _skinnedProgram;
+    private MeshProgram? _skinnedOpaqueProgram;
+    private readonly bool _canSkin;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
@@ -97,7 +101,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.Enable(Gl.ProgramPointSize);
         Gl.Enable(Gl.TextureCubeMapSeamless);
         _brdfTable = UploadBrdfTable();
+        int components = 0;
+        Gl.GetInteger(Gl.MaxVertexUniformComponents, &components);
+        // The joints' matrices and room to spare for the program's other uniforms.
+        _canSkin = components >= (ShaderSources.MaxSkinJoints * 12) + 256;
     }
+
+    /// <summary>
+    /// Whether skinned meshes are bent as they are drawn (their skin's pose in the vertex program) rather than on the
+    /// CPU before each upload. Off by default: under the software GL the vertex program's bending costs the frame about
+    /// twice what the CPU's bending and upload cost (docs/performance.md, "Skinning: CPU or GPU"). Never on where the
+    /// GL has too little room for the joints' matrices.
+    /// </summary>
+    public bool SkinsOnGpu { get; set; }
+
+    public int GpuSkinJoints => SkinsOnGpu && _canSkin ? ShaderSources.MaxSkinJoints : 0;
 
     private const int BrdfTableSize = 32;
 
@@ -607,6 +625,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
+        if (mesh.Skin is not null) return null;
         if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
@@ -637,7 +656,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var plane = material.GetVector("_PlaneNormal");
 
         // The receiver's program takes the picture's opaque lit parts (a part that may discard would be drawn unshadowed).
-        var program = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
+        var skin = mesh.Skin;
+        bool full = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit);
+        var program = skin is not null
+            ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
+            : full ? _program
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : _opaqueProgram;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
@@ -645,6 +668,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         BindSurface(material, mode == MeshProgram.ModeLit);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
+        if (skin is not null) program.SetJoints(skin.JointMatrices);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
         if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
         {
@@ -831,6 +855,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _program.Dispose();
         _opaqueProgram.Dispose();
         _receiverProgram?.Dispose();
+        _skinnedProgram?.Dispose();
+        _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
         _capture.Dispose();
         _shadows.Dispose();

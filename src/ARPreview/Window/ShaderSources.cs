@@ -6,10 +6,11 @@ internal static class ShaderSources
     /// <summary>
     /// Meshes: position, normal, texture coordinates (two sets), colour and tangent per vertex. Round points (uMode 3) are
     /// uPointSize pixels across at 1 m from the camera and shrink with depth, so that a cloud reads as lying on
-    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m).
+    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m). Compiled twice: plain
+    /// (<see cref="MeshVertex"/>) and skinned (<see cref="MeshSkinnedVertex"/>, see <see cref="SkinFunctions"/>),
+    /// whose position, normal and tangent are first carried by the vertex's joints.
     /// </summary>
-    public const string MeshVertex = """
-        #version 330
+    public const string MeshVertexBody = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
@@ -27,17 +28,63 @@ internal static class ShaderSources
         out vec2 vUv1;
         out vec4 vColor;
         out vec3 vWorld;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
-            gl_Position = uMvp * vec4(aPosition, 1.0);
-            vNormal = mat3(uNormalMatrix) * aNormal;
-            vTangent = vec4(mat3(uModel) * aTangent.xyz, aTangent.w);
+        #if SKINNED
+            mat4 skin = skinMatrix();
+            vec4 position = skin * vec4(aPosition, 1.0);
+            vec3 normal = skinDirection(skin, aNormal);
+            vec3 tangent = skinDirection(skin, aTangent.xyz);
+        #else
+            vec4 position = vec4(aPosition, 1.0);
+            vec3 normal = aNormal;
+            vec3 tangent = aTangent.xyz;
+        #endif
+            gl_Position = uMvp * position;
+            vNormal = mat3(uNormalMatrix) * normal;
+            vTangent = vec4(mat3(uModel) * tangent, aTangent.w);
             vUv = aUv;
             vUv1 = aUv1;
             vColor = aColor;
-            vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
+            vWorld = (uModel * position).xyz;
             gl_PointSize = uMode == 3 ? clamp(uPointSize / max(gl_Position.w, 0.01), 1.5, 3.0 * uPointSize) : uPointSize;
         }
+        """;
+
+    /// <summary>The most joints a skin drawn by the skinned programs may have (the size of their matrix array).</summary>
+    public const int MaxSkinJoints = 128;
+
+    public const string MeshVertex = "#version 330\n#define SKINNED 0\n" + MeshVertexBody;
+
+    public static readonly string MeshSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + MeshVertexBody;
+
+    /// <summary>
+    /// Skinning as the vertex is drawn: four joint indices and four weights a vertex (attributes 6 and 7, the weights
+    /// summing to one) and the pose's matrix of each joint (uJoints: rest vertex to posed vertex, in the mesh's own
+    /// space). The vertex is carried by the weighted sum of its joints' matrices; a direction (normal, tangent) by
+    /// its linear part, then made unit length again, as the CPU's skinning does.
+    /// </summary>
+    public const string SkinFunctions = """
+        #if SKINNED
+        layout(location = 6) in vec4 aJoints;
+        layout(location = 7) in vec4 aWeights;
+        uniform vec4 uJoints[MAX_JOINTS * 3];
+        vec4 skinRow(int row)
+        {
+            return aWeights.x * uJoints[int(aJoints.x) * 3 + row] + aWeights.y * uJoints[int(aJoints.y) * 3 + row]
+                + aWeights.z * uJoints[int(aJoints.z) * 3 + row] + aWeights.w * uJoints[int(aJoints.w) * 3 + row];
+        }
+        mat4 skinMatrix()
+        {
+            return transpose(mat4(skinRow(0), skinRow(1), skinRow(2), vec4(0.0, 0.0, 0.0, 1.0)));
+        }
+        vec3 skinDirection(mat4 skin, vec3 v)
+        {
+            vec3 d = mat3(skin) * v;
+            return dot(d, d) > 0.0 ? normalize(d) : v;
+        }
+        #endif
         """;
 
     /// <summary>
@@ -384,15 +431,24 @@ internal static class ShaderSources
         """;
 
     /// <summary>The shadow map's casters: positions only, into the main light's clip space.</summary>
-    public const string ShadowDepthVertex = """
-        #version 330
+    public const string ShadowDepthVertexBody = """
         layout(location = 0) in vec3 aPosition;
         uniform mat4 uMvp;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
+        #if SKINNED
+            gl_Position = uMvp * (skinMatrix() * vec4(aPosition, 1.0));
+        #else
             gl_Position = uMvp * vec4(aPosition, 1.0);
+        #endif
         }
         """;
+
+    public const string ShadowDepthVertex = "#version 330\n#define SKINNED 0\n" + ShadowDepthVertexBody;
+
+    /// <summary>The shadow casters' depth of a skinned mesh, carried by its joints as <see cref="MeshSkinnedVertex"/> carries it.</summary>
+    public static readonly string ShadowDepthSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + ShadowDepthVertexBody;
 
     /// <summary>The shadow map keeps depth alone.</summary>
     public const string ShadowDepthFragment = """

@@ -42,6 +42,9 @@ internal sealed partial class RenderHarness
 
     public Camera Camera { get; }
 
+    /// <summary>The window's drawing device the harness draws with.</summary>
+    internal RaylibDrawingDevice Device => _device;
+
     public int Width => World.Screen.Width;
 
     public int Height => World.Screen.Height;
