@@ -36,6 +36,8 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
     private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
+    // The picture's programs, by use as the window's (bit 0: textured, bit 1: takes the shadows); null when the device draws the picture by the mesh program.
+    private readonly MeshProgram?[]? _picturePrograms;
     private readonly OutlinePass _outline = new();
     private readonly FrameLight _roomLight = new();
     private readonly FrameLight _sceneLight = new();
@@ -62,6 +64,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         public bool Cull { get; init; }
         public bool NeverDiscards { get; init; }
         public bool Lit { get; init; }
+
+        /// <summary>Whether the picture's program would draw it (as the window decides).</summary>
+        public bool SuitsPicture { get; init; }
 
         /// <summary>Lit and never discarded: the window draws these before the room.</summary>
         public bool IsSolid => Lit && NeverDiscards;
@@ -93,8 +98,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _brdf = device.BrdfTable;
         bool shadowed = device.DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true };
         _shadows = shadowed ? device.Shadows : null;
+        if (device.DrawsPictureByItsProgram) _picturePrograms = new MeshProgram?[4];
 
-        // As the window: the room's picture goes through the receiver's program when the frame has shadows.
+        // As the window: the room's picture goes through the picture's program, taking the shadows when the frame has any.
         foreach (var part in RoomPicture.Build(room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
         var eye = camera.Transform.Position;
         var transparent = new List<(Item Item, float Distance)>();
@@ -230,8 +236,10 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Gl.StencilFunc(Gl.Always, item.Stencil, 0xFF);
             Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
         }
+        bool shadowed = _shadows is { HasAny: true };
         var program = !item.NeverDiscards ? _program
-            : receiver && item.Lit && _shadows is { HasAny: true } ? _receiverProgram
+            : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, shadowed)
+            : receiver && item.Lit && shadowed ? _receiverProgram
             : _opaqueProgram;
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
@@ -278,6 +286,12 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         Rlgl.DisableShader();
     }
 
+    private static MeshProgram PictureProgram(MeshProgram?[] programs, bool textured, bool receivesShadows)
+    {
+        int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
+        return programs[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), PictureShaderSources.Vertex);
+    }
+
     private static void Unbind()
     {
         for (int slot = MeshProgram.BrdfUnit; slot >= 0; slot--)
@@ -311,6 +325,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Cull = !material.DoubleSided && mesh.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid,
             NeverDiscards = neverDiscards ?? RaylibDrawingDevice.NeverDiscards(mesh, material),
             Lit = lit,
+            SuitsPicture = RaylibDrawingDevice.SuitsPictureProgram(material),
             Bounds = mesh.Bounds,
         };
         // As the window binds a material's textures: lit, every slot (base colour and emissive decoded from sRGB); otherwise the base colour alone.
@@ -363,6 +378,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _program.Dispose();
         _opaqueProgram.Dispose();
         _receiverProgram.Dispose();
+        foreach (var picture in _picturePrograms ?? []) picture?.Dispose();
         _outline.Dispose();
         _outline.Forget(_target);
         StencilTarget.Unload(_target);

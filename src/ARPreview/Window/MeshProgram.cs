@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
-/// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), and the opaque one of the shadows' receiver (the picture behind the scene).
+/// A mesh shader program and its uniform locations. The window has three of the mesh program: the full one (every
+/// mode), one for opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares
+/// hidden parts on a software GL), and the opaque one of the shadows' receiver; and the picture's programs
+/// (<see cref="PictureShaderSources"/>), which take the same uniforms for what the picture behind the scene uses.
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
@@ -32,9 +33,10 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly int _textureSet, _uvRow0, _uvRow1, _has, _metallic, _roughness, _normalScale, _occlusionStrength, _emissive, _alphaMode, _alphaCutoff;
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
 
-    public MeshProgram(string fragmentSource)
+    /// <summary>A program of the mesh vertex stage, or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
+    public MeshProgram(string fragmentSource, string vertexSource = ShaderSources.MeshVertex)
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _shadows = new ShadowLocations(_shader);
         int At(string name) => Raylib.GetShaderLocation(_shader, name);

@@ -40,6 +40,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _opaqueProgram;
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
+    // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
+    private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
+    private bool _drawingPicture;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
@@ -190,7 +193,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             _view = view * Matrix4x4.CreateScale(1f, 1f, -1f);
             _viewProjection = _view * _projection;
             Begin3D();
+            _drawingPicture = true;
             picture.DrawBackground(camera, this);
+            _drawingPicture = false;
             End3D();
         }, probe);
         Stats.Captured(_capture.LastMilliseconds);
@@ -218,6 +223,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>Whether the placed models' shadows are drawn (the benchmarks measure the frame without them too).</summary>
     public bool DrawsShadows { get; set; } = true;
+
+    /// <summary>
+    /// Whether the picture behind the scene is drawn by its own program (<see cref="PictureShaderSources"/>), or by the
+    /// mesh program as the models are (the tests and benchmarks hold the two side by side).
+    /// </summary>
+    public bool DrawsPictureByItsProgram { get; set; } = true;
 
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
@@ -277,8 +288,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             SetFrameLight(world, camera, withEnvironment: false);
             // Without a shadow to take, the picture is drawn by the program without the shadow code.
             _drawingReceiver = receiver is not null && _shadows.HasAny;
+            _drawingPicture = true;
             background.DrawBackground(camera, this);
-            _drawingReceiver = false;
+            _drawingPicture = _drawingReceiver = false;
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: false);
@@ -632,6 +644,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
         BindSurface(material, mode == MeshProgram.ModeLit);
+        if (_drawingPicture && DrawsPictureByItsProgram && neverDiscards && mode == MeshProgram.ModeLit && SuitsPictureProgram(material)) program = PictureProgram(textured: (_look.Has & 1) != 0, _drawingReceiver);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -659,6 +672,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         UnbindSurface();
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// The program of the picture's opaque lit parts without surface detail (see <see cref="PictureShaderSources"/>):
+    /// with a base colour texture or not, taking the frame's shadows or not.
+    /// </summary>
+    private MeshProgram PictureProgram(bool textured, bool receivesShadows)
+    {
+        int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
+        return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), PictureShaderSources.Vertex);
+    }
+
+    /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
+    internal static bool SuitsPictureProgram(Material material) =>
+        !material.DoubleSided && material.MetallicRoughnessTexture is null && material.NormalTexture is null
+        && material.OcclusionTexture is null && material.EmissiveTexture is null;
 
     /// <summary>
     /// Binds the material's textures to their units with their samplers (lit: every slot; otherwise the base
@@ -820,6 +848,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _program.Dispose();
         _opaqueProgram.Dispose();
         _receiverProgram?.Dispose();
+        foreach (var picture in _picturePrograms) picture?.Dispose();
         _outline.Dispose();
         _capture.Dispose();
         _shadows.Dispose();

@@ -40,6 +40,9 @@ internal sealed partial class RenderHarness
 
     public World World { get; }
 
+    /// <summary>The window's drawing device that draws the pictures.</summary>
+    public RaylibDrawingDevice Device => _device;
+
     public Camera Camera { get; }
 
     public int Width => World.Screen.Width;
