@@ -120,9 +120,8 @@ internal sealed unsafe class MeshProgram : IDisposable
             var c = list[i];
             a[i] = new Vector4(c.Center, c.Strength);
             b[i] = new Vector4(c.HalfSize, c.Axis.X, c.Axis.Y);
-            // The spread, and the square of the farthest reach from the centre: the footprint's corner plus the spread.
-            float reach = c.HalfSize.Length() + c.Spread;
-            spread[i] = new Vector2(c.Spread, reach * reach);
+            // The spread, and the square of the farthest reach from the centre.
+            spread[i] = new Vector2(c.Spread, c.Reach * c.Reach);
         }
         fixed (Vector4* pa = a) Rlgl.SetUniform(at.ContactA, pa, (int)ShaderUniformDataType.Vec4, contacts);
         fixed (Vector4* pb = b) Rlgl.SetUniform(at.ContactB, pb, (int)ShaderUniformDataType.Vec4, contacts);

@@ -43,6 +43,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
     private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
     private bool _drawingPicture;
+    // The runs of the index list that the next draw draws (null: all of it), and the two lists a picture mesh is split into.
+    private IndexRuns? _drawRuns;
+    private readonly IndexRuns _plainRuns = new(), _shadowedRuns = new();
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
@@ -315,6 +318,37 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
+
+    /// <summary>
+    /// A mesh of the picture behind the scene. While it takes the frame's shadows, its regions that no shadow reaches
+    /// (<see cref="FrameShadows.MayDarken"/>) are drawn in one call by the program without the shadow code and the
+    /// others in one by the receiver's: the shadow taps and contact loop are the dearest part of a picture pixel,
+    /// and most of the room lies far from the models.
+    /// </summary>
+    public void DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions)
+    {
+        if (!_drawingReceiver || regions.IsEmpty)
+        {
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+            return;
+        }
+        _plainRuns.Clear();
+        _shadowedRuns.Clear();
+        foreach (var region in regions) (_shadows.MayDarken(region.Min, region.Max, region.FacesUp) ? _shadowedRuns : _plainRuns).Add(region.FirstIndex, region.IndexCount);
+        if (_plainRuns.Count > 0)
+        {
+            _drawingReceiver = false;
+            _drawRuns = _plainRuns;
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+            _drawingReceiver = true;
+        }
+        if (_shadowedRuns.Count > 0)
+        {
+            _drawRuns = _shadowedRuns;
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+        }
+        _drawRuns = null;
+    }
 
     public void DrawCanvas(World world, Canvas canvas)
     {
@@ -666,8 +700,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         GpuMeshCache.ApplyDefaults(gpu);
         Rlgl.EnableVertexArray(gpu.Vao);
-        Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
-        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
+        int drawn = _drawRuns?.Draw(primitive) ?? gpu.IndexCount;
+        if (_drawRuns is null) Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? drawn / 3 : 0);
         Rlgl.DisableVertexArray();
         UnbindSurface();
         Rlgl.DisableShader();

@@ -10,22 +10,24 @@ namespace ARPreview.App.Tests.Pictures;
 /// The picture behind the scene is drawn by a program of its own, which works out the light per vertex; the mesh
 /// program works it out per pixel. Both draw the shipped rooms, seen from the same places, with and without a
 /// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
-/// two display levels (they differ by one at most, where a value rounds the other way).
+/// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
+/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class PictureProgramTests
 {
     private const int Width = 270, Height = 480;
 
-    /// <summary>A name, the room, where the camera stands and looks, and where a ball stands on the floor (or none).</summary>
+    /// <summary>A name, the room, where the camera stands and looks, and the centre of a ball 0.4 m across (or none).</summary>
     private static readonly (string Name, string Room, Vector3 From, Vector3 At, Vector3? Ball)[] Cases =
     [
         ("the living room's rug, table and shelf", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), null),
-        ("a ball on the living room's rug, in the window's light", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), new(0.4f, 0f, 1.1f)),
-        ("the living room's sofa and wall, from the side", "living-room", new(0.8f, 1.2f, 0.2f), new(-2f, 0.5f, 1.6f), new(-1.2f, 0f, 1.4f)),
-        ("the office's desks, monitors and metal legs", "office", new(0f, 1.4f, -0.3f), new(0f, 0.5f, 3.2f), new(0f, 0f, 2f)),
+        ("a ball on the living room's rug, in the window's light", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), new(0.4f, 0.2f, 1.1f)),
+        ("a ball held over the living room's floor, its shadow away from it", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), new(0f, 0.9f, 1.2f)),
+        ("the living room's sofa and wall, from the side", "living-room", new(0.8f, 1.2f, 0.2f), new(-2f, 0.5f, 1.6f), new(-1.2f, 0.2f, 1.4f)),
+        ("the office's desks, monitors and metal legs", "office", new(0f, 1.4f, -0.3f), new(0f, 0.5f, 3.2f), new(0f, 0.2f, 2f)),
         ("the office's metal shelving, near", "office", new(-0.8f, 1.3f, 1f), new(-2.8f, 1f, 1.2f), null),
-        ("the office's filing cabinet, looking down", "office", new(1f, 1.6f, 1.5f), new(2.7f, 0.65f, -0.5f), new(2f, 0f, 0.5f)),
+        ("the office's filing cabinet, looking down", "office", new(1f, 1.6f, 1.5f), new(2.7f, 0.65f, -0.5f), new(2f, 0.2f, 0.5f)),
     ];
 
     [RenderFact]
@@ -39,10 +41,11 @@ public sealed class PictureProgramTests
             {
                 var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
                 harness.Clear();
-                harness.Camera.Background = new ShippedRoom(room);
+                var background = new ShippedRoom(room);
+                harness.Camera.Background = background;
                 harness.LookAt(from, at);
                 LightAsThePlatformDoes(harness, room, from);
-                if (ballAt is { } place) harness.Add(ball, ballMaterial, place + new Vector3(0f, 0.2f, 0f)).GetComponent<MeshRenderer>()!.CastsShadows = true;
+                if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
                 harness.Device.DrawsPictureByItsProgram = false;
                 var perPixel = harness.Draw();
@@ -53,6 +56,10 @@ public sealed class PictureProgramTests
                 string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
                 Assert.True(largest <= 2, seen);
                 Assert.True(mean < 0.05, seen);
+
+                background.InRegions = false;
+                var whole = harness.Draw();
+                Assert.Equal((0, 0.0), Differences(whole, perVertex));
                 Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
             }
         });
@@ -89,10 +96,12 @@ public sealed class PictureProgramTests
         lighting.AmbientIntensity = room.Ambient.Intensity;
     }
 
-    /// <summary>The room's picture as the camera background draws it, taking the scene's shadows.</summary>
+    /// <summary>The room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's shadows.</summary>
     private sealed class ShippedRoom(Room room) : ICameraBackground, IShadowedBackground
     {
         private readonly RoomPicture _picture = RoomPicture.Build(room);
+
+        public bool InRegions { get; set; } = true;
 
         public Room Room => room;
 
@@ -101,7 +110,11 @@ public sealed class PictureProgramTests
         public void DrawBackground(Camera camera, IDrawingDevice device)
         {
             var painter = (IWorldMeshPainter)device;
-            foreach (var part in _picture.Parts) painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
+            foreach (var part in _picture.Parts)
+            {
+                if (InRegions) painter.DrawPictureMesh(part.Mesh, part.Material, part.Regions);
+                else painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
+            }
         }
     }
 }
