@@ -34,7 +34,8 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new(static _ => null);
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
-    private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
+    // As the window's: the opaque meshes' programs by the texture slots they read.
+    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
     // The picture's programs, by use as the window's (bit 0: textured, bit 1: takes the shadows); null when the device draws the picture by the mesh program.
     private readonly MeshProgram?[]? _picturePrograms;
@@ -240,7 +241,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         var program = !item.NeverDiscards ? _program
             : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, shadowed)
             : receiver && item.Lit && shadowed ? _receiverProgram
-            : _opaqueProgram;
+            : _opaquePrograms[item.Look.Has & MeshProgram.SlotBits] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(item.Look.Has & MeshProgram.SlotBits));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
         program.SetLook(item.Mode, item.Color, item.PlaneNormal, item.PointSize);
@@ -376,7 +377,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
-        _opaqueProgram.Dispose();
+        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram.Dispose();
         foreach (var picture in _picturePrograms ?? []) picture?.Dispose();
         _outline.Dispose();

@@ -20,6 +20,9 @@ internal sealed unsafe class MeshProgram : IDisposable
 
     /// <summary>Texture slots (their units, and bits of <see cref="SurfaceLook.Has"/>): base colour, metal-rough, normal, occlusion, emissive.</summary>
     public const int SlotCount = 5;
+
+    /// <summary>The bits of all the texture slots in <see cref="SurfaceLook.Has"/>.</summary>
+    public const int SlotBits = (1 << SlotCount) - 1;
     public const int EnvironmentUnit = 5;
     public const int BrdfUnit = 6;
     public const int HasEnvironment = 32;

@@ -37,7 +37,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private readonly MeshProgram _opaqueProgram;
+    // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
+    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
@@ -97,7 +98,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _meshes = new GpuMeshCache { Stats = Stats };
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
-        _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
         _canvas = new CanvasPainter(text, _textures);
         _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
@@ -674,11 +674,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         // The receiver's program takes the picture's opaque lit parts (a part that may discard would be drawn unshadowed).
         var program = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
-            : _opaqueProgram;
+            : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
         BindSurface(material, mode == MeshProgram.ModeLit);
         if (_drawingPicture && DrawsPictureByItsProgram && neverDiscards && mode == MeshProgram.ModeLit && SuitsPictureProgram(material)) program = PictureProgram(textured: (_look.Has & 1) != 0, _drawingReceiver);
+        // An opaque mesh's program reads the texture slots its material fills, and no other.
+        program ??= OpaqueProgram(_look.Has & MeshProgram.SlotBits);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
@@ -717,6 +719,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
         return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), PictureShaderSources.Vertex);
     }
+
+    private MeshProgram OpaqueProgram(int slots) => _opaquePrograms[slots] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(slots));
 
     /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
     internal static bool SuitsPictureProgram(Material material) =>
@@ -881,7 +885,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
-        _opaqueProgram.Dispose();
+        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
         _outline.Dispose();

@@ -105,7 +105,11 @@ internal static class ShaderSources
         const int BASE = 0, METAL_ROUGH = 1, NORMAL = 2, OCCLUSION = 3, EMISSIVE = 4;
         const int HAS_ENVIRONMENT = 32;
 
-        bool has(int slot) { return (uHas & (1 << slot)) != 0; }
+        // The texture slots the program is compiled for (bits as in uHas; all unless given): the others' code is left out.
+        #ifndef SLOTS
+        #define SLOTS 31
+        #endif
+        bool has(int slot) { return (SLOTS & (1 << slot)) != 0 && (uHas & (1 << slot)) != 0; }
 
         vec2 slotUv(int slot)
         {
@@ -229,6 +233,13 @@ internal static class ShaderSources
 
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
+
+    /// <summary>
+    /// Opaque lit and unlit meshes whose fragments are never discarded, for the texture slots given (bits as
+    /// <see cref="SurfaceLook.Has"/>): a program without the code of the slots a material leaves empty.
+    /// </summary>
+    public static string MeshOpaqueFragmentFor(int slots) =>
+        $"#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n#define SLOTS {slots}\n" + MeshFragmentBody;
 
     /// <summary>The shadows' receiver, the picture behind the scene: opaque lit meshes that take the models' shadows.</summary>
     public const string MeshReceiverFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 1\n" + MeshFragmentBody;
