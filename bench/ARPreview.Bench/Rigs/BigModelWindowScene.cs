@@ -26,44 +26,16 @@ public sealed class BigModelWindowScene : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    private readonly TextPainter _text;
     private readonly GridModel _model;
+    private readonly AppWindowWorld _app;
     private readonly DragFinger _finger = new(new Vector2(HeavyScene.Width / 2f, HeavyScene.Height / 2f));
 
     public BigModelWindowScene(int triangles, bool centred)
     {
-        GlWindow.Open(HeavyScene.Width, HeavyScene.Height);
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _text = new TextPainter();
-        Device = new RaylibDrawingDevice(HeavyScene.Width, HeavyScene.Height, _text);
         _model = new GridModel(triangles);
-
-        var sink = new BenchLogSink(takesInfo: false);
-        World = new World(HeavyScene.Width, HeavyScene.Height, Device);
-        World.Log.AddSink(sink);
-        World.Device.Language = "English";
-        World.Data.Path = BenchAssets.Data;
-        World.Input.Source = _finger;
-        Platform = new ArPlatformService(DeviceProfile.Default, Room.Parse(HeavyScene.RoomJson), 1, sink);
-        Platform.Simulation.UpdateInterval = Step;
-        World.AddService<IArPlatform>(Platform);
-        World.Host.AttachActivity(new SimulatedHostActivity());
-        string photos = Path.Combine(Path.GetTempPath(), "arpreview-bench-photos");
-        var settings = new SceneSettings(_model.Folder, BenchAssets.Data, photos);
-        World.Scenes.Register(ArScene.Name, world => ArScene.Build(world, Platform, settings));
-        PersistentObjects.Build(World, settings);
-        World.LoadSceneNow(ArScene.Name);
-        World.Host.Send(nameof(ResourceManager), nameof(ResourceManager.SetSavePath), _model.Folder);
-        MainCamera = World.MainCamera ?? throw new InvalidOperationException("The AR scene has no main camera.");
-        var controller = WorldARController.Instance ?? throw new InvalidOperationException("The AR scene has no controller.");
-
-        for (int i = 0; i < 3; i++) World.Frame(Step);
-        if (Platform.Status != ArSessionStatus.Running) throw new InvalidOperationException($"The session is {Platform.Status}, not running.");
-        World.Host.Send(nameof(WorldARController), nameof(WorldARController.SetSelectedAsset), _model.Name + ":0:0.4");
-        World.Frame(Step);
-        if (controller.addedAssets.Count != 1) throw new InvalidOperationException("The model was not placed.");
-        Model = controller.addedAssets[0];
+        _app = new AppWindowWorld(_model.Folder, _finger);
+        var controller = _app.Controller;
+        Model = _app.Place(_model.Name, 0.4f);
         var grid = Model.Transform.Children.FirstOrDefault(static c => c.SceneObject.Name == "grid") ?? throw new InvalidOperationException("The model has no grid node.");
         grid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         if (centred) grid.LocalPosition -= CentreInRoot(Model.Transform);
@@ -97,13 +69,13 @@ public sealed class BigModelWindowScene : IDisposable
         return (min + max) / 2f;
     }
 
-    internal RaylibDrawingDevice Device { get; }
+    internal RaylibDrawingDevice Device => _app.Device;
 
-    public World World { get; }
+    public World World => _app.World;
 
-    public ArPlatformService Platform { get; }
+    public ArPlatformService Platform => _app.Platform;
 
-    public Camera MainCamera { get; }
+    public Camera MainCamera => _app.MainCamera;
 
     public ARDiscoveryLogoVisualizer Model { get; }
 
@@ -115,9 +87,7 @@ public sealed class BigModelWindowScene : IDisposable
 
     public void Dispose()
     {
-        Device.Dispose();
-        _text.Dispose();
+        _app.Dispose();
         _model.Dispose();
-        GlWindow.Close();
     }
 }

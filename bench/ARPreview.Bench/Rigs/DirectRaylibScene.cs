@@ -290,7 +290,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private static MeshProgram PictureProgram(MeshProgram?[] programs, bool textured, bool receivesShadows)
     {
         int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
-        return programs[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), PictureShaderSources.Vertex);
+        return programs[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
     }
 
     private static void Unbind()

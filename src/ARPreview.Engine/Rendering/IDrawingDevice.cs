@@ -23,6 +23,12 @@ public interface IDrawingDevice
 
     void EndFrame(World world);
 
+    /// <summary>
+    /// The most joints a skin may have for this device to bend its mesh as it draws it (<see cref="Mesh.Skin"/>);
+    /// 0 (the default): meshes are bent before they are drawn, on the CPU.
+    /// </summary>
+    int GpuSkinJoints => 0;
+
     /// <summary>Allocates a render target and returns its native id (never 0).</summary>
     int CreateRenderTarget(RenderTexture texture);
 

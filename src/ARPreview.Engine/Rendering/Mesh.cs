@@ -38,7 +38,22 @@ public sealed class Mesh
     private bool _boundsStale;
 
     public string Name { get; set; } = "";
+
+    /// <summary>Changes with every edit of the mesh.</summary>
     public int Version { get; private set; }
+
+    private readonly int[] _partVersions = new int[MeshParts.Count];
+
+    /// <summary>The <see cref="Version"/> at which <paramref name="part"/> was last set, so that a device uploads only what changed.</summary>
+    public int PartVersion(MeshPart part) => _partVersions[(int)part];
+
+    private void Changed(MeshPart part) => _partVersions[(int)part] = ++Version;
+
+    private void ChangedAll()
+    {
+        Version++;
+        Array.Fill(_partVersions, Version);
+    }
     public MeshTopology Topology { get; private set; } = MeshTopology.Triangles;
 
     public Vector3[] Vertices
@@ -77,11 +92,28 @@ public sealed class Mesh
     public int IndexCount => _indexView is null ? _indices.Length : _indexViewCount;
     public int VertexCount => _view is null ? _vertices.Length : _viewCount;
 
-    /// <summary>Axis-aligned bounds of the vertices in the mesh's own space.</summary>
+    /// <summary>
+    /// The skin the drawing device bends the vertices by as it draws them, or null: the vertices are drawn as they
+    /// are. Posing the skin leaves <see cref="Version"/> as it is (nothing is uploaded again).
+    /// </summary>
+    public MeshSkin? Skin => _skin;
+
+    private MeshSkin? _skin;
+
+    /// <summary>Sets the skin the vertices are drawn with (null: none).</summary>
+    public void SetSkin(MeshSkin? skin)
+    {
+        if (skin is not null && skin.Joints.Length != VertexCount * MeshSkin.Influences) throw new ArgumentException($"The skin is for {skin.Joints.Length / MeshSkin.Influences} vertices, the mesh has {VertexCount}.", nameof(skin));
+        _skin = skin;
+        Changed(MeshPart.Skin);
+    }
+
+    /// <summary>Axis-aligned bounds of the vertices in the mesh's own space (of the skin's pose, when it has one).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
+            if (_skin is { } skin) return skin.Bounds;
             if (_boundsStale)
             {
                 _bounds = BoundsOf(VertexSpan);
@@ -110,8 +142,9 @@ public sealed class Mesh
         _tangents = null;
         _colors = null;
         _indices = [];
+        _skin = null;
         Bounds = default;
-        Version++;
+        ChangedAll();
     }
 
     public void SetVertices(IReadOnlyList<Vector3> vertices)
@@ -122,7 +155,7 @@ public sealed class Mesh
         else for (int i = 0; i < copy.Length; i++) copy[i] = vertices[i];
         _vertices = copy;
         RecomputeBounds();
-        Version++;
+        Changed(MeshPart.Positions);
     }
 
     /// <summary>Takes <paramref name="vertices"/> itself as the vertex array (no copy).</summary>
@@ -132,7 +165,7 @@ public sealed class Mesh
         _vertices = vertices;
         _ownsVertices = false;
         RecomputeBounds();
-        Version++;
+        Changed(MeshPart.Positions);
     }
 
     /// <summary>
@@ -145,7 +178,7 @@ public sealed class Mesh
         _view = vertices;
         _viewCount = vertices.Count;
         _boundsStale = true;
-        Version++;
+        Changed(MeshPart.Positions);
     }
 
     private void CopyOutView()
@@ -171,11 +204,11 @@ public sealed class Mesh
         return count == 0 ? [] : new Vector3[count];
     }
 
-    public void SetNormals(Vector3[]? normals) { _normals = normals; Version++; }
-    public void SetUvs(Vector2[]? uvs) { _uvs = uvs; Version++; }
-    public void SetUvs1(Vector2[]? uvs) { _uvs1 = uvs; Version++; }
-    public void SetTangents(Vector4[]? tangents) { _tangents = tangents; Version++; }
-    public void SetColors(Color[]? colors) { _colors = colors; Version++; }
+    public void SetNormals(Vector3[]? normals) { _normals = normals; Changed(MeshPart.Normals); }
+    public void SetUvs(Vector2[]? uvs) { _uvs = uvs; Changed(MeshPart.Uvs); }
+    public void SetUvs1(Vector2[]? uvs) { _uvs1 = uvs; Changed(MeshPart.Uvs1); }
+    public void SetTangents(Vector4[]? tangents) { _tangents = tangents; Changed(MeshPart.Tangents); }
+    public void SetColors(Color[]? colors) { _colors = colors; Changed(MeshPart.Colors); }
 
     /// <summary>Sets the index list of sub-mesh 0. Indices outside the vertex list are refused.</summary>
     public void SetIndices(IReadOnlyList<int> indices, MeshTopology topology, int subMesh = 0)
@@ -193,7 +226,7 @@ public sealed class Mesh
         _indexView = null;
         _indices = copy;
         Topology = topology;
-        Version++;
+        Changed(MeshPart.Indices);
     }
 
     /// <summary>
@@ -207,7 +240,7 @@ public sealed class Mesh
         _indexView = indices;
         _indexViewCount = indices.Count;
         Topology = topology;
-        Version++;
+        Changed(MeshPart.Indices);
     }
 
     private void CopyOutIndexView()
@@ -241,7 +274,7 @@ public sealed class Mesh
         _indexView = null;
         _indices = indices;
         Topology = topology;
-        Version++;
+        Changed(MeshPart.Indices);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -282,7 +315,7 @@ public sealed class Mesh
         m._colors = (Color[]?)_colors?.Clone();
         m._indices = (int[])Indices.Clone();
         m.Topology = Topology;
-        m.Bounds = Bounds;
+        m.Bounds = _skin is null ? Bounds : BoundsOf(m._vertices);
         return m;
     }
 

@@ -9,18 +9,29 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The shadows of one camera's picture, made just before its background is drawn, from where the casters are
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, the solid
-/// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) ones each alone, with their
-/// alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
+/// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) and blended ones each alone, with
+/// their alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
 /// model on the room's horizontal surface under it, at most <see cref="MaxContacts"/> (the nearest to the camera).
 /// A hidden model is not drawn, so it casts neither.
 /// <para>
-/// Blended parts (glass, a translucent film) cast no shadow from the main light: a depth map can only tell hidden
-/// from lit, and a clear pane throwing the shadow of a solid board is far more wrong than a pane that throws none.
+/// Drawn alone too: a big solid mesh, as in the camera's draw (copying it into the batch would cost more than its
+/// draw call, and again at every edit, each frame for a mesh bent on the CPU), and a mesh that its skin bends as it
+/// is drawn (its vertices are the rest pose), by the skinned depth program; such a mesh casts solid even where its
+/// material cuts out.
+/// </para>
+/// <para>
+/// A depth map can only tell hidden from lit, so a blended part casts the shadow of what of it is mostly opaque:
+/// it is drawn into the map as a cut-out of cutoff <see cref="BlendShadowAlpha"/>. Clear glass (the lantern's panes,
+/// a dial's cover) casts none, where a solid shadow would be far more wrong than none; the opaque texels of a blended
+/// texture (a leaf, a label on clear film) and a nearly opaque tinted part cast theirs.
 /// </para>
 /// </summary>
 internal sealed class FrameShadows : IDisposable
 {
     public const int MaxContacts = 8;
+
+    /// <summary>A blended part's texels at least this opaque (factor × vertex colour × texture alpha) cast a shadow.</summary>
+    public const float BlendShadowAlpha = 0.5f;
 
     /// <summary>Half the width of a shadow's soft edge, in metres.</summary>
     public const float SoftMetres = 0.025f;
@@ -32,7 +43,8 @@ internal sealed class FrameShadows : IDisposable
     private readonly MeshBatcher _casters = new();
     private readonly List<Renderer> _renderers = [];
     private readonly List<Vector3> _corners = [];
-    private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model)> _draws = [];
+    private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> _draws = [];
+    private readonly List<(Mesh Mesh, Transform Transform)> _alone = [];
     private readonly List<ShadowMap.CutOutCaster> _cutOutDraws = [];
     private readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material)> _cutOuts = [];
     private readonly List<CasterKey> _inMap = [];
@@ -44,8 +56,11 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
 
-    /// <summary>What a caster in the map was drawn from: a mesh as it was, where, and a cut-out's alpha and texture.</summary>
-    private readonly record struct CasterKey(Mesh Mesh, int Version, Matrix4x4 Model, float Alpha, float Cutoff, Texture? Texture, int TextureVersion, TextureMapping? Mapping);
+    /// <summary>
+    /// What a caster in the map was drawn from: a mesh as it was, where, the pose of its skin (a mesh bent as it is
+    /// drawn stays as it is while its pose changes), and a cut-out's alpha and texture.
+    /// </summary>
+    private readonly record struct CasterKey(Mesh Mesh, int Version, int Pose, Matrix4x4 Model, float Alpha, float Cutoff, Texture? Texture, int TextureVersion, TextureMapping? Mapping);
 
     /// <summary>The light's box of this frame's shadow map, or null when nothing casts a shadow.</summary>
     public ShadowFrustum? Frustum { get; private set; }
@@ -102,6 +117,7 @@ internal sealed class FrameShadows : IDisposable
         ContactCount = 0;
         _casters.Begin();
         _cutOuts.Clear();
+        _alone.Clear();
         world.FindComponents(_renderers);
         foreach (var renderer in _renderers)
         {
@@ -109,12 +125,13 @@ internal sealed class FrameShadows : IDisposable
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
-            if (material is { IsTransparent: true }) continue;
-            if (material is { AlphaMode: AlphaMode.Mask }) _cutOuts.Add((meshRenderer, mesh, material));
+            if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
+            else if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
+            else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
             else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
         _casters.End();
-        if (_casters.Touched.Count == 0 && _cutOuts.Count == 0) return;
+        if (_casters.Touched.Count == 0 && _cutOuts.Count == 0 && _alone.Count == 0) return;
 
         _corners.Clear();
         _draws.Clear();
@@ -127,8 +144,19 @@ internal sealed class FrameShadows : IDisposable
             AddBounds(batch.Root, batch.Mesh.Bounds, toWorld);
             if (meshes.Get(batch.Mesh) is { } gpu)
             {
-                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld));
-                _wanted.Add(new CasterKey(batch.Mesh, batch.Mesh.Version, toWorld, 1f, 0f, null, 0, null));
+                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, null));
+                _wanted.Add(new CasterKey(batch.Mesh, batch.Mesh.Version, 0, toWorld, 1f, 0f, null, 0, null));
+            }
+        }
+        foreach (var (mesh, transform) in _alone)
+        {
+            var toWorld = transform.LocalToWorldMatrix;
+            AddBounds(MeshBatcher.RootOf(transform), mesh.Bounds, toWorld);
+            if (meshes.Get(mesh) is { } gpu)
+            {
+                var skin = mesh.Skin;
+                _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
+                _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, 1f, 0f, null, 0, null));
             }
         }
         foreach (var (renderer, mesh, material) in _cutOuts)
@@ -141,9 +169,10 @@ internal sealed class FrameShadows : IDisposable
             var mapping = material.MainTextureMapping;
             var (row0, row1) = texture is { } t ? mapping.SampleMatrix(topRowFirst: !t.BottomRowFirst) : default;
             uint sampler = texture is null ? 0 : textures.Sampler(mapping.Sampler);
-            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, material.AlphaCutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
+            float cutoff = material.AlphaMode == AlphaMode.Mask ? material.AlphaCutoff : BlendShadowAlpha;
+            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
             int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
-            _wanted.Add(new CasterKey(mesh, mesh.Version, toWorld, material.Color.A, material.AlphaCutoff, material.MainTexture, textureVersion, mapping));
+            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
         }
 
         FindContacts(room, camera.Transform.Position);

@@ -6,7 +6,7 @@ namespace ARPreview.App.Window;
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
 /// indices, the front-face winding, depth and stencil clears, the stencil test, depth-stencil render buffers, pixel
 /// read-back, a framebuffer's colour buffers, textures in sRGB or float formats with their mip levels, cube-map
-/// faces and sampler objects. They act on the context the window made.
+/// faces, sampler objects, and arrays of matrices for skinning. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -176,4 +176,13 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glReadPixels")]
     public static partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    public const uint MaxVertexUniformComponents = 0x8B4A;
+
+    [LibraryImport(Library, EntryPoint = "glGetIntegerv")]
+    public static partial void GetInteger(uint name, int* value);
+
+    /// <summary>Sets an array of 4 x 4 matrices; <paramref name="matrices"/> are read column by column (the engine's row-vector form as stored).</summary>
+    [LibraryImport(Library, EntryPoint = "glUniformMatrix4fv")]
+    public static partial void UniformMatrix4(int location, int count, [MarshalAs(UnmanagedType.U1)] bool transpose, float* matrices);
 }

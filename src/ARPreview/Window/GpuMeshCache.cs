@@ -8,19 +8,20 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The GPU copies of engine meshes: one vertex array each, with a buffer for each vertex attribute the mesh has
-/// (position, normal, texture coordinate, colour, tangent, second texture coordinate), filled straight from the
-/// mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
+/// (position, normal, texture coordinate, colour, tangent, second texture coordinate; joints and weights of a mesh
+/// with a <see cref="MeshSkin"/>), filled straight from the mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
 /// changes. An attribute the mesh lacks reads a constant (<see cref="ApplyDefaults"/>). Copies of meshes that were
 /// not drawn for a while are freed.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int FramesKeptUnused = 120;
-    private const int Attributes = 6;
-    private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5;
-    private static readonly int[] Components = [3, 3, 2, 4, 4, 2];
-    // What an attribute the mesh lacks reads: the normal up, no texture coordinates, white, no tangent.
-    private static readonly Vector4[] Defaults = [Vector4.Zero, new(0, 1, 0, 0), Vector4.Zero, Vector4.One, Vector4.Zero, Vector4.Zero];
+    private const int Attributes = 8;
+    private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5, Joints = 6, Weights = 7;
+    private static readonly int[] Components = [3, 3, 2, 4, 4, 2, 4, 4];
+    // What an attribute the mesh lacks reads: the normal up, no texture coordinates, white, no tangent, all on joint 0.
+    private static readonly Vector4[] Defaults = [Vector4.Zero, new(0, 1, 0, 0), Vector4.Zero, Vector4.One, Vector4.Zero, Vector4.Zero, Vector4.Zero, new(1, 0, 0, 0)];
+    private float[] _jointScratch = [];
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
@@ -88,21 +89,32 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads what changed since the last upload (<see cref="Mesh.PartVersion"/>) into the buffers the mesh has, or
+    /// every attribute into new buffers when the vertex or index count or the set of attributes changed. Normals made
+    /// from the triangles are made again when the positions or the triangles changed.
+    /// </summary>
     private void Upload(Mesh mesh, GpuMesh gpu)
     {
         int count = UploadedVertexCount(mesh);
         int all = mesh.VertexCount;
-        var normals = mesh.Normals is { } n && n.Length == all ? n : mesh.Topology == MeshTopology.Triangles ? ComputeNormals(mesh) : null;
+        var givenNormals = mesh.Normals is { } n && n.Length == all ? n : null;
+        bool madeNormals = givenNormals is null && mesh.Topology == MeshTopology.Triangles;
         var uvs = mesh.Uvs is { } u && u.Length == all ? u : null;
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
         var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
         var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
+        var skin = mesh.Skin;
         var indices = mesh.IndexSpan;
 
         bool same = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == indices.Length
-            && (gpu.Buffers[Normal] != 0) == (normals is not null) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
+            && (gpu.Buffers[Normal] != 0) == (givenNormals is not null || madeNormals) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
             && (gpu.Buffers[Colour] != 0) == (colors is not null) && (gpu.Buffers[Tangent] != 0) == (tangents is not null)
-            && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null);
+            && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null) && (gpu.Buffers[Joints] != 0) == (skin is not null);
+        bool Changed(MeshPart part) => !same || mesh.PartVersion(part) > gpu.Version;
+        bool normalsChanged = madeNormals ? Changed(MeshPart.Positions) || Changed(MeshPart.Indices) : Changed(MeshPart.Normals);
+        var normals = madeNormals && normalsChanged ? ComputeNormals(mesh) : givenNormals;
+        var joints = skin is not null && Changed(MeshPart.Skin) ? JointsAsFloats(skin) : null;
         if (!same)
         {
             Free(gpu);
@@ -116,18 +128,28 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         fixed (Color* colorData = colors)
         fixed (Vector4* tangentData = tangents)
         fixed (Vector2* uv1Data = uvs1)
+        fixed (float* jointData = joints)
+        fixed (float* weightData = skin?.Weights)
         fixed (int* indexData = indices)
         {
-            bytes += Attribute(gpu, Position, positionData, count, same);
-            if (normals is not null) bytes += Attribute(gpu, Normal, normalData, count, same);
-            if (uvs is not null) bytes += Attribute(gpu, Uv, uvData, count, same);
-            if (colors is not null) bytes += Attribute(gpu, Colour, colorData, count, same);
-            if (tangents is not null) bytes += Attribute(gpu, Tangent, tangentData, count, same);
-            if (uvs1 is not null) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
-            int indexBytes = indices.Length * sizeof(int);
-            if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
-            else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
-            bytes += indexBytes;
+            if (Changed(MeshPart.Positions)) bytes += Attribute(gpu, Position, positionData, count, same);
+            if (normals is not null && normalsChanged) bytes += Attribute(gpu, Normal, normalData, count, same);
+            if (uvs is not null && Changed(MeshPart.Uvs)) bytes += Attribute(gpu, Uv, uvData, count, same);
+            if (colors is not null && Changed(MeshPart.Colors)) bytes += Attribute(gpu, Colour, colorData, count, same);
+            if (tangents is not null && Changed(MeshPart.Tangents)) bytes += Attribute(gpu, Tangent, tangentData, count, same);
+            if (uvs1 is not null && Changed(MeshPart.Uvs1)) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
+            if (joints is not null)
+            {
+                bytes += Attribute(gpu, Joints, jointData, count, same);
+                bytes += Attribute(gpu, Weights, weightData, count, same);
+            }
+            if (Changed(MeshPart.Indices))
+            {
+                int indexBytes = indices.Length * sizeof(int);
+                if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
+                else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
+                bytes += indexBytes;
+            }
         }
         Rlgl.DisableVertexArray();
         Stats?.Uploaded(bytes);
@@ -151,6 +173,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Rlgl.SetVertexAttribute((uint)attribute, Components[attribute], Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute((uint)attribute);
         return size;
+    }
+
+    /// <summary>The skin's joint indices as the floats the vertex attribute takes (in an array reused from upload to upload).</summary>
+    private float[] JointsAsFloats(MeshSkin skin)
+    {
+        var joints = skin.Joints;
+        if (_jointScratch.Length < joints.Length) _jointScratch = new float[joints.Length];
+        for (int i = 0; i < joints.Length; i++) _jointScratch[i] = joints[i];
+        return _jointScratch;
     }
 
     /// <summary>

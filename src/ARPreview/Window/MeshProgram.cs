@@ -5,9 +5,12 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// A mesh shader program and its uniform locations. The window has three of the mesh program: the full one (every
-/// mode), one for opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares
-/// hidden parts on a software GL), and the opaque one of the shadows' receiver; and the picture's programs
-/// (<see cref="PictureShaderSources"/>), which take the same uniforms for what the picture behind the scene uses.
+/// mode), the opaque ones that never discard a fragment (so that GL may test depth before shading, which spares
+/// hidden parts on a software GL), one for each set of texture slots a material fills, and the opaque one of the
+/// shadows' receiver. The full and opaque ones also come skinned (<see cref="Skinned"/>), for meshes whose skin is
+/// applied as they are drawn; a plain program carries no skinning code, so meshes without a skin pay nothing for
+/// it. The picture's programs (<see cref="PictureShaderSources"/>) take the same uniforms for what the picture
+/// behind the scene uses.
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
@@ -35,11 +38,12 @@ internal sealed unsafe class MeshProgram : IDisposable
     private static readonly string[] SlotSamplers = ["uBaseTexture", "uMetalRoughTexture", "uNormalTexture", "uOcclusionTexture", "uEmissiveTexture"];
     private readonly int _textureSet, _uvRow0, _uvRow1, _has, _metallic, _roughness, _normalScale, _occlusionStrength, _emissive, _alphaMode, _alphaCutoff;
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
+    private readonly int _localCount, _localPosition, _localDirection, _localColor;
 
-    /// <summary>A program of the mesh vertex stage, or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
-    public MeshProgram(string fragmentSource, string vertexSource = ShaderSources.MeshVertex)
+    /// <summary>A program of the mesh vertex stage (skinned or not), or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
+    public MeshProgram(string fragmentSource, bool skinned = false, string? vertexSource = null)
     {
-        _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(vertexSource ?? (skinned ? ShaderSources.MeshSkinnedVertex : ShaderSources.MeshVertex), fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _shadows = new ShadowLocations(_shader);
         int At(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -70,6 +74,10 @@ internal sealed unsafe class MeshProgram : IDisposable
         _brdf = At("uBrdf");
         _environmentMips = At("uEnvironmentMips");
         _environmentScale = At("uEnvironmentScale");
+        (_localCount, _localPosition, _localDirection, _localColor) = (At("uLocalCount"), At("uLocalPosition"), At("uLocalDirection"), At("uLocalColor"));
+        _joints = At("uJoints");
+        Skinned = skinned;
+        if (skinned && _joints < 0) throw new InvalidOperationException("The skinned mesh shader has no joint matrices.");
         // The samplers' units never change.
         Rlgl.EnableShader(_shader.Id);
         for (int i = 0; i < SlotCount; i++) SetInt(At(SlotSamplers[i]), i);
@@ -80,6 +88,13 @@ internal sealed unsafe class MeshProgram : IDisposable
     }
 
     private readonly ShadowLocations _shadows;
+    private readonly int _joints;
+
+    /// <summary>Whether the program bends its vertices by a skin's joints (<see cref="SetJoints"/>).</summary>
+    public bool Skinned { get; }
+
+    /// <summary>The pose of the skin the next draws are bent by (at most <see cref="ShaderSources.MaxSkinJoints"/> joints).</summary>
+    public void SetJoints(Matrix4x4[] matrices) => SkinRows.Set(_joints, matrices);
 
     /// <summary>Where a receiver program takes the frame's shadows (−1 where the program has none of them).</summary>
     private readonly struct ShadowLocations(Shader shader)
@@ -189,6 +204,11 @@ internal sealed unsafe class MeshProgram : IDisposable
         fixed (Vector3* sh = light.Irradiance) Rlgl.SetUniform(_sh, sh, (int)ShaderUniformDataType.Vec3, 9);
         SetFloat(_environmentMips, light.EnvironmentMips);
         SetInt(_output, light.LinearOutput ? 1 : 0);
+        SetInt(_localCount, light.LocalCount);
+        if (light.LocalCount == 0) return;
+        fixed (Vector4* at = light.LocalPosition) Rlgl.SetUniform(_localPosition, at, (int)ShaderUniformDataType.Vec4, light.LocalCount);
+        fixed (Vector4* along = light.LocalDirection) Rlgl.SetUniform(_localDirection, along, (int)ShaderUniformDataType.Vec4, light.LocalCount);
+        fixed (Vector4* colour = light.LocalColor) Rlgl.SetUniform(_localColor, colour, (int)ShaderUniformDataType.Vec4, light.LocalCount);
     }
 
     private static void SetInt(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
@@ -217,4 +237,13 @@ internal sealed class FrameLight
     public readonly Vector3[] Irradiance = new Vector3[9];
     public float EnvironmentMips;
     public bool LinearOutput;
+
+    /// <summary>
+    /// The scene's other lights, <see cref="LocalCount"/> of them: position (w: 0 directional, 1 point, 2 spot),
+    /// direction the light travels (w: the inner cone's cosine), colour times intensity (w: the outer cone's cosine).
+    /// </summary>
+    public int LocalCount;
+    public readonly Vector4[] LocalPosition = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
+    public readonly Vector4[] LocalDirection = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
+    public readonly Vector4[] LocalColor = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
 }

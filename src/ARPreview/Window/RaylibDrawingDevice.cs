@@ -47,6 +47,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     // The runs of the index list that the next draw draws (null: all of it), and the two lists a picture mesh is split into.
     private IndexRuns? _drawRuns;
     private readonly IndexRuns _plainRuns = new(), _shadowedRuns = new();
+    // The full and opaque programs that bend a mesh by its skin, compiled at the first skinned draw.
+    private MeshProgram? _skinnedProgram;
+    private MeshProgram? _skinnedOpaqueProgram;
+    private readonly bool _canSkin;
     private readonly OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
@@ -103,7 +107,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.Enable(Gl.ProgramPointSize);
         Gl.Enable(Gl.TextureCubeMapSeamless);
         _brdfTable = UploadBrdfTable();
+        int components = 0;
+        Gl.GetInteger(Gl.MaxVertexUniformComponents, &components);
+        // The joints' matrices and room to spare for the program's other uniforms.
+        _canSkin = components >= (ShaderSources.MaxSkinJoints * 12) + 256;
     }
+
+    /// <summary>
+    /// Whether skinned meshes are bent as they are drawn (their skin's pose in the vertex program) rather than on the
+    /// CPU before each upload. Off by default: under the software GL the vertex program's bending costs the frame about
+    /// twice what the CPU's bending and upload cost (docs/performance.md, "Skinning: CPU or GPU"). Never on where the
+    /// GL has too little room for the joints' matrices.
+    /// </summary>
+    public bool SkinsOnGpu { get; set; }
+
+    public int GpuSkinJoints => SkinsOnGpu && _canSkin ? ShaderSources.MaxSkinJoints : 0;
 
     private const int BrdfTableSize = 32;
 
@@ -158,6 +176,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
+        // The other lights light the models; the picture behind the scene stands for the room as it is lit.
+        var locals = lighting.LocalLights;
+        light.LocalCount = withEnvironment ? Math.Min(locals.Count, SceneLighting.MaxLocalLights) : 0;
+        for (int i = 0; i < light.LocalCount; i++)
+        {
+            var local = locals[i];
+            float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
+            light.LocalPosition[i] = new Vector4(local.Position, kind);
+            light.LocalDirection[i] = new Vector4(local.Direction, local.InnerConeCos);
+            light.LocalColor[i] = new Vector4(local.Color.R, local.Color.G, local.Color.B, local.OuterConeCos);
+        }
     }
 
     /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
@@ -642,6 +671,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>The batch look of an opaque mesh (index into the batch materials), or null when it is drawn alone.</summary>
     private static int? BatchLook(Mesh mesh, Material material)
     {
+        if (mesh.Skin is not null) return null;
         if (mesh.Topology != MeshTopology.Triangles || material.MainTexture is not null || material.HasSurfaceDetail || mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (mesh.VertexCount > MaxBatchedVertices) return null;
         int sided = material.DoubleSided ? 1 : 0;
@@ -672,7 +702,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var plane = material.GetVector("_PlaneNormal");
 
         // The receiver's program takes the picture's opaque lit parts (a part that may discard would be drawn unshadowed).
-        var program = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit) ? _program
+        var skin = mesh.Skin;
+        bool full = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit);
+        var program = skin is not null
+            ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
+            : full ? _program
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
@@ -683,6 +717,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         program ??= OpaqueProgram(_look.Has & MeshProgram.SlotBits);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
+        if (skin is not null) program.SetJoints(skin.JointMatrices);
         program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
         if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
         {
@@ -717,7 +752,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private MeshProgram PictureProgram(bool textured, bool receivesShadows)
     {
         int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
-        return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), PictureShaderSources.Vertex);
+        return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
     }
 
     private MeshProgram OpaqueProgram(int slots) => _opaquePrograms[slots] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(slots));
@@ -888,6 +923,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
+        _skinnedProgram?.Dispose();
+        _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
         _capture.Dispose();
         _shadows.Dispose();

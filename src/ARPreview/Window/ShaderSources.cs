@@ -6,10 +6,11 @@ internal static class ShaderSources
     /// <summary>
     /// Meshes: position, normal, texture coordinates (two sets), colour and tangent per vertex. Round points (uMode 3) are
     /// uPointSize pixels across at 1 m from the camera and shrink with depth, so that a cloud reads as lying on
-    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m).
+    /// the surfaces (never below 1.5 pixels, never above three times their size at 1 m). Compiled twice: plain
+    /// (<see cref="MeshVertex"/>) and skinned (<see cref="MeshSkinnedVertex"/>, see <see cref="SkinFunctions"/>),
+    /// whose position, normal and tangent are first carried by the vertex's joints.
     /// </summary>
-    public const string MeshVertex = """
-        #version 330
+    public const string MeshVertexBody = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
@@ -27,17 +28,63 @@ internal static class ShaderSources
         out vec2 vUv1;
         out vec4 vColor;
         out vec3 vWorld;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
-            gl_Position = uMvp * vec4(aPosition, 1.0);
-            vNormal = mat3(uNormalMatrix) * aNormal;
-            vTangent = vec4(mat3(uModel) * aTangent.xyz, aTangent.w);
+        #if SKINNED
+            mat4 skin = skinMatrix();
+            vec4 position = skin * vec4(aPosition, 1.0);
+            vec3 normal = skinDirection(skin, aNormal);
+            vec3 tangent = skinDirection(skin, aTangent.xyz);
+        #else
+            vec4 position = vec4(aPosition, 1.0);
+            vec3 normal = aNormal;
+            vec3 tangent = aTangent.xyz;
+        #endif
+            gl_Position = uMvp * position;
+            vNormal = mat3(uNormalMatrix) * normal;
+            vTangent = vec4(mat3(uModel) * tangent, aTangent.w);
             vUv = aUv;
             vUv1 = aUv1;
             vColor = aColor;
-            vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
+            vWorld = (uModel * position).xyz;
             gl_PointSize = uMode == 3 ? clamp(uPointSize / max(gl_Position.w, 0.01), 1.5, 3.0 * uPointSize) : uPointSize;
         }
+        """;
+
+    /// <summary>The most joints a skin drawn by the skinned programs may have (the size of their matrix array).</summary>
+    public const int MaxSkinJoints = 128;
+
+    public const string MeshVertex = "#version 330\n#define SKINNED 0\n" + MeshVertexBody;
+
+    public static readonly string MeshSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + MeshVertexBody;
+
+    /// <summary>
+    /// Skinning as the vertex is drawn: four joint indices and four weights a vertex (attributes 6 and 7, the weights
+    /// summing to one) and the pose's matrix of each joint (uJoints: rest vertex to posed vertex, in the mesh's own
+    /// space). The vertex is carried by the weighted sum of its joints' matrices; a direction (normal, tangent) by
+    /// its linear part, then made unit length again, as the CPU's skinning does.
+    /// </summary>
+    public const string SkinFunctions = """
+        #if SKINNED
+        layout(location = 6) in vec4 aJoints;
+        layout(location = 7) in vec4 aWeights;
+        uniform vec4 uJoints[MAX_JOINTS * 3];
+        vec4 skinRow(int row)
+        {
+            return aWeights.x * uJoints[int(aJoints.x) * 3 + row] + aWeights.y * uJoints[int(aJoints.y) * 3 + row]
+                + aWeights.z * uJoints[int(aJoints.z) * 3 + row] + aWeights.w * uJoints[int(aJoints.w) * 3 + row];
+        }
+        mat4 skinMatrix()
+        {
+            return transpose(mat4(skinRow(0), skinRow(1), skinRow(2), vec4(0.0, 0.0, 0.0, 1.0)));
+        }
+        vec3 skinDirection(mat4 skin, vec3 v)
+        {
+            vec3 d = mat3(skin) * v;
+            return dot(d, d) > 0.0 ? normalize(d) : v;
+        }
+        #endif
         """;
 
     /// <summary>
@@ -53,7 +100,9 @@ internal static class ShaderSources
     /// <para>
     /// Lit is the metallic-roughness model of glTF 2.0 with the BRDF of its appendix: a Lambert diffuse term and a
     /// GGX specular term with the height-correlated Smith visibility and Schlick's Fresnel, mixed by Fresnel. Light
-    /// comes from the main directional light and from the environment: diffuse from its irradiance as nine
+    /// comes from the main directional light, from the scene's other lights (up to four directional, point and spot
+    /// lights, falling off with the square of the distance and, for a spot, from its inner to its outer cone; not in
+    /// the shadows' receiver, whose picture stands for the room as it is lit) and from the environment: diffuse from its irradiance as nine
     /// spherical-harmonic coefficients (already convolved and scaled by the ambient light; without a captured
     /// environment only the first, a uniform light whose irradiance it is), specular from its cube map pre-filtered by roughness (one mip level a
     /// roughness step) times the split-sum table of the BRDF. Lighting is linear; uOutput 0 then tone-maps with the
@@ -91,6 +140,10 @@ internal static class ShaderSources
         uniform vec3 uCameraPosition;
         uniform vec3 uLightDirection;
         uniform vec3 uLightColor;
+        uniform int uLocalCount;
+        uniform vec4 uLocalPosition[4];
+        uniform vec4 uLocalDirection[4];
+        uniform vec4 uLocalColor[4];
         uniform vec3 uSh[9];
         uniform samplerCube uEnvironment;
         uniform sampler2D uBrdf;
@@ -119,6 +172,22 @@ internal static class ShaderSources
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         """ + "\n" + ToneFunctions + "\n" + IrradianceFunction + "\n" + """
+
+        // What the surface reflects toward v of a light of radiance `light` arriving along l (unit vectors): the
+        // Lambert diffuse and GGX specular terms mixed by Fresnel, times the cosine.
+        vec3 direct(vec3 n, vec3 v, float nv, vec3 l, vec3 light, vec3 cDiff, vec3 f0, float a2)
+        {
+            float nl = dot(n, l);
+            if (nl <= 0.0) return vec3(0.0);
+            vec3 h = normalize(l + v);
+            float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
+            vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+            float dd = nh * nh * (a2 - 1.0) + 1.0;
+            float dTerm = a2 / (PI * dd * dd);
+            float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
+            return ((1.0 - f) * cDiff / PI + f * dTerm * vis) * light * nl;
+        }
+
         vec3 shade(vec4 base)
         {
             vec3 n = normalize(vNormal);
@@ -147,23 +216,32 @@ internal static class ShaderSources
             vec3 v = normalize(uCameraPosition - vWorld);
             float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
 
-            vec3 color = vec3(0.0);
-            vec3 l = uLightDirection;
-            float nl = dot(n, l);
-            if (nl > 0.0)
-            {
-                vec3 h = normalize(l + v);
-                float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
-                vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
-                float dd = nh * nh * (a2 - 1.0) + 1.0;
-                float dTerm = a2 / (PI * dd * dd);
-                float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
-                vec3 direct = ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl;
+            vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
         #if RECEIVES_SHADOWS
-                direct *= sunLight();
-        #endif
-                color += direct;
+            if (dot(n, uLightDirection) > 0.0) color *= sunLight();
+        #else
+            // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
+            // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
+            for (int i = 0; i < uLocalCount; i++)
+            {
+                vec4 at = uLocalPosition[i], along = uLocalDirection[i], light = uLocalColor[i];
+                vec3 l = -along.xyz;
+                float falloff = 1.0;
+                if (at.w > 0.5)
+                {
+                    vec3 d = at.xyz - vWorld;
+                    float d2 = max(dot(d, d), 1e-4);
+                    l = d * inversesqrt(d2);
+                    falloff = 1.0 / d2;
+                    if (at.w > 1.5)
+                    {
+                        float cone = clamp((dot(-l, along.xyz) - light.w) / max(along.w - light.w, 1e-3), 0.0, 1.0);
+                        falloff *= cone * cone;
+                    }
+                }
+                color += direct(n, v, nv, l, light.rgb * falloff, cDiff, f0, a2);
             }
+        #endif
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
@@ -371,15 +449,24 @@ internal static class ShaderSources
         """;
 
     /// <summary>The shadow map's casters: positions only, into the main light's clip space.</summary>
-    public const string ShadowDepthVertex = """
-        #version 330
+    public const string ShadowDepthVertexBody = """
         layout(location = 0) in vec3 aPosition;
         uniform mat4 uMvp;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
+        #if SKINNED
+            gl_Position = uMvp * (skinMatrix() * vec4(aPosition, 1.0));
+        #else
             gl_Position = uMvp * vec4(aPosition, 1.0);
+        #endif
         }
         """;
+
+    public const string ShadowDepthVertex = "#version 330\n#define SKINNED 0\n" + ShadowDepthVertexBody;
+
+    /// <summary>The shadow casters' depth of a skinned mesh, carried by its joints as <see cref="MeshSkinnedVertex"/> carries it.</summary>
+    public static readonly string ShadowDepthSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + ShadowDepthVertexBody;
 
     /// <summary>The shadow map keeps depth alone.</summary>
     public const string ShadowDepthFragment = """

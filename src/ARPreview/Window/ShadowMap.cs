@@ -1,5 +1,6 @@
 using System.Numerics;
 using ARPreview.App.Rendering;
+using ARPreview.Engine.Rendering;
 using Raylib_cs;
 
 namespace ARPreview.App.Window;
@@ -9,8 +10,9 @@ namespace ARPreview.App.Window;
 /// square: the picture behind the scene reads it to find which of its points the casters hide from the light.
 /// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too). Solid casters are
 /// drawn by a program that only transforms positions and never discards, so GL may test depth before it runs;
-/// cut-out (MASK) casters by one of their own that discards what falls below their alpha cutoff, as the picture
-/// does (compiled at the first cut-out caster). Texels no caster covers keep the far depth, 1.
+/// cut-out (MASK) and blended casters by one of their own that discards what falls below their alpha cutoff, as
+/// the picture does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned variant of the
+/// first (compiled at the first such caster). Texels no caster covers keep the far depth, 1.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -21,6 +23,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly Shader _program;
     private readonly int _mvp;
     private CutOutProgram? _cutOut;
+    // The skinned casters' program, compiled at the first skinned caster.
+    private Shader _skinnedProgram;
+    private int _skinnedMvp, _skinnedJoints;
 
     /// <summary>
     /// A cut-out caster: its vertex array and index count, model matrix (row-vector form), the alpha of its base
@@ -54,13 +59,17 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>
     /// Draws the casters' depth from <paramref name="frustum"/>: the solid ones (each one's vertex array, index
-    /// count and model matrix, row-vector form), then the cut-out ones. Leaves the default framebuffer bound,
-    /// depth test on.
+    /// count, model matrix, row-vector form, and the skin it is bent by or null), then the cut-out ones. Leaves the
+    /// default framebuffer bound, depth test on.
     /// </summary>
-    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model)> casters, List<CutOutCaster> cutOuts)
+    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
     {
         // Compiled before the framebuffer is bound: loading a program flushes the drawing library's batch.
         if (cutOuts.Count > 0) _cutOut ??= new CutOutProgram();
+        foreach (var caster in casters)
+        {
+            if (caster.Skin is not null) CompileSkinned();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -68,10 +77,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableDepthMask();
         Gl.Clear(Gl.DepthBufferBit);
         Rlgl.DisableBackfaceCulling();
+        bool skinned = false;
         Rlgl.EnableShader(_program.Id);
-        foreach (var (vao, count, model) in casters)
+        foreach (var (vao, count, model, skin) in casters)
         {
-            Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
+            if (skinned != skin is not null)
+            {
+                skinned = skin is not null;
+                Rlgl.EnableShader(skinned ? _skinnedProgram.Id : _program.Id);
+            }
+            Rlgl.SetUniformMatrix(skinned ? _skinnedMvp : _mvp, Matrix4x4.Transpose(model * frustum.WorldToClip));
+            if (skin is not null) SkinRows.Set(_skinnedJoints, skin.JointMatrices);
             Rlgl.EnableVertexArray(vao);
             Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, 0);
         }
@@ -80,6 +96,16 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (cutOuts.Count > 0) _cutOut!.Render(frustum, cutOuts);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
+    }
+
+    private void CompileSkinned()
+    {
+        if (_skinnedProgram.Id != 0) return;
+        var program = Raylib.LoadShaderFromMemory(ShaderSources.ShadowDepthSkinnedVertex, ShaderSources.ShadowDepthFragment);
+        if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The skinned shadow depth shader did not compile.");
+        _skinnedProgram = program;
+        _skinnedMvp = Raylib.GetShaderLocation(program, "uMvp");
+        _skinnedJoints = Raylib.GetShaderLocation(program, "uJoints");
     }
 
     /// <summary>The cut-out casters' program and its uniforms.</summary>
@@ -137,6 +163,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         // The framebuffer goes with its attachments: the depth texture too.
         Rlgl.UnloadFramebuffer(_framebuffer);
         Raylib.UnloadShader(_program);
+        if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         _cutOut?.Dispose();
     }
 }

@@ -40,10 +40,10 @@ internal sealed partial class RenderHarness
 
     public World World { get; }
 
-    /// <summary>The window's drawing device that draws the pictures.</summary>
-    public RaylibDrawingDevice Device => _device;
-
     public Camera Camera { get; }
+
+    /// <summary>The window's drawing device the harness draws with.</summary>
+    internal RaylibDrawingDevice Device => _device;
 
     public int Width => World.Screen.Width;
 

@@ -4,6 +4,7 @@ using ARPreview.Engine.Animation;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Engine.Tests.Animation;
 
