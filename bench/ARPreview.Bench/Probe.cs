@@ -228,7 +228,19 @@ public static class Probe
             scene.Device.EndFrame(scene.World);
             GlWindow.Finish();
         });
+        Console.WriteLine($"  after it: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
         MeasureFew("our whole frame", n, () => { scene.Frame(); GlWindow.Finish(); });
+        Console.WriteLine($"  after it: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
+        scene.Device.DrawsShadows = false;
+        MeasureFew("our whole frame without shadows", n, () => { scene.Frame(); GlWindow.Finish(); });
+        MeasureFew("our camera draw without shadows", n, () =>
+        {
+            scene.Device.BeginFrame(scene.World);
+            scene.Device.RenderCamera(scene.World, scene.MainCamera);
+            scene.Device.EndFrame(scene.World);
+            GlWindow.Finish();
+        });
+        scene.Device.DrawsShadows = true;
         if (shot is null) return 0;
         var ours = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
         Raylib_cs.Raylib.ImageFlipVertical(ref ours);
