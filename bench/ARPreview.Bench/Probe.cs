@@ -25,6 +25,7 @@ public static class Probe
         if (args.Length > 3 && args[1] == "first") return FirstPlacement(args[2], args[3]);
         if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
         if (args.Length > 3 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3] == "whole", args.Length > 4 ? args[4] : null);
+        if (args.Length > 2 && args[1] == "bigfresh") return BigModelFresh(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 2 && args[1] == "skinning") return SkinningRounds.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 8, args.Length > 4 && args[4] == "alone");
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
@@ -227,7 +228,19 @@ public static class Probe
             scene.Device.EndFrame(scene.World);
             GlWindow.Finish();
         });
+        Console.WriteLine($"  after it: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
         MeasureFew("our whole frame", n, () => { scene.Frame(); GlWindow.Finish(); });
+        Console.WriteLine($"  after it: {scene.Triangles()} triangles, {scene.Device.Stats.DrawCalls} draw calls");
+        scene.Device.DrawsShadows = false;
+        MeasureFew("our whole frame without shadows", n, () => { scene.Frame(); GlWindow.Finish(); });
+        MeasureFew("our camera draw without shadows", n, () =>
+        {
+            scene.Device.BeginFrame(scene.World);
+            scene.Device.RenderCamera(scene.World, scene.MainCamera);
+            scene.Device.EndFrame(scene.World);
+            GlWindow.Finish();
+        });
+        scene.Device.DrawsShadows = true;
         if (shot is null) return 0;
         var ours = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
         Raylib_cs.Raylib.ImageFlipVertical(ref ours);
@@ -271,6 +284,62 @@ public static class Probe
         return 0;
     }
 
+    /// <summary>
+    /// The fresh-process pair of <see cref="BigModelFreshProcessBenchmarks"/> traced: the warm-up on a small grid, then
+    /// the first and the second cold placement with upload of the big one, each timed, with the methods compiled on the
+    /// thread and the minor page faults during it. Their names: <c>DOTNET_JitDisasmSummary=1 stdbuf -oL</c> before the
+    /// command puts the runtime's list of compiled methods between the marker lines.
+    /// </summary>
+    private static int BigModelFresh(int triangles)
+    {
+        using var warmUp = new GridModel(2_000);
+        using var model = new GridModel(triangles);
+        GlWindow.Open(64, 64);
+        var warm = new PlacementRig(warmUp.Folder);
+        PlaceAndUpload(warm, warmUp.Name);
+        var rig = new PlacementRig(model.Folder);
+        for (int i = 1; i <= 2; i++)
+        {
+            Console.WriteLine($"---- placement {i} of {model.Name}");
+            long start = Stopwatch.GetTimestamp();
+            PlaceAndUpload(rig, model.Name);
+            Console.WriteLine($"---- placement {i}: {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ms, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
+        }
+        GlWindow.Close();
+        return 0;
+    }
+
+    private static void PlaceAndUpload(PlacementRig rig, string name)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long faults = MinorFaults();
+        rig.ForgetBundles();
+        rig.Place(name);
+        long placed = Stopwatch.GetTimestamp();
+        Console.WriteLine($"     place: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods} methods compiled on this thread in {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F2} ms, {MinorFaults() - faults} minor page faults");
+        using (var gpu = new ARPreview.App.Window.GpuMeshCache())
+        {
+            foreach (var filter in rig.World.FindComponents<ARPreview.Engine.Rendering.MeshFilter>())
+            {
+                if (filter.SharedMesh is { } mesh) gpu.Get(mesh);
+            }
+            GlWindow.Finish();
+        }
+        long uploaded = Stopwatch.GetTimestamp();
+        rig.RemoveAll();
+        Console.WriteLine($"     place {Stopwatch.GetElapsedTime(start, placed).TotalMilliseconds:F2} ms, upload {Stopwatch.GetElapsedTime(placed, uploaded).TotalMilliseconds:F2} ms, removal {Stopwatch.GetElapsedTime(uploaded).TotalMilliseconds:F2} ms");
+    }
+
+    // The process's minor page faults so far (the tenth field after the command of /proc/self/stat).
+    private static long MinorFaults()
+    {
+        string stat = File.ReadAllText("/proc/self/stat");
+        return long.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[7], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The steps of a cold placement of a generated grid of that many triangles, each timed on its own.</summary>
     private static int BigModelSteps(int triangles)
     {
         using var model = new GridModel(triangles);

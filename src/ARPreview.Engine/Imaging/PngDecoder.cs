@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace ARPreview.Engine.Imaging;
@@ -10,6 +11,8 @@ namespace ARPreview.Engine.Imaging;
 /// with the grey or RGB colour key of a tRNS chunk) into RGBA, rows top to bottom, with the platform's zlib. Any
 /// other file, and any file that is off in a way this decoder would have to judge, is declined (false) and left to
 /// the general decoder, so that which files load and what they decode to stays the general decoder's answer.
+/// It exists for speed: the general decoder inflates in managed code and unfilters byte by byte, and on the sample
+/// models' textures this one takes a fraction of its time (PngDecodeBenchmarks in the benchmarks).
 /// </summary>
 internal static class PngDecoder
 {
@@ -21,33 +24,34 @@ internal static class PngDecoder
     public static bool TryDecode(byte[] file, int width, int height, Span<byte> rgba)
     {
         if (file.Length < 8 + 25 || !file.AsSpan(0, 8).SequenceEqual(Signature) || rgba.Length < (long)width * height * 4) return false;
-        if (!TryReadChunks(file, width, height, out int channels, out var key, out var data, out int dataLength)) return false;
+        if (!TryReadChunks(file, width, height, out int channels, out var key, out var data, out byte[]? gathered)) return false;
         byte[]? raw = null;
         try
         {
             int rowBytes = width * channels;
             long rawLength = (long)(rowBytes + 1) * height;
-            if (rawLength > int.MaxValue) return false;
-            raw = ArrayPool<byte>.Shared.Rent((int)rawLength);
-            if (!TryInflate(data!, dataLength, raw.AsSpan(0, (int)rawLength))) return false;
-            if (!TryUnfilter(raw.AsSpan(0, (int)rawLength), rowBytes, channels, height)) return false;
-            Expand(raw, rowBytes, channels, width, height, key, rgba);
+            if (rawLength > int.MaxValue - RowSlack) return false;
+            raw = ArrayPool<byte>.Shared.Rent((int)rawLength + RowSlack);
+            if (!TryInflate(data, raw.AsSpan(0, (int)rawLength))) return false;
+            if (!TryUnfilter(raw.AsSpan(0, (int)rawLength + RowSlack), rowBytes, channels, height, rgba)) return false;
+            if (channels != 4) Expand(raw, rowBytes, channels, width, height, key, rgba);
             return true;
         }
         finally
         {
             if (raw is not null) ArrayPool<byte>.Shared.Return(raw);
-            ArrayPool<byte>.Shared.Return(data!);
+            if (gathered is not null) ArrayPool<byte>.Shared.Return(gathered);
         }
     }
 
     // IHDR first, IDATs gathered, a colour key from tRNS, up to IEND; ancillary chunks skipped. Declines what it does not take.
-    private static bool TryReadChunks(byte[] file, int width, int height, out int channels, out int[]? key, out byte[]? data, out int dataLength)
+    // The image data is read where it lies when it is one chunk (the usual case), else gathered into a pooled buffer.
+    private static bool TryReadChunks(byte[] file, int width, int height, out int channels, out int[]? key, out ArraySegment<byte> data, out byte[]? gathered)
     {
         channels = 0;
         key = null;
-        data = null;
-        dataLength = 0;
+        data = default;
+        gathered = null;
         int colorType = -1;
         long at = 8;
         bool first = true, ended = false;
@@ -93,21 +97,28 @@ internal static class PngDecoder
         long total = 0;
         foreach (var (_, length) in idat) total += length;
         if (total > int.MaxValue) return false;
-        data = ArrayPool<byte>.Shared.Rent((int)Math.Max(total, 1));
+        if (idat.Count == 1)
+        {
+            data = new ArraySegment<byte>(file, idat[0].Start, idat[0].Length);
+            return true;
+        }
+        gathered = ArrayPool<byte>.Shared.Rent((int)Math.Max(total, 1));
+        int filled = 0;
         foreach (var (start, length) in idat)
         {
-            file.AsSpan(start, length).CopyTo(data.AsSpan(dataLength));
-            dataLength += length;
+            file.AsSpan(start, length).CopyTo(gathered.AsSpan(filled));
+            filled += length;
         }
+        data = new ArraySegment<byte>(gathered, 0, filled);
         return true;
     }
 
     // Exactly the image's bytes, and then a clean end of the zlib stream; damage anywhere is declined.
-    private static bool TryInflate(byte[] data, int length, Span<byte> raw)
+    private static bool TryInflate(ArraySegment<byte> data, Span<byte> raw)
     {
         try
         {
-            using var zlib = new ZLibStream(new MemoryStream(data, 0, length, writable: false), CompressionMode.Decompress);
+            using var zlib = new ZLibStream(new MemoryStream(data.Array!, data.Offset, data.Count, writable: false), CompressionMode.Decompress);
             int filled = 0;
             while (filled < raw.Length)
             {
@@ -126,54 +137,50 @@ internal static class PngDecoder
         }
     }
 
-    private static bool TryUnfilter(Span<byte> raw, int rowBytes, int bpp, int height)
+    // Row after row, each into its place: RGBA rows straight into the image, the others in place for the expansion.
+    // Four Paeth rows in a row (the filter most encoders choose for pictures) go together. raw holds
+    // RowSlack bytes past the image's rows, which the 3-byte pixel steps read and write back unchanged.
+    private static bool TryUnfilter(Span<byte> raw, int rowBytes, int channels, int height, Span<byte> rgba)
     {
         int stride = rowBytes + 1;
-        for (int y = 0; y < height; y++)
+        bool intoImage = channels == 4;
+        int outputStride = intoImage ? rowBytes : stride;
+        Span<byte> output = intoImage ? rgba[..(height * rowBytes)] : raw[1..];
+        Span<byte> filtered = raw[1..];
+        byte[] zeros = ArrayPool<byte>.Shared.Rent(rowBytes + RowSlack);
+        try
         {
-            var row = raw.Slice(y * stride + 1, rowBytes);
-            var prior = y == 0 ? Span<byte>.Empty : raw.Slice((y - 1) * stride + 1, rowBytes);
-            switch (raw[y * stride])
+            Span<byte> prior = zeros.AsSpan(0, rowBytes + RowSlack);
+            prior.Clear();
+            bool fourRows = channels >= 3 && Vector256.IsHardwareAccelerated;
+            for (int y = 0; y < height;)
             {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                    break;
-                case 2:
-                    if (y > 0) for (int i = 0; i < row.Length; i++) row[i] += prior[i];
-                    break;
-                case 3:
-                    for (int i = 0; i < row.Length; i++)
-                    {
-                        int left = i >= bpp ? row[i - bpp] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        row[i] += (byte)((left + up) >> 1);
-                    }
-                    break;
-                case 4:
-                    for (int i = 0; i < row.Length; i++)
-                    {
-                        int left = i >= bpp ? row[i - bpp] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        int upLeft = i >= bpp && y > 0 ? prior[i - bpp] : 0;
-                        row[i] += (byte)Paeth(left, up, upLeft);
-                    }
-                    break;
-                default:
-                    return false;
+                if (fourRows && y + 4 <= height && FourPaethRows(raw, y, stride))
+                {
+                    PngRowUnfilter.UnfilterPaethFourRows(filtered[(y * stride)..], stride, prior, output[(y * outputStride)..], outputStride, rowBytes, channels);
+                    y += 4;
+                }
+                else
+                {
+                    if (!PngRowUnfilter.Unfilter(raw[y * stride], filtered.Slice(y * stride, rowBytes), prior[..rowBytes], output.Slice(y * outputStride, rowBytes), channels)) return false;
+                    y++;
+                }
+                prior = output[((y - 1) * outputStride)..];
             }
+            return true;
         }
-        return true;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(zeros);
+        }
     }
 
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
+    private const int RowSlack = 4;
 
+    private static bool FourPaethRows(Span<byte> raw, int y, int stride) =>
+        raw[y * stride] == 4 && raw[(y + 1) * stride] == 4 && raw[(y + 2) * stride] == 4 && raw[(y + 3) * stride] == 4;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Expand(byte[] raw, int rowBytes, int channels, int width, int height, int[]? key, Span<byte> rgba)
     {
         int stride = rowBytes + 1;
@@ -183,9 +190,6 @@ internal static class PngDecoder
             var target = rgba.Slice(y * width * 4, width * 4);
             switch (channels)
             {
-                case 4:
-                    row.CopyTo(target);
-                    break;
                 case 3 when key is null:
                     ExpandRgb(row, target, width);
                     break;
@@ -220,6 +224,7 @@ internal static class PngDecoder
     }
 
     // Four RGB pixels at a time into RGBA with opaque alpha; the last few one by one (a load reads 16 bytes).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ExpandRgb(ReadOnlySpan<byte> row, Span<byte> target, int width)
     {
         int x = 0;

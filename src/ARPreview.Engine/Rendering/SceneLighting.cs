@@ -3,8 +3,9 @@ using System.Numerics;
 namespace ARPreview.Engine.Rendering;
 
 /// <summary>
-/// The light the world's lit materials are drawn in: one main directional light and an ambient term. The AR scene
-/// sets it from the platform's light estimate every frame; a drawing device that lights with the environment
+/// The light the world's lit materials are drawn in: one main directional light, the scene's other lights (at most
+/// <see cref="MaxLocalLights"/> are drawn) and an ambient term. The AR scene sets the main and ambient light from the
+/// platform's light estimate every frame, the others from the room; a drawing device that lights with the environment
 /// (the picture behind the scene, captured into a cube map) scales that light by <see cref="AmbientIntensity"/>
 /// and tints it by <see cref="AmbientColor"/>.
 /// </summary>
@@ -19,6 +20,12 @@ public sealed class SceneLighting
     /// <summary>Ambient light: its colour (linear) and intensity; the light around the scene is multiplied by both.</summary>
     public Color AmbientColor { get; set; } = Color.White;
     public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>How many of <see cref="LocalLights"/> a drawing device draws (the first ones).</summary>
+    public const int MaxLocalLights = 4;
+
+    /// <summary>The scene's lights besides the main light: lamps, a second window. None by default.</summary>
+    public IReadOnlyList<LocalLight> LocalLights { get; set; } = [];
 
     /// <summary>Where the picture around the scene is captured from for environment lighting.</summary>
     public Vector3 ProbePosition { get; set; } = new(0f, 1f, 0f);

@@ -51,16 +51,17 @@ public class PointcloudVisualizer : Component
         if (m_fetchedPoints.Count == 0) return;
         (m_points, m_fetchedPoints) = (m_fetchedPoints, m_points);
 
-        // The index list is always 0, 1, ... up to the number drawn: it is refilled only when that number changes.
+        // The mesh shows the lists themselves (no copy): while the cloud grows, arrays of each new count would be
+        // garbage every frame. The index list is always 0, 1, ... up to the number drawn: it is refilled only when
+        // that number changes, after the mesh let it go.
+        m_mesh.Clear();
         int drawn = Math.Min(m_points.Count, k_maxPointCount);
         if (m_pointIndex.Count != drawn)
         {
             m_pointIndex.Clear();
             for (int i = 0; i < drawn; i++) m_pointIndex.Add(i);
         }
-
-        m_mesh.Clear();
         m_mesh.SetVertexView(m_points);
-        m_mesh.SetIndices(m_pointIndex, MeshTopology.Points, 0);
+        m_mesh.SetIndexView(m_pointIndex, MeshTopology.Points);
     }
 }

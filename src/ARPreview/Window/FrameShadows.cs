@@ -9,8 +9,8 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The shadows of one camera's picture, made just before its background is drawn, from where the casters are
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, the solid
-/// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) ones each alone, with their
-/// alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
+/// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) and blended ones each alone, with
+/// their alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
 /// model on the room's horizontal surface under it, at most <see cref="MaxContacts"/> (the nearest to the camera).
 /// A hidden model is not drawn, so it casts neither.
 /// <para>
@@ -20,13 +20,18 @@ namespace ARPreview.App.Window;
 /// material cuts out.
 /// </para>
 /// <para>
-/// Blended parts (glass, a translucent film) cast no shadow from the main light: a depth map can only tell hidden
-/// from lit, and a clear pane throwing the shadow of a solid board is far more wrong than a pane that throws none.
+/// A depth map can only tell hidden from lit, so a blended part casts the shadow of what of it is mostly opaque:
+/// it is drawn into the map as a cut-out of cutoff <see cref="BlendShadowAlpha"/>. Clear glass (the lantern's panes,
+/// a dial's cover) casts none, where a solid shadow would be far more wrong than none; the opaque texels of a blended
+/// texture (a leaf, a label on clear film) and a nearly opaque tinted part cast theirs.
 /// </para>
 /// </summary>
 internal sealed class FrameShadows : IDisposable
 {
     public const int MaxContacts = 8;
+
+    /// <summary>A blended part's texels at least this opaque (factor × vertex colour × texture alpha) cast a shadow.</summary>
+    public const float BlendShadowAlpha = 0.5f;
 
     /// <summary>Half the width of a shadow's soft edge, in metres.</summary>
     public const float SoftMetres = 0.025f;
@@ -84,9 +89,8 @@ internal sealed class FrameShadows : IDisposable
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
-            if (material is { IsTransparent: true }) continue;
             if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
-            else if (material is { AlphaMode: AlphaMode.Mask }) _cutOuts.Add((meshRenderer, mesh, material));
+            else if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
             else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
             else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
@@ -129,9 +133,10 @@ internal sealed class FrameShadows : IDisposable
             var mapping = material.MainTextureMapping;
             var (row0, row1) = texture is { } t ? mapping.SampleMatrix(topRowFirst: !t.BottomRowFirst) : default;
             uint sampler = texture is null ? 0 : textures.Sampler(mapping.Sampler);
-            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, material.AlphaCutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
+            float cutoff = material.AlphaMode == AlphaMode.Mask ? material.AlphaCutoff : BlendShadowAlpha;
+            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
             int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
-            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, material.AlphaCutoff, material.MainTexture, textureVersion, mapping));
+            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
         }
 
         FindContacts(room, camera.Transform.Position);

@@ -33,6 +33,7 @@ internal sealed unsafe class MeshProgram : IDisposable
     private static readonly string[] SlotSamplers = ["uBaseTexture", "uMetalRoughTexture", "uNormalTexture", "uOcclusionTexture", "uEmissiveTexture"];
     private readonly int _textureSet, _uvRow0, _uvRow1, _has, _metallic, _roughness, _normalScale, _occlusionStrength, _emissive, _alphaMode, _alphaCutoff;
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
+    private readonly int _localCount, _localPosition, _localDirection, _localColor;
 
     public MeshProgram(string fragmentSource, bool skinned = false)
     {
@@ -67,6 +68,7 @@ internal sealed unsafe class MeshProgram : IDisposable
         _brdf = At("uBrdf");
         _environmentMips = At("uEnvironmentMips");
         _environmentScale = At("uEnvironmentScale");
+        (_localCount, _localPosition, _localDirection, _localColor) = (At("uLocalCount"), At("uLocalPosition"), At("uLocalDirection"), At("uLocalColor"));
         _joints = At("uJoints");
         Skinned = skinned;
         if (skinned && _joints < 0) throw new InvalidOperationException("The skinned mesh shader has no joint matrices.");
@@ -197,6 +199,11 @@ internal sealed unsafe class MeshProgram : IDisposable
         fixed (Vector3* sh = light.Irradiance) Rlgl.SetUniform(_sh, sh, (int)ShaderUniformDataType.Vec3, 9);
         SetFloat(_environmentMips, light.EnvironmentMips);
         SetInt(_output, light.LinearOutput ? 1 : 0);
+        SetInt(_localCount, light.LocalCount);
+        if (light.LocalCount == 0) return;
+        fixed (Vector4* at = light.LocalPosition) Rlgl.SetUniform(_localPosition, at, (int)ShaderUniformDataType.Vec4, light.LocalCount);
+        fixed (Vector4* along = light.LocalDirection) Rlgl.SetUniform(_localDirection, along, (int)ShaderUniformDataType.Vec4, light.LocalCount);
+        fixed (Vector4* colour = light.LocalColor) Rlgl.SetUniform(_localColor, colour, (int)ShaderUniformDataType.Vec4, light.LocalCount);
     }
 
     private static void SetInt(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
@@ -225,4 +232,13 @@ internal sealed class FrameLight
     public readonly Vector3[] Irradiance = new Vector3[9];
     public float EnvironmentMips;
     public bool LinearOutput;
+
+    /// <summary>
+    /// The scene's other lights, <see cref="LocalCount"/> of them: position (w: 0 directional, 1 point, 2 spot),
+    /// direction the light travels (w: the inner cone's cosine), colour times intensity (w: the outer cone's cosine).
+    /// </summary>
+    public int LocalCount;
+    public readonly Vector4[] LocalPosition = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
+    public readonly Vector4[] LocalDirection = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
+    public readonly Vector4[] LocalColor = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
 }

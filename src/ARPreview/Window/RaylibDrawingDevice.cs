@@ -170,6 +170,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
+        // The other lights light the models; the picture behind the scene stands for the room as it is lit.
+        var locals = lighting.LocalLights;
+        light.LocalCount = withEnvironment ? Math.Min(locals.Count, SceneLighting.MaxLocalLights) : 0;
+        for (int i = 0; i < light.LocalCount; i++)
+        {
+            var local = locals[i];
+            float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
+            light.LocalPosition[i] = new Vector4(local.Position, kind);
+            light.LocalDirection[i] = new Vector4(local.Direction, local.InnerConeCos);
+            light.LocalColor[i] = new Vector4(local.Color.R, local.Color.G, local.Color.B, local.OuterConeCos);
+        }
     }
 
     /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>

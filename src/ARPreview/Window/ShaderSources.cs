@@ -100,7 +100,9 @@ internal static class ShaderSources
     /// <para>
     /// Lit is the metallic-roughness model of glTF 2.0 with the BRDF of its appendix: a Lambert diffuse term and a
     /// GGX specular term with the height-correlated Smith visibility and Schlick's Fresnel, mixed by Fresnel. Light
-    /// comes from the main directional light and from the environment: diffuse from its irradiance as nine
+    /// comes from the main directional light, from the scene's other lights (up to four directional, point and spot
+    /// lights, falling off with the square of the distance and, for a spot, from its inner to its outer cone; not in
+    /// the shadows' receiver, whose picture stands for the room as it is lit) and from the environment: diffuse from its irradiance as nine
     /// spherical-harmonic coefficients (already convolved and scaled by the ambient light; without a captured
     /// environment only the first, a uniform light whose irradiance it is), specular from its cube map pre-filtered by roughness (one mip level a
     /// roughness step) times the split-sum table of the BRDF. Lighting is linear; uOutput 0 then tone-maps with the
@@ -138,6 +140,10 @@ internal static class ShaderSources
         uniform vec3 uCameraPosition;
         uniform vec3 uLightDirection;
         uniform vec3 uLightColor;
+        uniform int uLocalCount;
+        uniform vec4 uLocalPosition[4];
+        uniform vec4 uLocalDirection[4];
+        uniform vec4 uLocalColor[4];
         uniform vec3 uSh[9];
         uniform samplerCube uEnvironment;
         uniform sampler2D uBrdf;
@@ -193,6 +199,21 @@ internal static class ShaderSources
                 + uSh[7] * (n.x * n.z) + uSh[8] * (n.x * n.x - n.y * n.y), vec3(0.0));
         }
 
+        // What the surface reflects toward v of a light of radiance `light` arriving along l (unit vectors): the
+        // Lambert diffuse and GGX specular terms mixed by Fresnel, times the cosine.
+        vec3 direct(vec3 n, vec3 v, float nv, vec3 l, vec3 light, vec3 cDiff, vec3 f0, float a2)
+        {
+            float nl = dot(n, l);
+            if (nl <= 0.0) return vec3(0.0);
+            vec3 h = normalize(l + v);
+            float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
+            vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+            float dd = nh * nh * (a2 - 1.0) + 1.0;
+            float dTerm = a2 / (PI * dd * dd);
+            float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
+            return ((1.0 - f) * cDiff / PI + f * dTerm * vis) * light * nl;
+        }
+
         vec3 shade(vec4 base)
         {
             vec3 n = normalize(vNormal);
@@ -221,23 +242,32 @@ internal static class ShaderSources
             vec3 v = normalize(uCameraPosition - vWorld);
             float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
 
-            vec3 color = vec3(0.0);
-            vec3 l = uLightDirection;
-            float nl = dot(n, l);
-            if (nl > 0.0)
-            {
-                vec3 h = normalize(l + v);
-                float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
-                vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
-                float dd = nh * nh * (a2 - 1.0) + 1.0;
-                float dTerm = a2 / (PI * dd * dd);
-                float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
-                vec3 direct = ((1.0 - f) * cDiff / PI + f * dTerm * vis) * uLightColor * nl;
+            vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
         #if RECEIVES_SHADOWS
-                direct *= sunLight();
-        #endif
-                color += direct;
+            if (dot(n, uLightDirection) > 0.0) color *= sunLight();
+        #else
+            // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
+            // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
+            for (int i = 0; i < uLocalCount; i++)
+            {
+                vec4 at = uLocalPosition[i], along = uLocalDirection[i], light = uLocalColor[i];
+                vec3 l = -along.xyz;
+                float falloff = 1.0;
+                if (at.w > 0.5)
+                {
+                    vec3 d = at.xyz - vWorld;
+                    float d2 = max(dot(d, d), 1e-4);
+                    l = d * inversesqrt(d2);
+                    falloff = 1.0 / d2;
+                    if (at.w > 1.5)
+                    {
+                        float cone = clamp((dot(-l, along.xyz) - light.w) / max(along.w - light.w, 1e-3), 0.0, 1.0);
+                        falloff *= cone * cone;
+                    }
+                }
+                color += direct(n, v, nv, l, light.rgb * falloff, cDiff, f0, a2);
             }
+        #endif
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;

@@ -10,8 +10,8 @@ namespace ARPreview.App.Window;
 /// square: the picture behind the scene reads it to find which of its points the casters hide from the light.
 /// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too). Solid casters are
 /// drawn by a program that only transforms positions and never discards, so GL may test depth before it runs;
-/// cut-out (MASK) casters by one of their own that discards what falls below their alpha cutoff, as the picture
-/// does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned variant of the
+/// cut-out (MASK) and blended casters by one of their own that discards what falls below their alpha cutoff, as
+/// the picture does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned variant of the
 /// first (compiled at the first such caster). Texels no caster covers keep the far depth, 1.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable

@@ -38,10 +38,13 @@ public sealed class ShadowAlphaPictureTests
             () => Lit(AlphaMode.Mask, Texture([255, 160, 255, 160, 160, 255, 160, 255]), alpha: 0.6f), [S, o, S, o, o, S, o, S]),
         ("MASK: texels just past the cutoff all cast, as the picture draws them all", () => Lit(AlphaMode.Mask, Texture([160, 160, 160, 160, 160, 160, 160, 160])), [S, S, S, S, S, S, S, S]),
         ("BLEND: a clear pane casts no solid shadow", () => Lit(AlphaMode.Blend, alpha: 0.3f), [o, o, o, o, o, o, o, o]),
+        ("BLEND: the opaque texels of a blended texture cast, its clear ones do not",
+            () => Lit(AlphaMode.Blend, Texture([255, 0, 255, 0, 255, 0, 255, 0])), [S, o, S, o, S, o, S, o]),
+        ("BLEND: a nearly opaque tinted part casts", () => Lit(AlphaMode.Blend, alpha: 0.8f), [S, S, S, S, S, S, S, S]),
     ];
 
     [RenderFact]
-    public void Cut_out_parts_cast_the_shadow_of_what_is_drawn_and_blended_panes_cast_none()
+    public void Cut_out_parts_cast_the_shadow_of_what_is_drawn_and_blended_parts_of_what_is_mostly_opaque()
     {
         RenderHarness.Run(Size, Size, harness =>
         {

@@ -69,6 +69,49 @@ public class PointcloudVisualizerTests
         Assert.Equal(40, mesh.Indices.Length);
     }
 
+    [Fact]
+    public void A_growing_cloud_is_shown_without_garbage()
+    {
+        var (rig, mesh) = Rig();
+        var cloudObject = rig.World.FindActive("PointCloud")!;
+        // Seven new points before every frame: the count drawn changes in each. The first pass lets the lists grow.
+        long Grow(bool shown)
+        {
+            rig.Platform.CreateSession();
+            rig.Platform.Configure(new ArWorldTrackingConfig());
+            rig.Platform.Resume();
+            rig.Platform.Simulation.SetDevicePose(new ArPose(FloorEye, Orientation.FromYawPitch(0f, -90f)));
+            cloudObject.SetActive(shown);
+            var points = new Vector3[7];
+            long allocated = 0;
+            for (int frame = 0; frame < 150; frame++)
+            {
+                for (int i = 0; i < points.Length; i++) points[i] = new Vector3(frame * 0.01f, 0, i * 0.01f);
+                rig.Platform.Simulation.AddFeaturePoints(points);
+                rig.Track();
+                int version = mesh.Version;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Frame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(shown, mesh.Version != version);
+            }
+            return allocated;
+        }
+        Grow(shown: true);
+
+        long shownBytes = Grow(shown: true);
+        long hiddenBytes = Grow(shown: false);
+
+        Assert.Equal(hiddenBytes, shownBytes);
+        cloudObject.SetActive(true);
+        rig.Track();
+        rig.Frame();
+        int count = rig.Platform.Simulation.FeaturePointCount;
+        Assert.InRange(count, 150 * 7, PointcloudVisualizer.k_maxPointCount);
+        Assert.Equal(Enumerable.Range(0, count), mesh.Indices);
+        Assert.Equal(count, mesh.Vertices.Length);
+    }
+
     private static (PlaneRig Rig, Mesh Mesh) Rig()
     {
         var rig = new PlaneRig(
