@@ -12,7 +12,9 @@ namespace ARPreview.Bench;
 /// library's native loader in the same position (needs a display: run under xvfb-run). Each measured call is the only
 /// one of its process (cold-start strategy, ten processes a case), so neither side reuses memory that an earlier
 /// cycle freed, and the native loader's growth across cycles does not arise. Both sides first load a small grid of
-/// their own, so that the code is compiled and the GL context warm, as in an app that has placed a model before.
+/// their own twice, so that the code is compiled and the GL context warm, as in an app that has placed a model before
+/// (twice as the window's start-up warm-up places its model: the runtime makes a method's reflection call stub, which
+/// the host notices go through, at its second call, and the first one of a process costs about 2 ms).
 /// The work of each call is that of <see cref="BigModelLoadBenchmarks"/>.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
@@ -29,7 +31,7 @@ public class BigModelFreshProcessBenchmarks
     public void SetupNative()
     {
         Open();
-        Raylib.UnloadModel(Raylib.LoadModel(_warmUp.GlbPath));
+        for (int i = 0; i < 2; i++) Raylib.UnloadModel(Raylib.LoadModel(_warmUp.GlbPath));
         GlWindow.Finish();
     }
 
@@ -38,7 +40,7 @@ public class BigModelFreshProcessBenchmarks
     {
         Open();
         var warmUp = new PlacementRig(_warmUp.Folder);
-        PlaceAndUpload(warmUp, _warmUp.Name);
+        for (int i = 0; i < 2; i++) PlaceAndUpload(warmUp, _warmUp.Name);
         _rig = new PlacementRig(_model.Folder);
     }
 

@@ -8,7 +8,7 @@ using Preview;
 namespace ARPreview.App.Running;
 
 /// <summary>
-/// Places the built-in warm-up model (<see cref="LoaderWarmUp"/>) once through the module, in a world and a simulated
+/// Places the built-in warm-up model (<see cref="LoaderWarmUp"/>) twice through the module, in a world and a simulated
 /// session of their own, so that the user's first placement does not compile the placement's code (bundle loader,
 /// controller, anchor, collider, notices) in its frame. The module keeps a static instance of each of its components,
 /// which the app's own ones replace when they are made: so this must end before the app's world is built. The window
@@ -30,7 +30,7 @@ internal static class PlacementWarmUp
         }
     });
 
-    /// <summary>Places the warm-up model and removes it again; whether it was placed.</summary>
+    /// <summary>Places the warm-up model and removes it again, twice; whether it was placed both times.</summary>
     internal static bool Run()
     {
         string folder = Path.Combine(Path.GetTempPath(), $"arpreview-warm-up-{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -51,11 +51,19 @@ internal static class PlacementWarmUp
             platform.Resume();
             platform.Update();
             world.Frame(Step);
-            controller.SetSelectedAsset(LoaderWarmUp.ModelName);
-            world.Frame(Step);
-            bool placed = controller.addedAssets.Count == 1;
-            controller.RemoveVisualizer("-1");
-            world.Frame(Step);
+            bool placed = true;
+            // Twice: the runtime makes a method's reflection call stub at its second call (the host notices go through
+            // one), and the first such stub of a process also loads the machinery that makes them, about 2 ms that
+            // the user's second placement would otherwise pay. The second id differs (an offset of 0) because the
+            // first copy may still be ending, and an id that a tracking model carries is ignored.
+            for (int i = 0; i < 2; i++)
+            {
+                controller.SetSelectedAsset(LoaderWarmUp.ModelName + (i == 0 ? "" : ":0"));
+                world.Frame(Step);
+                placed &= controller.addedAssets.Count == 1;
+                controller.RemoveVisualizer("-1");
+                world.Frame(Step);
+            }
             return placed;
         }
         finally
