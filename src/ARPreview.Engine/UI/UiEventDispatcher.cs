@@ -52,6 +52,10 @@ public sealed class UiEventDispatcher
     }
 
     /// <summary>Sends the first finger's press, drag and release to the topmost pointer handler under it.</summary>
+    // The hits and the query of a touch that begins, kept: a tap makes no garbage.
+    private readonly List<UiHit> _touchHits = [];
+    private PointerQuery? _touchQuery;
+
     internal void ProcessTouches(TouchInput input)
     {
         // Static steps with their arguments: touches come every frame, and capturing them would make garbage.
@@ -60,8 +64,11 @@ public sealed class UiEventDispatcher
             var touch = input.GetTouch(i);
             if (touch.Phase == TouchPhase.Began && _pressed is null)
             {
-                var hits = new List<UiHit>();
-                RaycastAll(new PointerQuery(this) { Position = touch.Position }, hits);
+                var hits = _touchHits;
+                hits.Clear();
+                _touchQuery ??= new PointerQuery(this);
+                _touchQuery.Position = touch.Position;
+                RaycastAll(_touchQuery, hits);
                 foreach (var hit in hits)
                 {
                     if (hit.Widget is IPointerHandler handler)
