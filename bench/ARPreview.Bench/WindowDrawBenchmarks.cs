@@ -235,6 +235,8 @@ public class WindowPhotoBenchmarks
         }
 
         public void DrawWorldMesh(Mesh mesh, EngineMaterial material, Matrix4x4 localToWorld) => ((IWorldMeshPainter)inner).DrawWorldMesh(mesh, material, localToWorld);
+
+        public void DrawPictureMesh(Mesh mesh, EngineMaterial material, ReadOnlySpan<PictureRegion> regions) => ((IWorldMeshPainter)inner).DrawPictureMesh(mesh, material, regions);
     }
 }
 

@@ -34,8 +34,11 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new(static _ => null);
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
-    private readonly MeshProgram _opaqueProgram = new(ShaderSources.MeshOpaqueFragment);
+    // As the window's: the opaque meshes' programs by the texture slots they read.
+    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
+    // The picture's programs, by use as the window's (bit 0: textured, bit 1: takes the shadows); null when the device draws the picture by the mesh program.
+    private readonly MeshProgram?[]? _picturePrograms;
     private readonly OutlinePass _outline = new();
     private readonly FrameLight _roomLight = new();
     private readonly FrameLight _sceneLight = new();
@@ -62,6 +65,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         public bool Cull { get; init; }
         public bool NeverDiscards { get; init; }
         public bool Lit { get; init; }
+
+        /// <summary>Whether the picture's program would draw it (as the window decides).</summary>
+        public bool SuitsPicture { get; init; }
 
         /// <summary>Lit and never discarded: the window draws these before the room.</summary>
         public bool IsSolid => Lit && NeverDiscards;
@@ -93,8 +99,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _brdf = device.BrdfTable;
         bool shadowed = device.DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true };
         _shadows = shadowed ? device.Shadows : null;
+        if (device.DrawsPictureByItsProgram) _picturePrograms = new MeshProgram?[4];
 
-        // As the window: the room's picture goes through the receiver's program when the frame has shadows.
+        // As the window: the room's picture goes through the picture's program, taking the shadows when the frame has any.
         foreach (var part in RoomPicture.Build(room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
         var eye = camera.Transform.Position;
         var transparent = new List<(Item Item, float Distance)>();
@@ -230,9 +237,11 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Gl.StencilFunc(Gl.Always, item.Stencil, 0xFF);
             Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
         }
+        bool shadowed = _shadows is { HasAny: true };
         var program = !item.NeverDiscards ? _program
-            : receiver && item.Lit && _shadows is { HasAny: true } ? _receiverProgram
-            : _opaqueProgram;
+            : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, shadowed)
+            : receiver && item.Lit && shadowed ? _receiverProgram
+            : _opaquePrograms[item.Look.Has & MeshProgram.SlotBits] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(item.Look.Has & MeshProgram.SlotBits));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
         program.SetLook(item.Mode, item.Color, item.PlaneNormal, item.PointSize);
@@ -278,6 +287,12 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         Rlgl.DisableShader();
     }
 
+    private static MeshProgram PictureProgram(MeshProgram?[] programs, bool textured, bool receivesShadows)
+    {
+        int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
+        return programs[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
+    }
+
     private static void Unbind()
     {
         for (int slot = MeshProgram.BrdfUnit; slot >= 0; slot--)
@@ -311,6 +326,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Cull = !material.DoubleSided && mesh.Topology == MeshTopology.Triangles && mode != MeshProgram.ModePlaneGrid,
             NeverDiscards = neverDiscards ?? RaylibDrawingDevice.NeverDiscards(mesh, material),
             Lit = lit,
+            SuitsPicture = RaylibDrawingDevice.SuitsPictureProgram(material),
             Bounds = mesh.Bounds,
         };
         // As the window binds a material's textures: lit, every slot (base colour and emissive decoded from sRGB); otherwise the base colour alone.
@@ -361,8 +377,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
-        _opaqueProgram.Dispose();
+        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram.Dispose();
+        foreach (var picture in _picturePrograms ?? []) picture?.Dispose();
         _outline.Dispose();
         _outline.Forget(_target);
         StencilTarget.Unload(_target);

@@ -51,6 +51,14 @@ public sealed class TimingDevice(IDrawingDevice inner) : IDrawingDevice, IWorldM
         Background += watch.Elapsed.TotalMilliseconds;
     }
 
+    void IWorldMeshPainter.DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions)
+    {
+        var watch = Stopwatch.StartNew();
+        ((IWorldMeshPainter)inner).DrawPictureMesh(mesh, material, regions);
+        GlWindow.Finish();
+        Background += watch.Elapsed.TotalMilliseconds;
+    }
+
     public string Summary() =>
         $"camera {Camera / Frames:F2} ms (background {Background / Frames:F2}), canvas {Canvas / Frames:F2} ms, overlay {Overlay / Frames:F2} ms";
 

@@ -16,6 +16,12 @@ namespace ARPreview.App.Rendering;
 /// <param name="Spread">How far past the footprint the darkness fades out, in metres.</param>
 internal readonly record struct ContactShadow(Vector3 Center, Vector2 HalfSize, Vector2 Axis, float Strength, float Spread)
 {
+    /// <summary>How far above or below its centre's height a point still takes the contact shadow, in metres.</summary>
+    public const float HeightReach = 0.03f;
+
+    /// <summary>How far from the centre (across the surface) the darkening reaches at most: the footprint's corner plus the spread.</summary>
+    public float Reach => HalfSize.Length() + Spread;
+
     /// <summary>A model this high or higher above the surface under it has no contact shadow.</summary>
     public const float FadeHeight = 0.3f;
 

@@ -10,4 +10,11 @@ namespace ARPreview.App.Rendering;
 internal interface IWorldMeshPainter
 {
     void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld);
+
+    /// <summary>
+    /// Draws a mesh of the picture behind the scene, in world space, whose triangles lie in the runs of
+    /// <paramref name="regions"/> (every triangle in one of them): the device may draw the regions that no shadow
+    /// of the frame reaches without the shadows' work. The picture is the one <see cref="DrawWorldMesh"/> draws.
+    /// </summary>
+    void DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions);
 }

@@ -19,10 +19,13 @@ internal sealed class RoomPicture
     /// <summary>At most this many cells along one side of a surface or face.</summary>
     public const int MaxCellsPerSide = 64;
 
+    /// <summary>A region (<see cref="PictureRegion"/>) is a block of at most this many cells along each side of a surface or face.</summary>
+    public const int RegionCells = 4;
+
     private RoomPicture(IReadOnlyList<Part> parts) => Parts = parts;
 
-    /// <summary>A mesh of one material kind and the material it is drawn with.</summary>
-    public sealed record Part(RoomMaterialKind Kind, Mesh Mesh, Material Material);
+    /// <summary>A mesh of one material kind, the material it is drawn with, and its triangles in regions.</summary>
+    public sealed record Part(RoomMaterialKind Kind, Mesh Mesh, Material Material, PictureRegion[] Regions);
 
     public IReadOnlyList<Part> Parts { get; }
 
@@ -99,6 +102,7 @@ internal sealed class RoomPicture
         private readonly List<Vector2> _textureMetres = [];
         private readonly List<Color> _colors = [];
         private readonly List<int> _indices = [];
+        private readonly List<PictureRegion> _regions = [];
 
         /// <summary>
         /// A grid over a rectangle of <paramref name="extent"/> metres: <paramref name="at"/> gives the world point
@@ -123,13 +127,29 @@ internal sealed class RoomPicture
             // In a left-handed frame a triangle (p0, p1, p2) is clockwise seen from the side of cross(p1 - p0, p2 - p0).
             Vector3 p0 = _vertices[first], p1 = _vertices[first + 1], p2 = _vertices[first + cellsA + 1];
             bool clockwise = Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), normal) > 0f;
-            for (int j = 0; j < cellsB; j++)
+            bool facesUp = normal.Y >= ContactShadow.MinUpward;
+            // Block by block, each block's triangles one run of the index list.
+            for (int j0 = 0; j0 < cellsB; j0 += RegionCells)
             {
-                for (int i = 0; i < cellsA; i++)
+                for (int i0 = 0; i0 < cellsA; i0 += RegionCells)
                 {
-                    int a = first + (j * (cellsA + 1)) + i, b = a + 1, c = a + cellsA + 1, d = c + 1;
-                    if (clockwise) _indices.AddRange([a, b, d, a, d, c]);
-                    else _indices.AddRange([a, d, b, a, c, d]);
+                    int start = _indices.Count;
+                    Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                    for (int j = j0; j < Math.Min(j0 + RegionCells, cellsB); j++)
+                    {
+                        for (int i = i0; i < Math.Min(i0 + RegionCells, cellsA); i++)
+                        {
+                            int a = first + (j * (cellsA + 1)) + i, b = a + 1, c = a + cellsA + 1, d = c + 1;
+                            if (clockwise) _indices.AddRange([a, b, d, a, d, c]);
+                            else _indices.AddRange([a, d, b, a, c, d]);
+                            foreach (int corner in (ReadOnlySpan<int>)[a, b, c, d])
+                            {
+                                min = Vector3.Min(min, _vertices[corner]);
+                                max = Vector3.Max(max, _vertices[corner]);
+                            }
+                        }
+                    }
+                    _regions.Add(new PictureRegion(start, _indices.Count - start, min, max, facesUp));
                 }
             }
         }
@@ -157,7 +177,7 @@ internal sealed class RoomPicture
             mesh.SetIndices(_indices, MeshTopology.Triangles);
             var (metallic, roughness) = SurfaceOf(kind);
             var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture, Metallic = metallic, Roughness = roughness };
-            return new Part(kind, mesh, material);
+            return new Part(kind, mesh, material, [.. _regions]);
         }
 
         /// <summary>Metalness and roughness of a kind, as the eye reads such surfaces: only metal shines.</summary>

@@ -74,6 +74,42 @@ internal sealed class FrameShadows : IDisposable
 
     public ReadOnlySpan<ContactShadow> Contacts => _contacts.AsSpan(0, ContactCount);
 
+    /// <summary>
+    /// Whether a shadow of this frame can fall anywhere in the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (world space) of a surface that faces up or not: the box reaches across the shadow map's
+    /// square (a receiver outside it is lit whatever its depth), or, facing up, a contact shadow's height and reach.
+    /// False means the receiver's program would leave every point of it as it is.
+    /// </summary>
+    public bool MayDarken(Vector3 min, Vector3 max, bool facesUp)
+    {
+        if (Frustum is { } frustum && AcrossMap(frustum.WorldToClip, min, max)) return true;
+        if (!facesUp) return false;
+        foreach (var contact in Contacts)
+        {
+            var c = contact.Center;
+            if (max.Y < c.Y - ContactShadow.HeightReach || min.Y > c.Y + ContactShadow.HeightReach) continue;
+            float dx = MathF.Max(MathF.Max(min.X - c.X, c.X - max.X), 0f), dz = MathF.Max(MathF.Max(min.Z - c.Z, c.Z - max.Z), 0f);
+            if ((dx * dx) + (dz * dz) <= contact.Reach * contact.Reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1.</summary>
+    private static bool AcrossMap(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
+    {
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y0 = float.PositiveInfinity, y1 = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector3.Transform(corner, worldToClip);
+            x0 = MathF.Min(x0, clip.X);
+            x1 = MathF.Max(x1, clip.X);
+            y0 = MathF.Min(y0, clip.Y);
+            y1 = MathF.Max(y1, clip.Y);
+        }
+        return x1 >= -1f && x0 <= 1f && y1 >= -1f && y0 <= 1f;
+    }
+
     /// <summary>Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them.</summary>
     public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, GpuMeshCache meshes, GpuTextureCache textures)
     {

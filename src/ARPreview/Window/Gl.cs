@@ -119,6 +119,10 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glGenerateMipmap")]
     public static partial void GenerateMipmap(uint target);
 
+    /// <summary>Draws runs of the bound index buffer: <paramref name="count"/>[i] indices from byte offset <paramref name="offsets"/>[i].</summary>
+    [LibraryImport(Library, EntryPoint = "glMultiDrawElements")]
+    public static partial void MultiDrawElements(uint mode, int* count, uint type, nint* offsets, int drawCount);
+
     [LibraryImport(Library, EntryPoint = "glGenSamplers")]
     public static partial void GenSamplers(int count, uint* samplers);
 

@@ -4,11 +4,13 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A mesh shader program and its uniform locations. The window has three: the full one (every mode), one for
-/// opaque meshes that never discards a fragment (so that GL may test depth before shading, which spares hidden
-/// parts on a software GL), and the opaque one of the shadows' receiver (the picture behind the scene). The first
-/// two also come skinned (<see cref="Skinned"/>), for meshes whose skin is applied as they are drawn; a plain
-/// program carries no skinning code, so meshes without a skin pay nothing for it.
+/// A mesh shader program and its uniform locations. The window has three of the mesh program: the full one (every
+/// mode), the opaque ones that never discard a fragment (so that GL may test depth before shading, which spares
+/// hidden parts on a software GL), one for each set of texture slots a material fills, and the opaque one of the
+/// shadows' receiver. The full and opaque ones also come skinned (<see cref="Skinned"/>), for meshes whose skin is
+/// applied as they are drawn; a plain program carries no skinning code, so meshes without a skin pay nothing for
+/// it. The picture's programs (<see cref="PictureShaderSources"/>) take the same uniforms for what the picture
+/// behind the scene uses.
 /// </summary>
 internal sealed unsafe class MeshProgram : IDisposable
 {
@@ -21,6 +23,9 @@ internal sealed unsafe class MeshProgram : IDisposable
 
     /// <summary>Texture slots (their units, and bits of <see cref="SurfaceLook.Has"/>): base colour, metal-rough, normal, occlusion, emissive.</summary>
     public const int SlotCount = 5;
+
+    /// <summary>The bits of all the texture slots in <see cref="SurfaceLook.Has"/>.</summary>
+    public const int SlotBits = (1 << SlotCount) - 1;
     public const int EnvironmentUnit = 5;
     public const int BrdfUnit = 6;
     public const int HasEnvironment = 32;
@@ -35,9 +40,10 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
     private readonly int _localCount, _localPosition, _localDirection, _localColor;
 
-    public MeshProgram(string fragmentSource, bool skinned = false)
+    /// <summary>A program of the mesh vertex stage (skinned or not), or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
+    public MeshProgram(string fragmentSource, bool skinned = false, string? vertexSource = null)
     {
-        _shader = Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshSkinnedVertex : ShaderSources.MeshVertex, fragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(vertexSource ?? (skinned ? ShaderSources.MeshSkinnedVertex : ShaderSources.MeshVertex), fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _shadows = new ShadowLocations(_shader);
         int At(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -132,9 +138,8 @@ internal sealed unsafe class MeshProgram : IDisposable
             var c = list[i];
             a[i] = new Vector4(c.Center, c.Strength);
             b[i] = new Vector4(c.HalfSize, c.Axis.X, c.Axis.Y);
-            // The spread, and the square of the farthest reach from the centre: the footprint's corner plus the spread.
-            float reach = c.HalfSize.Length() + c.Spread;
-            spread[i] = new Vector2(c.Spread, reach * reach);
+            // The spread, and the square of the farthest reach from the centre.
+            spread[i] = new Vector2(c.Spread, c.Reach * c.Reach);
         }
         fixed (Vector4* pa = a) Rlgl.SetUniform(at.ContactA, pa, (int)ShaderUniformDataType.Vec4, contacts);
         fixed (Vector4* pb = b) Rlgl.SetUniform(at.ContactB, pb, (int)ShaderUniformDataType.Vec4, contacts);

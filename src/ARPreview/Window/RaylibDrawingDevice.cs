@@ -37,9 +37,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private readonly MeshProgram _opaqueProgram;
+    // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
+    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
+    // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
+    private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
+    private bool _drawingPicture;
+    // The runs of the index list that the next draw draws (null: all of it), and the two lists a picture mesh is split into.
+    private IndexRuns? _drawRuns;
+    private readonly IndexRuns _plainRuns = new(), _shadowedRuns = new();
     // The full and opaque programs that bend a mesh by its skin, compiled at the first skinned draw.
     private MeshProgram? _skinnedProgram;
     private MeshProgram? _skinnedOpaqueProgram;
@@ -95,7 +102,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _meshes = new GpuMeshCache { Stats = Stats };
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
-        _opaqueProgram = new MeshProgram(ShaderSources.MeshOpaqueFragment);
         _canvas = new CanvasPainter(text, _textures);
         _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
@@ -219,7 +225,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             _view = view * Matrix4x4.CreateScale(1f, 1f, -1f);
             _viewProjection = _view * _projection;
             Begin3D();
+            _drawingPicture = true;
             picture.DrawBackground(camera, this);
+            _drawingPicture = false;
             End3D();
         }, probe);
         Stats.Captured(_capture.LastMilliseconds);
@@ -247,6 +255,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>Whether the placed models' shadows are drawn (the benchmarks measure the frame without them too).</summary>
     public bool DrawsShadows { get; set; } = true;
+
+    /// <summary>
+    /// Whether the picture behind the scene is drawn by its own program (<see cref="PictureShaderSources"/>), or by the
+    /// mesh program as the models are (the tests and benchmarks hold the two side by side).
+    /// </summary>
+    public bool DrawsPictureByItsProgram { get; set; } = true;
 
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
@@ -306,8 +320,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             SetFrameLight(world, camera, withEnvironment: false);
             // Without a shadow to take, the picture is drawn by the program without the shadow code.
             _drawingReceiver = receiver is not null && _shadows.HasAny;
+            _drawingPicture = true;
             background.DrawBackground(camera, this);
-            _drawingReceiver = false;
+            _drawingPicture = _drawingReceiver = false;
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: false);
@@ -332,6 +347,37 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
+
+    /// <summary>
+    /// A mesh of the picture behind the scene. While it takes the frame's shadows, its regions that no shadow reaches
+    /// (<see cref="FrameShadows.MayDarken"/>) are drawn in one call by the program without the shadow code and the
+    /// others in one by the receiver's: the shadow taps and contact loop are the dearest part of a picture pixel,
+    /// and most of the room lies far from the models.
+    /// </summary>
+    public void DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions)
+    {
+        if (!_drawingReceiver || regions.IsEmpty)
+        {
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+            return;
+        }
+        _plainRuns.Clear();
+        _shadowedRuns.Clear();
+        foreach (var region in regions) (_shadows.MayDarken(region.Min, region.Max, region.FacesUp) ? _shadowedRuns : _plainRuns).Add(region.FirstIndex, region.IndexCount);
+        if (_plainRuns.Count > 0)
+        {
+            _drawingReceiver = false;
+            _drawRuns = _plainRuns;
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+            _drawingReceiver = true;
+        }
+        if (_shadowedRuns.Count > 0)
+        {
+            _drawRuns = _shadowedRuns;
+            DrawWorldMesh(mesh, material, Matrix4x4.Identity);
+        }
+        _drawRuns = null;
+    }
 
     public void DrawCanvas(World world, Canvas canvas)
     {
@@ -662,10 +708,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
             : full ? _program
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
-            : _opaqueProgram;
+            : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
         BindSurface(material, mode == MeshProgram.ModeLit);
+        if (_drawingPicture && DrawsPictureByItsProgram && neverDiscards && mode == MeshProgram.ModeLit && SuitsPictureProgram(material)) program = PictureProgram(textured: (_look.Has & 1) != 0, _drawingReceiver);
+        // An opaque mesh's program reads the texture slots its material fills, and no other.
+        program ??= OpaqueProgram(_look.Has & MeshProgram.SlotBits);
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         if (skin is not null) program.SetJoints(skin.JointMatrices);
@@ -688,12 +737,30 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         };
         GpuMeshCache.ApplyDefaults(gpu);
         Rlgl.EnableVertexArray(gpu.Vao);
-        Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
-        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? gpu.IndexCount / 3 : 0);
+        int drawn = _drawRuns?.Draw(primitive) ?? gpu.IndexCount;
+        if (_drawRuns is null) Gl.DrawElements(primitive, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Stats.Drew(gpu.Topology == MeshTopology.Triangles ? drawn / 3 : 0);
         Rlgl.DisableVertexArray();
         UnbindSurface();
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// The program of the picture's opaque lit parts without surface detail (see <see cref="PictureShaderSources"/>):
+    /// with a base colour texture or not, taking the frame's shadows or not.
+    /// </summary>
+    private MeshProgram PictureProgram(bool textured, bool receivesShadows)
+    {
+        int use = (textured ? 1 : 0) | (receivesShadows ? 2 : 0);
+        return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
+    }
+
+    private MeshProgram OpaqueProgram(int slots) => _opaquePrograms[slots] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(slots));
+
+    /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
+    internal static bool SuitsPictureProgram(Material material) =>
+        !material.DoubleSided && material.MetallicRoughnessTexture is null && material.NormalTexture is null
+        && material.OcclusionTexture is null && material.EmissiveTexture is null;
 
     /// <summary>
     /// Binds the material's textures to their units with their samplers (lit: every slot; otherwise the base
@@ -853,8 +920,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
-        _opaqueProgram.Dispose();
+        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
+        foreach (var picture in _picturePrograms) picture?.Dispose();
         _skinnedProgram?.Dispose();
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();

@@ -158,7 +158,11 @@ internal static class ShaderSources
         const int BASE = 0, METAL_ROUGH = 1, NORMAL = 2, OCCLUSION = 3, EMISSIVE = 4;
         const int HAS_ENVIRONMENT = 32;
 
-        bool has(int slot) { return (uHas & (1 << slot)) != 0; }
+        // The texture slots the program is compiled for (bits as in uHas; all unless given): the others' code is left out.
+        #ifndef SLOTS
+        #define SLOTS 31
+        #endif
+        bool has(int slot) { return (SLOTS & (1 << slot)) != 0 && (uHas & (1 << slot)) != 0; }
 
         vec2 slotUv(int slot)
         {
@@ -167,37 +171,7 @@ internal static class ShaderSources
         }
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-
-        vec3 encodeSrgb(vec3 c)
-        {
-            c = clamp(c, 0.0, 1.0);
-            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
-        }
-
-        // The Khronos PBR Neutral tone mapping curve.
-        vec3 neutral(vec3 color)
-        {
-            const float startCompression = 0.8 - 0.04;
-            const float desaturation = 0.15;
-            float x = min(color.r, min(color.g, color.b));
-            float offset = x < 0.08 ? x - 6.25 * x * x : 0.04;
-            color -= offset;
-            float peak = max(color.r, max(color.g, color.b));
-            if (peak < startCompression) return color;
-            const float d = 1.0 - startCompression;
-            float newPeak = 1.0 - d * d / (peak + d - startCompression);
-            color *= newPeak / peak;
-            float g = 1.0 - 1.0 / (desaturation * (peak - newPeak) + 1.0);
-            return mix(color, vec3(newPeak), g);
-        }
-
-        vec3 irradiance(vec3 n)
-        {
-            return max(uSh[0]
-                + uSh[1] * n.y + uSh[2] * n.z + uSh[3] * n.x
-                + uSh[4] * (n.x * n.y) + uSh[5] * (n.y * n.z) + uSh[6] * (3.0 * n.z * n.z - 1.0)
-                + uSh[7] * (n.x * n.z) + uSh[8] * (n.x * n.x - n.y * n.y), vec3(0.0));
-        }
+        """ + "\n" + ToneFunctions + "\n" + IrradianceFunction + "\n" + """
 
         // What the surface reflects toward v of a light of radiance `light` arriving along l (unit vectors): the
         // Lambert diffuse and GGX specular terms mixed by Fresnel, times the cosine.
@@ -338,8 +312,52 @@ internal static class ShaderSources
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
 
+    /// <summary>
+    /// Opaque lit and unlit meshes whose fragments are never discarded, for the texture slots given (bits as
+    /// <see cref="SurfaceLook.Has"/>): a program without the code of the slots a material leaves empty.
+    /// </summary>
+    public static string MeshOpaqueFragmentFor(int slots) =>
+        $"#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n#define SLOTS {slots}\n" + MeshFragmentBody;
+
     /// <summary>The shadows' receiver, the picture behind the scene: opaque lit meshes that take the models' shadows.</summary>
     public const string MeshReceiverFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 1\n" + MeshFragmentBody;
+
+    /// <summary>The irradiance of the environment's nine spherical-harmonic coefficients (<c>uSh</c>) on a surface of normal n.</summary>
+    public const string IrradianceFunction = """
+        vec3 irradiance(vec3 n)
+        {
+            return max(uSh[0]
+                + uSh[1] * n.y + uSh[2] * n.z + uSh[3] * n.x
+                + uSh[4] * (n.x * n.y) + uSh[5] * (n.y * n.z) + uSh[6] * (3.0 * n.z * n.z - 1.0)
+                + uSh[7] * (n.x * n.z) + uSh[8] * (n.x * n.x - n.y * n.y), vec3(0.0));
+        }
+        """;
+
+    /// <summary>The way from linear light to the display: the Khronos PBR Neutral tone mapping curve, then sRGB.</summary>
+    public const string ToneFunctions = """
+        vec3 encodeSrgb(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
+        }
+
+        // The Khronos PBR Neutral tone mapping curve.
+        vec3 neutral(vec3 color)
+        {
+            const float startCompression = 0.8 - 0.04;
+            const float desaturation = 0.15;
+            float x = min(color.r, min(color.g, color.b));
+            float offset = x < 0.08 ? x - 6.25 * x * x : 0.04;
+            color -= offset;
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak < startCompression) return color;
+            const float d = 1.0 - startCompression;
+            float newPeak = 1.0 - d * d / (peak + d - startCompression);
+            color *= newPeak / peak;
+            float g = 1.0 - 1.0 / (desaturation * (peak - newPeak) + 1.0);
+            return mix(color, vec3(newPeak), g);
+        }
+        """;
 
     /// <summary>
     /// What a shadow receiver (the picture behind the scene) asks about its point vWorld with normal n.

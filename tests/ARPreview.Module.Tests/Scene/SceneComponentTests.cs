@@ -195,6 +195,8 @@ public class SceneComponentTests
 
         public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => Meshes.Add(mesh);
 
+        public void DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions) => Meshes.Add(mesh);
+
         public void BeginFrame(World world) => _null.BeginFrame(world);
 
         public void RenderCamera(World world, Camera camera) => _null.RenderCamera(world, camera);

@@ -25,6 +25,6 @@ internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICa
         _room ??= RoomPicture.Build(platform.Room);
         // By index: walking the list as an enumerable would box an enumerator in every frame.
         var parts = _room.Parts;
-        for (int i = 0; i < parts.Count; i++) painter.DrawWorldMesh(parts[i].Mesh, parts[i].Material, System.Numerics.Matrix4x4.Identity);
+        for (int i = 0; i < parts.Count; i++) painter.DrawPictureMesh(parts[i].Mesh, parts[i].Material, parts[i].Regions);
     }
 }

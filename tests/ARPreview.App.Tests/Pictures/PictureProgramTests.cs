@@ -1,0 +1,120 @@
+using System.Numerics;
+using ARPreview.App.Rendering;
+using ARPreview.ArPlatform;
+using ARPreview.Engine.Rendering;
+using ARPreview.Tests.Shared;
+
+namespace ARPreview.App.Tests.Pictures;
+
+/// <summary>
+/// The picture behind the scene is drawn by a program of its own, which works out the light per vertex; the mesh
+/// program works it out per pixel. Both draw the shipped rooms, seen from the same places, with and without a
+/// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
+/// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
+/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it.
+/// </summary>
+[Collection(InProcessAppCollection.Name)]
+public sealed class PictureProgramTests
+{
+    private const int Width = 270, Height = 480;
+
+    /// <summary>A name, the room, where the camera stands and looks, and the centre of a ball 0.4 m across (or none).</summary>
+    private static readonly (string Name, string Room, Vector3 From, Vector3 At, Vector3? Ball)[] Cases =
+    [
+        ("the living room's rug, table and shelf", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), null),
+        ("a ball on the living room's rug, in the window's light", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), new(0.4f, 0.2f, 1.1f)),
+        ("a ball held over the living room's floor, its shadow away from it", "living-room", new(0f, 1.4f, 0f), new(0.3f, 0.3f, 1.9f), new(0f, 0.9f, 1.2f)),
+        ("the living room's sofa and wall, from the side", "living-room", new(0.8f, 1.2f, 0.2f), new(-2f, 0.5f, 1.6f), new(-1.2f, 0.2f, 1.4f)),
+        ("the office's desks, monitors and metal legs", "office", new(0f, 1.4f, -0.3f), new(0f, 0.5f, 3.2f), new(0f, 0.2f, 2f)),
+        ("the office's metal shelving, near", "office", new(-0.8f, 1.3f, 1f), new(-2.8f, 1f, 1.2f), null),
+        ("the office's filing cabinet, looking down", "office", new(1f, 1.6f, 1.5f), new(2.7f, 0.65f, -0.5f), new(2f, 0.2f, 0.5f)),
+    ];
+
+    [RenderFact]
+    public void The_picture_program_draws_the_shipped_rooms_as_the_mesh_program_does()
+    {
+        RenderHarness.Run(Width, Height, harness =>
+        {
+            var ball = TestMeshes.Sphere(0.2f);
+            var ballMaterial = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
+            foreach (var (name, roomName, from, at, ballAt) in Cases)
+            {
+                var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
+                harness.Clear();
+                var background = new ShippedRoom(room);
+                harness.Camera.Background = background;
+                harness.LookAt(from, at);
+                LightAsThePlatformDoes(harness, room, from);
+                if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
+
+                harness.Device.DrawsPictureByItsProgram = false;
+                var perPixel = harness.Draw();
+                harness.Device.DrawsPictureByItsProgram = true;
+                var perVertex = harness.Draw();
+
+                var (largest, mean) = Differences(perPixel, perVertex);
+                string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
+                Assert.True(largest <= 2, seen);
+                Assert.True(mean < 0.05, seen);
+
+                background.InRegions = false;
+                var whole = harness.Draw();
+                Assert.Equal((0, 0.0), Differences(whole, perVertex));
+                Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+            }
+        });
+    }
+
+    /// <summary>The largest difference of a channel between the pictures and the mean one, in display levels.</summary>
+    private static (int Largest, double Mean) Differences(Picture a, Picture b)
+    {
+        int largest = 0;
+        long sum = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (r0, g0, b0) = a.At(x, y);
+                var (r1, g1, b1) = b.At(x, y);
+                int d = Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1)));
+                sum += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                largest = Math.Max(largest, d);
+            }
+        }
+        return (largest, sum / (3.0 * a.Width * a.Height));
+    }
+
+    /// <summary>The light of the room's light estimate seen from <paramref name="from"/>: its main light and its ambient light.</summary>
+    private static void LightAsThePlatformDoes(RenderHarness harness, Room room, Vector3 from)
+    {
+        var lighting = harness.World.Lighting;
+        var main = room.MainLight;
+        var color = main.Color * main.Intensity;
+        lighting.MainLightDirection = main.DirectionFrom(from);
+        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
+        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
+        lighting.AmbientIntensity = room.Ambient.Intensity;
+    }
+
+    /// <summary>The room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's shadows.</summary>
+    private sealed class ShippedRoom(Room room) : ICameraBackground, IShadowedBackground
+    {
+        private readonly RoomPicture _picture = RoomPicture.Build(room);
+
+        public bool InRegions { get; set; } = true;
+
+        public Room Room => room;
+
+        public bool IsShowing => true;
+
+        public void DrawBackground(Camera camera, IDrawingDevice device)
+        {
+            var painter = (IWorldMeshPainter)device;
+            foreach (var part in _picture.Parts)
+            {
+                if (InRegions) painter.DrawPictureMesh(part.Mesh, part.Material, part.Regions);
+                else painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
+            }
+        }
+    }
+}
