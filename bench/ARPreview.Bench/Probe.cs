@@ -26,7 +26,7 @@ public static class Probe
         if (args.Length > 3 && args[1] == "bigloop") return BigModelLoop(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "place");
         if (args.Length > 3 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3] == "whole", args.Length > 4 ? args[4] : null);
         if (args.Length > 2 && args[1] == "bigfresh") return BigModelFresh(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        if (args.Length > 2 && args[1] == "skinning") return Skinning(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 ? args[4] : null, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 8);
+        if (args.Length > 2 && args[1] == "skinning") return SkinningRounds.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 8, args.Length > 4 && args[4] == "alone");
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -251,58 +251,6 @@ public static class Probe
         Raylib_cs.Raylib.ImageFlipVertical(ref theirs);
         Raylib_cs.Raylib.ExportImage(theirs, Path.ChangeExtension(shot, ".direct.png"));
         Raylib_cs.Raylib.UnloadImage(theirs);
-        return 0;
-    }
-
-    /// <summary>
-    /// The skinned tubes of the skinning benchmark in the window, the three ways of <see cref="SkinningWindowBenchmarks"/>
-    /// taken in turn, round after round (so that a change of the machine's load falls on all three alike): the median
-    /// frame (wall time, GL finished) and the process's CPU time a frame, the bytes uploaded a frame, and a shot of
-    /// each way (<paramref name="shot"/>, ".cpu.png" / ".gpu.png" / ".still.png").
-    /// </summary>
-    private static int Skinning(int models, string? shot, int rounds)
-    {
-        using var scene = new SkinnedModelWindowScene(models, 20_480, 40);
-        string[] ways = ["cpu", "gpu", "still"];
-        var wall = ways.Select(_ => new List<double>()).ToArray();
-        var cpu = ways.Select(_ => new List<double>()).ToArray();
-        var process = Process.GetCurrentProcess();
-        for (int round = 0; round < rounds; round++)
-        {
-            for (int w = 0; w < ways.Length; w++)
-            {
-                scene.Playing = ways[w] != "still";
-                scene.SkinsOnGpu = ways[w] == "gpu";
-                for (int i = 0; i < 5; i++) { scene.Frame(); GlWindow.Finish(); }
-                for (int i = 0; i < 15; i++)
-                {
-                    process.Refresh();
-                    var used = process.TotalProcessorTime;
-                    long start = Stopwatch.GetTimestamp();
-                    scene.Frame();
-                    GlWindow.Finish();
-                    wall[w].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                    process.Refresh();
-                    cpu[w].Add((process.TotalProcessorTime - used).TotalMilliseconds);
-                }
-                if (round > 0) continue;
-                Console.WriteLine($"{ways[w]}: {scene.Device.Stats.Triangles} triangles, {scene.Device.Stats.DrawCalls} draw calls, {scene.Device.Stats.UploadBytes} B uploaded a frame");
-                if (shot is null) continue;
-                var image = Raylib_cs.Raylib.LoadImageFromTexture(scene.Device.ScreenTexture);
-                Raylib_cs.Raylib.ImageFlipVertical(ref image);
-                Raylib_cs.Raylib.ExportImage(image, Path.ChangeExtension(shot, "." + ways[w] + ".png"));
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
-        }
-        static double Median(List<double> values)
-        {
-            var sorted = values.Order().ToList();
-            return sorted[sorted.Count / 2];
-        }
-        for (int w = 0; w < ways.Length; w++)
-        {
-            Console.WriteLine($"  {ways[w],-6} {models} models: median frame {Median(wall[w]),7:F2} ms, process CPU {Median(cpu[w]),7:F2} ms a frame ({rounds} rounds of 15 frames)");
-        }
         return 0;
     }
 
