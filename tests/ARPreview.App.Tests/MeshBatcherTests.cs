@@ -83,4 +83,31 @@ public sealed class MeshBatcherTests
         Assert.Equal(rebuilt, batch.Mesh.Version != version);
         Assert.Equal(gathered.Length * 3, batch.Mesh.VertexCount);
     }
+
+    [Fact]
+    public void A_batch_rebuilt_with_the_same_vertex_count_makes_no_garbage_and_holds_the_new_colours()
+    {
+        var (_, _, parts) = Model();
+        var batcher = new MeshBatcher();
+        var colours = new[] { new Color(0, 1, 0), new Color(0, 0, 1) };
+        foreach (var colour in colours)
+        {
+            parts[1].SharedMaterial!.Color = colour;
+            Gather(batcher, parts);
+        }
+        parts[1].SharedMaterial!.Color = new Color(1, 1, 0);
+        int version = batcher.Touched[0].Mesh.Version;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        batcher.Begin();
+        foreach (var part in parts) batcher.Add(part, part.Filter!.SharedMesh!, part.SharedMaterial!.Color, 0, MeshBatcher.RootOf(part.Transform));
+        batcher.End();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var mesh = batcher.Touched[0].Mesh;
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal([.. Enumerable.Repeat(new Color(1, 0, 0), 3), .. Enumerable.Repeat(new Color(1, 1, 0), 3)], mesh.Colors!);
+        Assert.All(mesh.Normals!, static n => Assert.Equal(Vector3.UnitZ, n));
+    }
 }

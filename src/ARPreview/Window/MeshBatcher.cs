@@ -35,6 +35,9 @@ internal sealed class MeshBatcher
         internal readonly List<Member> Current = [];
         internal int LastUsedFrame;
         internal bool Touched;
+        // The batch mesh's normal and colour arrays, refilled when a rebuild keeps the vertex count.
+        internal Vector3[] NormalArray = [];
+        internal Color[] ColorArray = [];
 
         public Transform Root { get; } = root;
 
@@ -156,12 +159,21 @@ internal sealed class MeshBatcher
         var result = batch.Mesh;
         result.Clear();
         result.SetVertices(_positions);
-        result.SetNormals([.. _normals]);
-        result.SetColors([.. _colors]);
+        // A rebuild with the same vertex count (a part's colour or place changed) makes no garbage.
+        result.SetNormals(Filled(ref batch.NormalArray, _normals));
+        result.SetColors(Filled(ref batch.ColorArray, _colors));
         result.SetIndices(_indices, MeshTopology.Triangles);
         batch.IsOpaque = _colors.TrueForAll(static c => c.A > 0.004f);
         batch.Built.Clear();
         batch.Built.AddRange(batch.Current);
+    }
+
+    /// <summary>The items of <paramref name="list"/> in <paramref name="array"/>, made anew only when the length changes.</summary>
+    private static T[] Filled<T>(ref T[] array, List<T> list)
+    {
+        if (array.Length != list.Count) array = new T[list.Count];
+        list.CopyTo(array);
+        return array;
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
