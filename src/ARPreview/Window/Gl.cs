@@ -80,6 +80,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 
+    [LibraryImport(Library, EntryPoint = "glColorMask")]
+    public static partial void ColorMask(byte red, byte green, byte blue, byte alpha);
+
     [LibraryImport(Library, EntryPoint = "glDepthRange")]
     public static partial void DepthRange(double near, double far);
 

@@ -17,7 +17,9 @@ namespace ARPreview.App.Window;
 /// A software GL runs every instruction of a program for every pixel, whichever way its branches go; the mesh
 /// program's texture slots, normal map and environment reads would cost the picture's pixels all the same, unused.
 /// The fragment stage is compiled for each of four uses: with or without a base colour texture (TEXTURED), with or
-/// without the models' shadows (RECEIVES_SHADOWS, as in the mesh program).
+/// without the models' shadows (RECEIVES_SHADOWS, as in the mesh program). The picture's depth is drawn first by
+/// the vertex stage alone (<see cref="ShaderSources.ShadowDepthFragment"/>, no colour), so that the colour pass
+/// shades each pixel once: the room's props stand in front of its walls and floor, which are drawn first.
 /// </para>
 /// </summary>
 internal static class PictureShaderSources
@@ -51,6 +53,8 @@ internal static class PictureShaderSources
         out vec2 vBrdf;
         // The irradiance over pi.
         out vec3 vIrradiance;
+        // The depth-only pass and the colour pass draw the same depths.
+        invariant gl_Position;
 
         const float PI = 3.14159265;
         """ + "\n" + ShaderSources.IrradianceFunction + "\n" + """

@@ -44,6 +44,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
     private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
     private bool _drawingPicture;
+    // The picture's depth-only program, and whether its depth pass is being drawn.
+    private MeshProgram? _pictureDepthProgram;
+    private bool _drawingPictureDepth;
     // The runs of the index list that the next draw draws (null: all of it), and the two lists a picture mesh is split into.
     private IndexRuns? _drawRuns;
     private readonly IndexRuns _plainRuns = new(), _shadowedRuns = new();
@@ -321,6 +324,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             // Without a shadow to take, the picture is drawn by the program without the shadow code.
             _drawingReceiver = receiver is not null && _shadows.HasAny;
             _drawingPicture = true;
+            // Its depth first, then its colours where it is the nearest (the depth test lets equal depths through).
+            if (DrawsPictureByItsProgram)
+            {
+                Gl.ColorMask(0, 0, 0, 0);
+                _drawingPictureDepth = true;
+                background.DrawBackground(camera, this);
+                _drawingPictureDepth = false;
+                Gl.ColorMask(1, 1, 1, 1);
+            }
             background.DrawBackground(camera, this);
             _drawingPicture = _drawingReceiver = false;
             Gl.DepthRange(0, 0.5);
@@ -346,7 +358,30 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.EndTextureMode();
     }
 
-    public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
+    public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld)
+    {
+        if (_drawingPictureDepth) DrawPictureDepth(mesh, material, localToWorld);
+        else DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
+    }
+
+    /// <summary>
+    /// The depth of a part of the picture that its program draws (solid, lit, one-sided), by the same vertex stage;
+    /// other parts write no depth before their colour pass.
+    /// </summary>
+    private void DrawPictureDepth(Mesh mesh, Material material, Matrix4x4 localToWorld)
+    {
+        if (material.Shader != ShaderKind.Lit || !NeverDiscards(mesh, material) || !SuitsPictureProgram(material) || _meshes.Get(mesh) is not { } gpu) return;
+        var program = _pictureDepthProgram ??= new MeshProgram(ShaderSources.ShadowDepthFragment, vertexSource: PictureShaderSources.Vertex);
+        Rlgl.EnableShader(program.Id);
+        program.SetTransforms(localToWorld, _viewProjection);
+        Rlgl.EnableBackfaceCulling();
+        GpuMeshCache.ApplyDefaults(gpu);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Gl.DrawElements(Gl.Triangles, gpu.IndexCount, Gl.UnsignedInt, 0);
+        Stats.Drew(gpu.IndexCount / 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
 
     /// <summary>
     /// A mesh of the picture behind the scene. While it takes the frame's shadows, its regions that no shadow reaches
@@ -356,7 +391,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// </summary>
     public void DrawPictureMesh(Mesh mesh, Material material, ReadOnlySpan<PictureRegion> regions)
     {
-        if (!_drawingReceiver || regions.IsEmpty)
+        if (!_drawingReceiver || _drawingPictureDepth || regions.IsEmpty)
         {
             DrawWorldMesh(mesh, material, Matrix4x4.Identity);
             return;
@@ -923,6 +958,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
+        _pictureDepthProgram?.Dispose();
         _skinnedProgram?.Dispose();
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();

@@ -7,8 +7,8 @@ using ARPreview.Tests.Shared;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// The picture behind the scene is drawn by a program of its own, which works out the light per vertex; the mesh
-/// program works it out per pixel. Both draw the shipped rooms, seen from the same places, with and without a
+/// The picture behind the scene is drawn by a program of its own, which works out the light per vertex, after a
+/// pass of its depth alone; the mesh program works it out per pixel, in one pass. Both draw the shipped rooms, seen from the same places, with and without a
 /// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
 /// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
 /// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it.
