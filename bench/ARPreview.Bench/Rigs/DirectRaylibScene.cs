@@ -18,7 +18,7 @@ namespace ARPreview.Bench.Rigs;
 /// graph. At set-up every visible mesh is uploaded once as the window uploads it (<see cref="GpuMeshCache"/>: a
 /// buffer an attribute and 32-bit indices, where the library's own mesh upload has 16-bit ones), and its world
 /// matrix, program, uniforms and textures are worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
-/// window's shadow map), the opaque meshes, the points, the translucent planes back to front, and the outline of
+/// window's shadow map, drawn as the window draws it: its depth first, its regions out of every shadow without the shadow code), the opaque meshes, the points, the translucent planes back to front, and the outline of
 /// the selected model, with the window's programs (<see cref="MeshProgram"/>), light, GL states and outline pass
 /// (the mask from the stencil that the draws mark, as the window's). The light is the window device's of the same camera (its captured environment, its BRDF table),
 /// so both sides shade alike: what differs is only how the meshes reach GL.
@@ -39,6 +39,8 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
     // The picture's programs, by use as the window's (bit 0: textured, bit 1: takes the shadows); null when the device draws the picture by the mesh program.
     private readonly MeshProgram?[]? _picturePrograms;
+    private MeshProgram? _pictureDepthProgram;
+    private readonly IndexRuns _plainRuns = new(), _shadowedRuns = new();
     private readonly OutlinePass _outline = new();
     private readonly FrameLight _roomLight = new();
     private readonly FrameLight _sceneLight = new();
@@ -68,6 +70,9 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
 
         /// <summary>Whether the picture's program would draw it (as the window decides).</summary>
         public bool SuitsPicture { get; init; }
+
+        /// <summary>A room part's regions, drawn with or without the shadow code as the window draws them.</summary>
+        public PictureRegion[]? Regions { get; set; }
 
         /// <summary>Lit and never discarded: the window draws these before the room.</summary>
         public bool IsSolid => Lit && NeverDiscards;
@@ -102,7 +107,12 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         if (device.DrawsPictureByItsProgram) _picturePrograms = new MeshProgram?[4];
 
         // As the window: the room's picture goes through the picture's program, taking the shadows when the frame has any.
-        foreach (var part in RoomPicture.Build(room).Parts) _room.Add(ItemOf(part.Mesh, part.Material, Matrix4x4.Identity));
+        foreach (var part in RoomPicture.Build(room).Parts)
+        {
+            var item = ItemOf(part.Mesh, part.Material, Matrix4x4.Identity);
+            item.Regions = part.Regions;
+            _room.Add(item);
+        }
         var eye = camera.Transform.Position;
         var transparent = new List<(Item Item, float Distance)>();
         var opaque = new List<(Item Item, float Distance)>();
@@ -157,7 +167,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         Gl.DepthRange(0.5, 1);
         _lightSetFor = null;
         if (marks) Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
-        foreach (var item in _room) Draw(item, _roomLight, receiver: true);
+        DrawRoom();
         Gl.DepthRange(0, 0.5);
         _lightSetFor = null;
         foreach (var item in _opaque)
@@ -190,7 +200,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             GlWindow.Finish();
             return watch.Elapsed.TotalMilliseconds;
         }
-        double room = Part(() => { foreach (var item in _room) Draw(item, _roomLight, receiver: true); });
+        double room = Part(DrawRoom);
         double opaque = Part(() => { foreach (var item in _opaque) Draw(item, _sceneLight); });
         double points = Part(() => { foreach (var item in _points) Draw(item, _sceneLight); });
         double planes = Part(() => { Rlgl.DisableDepthMask(); foreach (var item in _transparent) Draw(item, _sceneLight); Rlgl.EnableDepthMask(); });
@@ -229,7 +239,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     }
 
     /// <summary>One draw with the window's program for it, marking the stencil as the window does when <paramref name="marks"/>.</summary>
-    private void Draw(Item item, FrameLight light, bool receiver = false, bool marks = false)
+    private void Draw(Item item, FrameLight light, bool receiver = false, bool marks = false, IndexRuns? runs = null, bool? shadowed = null)
     {
         if (marks && item.Stencil < 0) Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
         else if (marks)
@@ -237,10 +247,10 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Gl.StencilFunc(Gl.Always, item.Stencil, 0xFF);
             Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
         }
-        bool shadowed = _shadows is { HasAny: true };
+        bool takesShadows = shadowed ?? _shadows is { HasAny: true };
         var program = !item.NeverDiscards ? _program
-            : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, shadowed)
-            : receiver && item.Lit && shadowed ? _receiverProgram
+            : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, takesShadows)
+            : receiver && item.Lit && takesShadows ? _receiverProgram
             : _opaquePrograms[item.Look.Has & MeshProgram.SlotBits] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(item.Look.Has & MeshProgram.SlotBits));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
@@ -281,10 +291,48 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         else Rlgl.DisableBackfaceCulling();
         GpuMeshCache.ApplyDefaults(item.Mesh.Gpu);
         Rlgl.EnableVertexArray(item.Mesh.Gpu.Vao);
-        Gl.DrawElements(item.Mesh.Primitive, item.Mesh.Gpu.IndexCount, Gl.UnsignedInt, 0);
+        if (runs is not null) runs.Draw(item.Mesh.Primitive);
+        else Gl.DrawElements(item.Mesh.Primitive, item.Mesh.Gpu.IndexCount, Gl.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
         Unbind();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The room as the window draws the picture: its depth first where the picture's program draws it, then its colours.</summary>
+    private void DrawRoom()
+    {
+        if (_picturePrograms is not null)
+        {
+            var depth = _pictureDepthProgram ??= new MeshProgram(ShaderSources.ShadowDepthFragment, vertexSource: PictureShaderSources.Vertex);
+            Gl.ColorMask(0, 0, 0, 0);
+            Rlgl.EnableShader(depth.Id);
+            Rlgl.EnableBackfaceCulling();
+            foreach (var item in _room)
+            {
+                if (!item.IsSolid || !item.SuitsPicture) continue;
+                depth.SetTransforms(item.Model, _viewProjection);
+                GpuMeshCache.ApplyDefaults(item.Mesh.Gpu);
+                Rlgl.EnableVertexArray(item.Mesh.Gpu.Vao);
+                Gl.DrawElements(item.Mesh.Primitive, item.Mesh.Gpu.IndexCount, Gl.UnsignedInt, 0);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.DisableShader();
+            Gl.ColorMask(1, 1, 1, 1);
+            _lightSetFor = null;
+        }
+        foreach (var item in _room)
+        {
+            if (_picturePrograms is null || !item.IsSolid || !item.SuitsPicture || item.Regions is not { Length: > 0 } regions || _shadows is not { HasAny: true } shadows)
+            {
+                Draw(item, _roomLight, receiver: true);
+                continue;
+            }
+            _plainRuns.Clear();
+            _shadowedRuns.Clear();
+            foreach (var region in regions) (shadows.MayDarken(region.Min, region.Max, region.FacesUp) ? _shadowedRuns : _plainRuns).Add(region.FirstIndex, region.IndexCount);
+            if (_plainRuns.Count > 0) Draw(item, _roomLight, receiver: true, runs: _plainRuns, shadowed: false);
+            if (_shadowedRuns.Count > 0) Draw(item, _roomLight, receiver: true, runs: _shadowedRuns, shadowed: true);
+        }
     }
 
     private static MeshProgram PictureProgram(MeshProgram?[] programs, bool textured, bool receivesShadows)
@@ -380,6 +428,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram.Dispose();
         foreach (var picture in _picturePrograms ?? []) picture?.Dispose();
+        _pictureDepthProgram?.Dispose();
         _outline.Dispose();
         _outline.Forget(_target);
         StencilTarget.Unload(_target);
