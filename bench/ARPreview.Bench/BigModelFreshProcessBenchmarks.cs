@@ -53,14 +53,7 @@ public class BigModelFreshProcessBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int RaylibLoadModel()
-    {
-        var model = Raylib.LoadModel(_model.GlbPath);
-        int meshes = model.MeshCount;
-        GlWindow.Finish();
-        Raylib.UnloadModel(model);
-        return meshes;
-    }
+    public int RaylibLoadModel() => GlWindow.LoadFinishAndUnload(_model.GlbPath);
 
     [Benchmark]
     public int ColdPlacementWithUpload() => PlaceAndUpload(_rig, _model.Name);

@@ -3,7 +3,6 @@ using ARPreview.Bench.Rigs;
 using ARPreview.Engine.Rendering;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Raylib_cs;
 
 namespace ARPreview.Bench;
 
@@ -43,14 +42,7 @@ public class BigModelLoadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int RaylibLoadModel()
-    {
-        var model = Raylib.LoadModel(_model.GlbPath);
-        int meshes = model.MeshCount;
-        GlWindow.Finish();
-        Raylib.UnloadModel(model);
-        return meshes;
-    }
+    public int RaylibLoadModel() => GlWindow.LoadFinishAndUnload(_model.GlbPath);
 
     [Benchmark]
     public int ColdPlacementWithUpload()

@@ -367,12 +367,7 @@ public static class Probe
         MeasureFew("forget the bundles", n, rig.ForgetBundles);
         MeasureFew("cold placement (forget + place)", n, () => { rig.ForgetBundles(); rig.Place(model.Name); rig.Controller.RemoveVisualizer("-1"); });
         MeasureFew("removal frame", n, () => rig.RemoveAll());
-        MeasureFew("native LoadModel + finish + unload", n, () =>
-        {
-            var m = Raylib_cs.Raylib.LoadModel(model.GlbPath);
-            GlWindow.Finish();
-            Raylib_cs.Raylib.UnloadModel(m);
-        });
+        MeasureFew("native LoadModel + finish + unload", n, () => GlWindow.LoadFinishAndUnload(model.GlbPath));
         GlWindow.Close();
         return 0;
     }

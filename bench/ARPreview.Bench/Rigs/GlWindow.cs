@@ -31,6 +31,19 @@ public static class GlWindow
         IsOpen = false;
     }
 
+    /// <summary>
+    /// The native loader's cold load as the big-model peers measure it: <c>LoadModel</c> (parse, decode, upload), the GL
+    /// finished so that the upload is in the time, then unloaded; the number of meshes it made.
+    /// </summary>
+    public static int LoadFinishAndUnload(string glbPath)
+    {
+        var model = Raylib.LoadModel(glbPath);
+        int meshes = model.MeshCount;
+        Finish();
+        Raylib.UnloadModel(model);
+        return meshes;
+    }
+
     /// <summary>Waits until the GL server has done every command so far, so that a measured draw includes its work.</summary>
     public static void Finish()
     {
