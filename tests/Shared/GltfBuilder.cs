@@ -32,8 +32,13 @@ internal sealed class GltfBuilder
         Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = _bin.Count });
         Json["bufferViews"] = _views.DeepClone();
         Json["accessors"] = _accessors.DeepClone();
-        var json = Encoding.UTF8.GetBytes(Json.ToJsonString());
-        int jsonLength = (json.Length + 3) & ~3, binLength = (_bin.Count + 3) & ~3;
+        return Container(Encoding.UTF8.GetBytes(Json.ToJsonString()), CollectionsMarshal.AsSpan(_bin));
+    }
+
+    /// <summary>A binary glTF of the JSON chunk and the binary chunk given, each padded to four bytes.</summary>
+    public static byte[] Container(ReadOnlySpan<byte> json, ReadOnlySpan<byte> bin)
+    {
+        int jsonLength = (json.Length + 3) & ~3, binLength = (bin.Length + 3) & ~3;
         var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
         var span = glb.AsSpan();
         BitConverter.TryWriteBytes(span, 0x46546C67u);
@@ -46,7 +51,7 @@ internal sealed class GltfBuilder
         int at = 20 + jsonLength;
         BitConverter.TryWriteBytes(span[at..], (uint)binLength);
         BitConverter.TryWriteBytes(span[(at + 4)..], 0x004E4942u);
-        CollectionsMarshal.AsSpan(_bin).CopyTo(span[(at + 8)..]);
+        bin.CopyTo(span[(at + 8)..]);
         return glb;
     }
 }

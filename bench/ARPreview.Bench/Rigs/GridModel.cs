@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using ARPreview.Engine.Assets;
+using ARPreview.Tests.Shared;
 
 namespace ARPreview.Bench.Rigs;
 
@@ -86,7 +87,7 @@ public sealed class GridModel : IDisposable
             + $"\"meshes\": [{{\"name\": \"grid\", \"primitives\": [{string.Join(", ", primitives)}]}}], "
             + "\"materials\": [{\"name\": \"grey\", \"pbrMetallicRoughness\": {\"baseColorFactor\": [0.6, 0.6, 0.6, 1]}}], "
             + $"\"buffers\": [{{\"byteLength\": {bin.Count}}}], \"bufferViews\": [{string.Join(", ", views)}], \"accessors\": [{string.Join(", ", accessors)}]}}";
-        return Container(Encoding.UTF8.GetBytes(json), [.. bin]);
+        return GltfBuilder.Container(Encoding.UTF8.GetBytes(json), CollectionsMarshal.AsSpan(bin));
     }
 
     private static string F(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -95,24 +96,5 @@ public sealed class GridModel : IDisposable
     {
         views.Add($$"""{"buffer": 0, "byteOffset": {{bin.Count}}, "byteLength": {{data.Length}} }""");
         bin.AddRange(data);
-    }
-
-    private static byte[] Container(byte[] json, byte[] bin)
-    {
-        int jsonLength = (json.Length + 3) & ~3, binLength = (bin.Length + 3) & ~3;
-        var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
-        var span = glb.AsSpan();
-        BitConverter.TryWriteBytes(span, 0x46546C67u);
-        BitConverter.TryWriteBytes(span[4..], 2u);
-        BitConverter.TryWriteBytes(span[8..], (uint)glb.Length);
-        BitConverter.TryWriteBytes(span[12..], (uint)jsonLength);
-        BitConverter.TryWriteBytes(span[16..], 0x4E4F534Au);
-        span.Slice(20, jsonLength).Fill((byte)' ');
-        json.CopyTo(span[20..]);
-        int at = 20 + jsonLength;
-        BitConverter.TryWriteBytes(span[at..], (uint)binLength);
-        BitConverter.TryWriteBytes(span[(at + 4)..], 0x004E4942u);
-        bin.CopyTo(span[(at + 8)..]);
-        return glb;
     }
 }
