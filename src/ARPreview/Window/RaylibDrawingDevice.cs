@@ -179,9 +179,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
-        // The other lights light the models; the picture behind the scene stands for the room as it is lit.
+        // The other lights light the models and, drawn by the mesh program, the picture behind the scene; the
+        // picture's own program reads the light they throw on the room from its vertices (see RoomPicture).
         var locals = lighting.LocalLights;
-        light.LocalCount = withEnvironment ? Math.Min(locals.Count, SceneLighting.MaxLocalLights) : 0;
+        light.LocalCount = Math.Min(locals.Count, SceneLighting.MaxLocalLights);
         for (int i = 0; i < light.LocalCount; i++)
         {
             var local = locals[i];
