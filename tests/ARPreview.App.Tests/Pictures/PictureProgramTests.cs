@@ -43,32 +43,34 @@ public sealed class PictureProgramTests
             var ball = TestMeshes.Sphere(0.2f);
             var ballMaterial = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
             foreach (var (caseName, roomName, from, at, ballAt) in Cases)
-            foreach (bool allLights in roomName == "office" ? [false] : (ReadOnlySpan<bool>)[false, true])
             {
-                var shipped = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
-                var room = allLights ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.MainLight], shipped.Ambient);
-                string name = $"{caseName}, {(allLights ? "all its lights" : "its main light alone")}";
-                harness.Clear();
-                var background = new RoomBackground(room);
-                harness.Camera.Background = background;
-                harness.LookAt(from, at);
-                LightAsThePlatformDoes(harness, room, from);
-                if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
+                foreach (bool allLights in roomName == "office" ? [false] : (ReadOnlySpan<bool>)[false, true])
+                {
+                    var shipped = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
+                    var room = allLights ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.MainLight], shipped.Ambient);
+                    string name = $"{caseName}, {(allLights ? "all its lights" : "its main light alone")}";
+                    harness.Clear();
+                    var background = new RoomBackground(room);
+                    harness.Camera.Background = background;
+                    harness.LookAt(from, at);
+                    LightAsThePlatformDoes(harness, room, from);
+                    if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
-                harness.Device.DrawsPictureByItsProgram = false;
-                var perPixel = harness.Draw();
-                harness.Device.DrawsPictureByItsProgram = true;
-                var perVertex = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = false;
+                    var perPixel = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = true;
+                    var perVertex = harness.Draw();
 
-                var (largest, mean) = Differences(perPixel, perVertex);
-                string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
-                Assert.True(largest <= 2, seen);
-                Assert.True(mean < (allLights ? 0.5 : 0.05), seen);
+                    var (largest, mean) = Differences(perPixel, perVertex);
+                    string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
+                    Assert.True(largest <= 2, seen);
+                    Assert.True(mean < (allLights ? 0.5 : 0.05), seen);
 
-                background.InRegions = false;
-                var whole = harness.Draw();
-                Assert.Equal((0, 0.0), Differences(whole, perVertex));
-                Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                    background.InRegions = false;
+                    var whole = harness.Draw();
+                    Assert.Equal((0, 0.0), Differences(whole, perVertex));
+                    Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                }
             }
         });
     }
