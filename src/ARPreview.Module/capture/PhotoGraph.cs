@@ -100,6 +100,7 @@ public sealed class PhotoGraph : Component
         m_lastPhoto = turn;
         try
         {
+            _ExpectCapture();
             yield return Wait.EndOfFrame;
             if (renderTexture is null) _PrepareCapture();
             int width = (int)rect.Width, height = (int)rect.Height;
@@ -172,9 +173,16 @@ public sealed class PhotoGraph : Component
     {
         while (true)
         {
+            _ExpectCapture();
             yield return Wait.EndOfFrame;
             _DrawCaptureCamera();
         }
+    }
+
+    // The drawing device may then draw the scene once for the main camera and the capture camera.
+    private void _ExpectCapture()
+    {
+        if (m_camera is not null) World.Drawing.ExpectCapture(m_camera, (int)rect.Width, (int)rect.Height);
     }
 
     private void _DrawCaptureCamera()
