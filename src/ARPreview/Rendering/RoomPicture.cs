@@ -108,6 +108,8 @@ internal sealed class RoomPicture
             pixels[(i * 4) + 3] = 255;
         }
         texture.MarkChanged();
+        // Made here, on the worker that builds the picture: the picture reads the tile as sRGB colour.
+        texture.MakeLevels(srgb: true);
         return texture;
     }
 
