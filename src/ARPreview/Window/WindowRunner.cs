@@ -39,13 +39,12 @@ internal static class WindowRunner
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         try
         {
-            warmUp.Wait();
             FitToMonitor(width, height);
             Raylib.SetWindowMinSize(WindowLayout.PanelWidth + 200, 480);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             UseCaptureBlending();
-            using var loop = new WindowLoop(options);
+            using var loop = new WindowLoop(options, warmUp);
             drive(loop);
             loop.WriteReport(output ?? Console.Out);
             return loop.ExitCode;
