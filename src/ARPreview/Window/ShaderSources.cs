@@ -477,11 +477,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The shadow map's cut-out (MASK) casters: positions into the main light's clip space, and what their base
-    /// colour's alpha is made of (texture coordinates of both sets, the vertex colour).
+    /// The shadow map's cut-out (MASK) casters: positions into the main light's clip space (carried by the vertex's
+    /// joints first, in the skinned variant), and what their base colour's alpha is made of (texture coordinates of
+    /// both sets, the vertex colour).
     /// </summary>
-    public const string ShadowMaskVertex = """
-        #version 330
+    public const string ShadowMaskVertexBody = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 2) in vec2 aUv;
         layout(location = 3) in vec4 aColor;
@@ -490,14 +490,24 @@ internal static class ShaderSources
         out vec2 vUv;
         out vec2 vUv1;
         out float vAlpha;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
+        #if SKINNED
+            gl_Position = uMvp * (skinMatrix() * vec4(aPosition, 1.0));
+        #else
             gl_Position = uMvp * vec4(aPosition, 1.0);
+        #endif
             vUv = aUv;
             vUv1 = aUv1;
             vAlpha = aColor.a;
         }
         """;
+
+    public const string ShadowMaskVertex = "#version 330\n#define SKINNED 0\n" + ShadowMaskVertexBody;
+
+    /// <summary>A skinned cut-out caster's depth, carried by its joints as <see cref="MeshSkinnedVertex"/> carries it.</summary>
+    public static readonly string ShadowMaskSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + ShadowMaskVertexBody;
 
     /// <summary>
     /// A cut-out caster keeps the depth of what the picture draws of it: its base colour's alpha (factor, vertex
