@@ -37,6 +37,25 @@ internal sealed class RoomPicture
 
     public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
 
+    // The picture of each room that is prepared or was asked for, kept while the room lives: every camera background
+    // of the room and every scene that is loaded again draws the same picture, built once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Lazy<RoomPicture>> s_pictures = [];
+
+    /// <summary>
+    /// Starts building <paramref name="room"/>'s picture on a worker thread, so that it is ready (or nearly) by the time
+    /// <see cref="Of"/> asks for it: the window starts it before its window and GL open, which need none of it.
+    /// </summary>
+    public static void Prepare(Room room)
+    {
+        var picture = s_pictures.GetValue(room, Picture);
+        if (!picture.IsValueCreated) Task.Run(() => picture.Value);
+    }
+
+    /// <summary>The room's picture: the one <see cref="Prepare"/> started (waiting for it if it is still building), else built now.</summary>
+    public static RoomPicture Of(Room room) => s_pictures.GetValue(room, Picture).Value;
+
+    private static Lazy<RoomPicture> Picture(Room room) => new(() => Build(room), LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>Builds the meshes, the textures of the kinds the room uses and the occlusion (on all cores).</summary>
     public static RoomPicture Build(Room room)
     {
@@ -96,6 +115,8 @@ internal sealed class RoomPicture
             pixels[(i * 4) + 3] = 255;
         }
         texture.MarkChanged();
+        // Made here, on the worker that builds the picture: the picture reads the tile as sRGB colour.
+        texture.MakeLevels(srgb: true);
         return texture;
     }
 

@@ -247,3 +247,12 @@ public sealed class RenderFactAttribute : FactAttribute
         if (!RenderHarness.Available) Skip = "needs a display or Xvfb; neither is installed";
     }
 }
+
+/// <summary>A table of cases drawn with the window's device in the test process: skipped, with the reason, only where no display and no Xvfb exist.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute()
+    {
+        if (!RenderHarness.Available) Skip = "needs a display or Xvfb; neither is installed";
+    }
+}
