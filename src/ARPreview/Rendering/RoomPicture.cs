@@ -11,6 +11,12 @@ namespace ARPreview.App.Rendering;
 /// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. The room file's colours
 /// are sRGB, as picked by eye; the vertex colours are linear, as lit materials take them. Front faces
 /// are wound clockwise seen from the side they face.
+/// <para>
+/// The room's lights after its main one (its lamps, a second window) stand still with the room, so the light they
+/// throw on it is baked too, per vertex (<see cref="Mesh.BakedLight"/>): the diffuse share of each, by the rule the
+/// models are lit by (<see cref="LocalLight.IrradianceAt"/>). A room with no such light has none, and its picture is
+/// drawn as it was. The main light stays with the frame: it moves with the light estimate, and the models shadow it.
+/// </para>
 /// </summary>
 internal sealed class RoomPicture
 {
@@ -90,7 +96,8 @@ internal sealed class RoomPicture
         var textures = new Texture2D?[kinds.Length];
         Parallel.For(0, kinds.Length, i => textures[i] = TextureOf(kinds[i]));
         var parts = new Part[kinds.Length];
-        Parallel.For(0, kinds.Length, i => parts[i] = builders[kinds[i]].Finish(room, kinds[i], textures[i]));
+        var lights = RoomLights.Others(room);
+        Parallel.For(0, kinds.Length, i => parts[i] = builders[kinds[i]].Finish(room, lights, kinds[i], textures[i]));
         return new RoomPicture(parts);
     }
 
@@ -114,6 +121,20 @@ internal sealed class RoomPicture
     }
 
     private static Color ToColor(Vector4 c) => ColorSpace.ToLinear(new Color(c.X, c.Y, c.Z, 1f));
+
+    /// <summary>The diffuse light of <paramref name="lights"/> at each vertex (irradiance over π), or null when there are none.</summary>
+    public static Vector3[]? BakeLight(IReadOnlyList<LocalLight> lights, Vector3[] vertices, Vector3[] normals)
+    {
+        if (lights.Count == 0) return null;
+        var baked = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 sum = Vector3.Zero;
+            foreach (var light in lights) sum += light.IrradianceAt(vertices[i], normals[i]);
+            baked[i] = sum / MathF.PI;
+        }
+        return baked;
+    }
 
     /// <summary>The vertices and triangles of one material kind, gathered before the occlusion is baked into them.</summary>
     private sealed class Builder
@@ -175,7 +196,7 @@ internal sealed class RoomPicture
             }
         }
 
-        public Part Finish(Room room, RoomMaterialKind kind, Texture2D? texture)
+        public Part Finish(Room room, IReadOnlyList<LocalLight> lights, RoomMaterialKind kind, Texture2D? texture)
         {
             float tile = RoomTexture.Of(kind).TileMetres;
             var vertices = _vertices.ToArray();
@@ -195,6 +216,7 @@ internal sealed class RoomPicture
             mesh.SetNormals(normals);
             mesh.SetUvs(uvs);
             mesh.SetColors(colors);
+            mesh.SetBakedLight(BakeLight(lights, vertices, normals));
             mesh.SetIndices(_indices, MeshTopology.Triangles);
             var (metallic, roughness) = SurfaceOf(kind);
             var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture, Metallic = metallic, Roughness = roughness };
