@@ -16,8 +16,8 @@ namespace ARPreview.App.Window;
 /// <para>
 /// Drawn alone too: a big solid mesh, as in the camera's draw (copying it into the batch would cost more than its
 /// draw call, and again at every edit, each frame for a mesh bent on the CPU), and a mesh that its skin bends as it
-/// is drawn (its vertices are the rest pose), by the skinned depth program; such a mesh casts solid even where its
-/// material cuts out.
+/// is drawn (its vertices are the rest pose), by the skinned variant of the depth program, or of the cut-out
+/// program when its material cuts out or blends.
 /// </para>
 /// <para>
 /// A depth map can only tell hidden from lit, so a blended part casts the shadow of what of it is mostly opaque:
@@ -125,8 +125,8 @@ internal sealed class FrameShadows : IDisposable
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
-            if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
-            else if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
+            if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
+            else if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
             else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
             else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
@@ -170,9 +170,10 @@ internal sealed class FrameShadows : IDisposable
             var (row0, row1) = texture is { } t ? mapping.SampleMatrix(topRowFirst: !t.BottomRowFirst) : default;
             uint sampler = texture is null ? 0 : textures.Sampler(mapping.Sampler);
             float cutoff = material.AlphaMode == AlphaMode.Mask ? material.AlphaCutoff : BlendShadowAlpha;
-            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
+            var skin = mesh.Skin;
+            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1, skin));
             int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
-            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
+            _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
         }
 
         FindContacts(room, camera.Transform.Position);

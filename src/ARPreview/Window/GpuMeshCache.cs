@@ -9,18 +9,18 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// The GPU copies of engine meshes: one vertex array each, with a buffer for each vertex attribute the mesh has
 /// (position, normal, texture coordinate, colour, tangent, second texture coordinate; joints and weights of a mesh
-/// with a <see cref="MeshSkin"/>), filled straight from the mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
+/// with a <see cref="MeshSkin"/>; baked light), filled straight from the mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
 /// changes. An attribute the mesh lacks reads a constant (<see cref="ApplyDefaults"/>). Copies of meshes that were
 /// not drawn for a while are freed.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int FramesKeptUnused = 120;
-    private const int Attributes = 8;
-    private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5, Joints = 6, Weights = 7;
-    private static readonly int[] Components = [3, 3, 2, 4, 4, 2, 4, 4];
-    // What an attribute the mesh lacks reads: the normal up, no texture coordinates, white, no tangent, all on joint 0.
-    private static readonly Vector4[] Defaults = [Vector4.Zero, new(0, 1, 0, 0), Vector4.Zero, Vector4.One, Vector4.Zero, Vector4.Zero, Vector4.Zero, new(1, 0, 0, 0)];
+    private const int Attributes = 9;
+    private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5, Joints = 6, Weights = 7, BakedLight = 8;
+    private static readonly int[] Components = [3, 3, 2, 4, 4, 2, 4, 4, 3];
+    // What an attribute the mesh lacks reads: the normal up, no texture coordinates, white, no tangent, all on joint 0, no baked light.
+    private static readonly Vector4[] Defaults = [Vector4.Zero, new(0, 1, 0, 0), Vector4.Zero, Vector4.One, Vector4.Zero, Vector4.Zero, Vector4.Zero, new(1, 0, 0, 0), Vector4.Zero];
     private float[] _jointScratch = [];
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -104,13 +104,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var colors = mesh.Colors is { } c && c.Length == all ? c : null;
         var tangents = mesh.Tangents is { } t && t.Length == all ? t : null;
         var uvs1 = mesh.Uvs1 is { } u1 && u1.Length == all ? u1 : null;
+        var baked = mesh.BakedLight is { } l && l.Length == all ? l : null;
         var skin = mesh.Skin;
         var indices = mesh.IndexSpan;
 
         bool same = gpu.Vao != 0 && gpu.VertexCount == count && gpu.IndexCount == indices.Length
             && (gpu.Buffers[Normal] != 0) == (givenNormals is not null || madeNormals) && (gpu.Buffers[Uv] != 0) == (uvs is not null)
             && (gpu.Buffers[Colour] != 0) == (colors is not null) && (gpu.Buffers[Tangent] != 0) == (tangents is not null)
-            && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null) && (gpu.Buffers[Joints] != 0) == (skin is not null);
+            && (gpu.Buffers[Uv1] != 0) == (uvs1 is not null) && (gpu.Buffers[Joints] != 0) == (skin is not null)
+            && (gpu.Buffers[BakedLight] != 0) == (baked is not null);
         bool Changed(MeshPart part) => !same || mesh.PartVersion(part) > gpu.Version;
         bool normalsChanged = madeNormals ? Changed(MeshPart.Positions) || Changed(MeshPart.Indices) : Changed(MeshPart.Normals);
         var normals = madeNormals && normalsChanged ? ComputeNormals(mesh) : givenNormals;
@@ -130,6 +132,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         fixed (Vector2* uv1Data = uvs1)
         fixed (float* jointData = joints)
         fixed (float* weightData = skin?.Weights)
+        fixed (Vector3* bakedData = baked)
         fixed (int* indexData = indices)
         {
             if (Changed(MeshPart.Positions)) bytes += Attribute(gpu, Position, positionData, count, same);
@@ -138,6 +141,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (colors is not null && Changed(MeshPart.Colors)) bytes += Attribute(gpu, Colour, colorData, count, same);
             if (tangents is not null && Changed(MeshPart.Tangents)) bytes += Attribute(gpu, Tangent, tangentData, count, same);
             if (uvs1 is not null && Changed(MeshPart.Uvs1)) bytes += Attribute(gpu, Uv1, uv1Data, count, same);
+            if (baked is not null && Changed(MeshPart.BakedLight)) bytes += Attribute(gpu, BakedLight, bakedData, count, same);
             if (joints is not null)
             {
                 bytes += Attribute(gpu, Joints, jointData, count, same);

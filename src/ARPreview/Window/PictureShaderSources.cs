@@ -9,7 +9,8 @@ namespace ARPreview.App.Window;
 /// no other texture. So everything about the light that does not depend on the surface's colour is worked out per
 /// vertex, on a grid of cells at most <see cref="Rendering.RoomPicture.CellMetres"/> across: the main light's
 /// Schlick weight and GGX distribution-visibility product, its cosine, the view's Schlick weight, the split-sum
-/// table's two numbers and the irradiance. The pixel mixes them with its own base colour in the same formulas,
+/// table's two numbers and the irradiance, to which the light of the room's other lights, baked per vertex at start
+/// (<see cref="Engine.Rendering.Mesh.BakedLight"/>), is added: it is diffuse light as the ambient light is. The pixel mixes them with its own base colour in the same formulas,
 /// takes the shadows and tone-maps. Only the view-dependent terms change between vertices, slowly on the rough
 /// surfaces of a room: the picture is the one the per-pixel program draws, within a few display levels.
 /// </para>
@@ -31,6 +32,8 @@ internal static class PictureShaderSources
         layout(location = 2) in vec2 aUv;
         layout(location = 3) in vec4 aColor;
         layout(location = 5) in vec2 aUv1;
+        // The still lights' diffuse light, baked per vertex (irradiance over pi; none where the mesh has none).
+        layout(location = 8) in vec3 aBakedLight;
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
@@ -51,7 +54,7 @@ internal static class PictureShaderSources
         out vec4 vReflection;
         // The split-sum table at (n.v, roughness).
         out vec2 vBrdf;
-        // The irradiance over pi.
+        // The irradiance over pi: the ambient light's and the baked.
         out vec3 vIrradiance;
         // The depth-only pass and the colour pass draw the same depths.
         invariant gl_Position;
@@ -86,7 +89,7 @@ internal static class PictureShaderSources
                 vReflection.xyz = vec3(pow(1.0 - vh, 5.0), dTerm * vis, nl);
             }
             vBrdf = textureLod(uBrdf, vec2(nv, roughness), 0.0).rg;
-            vIrradiance = irradiance(n) / PI;
+            vIrradiance = irradiance(n) / PI + aBakedLight;
         }
         """;
 

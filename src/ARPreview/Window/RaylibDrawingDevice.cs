@@ -67,6 +67,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<(MeshRenderer Renderer, float Distance, int Stencil)> _transparent = [];
     private readonly List<TextMesh> _texts = [];
     private readonly List<MeshRenderer> _highlighted = [];
+    // What the last camera gathered (see GatherScene), and the main camera's picture kept for a capture camera.
+    private readonly List<GatheredDraw> _gathered = [];
+    private readonly KeptCapture _kept = new();
     private readonly Comparison<(MeshRenderer, float, int)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
     // Opaque draws that mark the stencil first (see GatherScene), each kind nearest first.
     private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Stencil < 0 != b.Stencil < 0 ? (a.Stencil < 0 ? 1 : -1) : a.Distance.CompareTo(b.Distance);
@@ -179,9 +182,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
-        // The other lights light the models; the picture behind the scene stands for the room as it is lit.
+        // The other lights light the models and, drawn by the mesh program, the picture behind the scene; the
+        // picture's own program reads the light they throw on the room from its vertices (see RoomPicture).
         var locals = lighting.LocalLights;
-        light.LocalCount = withEnvironment ? Math.Min(locals.Count, SceneLighting.MaxLocalLights) : 0;
+        light.LocalCount = Math.Min(locals.Count, SceneLighting.MaxLocalLights);
         for (int i = 0; i < light.LocalCount; i++)
         {
             var local = locals[i];
@@ -284,20 +288,74 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
+        _kept.BeginFrame();
     }
+
+    public void ExpectCapture(Camera camera, int width, int height) => _kept.Expect(camera, width, height);
+
+    /// <summary>The scene drawn since the device was made; a capture camera served by the kept picture draws nothing (see <see cref="KeptCapture"/>).</summary>
+    public int ScenesDrawn { get; private set; }
 
     public void RenderCamera(World world, Camera camera)
     {
-        RenderTexture2D target;
         if (camera.TargetTexture is { } texture)
         {
-            if (!texture.IsCreated || !_targets.TryGetValue(texture.NativeId, out target)) return;
-        }
-        else
-        {
-            target = _screen;
+            if (!texture.IsCreated || !_targets.TryGetValue(texture.NativeId, out var into)) return;
+            CamerasDrawn++;
+            if (_kept.IsKept && ServedByKept(world, camera, into))
+            {
+                CopyColour(_kept.Target, into);
+                return;
+            }
+            DrawCamera(world, camera, into);
+            return;
         }
         CamerasDrawn++;
+        if (ReferenceEquals(camera, world.MainCamera) && _kept.Suits(_screen.Texture.Width, _screen.Texture.Height))
+        {
+            KeepPicture(world, camera);
+            return;
+        }
+        DrawCamera(world, camera, _screen);
+    }
+
+    /// <summary>
+    /// The main camera's draw in a frame at whose end a capture camera is expected: drawn into the display and copied
+    /// at the capture's size when the two sizes are the same, else drawn at the capture's size and shown scaled.
+    /// </summary>
+    private void KeepPicture(World world, Camera camera)
+    {
+        var kept = _kept.PrepareTarget();
+        bool sameSize = kept.Texture.Width == _screen.Texture.Width && kept.Texture.Height == _screen.Texture.Height;
+        DrawCamera(world, camera, sameSize ? _screen : kept);
+        if (sameSize) CopyColour(_screen, kept);
+        else CopyColour(kept, _screen);
+        _kept.Keep(camera, _view, _projection, _gathered);
+    }
+
+    /// <summary>Whether the capture camera would draw what the kept picture shows (its scene gathered to see).</summary>
+    private bool ServedByKept(World world, Camera camera, RenderTexture2D into)
+    {
+        SetCamera(camera);
+        GatherScene(world, camera);
+        return _kept.Serves(camera, into.Texture.Width, into.Texture.Height, _view, _projection, _gathered);
+    }
+
+    /// <summary>Copies the colour of one target into another, scaled (smoothly) when their sizes differ.</summary>
+    private static void CopyColour(RenderTexture2D from, RenderTexture2D to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int fromWidth = from.Texture.Width, fromHeight = from.Texture.Height, toWidth = to.Texture.Width, toHeight = to.Texture.Height;
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, from.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, to.Id);
+        int filter = fromWidth == toWidth && fromHeight == toHeight ? Gl.Nearest : Gl.Linear;
+        Gl.BlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, Gl.ColorBufferBit, filter);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    private void DrawCamera(World world, Camera camera, RenderTexture2D target)
+    {
+        ScenesDrawn++;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
         SetFrameLight(world, camera, withEnvironment: false);
@@ -544,6 +602,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _texts.Clear();
         _highlighted.Clear();
         _highlightColors.Clear();
+        _gathered.Clear();
         _batches.Begin();
         var eye = camera.Transform.Position;
         world.FindComponents(_renderers);
@@ -553,11 +612,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (renderer is TextMesh text)
             {
                 if (text.Text.Length > 0) _texts.Add(text);
+                _gathered.Add(new GatheredDraw(text, text.Text, text.SharedMaterial, text.Transform.LocalToWorldMatrix, KeepsStencil));
                 continue;
             }
             if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
             int stencil = StencilOf(meshRenderer);
+            _gathered.Add(new GatheredDraw(meshRenderer, mesh, material, renderer.Transform.LocalToWorldMatrix, stencil));
             int? batchLook = material.IsTransparent ? null : BatchLook(mesh, material);
             // A mesh drawn alone is left out when out of view, if it is a triangle mesh (whose bounds are at hand; a
             // point cloud's would be copied out). Batched ones are left out as a whole batch, below: a batch whose
@@ -962,6 +1023,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _skinnedProgram?.Dispose();
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
+        _kept.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
         foreach (var target in _targets.Values) UnloadTarget(target);

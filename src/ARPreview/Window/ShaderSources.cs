@@ -101,8 +101,8 @@ internal static class ShaderSources
     /// Lit is the metallic-roughness model of glTF 2.0 with the BRDF of its appendix: a Lambert diffuse term and a
     /// GGX specular term with the height-correlated Smith visibility and Schlick's Fresnel, mixed by Fresnel. Light
     /// comes from the main directional light, from the scene's other lights (up to four directional, point and spot
-    /// lights, falling off with the square of the distance and, for a spot, from its inner to its outer cone; not in
-    /// the shadows' receiver, whose picture stands for the room as it is lit) and from the environment: diffuse from its irradiance as nine
+    /// lights, falling off with the square of the distance and, for a spot, from its inner to its outer cone, unshadowed;
+    /// the picture's program bakes their diffuse share per vertex instead) and from the environment: diffuse from its irradiance as nine
     /// spherical-harmonic coefficients (already convolved and scaled by the ambient light; without a captured
     /// environment only the first, a uniform light whose irradiance it is), specular from its cube map pre-filtered by roughness (one mip level a
     /// roughness step) times the split-sum table of the BRDF. Lighting is linear; uOutput 0 then tone-maps with the
@@ -219,7 +219,7 @@ internal static class ShaderSources
             vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
         #if RECEIVES_SHADOWS
             if (dot(n, uLightDirection) > 0.0) color *= sunLight();
-        #else
+        #endif
             // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
             // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
             for (int i = 0; i < uLocalCount; i++)
@@ -241,7 +241,6 @@ internal static class ShaderSources
                 }
                 color += direct(n, v, nv, l, light.rgb * falloff, cDiff, f0, a2);
             }
-        #endif
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
@@ -477,11 +476,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The shadow map's cut-out (MASK) casters: positions into the main light's clip space, and what their base
-    /// colour's alpha is made of (texture coordinates of both sets, the vertex colour).
+    /// The shadow map's cut-out (MASK) casters: positions into the main light's clip space (carried by the vertex's
+    /// joints first, in the skinned variant), and what their base colour's alpha is made of (texture coordinates of
+    /// both sets, the vertex colour).
     /// </summary>
-    public const string ShadowMaskVertex = """
-        #version 330
+    public const string ShadowMaskVertexBody = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 2) in vec2 aUv;
         layout(location = 3) in vec4 aColor;
@@ -490,14 +489,24 @@ internal static class ShaderSources
         out vec2 vUv;
         out vec2 vUv1;
         out float vAlpha;
+        """ + "\n" + SkinFunctions + "\n" + """
         void main()
         {
+        #if SKINNED
+            gl_Position = uMvp * (skinMatrix() * vec4(aPosition, 1.0));
+        #else
             gl_Position = uMvp * vec4(aPosition, 1.0);
+        #endif
             vUv = aUv;
             vUv1 = aUv1;
             vAlpha = aColor.a;
         }
         """;
+
+    public const string ShadowMaskVertex = "#version 330\n#define SKINNED 0\n" + ShadowMaskVertexBody;
+
+    /// <summary>A skinned cut-out caster's depth, carried by its joints as <see cref="MeshSkinnedVertex"/> carries it.</summary>
+    public static readonly string ShadowMaskSkinnedVertex = $"#version 330\n#define SKINNED 1\n#define MAX_JOINTS {MaxSkinJoints}\n" + ShadowMaskVertexBody;
 
     /// <summary>
     /// A cut-out caster keeps the depth of what the picture draws of it: its base colour's alpha (factor, vertex

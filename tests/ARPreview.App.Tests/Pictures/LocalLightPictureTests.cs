@@ -25,7 +25,7 @@ public sealed class LocalLightPictureTests
             harness.World.Lighting.MainLightColor = Color.Black;
             harness.UseEnvironment(_ => Vector3.Zero);
             harness.Add(TestMeshes.Quad(1.2f, 0.6f), new Material(ShaderKind.Lit) { Color = Color.White, Roughness = 1f }, Vector3.Zero);
-            float Lit(Vector3 at) => LinearAt(harness, harness.Draw(), at);
+            float Lit(Vector3 at) => harness.LinearAt(harness.Draw(), at);
             void Lights(params LocalLight[] lights) => harness.World.Lighting.LocalLights = lights;
             var centre = Vector3.Zero;
             var aside = new Vector3(0.55f, 0, 0);
@@ -64,19 +64,5 @@ public sealed class LocalLightPictureTests
             float main = Lit(centre);
             Assert.True(main > 0.1f && MathF.Abs(directional - main) < 0.02f * main, $"a directional local light {directional:F3}, the main light {main:F3}");
         });
-    }
-
-    /// <summary>The linear light before the tone map around <paramref name="world"/> (3 x 3 pixels, green).</summary>
-    private static float LinearAt(RenderHarness harness, Picture picture, Vector3 world)
-    {
-        var screen = harness.Camera.WorldToScreenPoint(world);
-        int cx = (int)screen.X, cy = harness.Height - 1 - (int)screen.Y;
-        float sum = 0;
-        for (int y = cy - 1; y <= cy + 1; y++)
-        {
-            for (int x = cx - 1; x <= cx + 1; x++) sum += picture.Linear(x, y).Y;
-        }
-        float shown = sum / 9f;
-        return shown >= 0.04f ? shown + 0.04f : 0.4f * MathF.Sqrt(shown);
     }
 }

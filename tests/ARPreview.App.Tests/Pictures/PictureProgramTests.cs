@@ -11,7 +11,12 @@ namespace ARPreview.App.Tests.Pictures;
 /// pass of its depth alone; the mesh program works it out per pixel, in one pass. Both draw the shipped rooms, seen from the same places, with and without a
 /// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
 /// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
-/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it.
+/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it. Each room is
+/// drawn in its main light alone; the living room again with its ceiling lamp, whose diffuse light the picture's
+/// program bakes into its vertices where the mesh program lights every pixel by it in full: the two then differ by
+/// what the bake leaves out (the lamp's faint highlights on the room's rough surfaces, the view's Fresnel weight),
+/// under a display level on average. (The office's second window would also leave out its highlights on the metal
+/// shelving and legs, up to ten levels: the bake is diffuse light only.)
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class PictureProgramTests
@@ -37,30 +42,35 @@ public sealed class PictureProgramTests
         {
             var ball = TestMeshes.Sphere(0.2f);
             var ballMaterial = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
-            foreach (var (name, roomName, from, at, ballAt) in Cases)
+            foreach (var (caseName, roomName, from, at, ballAt) in Cases)
             {
-                var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
-                harness.Clear();
-                var background = new ShippedRoom(room);
-                harness.Camera.Background = background;
-                harness.LookAt(from, at);
-                LightAsThePlatformDoes(harness, room, from);
-                if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
+                foreach (bool allLights in roomName == "office" ? [false] : (ReadOnlySpan<bool>)[false, true])
+                {
+                    var shipped = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
+                    var room = allLights ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.MainLight], shipped.Ambient);
+                    string name = $"{caseName}, {(allLights ? "all its lights" : "its main light alone")}";
+                    harness.Clear();
+                    var background = new RoomBackground(room);
+                    harness.Camera.Background = background;
+                    harness.LookAt(from, at);
+                    LightAsThePlatformDoes(harness, room, from);
+                    if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
-                harness.Device.DrawsPictureByItsProgram = false;
-                var perPixel = harness.Draw();
-                harness.Device.DrawsPictureByItsProgram = true;
-                var perVertex = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = false;
+                    var perPixel = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = true;
+                    var perVertex = harness.Draw();
 
-                var (largest, mean) = Differences(perPixel, perVertex);
-                string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
-                Assert.True(largest <= 2, seen);
-                Assert.True(mean < 0.05, seen);
+                    var (largest, mean) = Differences(perPixel, perVertex);
+                    string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
+                    Assert.True(largest <= 2, seen);
+                    Assert.True(mean < (allLights ? 0.5 : 0.05), seen);
 
-                background.InRegions = false;
-                var whole = harness.Draw();
-                Assert.Equal((0, 0.0), Differences(whole, perVertex));
-                Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                    background.InRegions = false;
+                    var whole = harness.Draw();
+                    Assert.Equal((0, 0.0), Differences(whole, perVertex));
+                    Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                }
             }
         });
     }
@@ -84,7 +94,10 @@ public sealed class PictureProgramTests
         return (largest, sum / (3.0 * a.Width * a.Height));
     }
 
-    /// <summary>The light of the room's light estimate seen from <paramref name="from"/>: its main light and its ambient light.</summary>
+    /// <summary>
+    /// The light of the room's light estimate seen from <paramref name="from"/> (its main light and its ambient light),
+    /// and its other lights, which the picture's program reads baked from its vertices and the mesh program works out per pixel.
+    /// </summary>
     private static void LightAsThePlatformDoes(RenderHarness harness, Room room, Vector3 from)
     {
         var lighting = harness.World.Lighting;
@@ -94,27 +107,6 @@ public sealed class PictureProgramTests
         lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
         lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
         lighting.AmbientIntensity = room.Ambient.Intensity;
-    }
-
-    /// <summary>The room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's shadows.</summary>
-    private sealed class ShippedRoom(Room room) : ICameraBackground, IShadowedBackground
-    {
-        private readonly RoomPicture _picture = RoomPicture.Build(room);
-
-        public bool InRegions { get; set; } = true;
-
-        public Room Room => room;
-
-        public bool IsShowing => true;
-
-        public void DrawBackground(Camera camera, IDrawingDevice device)
-        {
-            var painter = (IWorldMeshPainter)device;
-            foreach (var part in _picture.Parts)
-            {
-                if (InRegions) painter.DrawPictureMesh(part.Mesh, part.Material, part.Regions);
-                else painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
-            }
-        }
+        lighting.LocalLights = RoomLights.Others(room);
     }
 }

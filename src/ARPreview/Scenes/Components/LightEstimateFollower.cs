@@ -1,3 +1,4 @@
+using ARPreview.App.Rendering;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -28,20 +29,7 @@ internal sealed class LightEstimateFollower : Component
         if (!ReferenceEquals(Platform.Room, _litBy))
         {
             _litBy = Platform.Room;
-            lighting.LocalLights = OtherLights(_litBy);
+            lighting.LocalLights = RoomLights.Others(_litBy);
         }
     }
-
-    /// <summary>The room's lights after its main one, as the renderer's local lights (spot lights in the default cone: a room names none).</summary>
-    public static LocalLight[] OtherLights(Room room) =>
-        [.. room.Lights.Skip(1).Select(static light =>
-        {
-            var color = new Color(light.Color.X * light.Intensity, light.Color.Y * light.Intensity, light.Color.Z * light.Intensity);
-            return light.Type switch
-            {
-                RoomLightType.Point => LocalLight.Point(light.Position, color),
-                RoomLightType.Spot => LocalLight.Spot(light.Position, light.Direction, color),
-                _ => LocalLight.Directional(light.Direction, color),
-            };
-        })];
 }
