@@ -56,14 +56,13 @@ internal static class GltfAccessorReader
             return values;
         }
         var result = GC.AllocateUninitializedArray<Vector3>(accessor.Count);
-        int ranges = (accessor.Count + RangeSize - 1) / RangeSize;
-        var rangeBounds = new (Vector3 Min, Vector3 Max)[Math.Max(ranges, 1)];
+        var rangeBounds = new (Vector3 Min, Vector3 Max)[ParallelRanges.Count(accessor.Count, RangeSize)];
         var rangeFinite = new bool[rangeBounds.Length];
-        ParallelRanges.For(accessor.Count, RangeSize, (start, end) =>
+        ParallelRanges.For(accessor.Count, RangeSize, (range, start, end) =>
         {
             var from = MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 12, (end - start) * 12));
             var into = MemoryMarshal.Cast<Vector3, float>(result.AsSpan(start, end - start));
-            rangeFinite[start / RangeSize] = GltfAxes.MirrorPoints(from, into, out rangeBounds[start / RangeSize]);
+            rangeFinite[range] = GltfAxes.MirrorPoints(from, into, out rangeBounds[range]);
         });
         bounds = rangeBounds[0];
         finite = true;
@@ -86,7 +85,7 @@ internal static class GltfAccessorReader
             return values;
         }
         var result = GC.AllocateUninitializedArray<Vector3>(accessor.Count);
-        ParallelRanges.For(accessor.Count, RangeSize, (start, end) =>
+        ParallelRanges.For(accessor.Count, RangeSize, (_, start, end) =>
             GltfAxes.MirrorDirections(MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 12, (end - start) * 12)), MemoryMarshal.Cast<Vector3, float>(result.AsSpan(start, end - start))));
         return result;
     }
@@ -101,7 +100,7 @@ internal static class GltfAccessorReader
             return values;
         }
         var result = GC.AllocateUninitializedArray<Vector2>(accessor.Count);
-        ParallelRanges.For(accessor.Count, RangeSize, (start, end) =>
+        ParallelRanges.For(accessor.Count, RangeSize, (_, start, end) =>
             GltfAxes.FlipV(MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 8, (end - start) * 8)), MemoryMarshal.Cast<Vector2, float>(result.AsSpan(start, end - start))));
         return result;
     }
@@ -126,13 +125,12 @@ internal static class GltfAccessorReader
         budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
         var result = GC.AllocateUninitializedArray<int>(accessor.Count);
         int triangles = accessor.Count / 3;
-        int ranges = (triangles + RangeSize - 1) / RangeSize;
-        var firstOutside = new int[Math.Max(ranges, 1)];
-        ParallelRanges.For(triangles, RangeSize, (start, end) =>
+        var firstOutside = new int[ParallelRanges.Count(triangles, RangeSize)];
+        ParallelRanges.For(triangles, RangeSize, (range, start, end) =>
         {
             var from = MemoryMarshal.Cast<byte, uint>(packed.AsSpan(start * 12, (end - start) * 12));
             int at = GltfAxes.ReverseWinding(from, result.AsSpan(start * 3, (end - start) * 3), (uint)vertexCount);
-            firstOutside[start / RangeSize] = at < 0 ? -1 : start * 3 + at;
+            firstOutside[range] = at < 0 ? -1 : start * 3 + at;
         });
         foreach (int at in firstOutside)
         {

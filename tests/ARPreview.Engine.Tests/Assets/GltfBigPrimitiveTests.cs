@@ -14,8 +14,8 @@ namespace ARPreview.Engine.Tests.Assets;
 /// </summary>
 public class GltfBigPrimitiveTests
 {
-    private const int Vertices = 20_000;
-    private const int Triangles = 9_000;
+    private const int Vertices = 40_000;
+    private const int Triangles = 36_000;
 
     private static readonly World World = new(64, 64);
 
