@@ -139,6 +139,22 @@ internal static class GltfAccessorReader
         return result;
     }
 
+    /// <summary>
+    /// Runs each side-by-side conversion once over zeros just big enough for it (a few hundred kilobytes), so that the
+    /// code it runs, the thread pool's part of it included, is compiled and the pool's threads started before a big
+    /// model needs them: in a fresh process the first big model's load paid several milliseconds for it.
+    /// </summary>
+    public static void WarmUpSideBySide()
+    {
+        int elements = 4 * RangeSize;
+        var view = new GltfBufferView(0, new byte[elements * 12], 0);
+        var budget = new LoadBudget();
+        ReadPositions(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC3", null), budget, out _, out _);
+        ReadDirections(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC3", null), budget);
+        ReadTexCoords(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC2", null), budget);
+        ReadTriangleList(new GltfAccessor(0, view, 0, GltfAccessor.UnsignedInt, false, elements * 3, "SCALAR", null), 1, budget);
+    }
+
     // The elements' bytes when the accessor holds tightly packed floats from a view (no sparse values), checked as
     // Checked does; null for every other layout, which the general reader converts.
     private static ArraySegment<byte>? PackedFloats(GltfAccessor accessor, string type, int components, LoadBudget budget)
