@@ -14,7 +14,8 @@ namespace ARPreview.Bench;
 /// cycle freed, and the native loader's growth across cycles does not arise. Both sides first load a small grid of
 /// their own twice, so that the code is compiled and the GL context warm, as in an app that has placed a model before
 /// (twice as the window's start-up warm-up places its model: the runtime makes a method's reflection call stub, which
-/// the host notices go through, at its second call, and the first one of a process costs about 2 ms).
+/// the host notices go through, at its second call, and the first one of a process costs about 2 ms), and ours runs
+/// the side-by-side conversions once as that warm-up does.
 /// The work of each call is that of <see cref="BigModelLoadBenchmarks"/> (our upload with the window's GPU buffer pool,
 /// which holds the small grid's buffers here, too small for the big one's).
 /// </summary>
@@ -43,6 +44,8 @@ public class BigModelFreshProcessBenchmarks
         Open();
         var warmUp = new PlacementRig(_warmUp.Folder);
         for (int i = 0; i < 2; i++) PlaceAndUpload(warmUp, _warmUp.Name, _buffers);
+        // As the app's start-up warm-up does after its placements.
+        Engine.Assets.LoaderWarmUp.RunSideBySide();
         _rig = new PlacementRig(_model.Folder);
     }
 

@@ -299,6 +299,8 @@ public static class Probe
         GlWindow.Open(64, 64);
         var warm = new PlacementRig(warmUp.Folder);
         PlaceAndUpload(warm, warmUp.Name);
+        PlaceAndUpload(warm, warmUp.Name);
+        ARPreview.Engine.Assets.LoaderWarmUp.RunSideBySide();
         var rig = new PlacementRig(model.Folder);
         for (int i = 1; i <= 2; i++)
         {
