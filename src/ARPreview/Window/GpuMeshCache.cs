@@ -16,7 +16,7 @@ namespace ARPreview.App.Window;
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private const int FramesKeptUnused = 120;
+    internal const int FramesKeptUnused = 120;
     private const int Attributes = 9;
     private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5, Joints = 6, Weights = 7, BakedLight = 8;
     private static readonly int[] Components = [3, 3, 2, 4, 4, 2, 4, 4, 3];
@@ -26,6 +26,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
+    // The records of freed copies, for the next meshes to come: a model out of sight for a while that comes back
+    // (the phone walked away and back) makes no garbage.
+    private readonly Stack<GpuMesh> _spare = [];
     private Vector3[] _normalScratch = new Vector3[256];
     private int _frame;
 
@@ -57,7 +60,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            if (!_spare.TryPop(out gpu)) gpu = new GpuMesh();
+            gpu.Version = -1;
             _meshes.Add(mesh, gpu);
         }
         gpu.LastUsedFrame = _frame;
@@ -91,8 +95,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         foreach (var mesh in _stale)
         {
-            Free(_meshes[mesh]);
-            _meshes.Remove(mesh);
+            _meshes.Remove(mesh, out var gpu);
+            Free(gpu!);
+            _spare.Push(gpu!);
         }
     }
 

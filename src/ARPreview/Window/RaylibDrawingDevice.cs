@@ -97,6 +97,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>The stencil reference the current draws write (<see cref="KeepsStencil"/>: none).</summary>
     private int _stencil = KeepsStencil;
+    // The target's pixels per pixel of the camera drawing into it (see DisplayScale).
+    private float _pixelScale = 1f;
     private bool _marksStencil;
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
@@ -187,14 +189,18 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         // picture's own program reads the light they throw on the room from its vertices (see RoomPicture).
         var locals = lighting.LocalLights;
         light.LocalCount = Math.Min(locals.Count, SceneLighting.MaxLocalLights);
-        for (int i = 0; i < light.LocalCount; i++)
-        {
-            var local = locals[i];
-            float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
-            light.LocalPosition[i] = new Vector4(local.Position, kind);
-            light.LocalDirection[i] = new Vector4(local.Direction, local.InnerConeCos);
-            light.LocalColor[i] = new Vector4(local.Color.R, local.Color.G, local.Color.B, local.OuterConeCos);
-        }
+        for (int i = 0; i < light.LocalCount; i++) SetLocal(light, i + 1, locals[i], locals[i].Color);
+        // A point or spot main light, in the main light's colour; a directional one leaves the slot empty (kind 0).
+        if (lighting.MainLightSource is { Kind: not LocalLightKind.Directional } source) SetLocal(light, 0, source, lighting.MainLightColor);
+        else light.LocalPosition[0] = light.LocalDirection[0] = light.LocalColor[0] = Vector4.Zero;
+    }
+
+    private static void SetLocal(FrameLight light, int slot, LocalLight local, EngineColor color)
+    {
+        float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
+        light.LocalPosition[slot] = new Vector4(local.Position, kind);
+        light.LocalDirection[slot] = new Vector4(local.Direction, local.InnerConeCos);
+        light.LocalColor[slot] = new Vector4(color.R, color.G, color.B, local.OuterConeCos);
     }
 
     /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
@@ -278,13 +284,32 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>The last frame's draw calls, triangles and uploads.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>
+    /// The display's pixels drawn per pixel of the screen, at most 1 (the default): the window shows a display too
+    /// big for it scaled down, and draws it at that size, since pixels it cannot show would be shaded for nothing.
+    /// The cameras keep the screen's shape and the canvases and overlay its pixel units; point sizes shrink with it.
+    /// Captures keep their own size (a photo is drawn at its full size). A read of the display reads its pixels as drawn.
+    /// </summary>
+    public float DisplayScale
+    {
+        get => _displayScale;
+        set => _displayScale = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 1f) : 1f;
+    }
+
+    private float _displayScale = 1f;
+
+    /// <summary>The size the display is drawn at: the screen's, times <see cref="DisplayScale"/>.</summary>
+    public static (int Width, int Height) DisplayTargetSize(int screenWidth, int screenHeight, float scale) =>
+        scale >= 1f ? (screenWidth, screenHeight) : (Math.Max(1, (int)MathF.Round(screenWidth * scale)), Math.Max(1, (int)MathF.Round(screenHeight * scale)));
+
     public void BeginFrame(World world)
     {
         Stats.Reset();
-        if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
+        var (width, height) = DisplayTargetSize(world.Screen.Width, world.Screen.Height, _displayScale);
+        if (_screen.Texture.Width != width || _screen.Texture.Height != height)
         {
             UnloadTarget(_screen);
-            _screen = StencilTarget.Load(world.Screen.Width, world.Screen.Height);
+            _screen = StencilTarget.Load(width, height);
         }
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
@@ -312,7 +337,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             return;
         }
         CamerasDrawn++;
-        if (ReferenceEquals(camera, world.MainCamera) && _kept.Suits(_screen.Texture.Width, _screen.Texture.Height))
+        if (ReferenceEquals(camera, world.MainCamera) && _kept.Suits(world.Screen.Width, world.Screen.Height))
         {
             KeepPicture(world, camera);
             return;
@@ -357,12 +382,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private void DrawCamera(World world, Camera camera, RenderTexture2D target)
     {
         ScenesDrawn++;
+        // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
+        _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
         SetFrameLight(world, camera, withEnvironment: false);
         // The shadows first, in their own framebuffer: the background takes them.
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
-        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes, _textures);
+        Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -475,16 +503,29 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void DrawCanvas(World world, Canvas canvas)
     {
-        Raylib.BeginTextureMode(_screen);
+        BeginScreen2D(world);
         _canvas.Draw(canvas, world.Screen.Height);
-        Raylib.EndTextureMode();
+        EndScreen2D();
     }
 
     public void DrawOverlay(World world, OverlayPainter overlay)
     {
         if (overlay.Labels.Count == 0) return;
-        Raylib.BeginTextureMode(_screen);
+        BeginScreen2D(world);
         _canvas.DrawOverlay(overlay);
+        EndScreen2D();
+    }
+
+    /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
+    private void BeginScreen2D(World world)
+    {
+        Raylib.BeginTextureMode(_screen);
+        if (_screen.Texture.Height != world.Screen.Height) Raylib.BeginMode2D(new Camera2D { Zoom = _screen.Texture.Height / (float)world.Screen.Height });
+    }
+
+    private void EndScreen2D()
+    {
+        Raylib.EndMode2D();
         Raylib.EndTextureMode();
     }
 
@@ -815,7 +856,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         if (skin is not null) program.SetJoints(skin.JointMatrices);
-        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
+        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize * _pixelScale);
         if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
         {
             program.SetLight(_light);

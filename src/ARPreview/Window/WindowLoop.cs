@@ -138,6 +138,8 @@ internal sealed class WindowLoop : IDisposable
         _wasMinimized = minimized;
 
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        // A display the window shows smaller than it is is drawn at the size shown.
+        _device.DisplayScale = _layout.Scale;
         WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
         _input.NextFrame();
         _ui.BeginFrame();
