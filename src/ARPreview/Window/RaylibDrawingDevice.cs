@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly GpuMeshCache _meshes;
+    private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
@@ -107,7 +108,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public RaylibDrawingDevice(int width, int height, TextPainter text)
     {
         Text = text;
-        _meshes = new GpuMeshCache { Stats = Stats };
+        _meshes = new GpuMeshCache { Stats = Stats, Buffers = _meshBuffers };
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _canvas = new CanvasPainter(text, _textures);
@@ -1055,6 +1056,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public void Dispose()
     {
         _meshes.Dispose();
+        _meshBuffers.Dispose();
         _textures.Dispose();
         _program.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
