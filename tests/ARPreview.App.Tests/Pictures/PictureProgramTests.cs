@@ -41,10 +41,10 @@ public sealed class PictureProgramTests
             {
                 var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
                 harness.Clear();
-                var background = new ShippedRoom(room);
+                var background = new ShippedRoomBackground(room);
                 harness.Camera.Background = background;
                 harness.LookAt(from, at);
-                LightAsThePlatformDoes(harness, room, from);
+                background.LightAsThePlatformDoes(harness.World.Lighting, from);
                 if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
                 harness.Device.DrawsPictureByItsProgram = false;
@@ -52,69 +52,16 @@ public sealed class PictureProgramTests
                 harness.Device.DrawsPictureByItsProgram = true;
                 var perVertex = harness.Draw();
 
-                var (largest, mean) = Differences(perPixel, perVertex);
+                var (largest, mean) = perPixel.DifferenceFrom(perVertex);
                 string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
                 Assert.True(largest <= 2, seen);
                 Assert.True(mean < 0.05, seen);
 
                 background.InRegions = false;
                 var whole = harness.Draw();
-                Assert.Equal((0, 0.0), Differences(whole, perVertex));
+                Assert.Equal((0, 0.0), whole.DifferenceFrom(perVertex));
                 Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
             }
         });
-    }
-
-    /// <summary>The largest difference of a channel between the pictures and the mean one, in display levels.</summary>
-    private static (int Largest, double Mean) Differences(Picture a, Picture b)
-    {
-        int largest = 0;
-        long sum = 0;
-        for (int y = 0; y < a.Height; y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (r0, g0, b0) = a.At(x, y);
-                var (r1, g1, b1) = b.At(x, y);
-                int d = Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1)));
-                sum += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
-                largest = Math.Max(largest, d);
-            }
-        }
-        return (largest, sum / (3.0 * a.Width * a.Height));
-    }
-
-    /// <summary>The light of the room's light estimate seen from <paramref name="from"/>: its main light and its ambient light.</summary>
-    private static void LightAsThePlatformDoes(RenderHarness harness, Room room, Vector3 from)
-    {
-        var lighting = harness.World.Lighting;
-        var main = room.MainLight;
-        var color = main.Color * main.Intensity;
-        lighting.MainLightDirection = main.DirectionFrom(from);
-        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
-        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
-        lighting.AmbientIntensity = room.Ambient.Intensity;
-    }
-
-    /// <summary>The room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's shadows.</summary>
-    private sealed class ShippedRoom(Room room) : ICameraBackground, IShadowedBackground
-    {
-        private readonly RoomPicture _picture = RoomPicture.Build(room);
-
-        public bool InRegions { get; set; } = true;
-
-        public Room Room => room;
-
-        public bool IsShowing => true;
-
-        public void DrawBackground(Camera camera, IDrawingDevice device)
-        {
-            var painter = (IWorldMeshPainter)device;
-            foreach (var part in _picture.Parts)
-            {
-                if (InRegions) painter.DrawPictureMesh(part.Mesh, part.Material, part.Regions);
-                else painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
-            }
-        }
     }
 }
