@@ -1,5 +1,5 @@
 using System.Numerics;
-using ARPreview.App.Scenes;
+using ARPreview.App.Rendering;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Rendering;
 
@@ -20,7 +20,7 @@ public sealed class RoomLocalLightTests
              "surfaces": [{"name": "floor", "type": "horizontal-up", "label": "floor", "center": [0, 0, 1], "size": [4, 4], "normal": [0, 1, 0]}]}
             """);
 
-        var lights = LightEstimateFollower.OtherLights(room);
+        var lights = RoomLights.Others(room);
 
         Assert.Equal([LocalLightKind.Point, LocalLightKind.Spot, LocalLightKind.Directional], lights.Select(static l => l.Kind));
         Assert.Equal(new Vector3(1, 2.4f, 2), lights[0].Position);
@@ -30,7 +30,7 @@ public sealed class RoomLocalLightTests
         Assert.Equal(MathF.Cos(LocalLight.DefaultOuterConeDegrees * MathF.PI / 180f), lights[1].OuterConeCos, 1e-5f);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1, -1, 0)), lights[2].Direction) < 1e-5f, $"the second window shines along {lights[2].Direction}");
         // A room that names no light has the default main light alone.
-        Assert.Empty(LightEstimateFollower.OtherLights(Room.Parse("""
+        Assert.Empty(RoomLights.Others(Room.Parse("""
             {"name": "no lights", "device": {"position": [0, 1.4, 0], "yaw": 0, "pitch": 0},
              "surfaces": [{"name": "floor", "type": "horizontal-up", "label": "floor", "center": [0, 0, 1], "size": [4, 4], "normal": [0, 1, 0]}]}
             """)));

@@ -75,4 +75,26 @@ public class RoomPictureTests
             Assert.True(brightness.Min() < 0.8f * brightness.Max(), $"{name}: floor brightness {brightness.Min()} to {brightness.Max()}");
         }
     }
+    private static Room SmallRoom(string name) => Room.Parse($$"""
+        {"name": "{{name}}", "device": {"position": [0, 1.4, 0]},
+         "surfaces": [{"name": "floor", "type": "horizontal-up", "label": "floor", "material": "rug",
+                       "center": [0, 0, 1], "size": [1, 1], "normal": [0, 1, 0]}]}
+        """);
+
+    [Fact]
+    public void A_rooms_picture_is_built_once_whether_prepared_before_or_asked_for_at_the_first_draw()
+    {
+        Room prepared = SmallRoom("prepared"), asked = SmallRoom("asked");
+        RoomPicture.Prepare(prepared);
+        RoomPicture.Prepare(prepared);
+        var picture = RoomPicture.Of(prepared);
+        Assert.Same(picture, RoomPicture.Of(prepared));
+        Assert.Equal(RoomPicture.Build(prepared).Parts.Select(p => p.Mesh.Vertices), picture.Parts.Select(p => p.Mesh.Vertices));
+
+        // Not prepared: built when asked for, then kept; a room of its own has its own picture.
+        var built = RoomPicture.Of(asked);
+        Assert.Same(built, RoomPicture.Of(asked));
+        Assert.NotSame(picture, built);
+        Assert.NotSame(picture.Parts[0].Mesh, built.Parts[0].Mesh);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace ARPreview.ArPlatform;
@@ -46,6 +47,8 @@ public sealed class Room
     /// The nearest place where a ray (<paramref name="direction"/> of unit length) meets the room within
     /// <paramref name="maxDistance"/>: a surface seen from its front, or a solid prop.
     /// </summary>
+    // The room's occlusion bake at start casts millions of rays: compiled optimised at once (see RoomOcclusion.At).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RoomHit hit)
     {
         float nearest = maxDistance;

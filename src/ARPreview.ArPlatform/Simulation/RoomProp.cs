@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ARPreview.ArPlatform;
 
@@ -86,6 +87,8 @@ public sealed class RoomProp
     }
 
     /// <summary>Distance along the ray to the box surface seen from outside, or no hit.</summary>
+    // The room's occlusion bake at start casts millions of rays: compiled optimised at once (see RoomOcclusion.At).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Intersect(Vector3 origin, Vector3 direction, out float distance)
     {
         Vector3 o = Vector3.Transform(origin - Center, _inverseRotation);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ARPreview.ArPlatform;
 
@@ -62,6 +63,8 @@ public sealed class RoomSurface
     }
 
     /// <summary>Distance along the ray to the rectangle's visible side, or no hit.</summary>
+    // The room's occlusion bake at start casts millions of rays: compiled optimised at once (see RoomOcclusion.At).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Intersect(Vector3 origin, Vector3 direction, out float distance, out Vector2 local)
     {
         distance = 0f;

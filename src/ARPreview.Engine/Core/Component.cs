@@ -48,6 +48,9 @@ public abstract class Component
     protected internal virtual void OnAppQuit() { }
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>The run ends and no frame follows: work left in flight (a photo read back but not yet written) is brought to its end now.</summary>
+    protected internal virtual void OnWorldEnding() { }
+
     /// <summary>Whether this component type overrides <see cref="OnTick"/>; the world skips the rest.</summary>
     internal virtual bool WantsTick => true;
 

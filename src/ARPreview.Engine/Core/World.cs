@@ -257,6 +257,19 @@ public sealed class World
     }
 
     /// <summary>
+    /// Ends the run: every live component brings the work it left in flight to its end (<see cref="Component.OnWorldEnding"/>),
+    /// then every background job is waited for, so that nothing asked for is lost and no file is left half-written.
+    /// </summary>
+    public void End()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.Started && !c.IsDestroyed) Guard(c.OnWorldEnding);
+        }
+        Jobs.WaitAll();
+    }
+
+    /// <summary>
     /// One frame, in this order (later steps see what earlier ones did; keep it so):
     /// 1. time advances; a scene load asked for in the last frame happens;
     /// 2. touches are read and the UI gets the first finger;

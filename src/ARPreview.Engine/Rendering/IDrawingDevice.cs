@@ -29,6 +29,17 @@ public interface IDrawingDevice
     /// </summary>
     int GpuSkinJoints => 0;
 
+    /// <summary>
+    /// Tells the device that <paramref name="camera"/> is to draw, at the end of the coming frame, into a target of
+    /// <paramref name="width"/> x <paramref name="height"/> what the main camera sees then (a photo, a recording's
+    /// frame). A device may then draw the scene once for both: it keeps the main camera's picture at that size, and
+    /// <see cref="RenderCamera"/> of <paramref name="camera"/> copies it when nothing that camera would draw differs.
+    /// The default does nothing: the camera draws the scene itself.
+    /// </summary>
+    void ExpectCapture(Camera camera, int width, int height)
+    {
+    }
+
     /// <summary>Allocates a render target and returns its native id (never 0).</summary>
     int CreateRenderTarget(RenderTexture texture);
 

@@ -29,6 +29,31 @@ public readonly record struct LocalLight(LocalLightKind Kind, Vector3 Position, 
         return new(LocalLightKind.Spot, position, Normal(direction), color, MathF.Cos(inner * MathF.PI / 180f), MathF.Cos(outer * MathF.PI / 180f));
     }
 
+    /// <summary>
+    /// The light that falls on a surface at <paramref name="point"/> facing <paramref name="normal"/> (unit): the
+    /// irradiance, colour × the cosine toward the light, × the falloff with distance and the cone for a point or spot
+    /// light; none from behind. The window's programs light by the same rule.
+    /// </summary>
+    public Vector3 IrradianceAt(Vector3 point, Vector3 normal)
+    {
+        Vector3 towardLight = -Direction;
+        float falloff = 1f;
+        if (Kind != LocalLightKind.Directional)
+        {
+            Vector3 d = Position - point;
+            float d2 = MathF.Max(d.LengthSquared(), 1e-4f);
+            towardLight = d / MathF.Sqrt(d2);
+            falloff = 1f / d2;
+            if (Kind == LocalLightKind.Spot)
+            {
+                float cone = Math.Clamp((Vector3.Dot(-towardLight, Direction) - OuterConeCos) / MathF.Max(InnerConeCos - OuterConeCos, 1e-3f), 0f, 1f);
+                falloff *= cone * cone;
+            }
+        }
+        float cosine = Vector3.Dot(normal, towardLight);
+        return cosine <= 0f ? Vector3.Zero : new Vector3(Color.R, Color.G, Color.B) * (cosine * falloff);
+    }
+
     private static Vector3 Normal(Vector3 direction) => direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
 }
 

@@ -22,6 +22,7 @@ public sealed class Mesh
     private Vector2[]? _uvs1;
     private Vector4[]? _tangents;
     private Color[]? _colors;
+    private Vector3[]? _bakedLight;
     private int[] _indices = [];
     // Arrays this mesh made itself that a Clear took off show; the next Set of the same length refills them,
     // so that a mesh rebuilt every frame with the same counts (the point cloud, a plane) makes no garbage.
@@ -77,6 +78,13 @@ public sealed class Mesh
     /// <summary>Tangents (xyz) with the bitangent's sign (w): bitangent = w · cross(normal, tangent), for normal textures.</summary>
     public Vector4[]? Tangents => _tangents;
     public Color[]? Colors => _colors;
+
+    /// <summary>
+    /// Light from still lights worked out once per vertex (linear RGB): the irradiance over π that the vertex's diffuse
+    /// colour reflects, as a Lambert surface does. The program of the picture behind the scene adds it to its ambient
+    /// light; other programs draw without it.
+    /// </summary>
+    public Vector3[]? BakedLight => _bakedLight;
     public int[] Indices
     {
         get
@@ -141,6 +149,7 @@ public sealed class Mesh
         _uvs1 = null;
         _tangents = null;
         _colors = null;
+        _bakedLight = null;
         _indices = [];
         _skin = null;
         Bounds = default;
@@ -165,6 +174,19 @@ public sealed class Mesh
         _vertices = vertices;
         _ownsVertices = false;
         RecomputeBounds();
+        Changed(MeshPart.Positions);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="vertices"/> itself as the vertex array (no copy), with their <paramref name="bounds"/>
+    /// worked out by the caller as it wrote them (so that a big array is not read again for them).
+    /// </summary>
+    internal void TakeVertices(Vector3[] vertices, (Vector3 Min, Vector3 Max) bounds)
+    {
+        _view = null;
+        _vertices = vertices;
+        _ownsVertices = false;
+        Bounds = vertices.Length == 0 ? default : bounds;
         Changed(MeshPart.Positions);
     }
 
@@ -209,6 +231,7 @@ public sealed class Mesh
     public void SetUvs1(Vector2[]? uvs) { _uvs1 = uvs; Changed(MeshPart.Uvs1); }
     public void SetTangents(Vector4[]? tangents) { _tangents = tangents; Changed(MeshPart.Tangents); }
     public void SetColors(Color[]? colors) { _colors = colors; Changed(MeshPart.Colors); }
+    public void SetBakedLight(Vector3[]? light) { _bakedLight = light; Changed(MeshPart.BakedLight); }
 
     /// <summary>Sets the index list of sub-mesh 0. Indices outside the vertex list are refused.</summary>
     public void SetIndices(IReadOnlyList<int> indices, MeshTopology topology, int subMesh = 0)
@@ -271,6 +294,12 @@ public sealed class Mesh
     public void TakeIndices(int[] indices, MeshTopology topology)
     {
         CheckIndices(indices);
+        TakeCheckedIndices(indices, topology);
+    }
+
+    /// <summary>As <see cref="TakeIndices"/>, for indices the caller has checked against <see cref="VertexCount"/> as it wrote them.</summary>
+    internal void TakeCheckedIndices(int[] indices, MeshTopology topology)
+    {
         _indexView = null;
         _indices = indices;
         Topology = topology;
@@ -313,6 +342,7 @@ public sealed class Mesh
         m._uvs1 = (Vector2[]?)_uvs1?.Clone();
         m._tangents = (Vector4[]?)_tangents?.Clone();
         m._colors = (Color[]?)_colors?.Clone();
+        m._bakedLight = (Vector3[]?)_bakedLight?.Clone();
         m._indices = (int[])Indices.Clone();
         m.Topology = Topology;
         m.Bounds = _skin is null ? Bounds : BoundsOf(m._vertices);

@@ -11,9 +11,10 @@ public enum MeshPart
     Uvs1,
     Indices,
     Skin,
+    BakedLight,
 }
 
 internal static class MeshParts
 {
-    public const int Count = (int)MeshPart.Skin + 1;
+    public const int Count = (int)MeshPart.BakedLight + 1;
 }

@@ -61,4 +61,23 @@ public sealed class Texture2D : Texture
     }
 
     public void MarkChanged() => Version++;
+
+    private byte[][]? _levels;
+    private int _levelsVersion;
+    private bool _levelsSrgb;
+
+    /// <summary>
+    /// Makes the smaller levels of the pixels now (<see cref="MipLevels"/>), for a reader of them as sRGB colour
+    /// (<paramref name="srgb"/>) or as plain values, so that a drawing device need not make them itself: for images
+    /// made off the drawing thread, where the work is free.
+    /// </summary>
+    public void MakeLevels(bool srgb)
+    {
+        _levels = MipLevels.Make(Pixels, _width, _height, srgb);
+        _levelsSrgb = srgb;
+        _levelsVersion = Version;
+    }
+
+    /// <summary>The levels <see cref="MakeLevels"/> made for the same reading, largest first; null if none, or the pixels changed since.</summary>
+    public IReadOnlyList<byte[]>? LevelsFor(bool srgb) => _levels is not null && _levelsVersion == Version && _levelsSrgb == srgb ? _levels : null;
 }

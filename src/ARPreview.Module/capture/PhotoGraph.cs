@@ -30,7 +30,8 @@ public sealed class PhotoGraph : Component
     private RenderTexture? renderTexture;
     private bool isRecord;
     private Routine? m_recordDrawing;
-    private PhotoTurn? m_lastPhoto;
+    private PendingPhoto? m_lastPhoto;
+    private readonly List<PendingPhoto> m_photos = [];
 
     /// <summary>The capture camera (for the inspector).</summary>
     public Camera? CaptureCamera => m_camera;
@@ -91,49 +92,99 @@ public sealed class PhotoGraph : Component
     }
 
     // The read-back runs on the GPU while the next frame is prepared, and the encoding and the write on a worker
-    // (World.Jobs): the frame of the photo only draws the capture camera and starts the copy. Photos still write
-    // and report strictly in turn, as if each ran its steps in one go: a photo's file is complete before its
-    // "photoGraphOver", and the next photo's file is written only after that notice.
+    // (World.Jobs): the frame of the photo only takes the capture camera's picture and starts the copy. Photos still
+    // write and report strictly in turn, as if each ran its steps in one go: a photo's file is complete before its
+    // "photoGraphOver", and the next photo's file is written only after that notice. A photo under way when the run
+    // ends is finished then (OnWorldEnding), so that none is lost.
     private IEnumerator<object?> GetCurrentTexture(string path)
     {
-        var turn = new PhotoTurn(m_lastPhoto);
-        m_lastPhoto = turn;
+        var photo = new PendingPhoto(path, m_lastPhoto);
+        m_lastPhoto = photo;
+        m_photos.Add(photo);
         try
         {
+            _ExpectCapture();
             yield return Wait.EndOfFrame;
-            if (renderTexture is null) _PrepareCapture();
-            int width = (int)rect.Width, height = (int)rect.Height;
-            var image = new Texture2D(width, height);
-            World.ActiveRenderTarget = renderTexture;
-            using (var readback = image.BeginReadPixels(World, (int)rect.X, (int)rect.Y, width, height))
-            {
-                if (!isRecord) _ReleaseCapture();
-                while (!readback.IsReady) yield return null;
-                readback.Complete();
-            }
-            while (!turn.IsMine) yield return null;
-            var written = World.Jobs.Start(() => _WritePng(image, path));
-            while (!written.IsCompleted) yield return null;
-            if (written.Result is { } failure)
-            {
-                World.GetService<IArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", path, failure);
-                yield break;
-            }
-            jo!.Call("photoGraphOver");
+            if (photo.IsEnded) yield break;
+            _StartReading(photo);
+            while (!photo.Readback!.IsReady) yield return null;
+            if (photo.IsEnded) yield break;
+            photo.TakePixels();
+            while (!photo.IsFirstInLine) yield return null;
+            if (photo.IsEnded) yield break;
+            var image = photo.Image!;
+            photo.Written = World.Jobs.Start(() => _WritePng(image, path));
+            while (!photo.Written.IsCompleted) yield return null;
+            if (photo.IsEnded) yield break;
+            _Report(photo);
         }
         finally
         {
-            turn.End();
+            photo.End();
+            m_photos.Remove(photo);
         }
     }
 
-    /// <summary>Encodes and writes the photo (on a worker: touches nothing of the world); the reason it failed, or null.</summary>
+    /// <summary>The run ends: every photo still under way is read, written and reported now, in turn.</summary>
+    protected override void OnWorldEnding()
+    {
+        foreach (var photo in m_photos.ToArray())
+        {
+            if (photo.IsEnded) continue;
+            if (photo.Image is null) _StartReading(photo);
+            if (photo.Readback is not null) photo.TakePixels();
+            var image = photo.Image!;
+            photo.Written ??= World.Jobs.Start(() => _WritePng(image, photo.Path));
+            World.Jobs.WaitAll();
+            _Report(photo);
+            photo.End();
+        }
+        m_photos.Clear();
+    }
+
+    /// <summary>The capture camera's picture of the frame (drawn now when no capture texture exists) and the start of its read-back.</summary>
+    private void _StartReading(PendingPhoto photo)
+    {
+        if (renderTexture is null) _PrepareCapture();
+        int width = (int)rect.Width, height = (int)rect.Height;
+        var image = new Texture2D(width, height);
+        World.ActiveRenderTarget = renderTexture;
+        photo.Image = image;
+        photo.Readback = image.BeginReadPixels(World, (int)rect.X, (int)rect.Y, width, height);
+        if (!isRecord) _ReleaseCapture();
+    }
+
+    /// <summary>"photoGraphOver" once the file is written; a photo not written is logged instead.</summary>
+    private void _Report(PendingPhoto photo)
+    {
+        string? failure;
+        try
+        {
+            failure = photo.Written!.Result;
+        }
+        catch (AggregateException e)
+        {
+            failure = e.InnerException?.Message ?? e.Message;
+        }
+        if (failure is not null)
+        {
+            World.GetService<IArPlatform>()?.Logger.Error("Photo not written to {0}: {1}", photo.Path, failure);
+            return;
+        }
+        jo!.Call("photoGraphOver");
+    }
+
+    /// <summary>
+    /// Encodes the photo into its file as it goes (on a worker: touches nothing of the world); the reason it failed,
+    /// or null. The file appears at the path only when complete: a failure anywhere leaves the path as it was.
+    /// </summary>
     private static string? _WritePng(Texture2D image, string path)
     {
         try
         {
-            var png = PngEncoder.Encode(image.Pixels, image.Width, image.Height, flipVertically: true);
-            PendingFile.WriteAll(path, png);
+            using var file = PendingFile.Create(path);
+            PngEncoder.Encode(image.Pixels, image.Width, image.Height, file.Stream, flipVertically: true);
+            file.Commit();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -172,9 +223,16 @@ public sealed class PhotoGraph : Component
     {
         while (true)
         {
+            _ExpectCapture();
             yield return Wait.EndOfFrame;
             _DrawCaptureCamera();
         }
+    }
+
+    // The drawing device may then draw the scene once for the main camera and the capture camera.
+    private void _ExpectCapture()
+    {
+        if (m_camera is not null) World.Drawing.ExpectCapture(m_camera, (int)rect.Width, (int)rect.Height);
     }
 
     private void _DrawCaptureCamera()
@@ -200,23 +258,42 @@ public sealed class PhotoGraph : Component
     private static bool _IsSessionCreated() => Common.SessionComponent.Instance?.isSessionCreated == true;
 
     /// <summary>
-    /// A photo's place in line: its file is written once every photo taken before it has ended. Ended photos are
-    /// dropped from the line as it is looked at, so that it holds only those still running.
+    /// A photo under way: its path, its image and read-back once the capture camera's picture is taken, its write once
+    /// started, and its place in line: its file is written once every photo taken before it has ended. Ended photos
+    /// are dropped from the line as it is looked at, so that it holds only those still running.
     /// </summary>
-    private sealed class PhotoTurn(PhotoTurn? previous)
+    private sealed class PendingPhoto(string path, PendingPhoto? previous)
     {
-        private PhotoTurn? _previous = previous;
-        private bool _ended;
+        private PendingPhoto? _previous = previous;
 
-        public bool IsMine
+        public string Path { get; } = path;
+        public Texture2D? Image { get; set; }
+        public PixelReadback? Readback { get; set; }
+        public Task<string?>? Written { get; set; }
+        public bool IsEnded { get; private set; }
+
+        public bool IsFirstInLine
         {
             get
             {
-                while (_previous is { _ended: true }) _previous = _previous._previous;
+                while (_previous is { IsEnded: true }) _previous = _previous._previous;
                 return _previous is null;
             }
         }
 
-        public void End() => _ended = true;
+        /// <summary>Puts the read-back pixels into the image (waiting for them if need be) and frees the read-back.</summary>
+        public void TakePixels()
+        {
+            Readback!.Complete();
+            Readback.Dispose();
+            Readback = null;
+        }
+
+        public void End()
+        {
+            IsEnded = true;
+            Readback?.Dispose();
+            Readback = null;
+        }
     }
 }

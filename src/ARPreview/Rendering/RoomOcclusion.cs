@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using ARPreview.ArPlatform;
 
 namespace ARPreview.App.Rendering;
@@ -30,7 +31,10 @@ internal static class RoomOcclusion
         return light;
     }
 
+    // Run for every vertex of the room while the app starts, with the raycasts it makes: compiled optimised at once
+    // (AggressiveOptimization), not first as quick unoptimised code, which took three times the CPU.
     /// <summary>The light left at one point of a surface with the given normal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float At(Room room, Vector3 point, Vector3 normal)
     {
         Vector3 n = Vector3.Normalize(normal);

@@ -11,6 +11,12 @@ namespace ARPreview.App.Rendering;
 /// time (<see cref="RoomOcclusion"/>): dark in corners, along the foot of walls and under props. The room file's colours
 /// are sRGB, as picked by eye; the vertex colours are linear, as lit materials take them. Front faces
 /// are wound clockwise seen from the side they face.
+/// <para>
+/// The room's lights after its main one (its lamps, a second window) stand still with the room, so the light they
+/// throw on it is baked too, per vertex (<see cref="Mesh.BakedLight"/>): the diffuse share of each, by the rule the
+/// models are lit by (<see cref="LocalLight.IrradianceAt"/>). A room with no such light has none, and its picture is
+/// drawn as it was. The main light stays with the frame: it moves with the light estimate, and the models shadow it.
+/// </para>
 /// </summary>
 internal sealed class RoomPicture
 {
@@ -30,6 +36,25 @@ internal sealed class RoomPicture
     public IReadOnlyList<Part> Parts { get; }
 
     public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
+
+    // The picture of each room that is prepared or was asked for, kept while the room lives: every camera background
+    // of the room and every scene that is loaded again draws the same picture, built once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Lazy<RoomPicture>> s_pictures = [];
+
+    /// <summary>
+    /// Starts building <paramref name="room"/>'s picture on a worker thread, so that it is ready (or nearly) by the time
+    /// <see cref="Of"/> asks for it: the window starts it before its window and GL open, which need none of it.
+    /// </summary>
+    public static void Prepare(Room room)
+    {
+        var picture = s_pictures.GetValue(room, Picture);
+        if (!picture.IsValueCreated) Task.Run(() => picture.Value);
+    }
+
+    /// <summary>The room's picture: the one <see cref="Prepare"/> started (waiting for it if it is still building), else built now.</summary>
+    public static RoomPicture Of(Room room) => s_pictures.GetValue(room, Picture).Value;
+
+    private static Lazy<RoomPicture> Picture(Room room) => new(() => Build(room), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Builds the meshes, the textures of the kinds the room uses and the occlusion (on all cores).</summary>
     public static RoomPicture Build(Room room)
@@ -71,7 +96,8 @@ internal sealed class RoomPicture
         var textures = new Texture2D?[kinds.Length];
         Parallel.For(0, kinds.Length, i => textures[i] = TextureOf(kinds[i]));
         var parts = new Part[kinds.Length];
-        Parallel.For(0, kinds.Length, i => parts[i] = builders[kinds[i]].Finish(room, kinds[i], textures[i]));
+        var lights = RoomLights.Others(room);
+        Parallel.For(0, kinds.Length, i => parts[i] = builders[kinds[i]].Finish(room, lights, kinds[i], textures[i]));
         return new RoomPicture(parts);
     }
 
@@ -89,10 +115,26 @@ internal sealed class RoomPicture
             pixels[(i * 4) + 3] = 255;
         }
         texture.MarkChanged();
+        // Made here, on the worker that builds the picture: the picture reads the tile as sRGB colour.
+        texture.MakeLevels(srgb: true);
         return texture;
     }
 
     private static Color ToColor(Vector4 c) => ColorSpace.ToLinear(new Color(c.X, c.Y, c.Z, 1f));
+
+    /// <summary>The diffuse light of <paramref name="lights"/> at each vertex (irradiance over π), or null when there are none.</summary>
+    public static Vector3[]? BakeLight(IReadOnlyList<LocalLight> lights, Vector3[] vertices, Vector3[] normals)
+    {
+        if (lights.Count == 0) return null;
+        var baked = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 sum = Vector3.Zero;
+            foreach (var light in lights) sum += light.IrradianceAt(vertices[i], normals[i]);
+            baked[i] = sum / MathF.PI;
+        }
+        return baked;
+    }
 
     /// <summary>The vertices and triangles of one material kind, gathered before the occlusion is baked into them.</summary>
     private sealed class Builder
@@ -154,7 +196,7 @@ internal sealed class RoomPicture
             }
         }
 
-        public Part Finish(Room room, RoomMaterialKind kind, Texture2D? texture)
+        public Part Finish(Room room, IReadOnlyList<LocalLight> lights, RoomMaterialKind kind, Texture2D? texture)
         {
             float tile = RoomTexture.Of(kind).TileMetres;
             var vertices = _vertices.ToArray();
@@ -174,6 +216,7 @@ internal sealed class RoomPicture
             mesh.SetNormals(normals);
             mesh.SetUvs(uvs);
             mesh.SetColors(colors);
+            mesh.SetBakedLight(BakeLight(lights, vertices, normals));
             mesh.SetIndices(_indices, MeshTopology.Triangles);
             var (metallic, roughness) = SurfaceOf(kind);
             var material = new Material(ShaderKind.Lit) { Name = mesh.Name, MainTexture = texture, Metallic = metallic, Roughness = roughness };

@@ -141,7 +141,7 @@ internal sealed class PreviewApp : IDisposable
 
     public void Dispose()
     {
-        World.Jobs.WaitAll();
+        World.End();
         World.Host.Outbound -= OnOutbound;
         World.SceneLoaded -= OnSceneLoaded;
         _notices?.Dispose();

@@ -10,14 +10,15 @@ namespace ARPreview.App.Window;
 /// The shadows of one camera's picture, made just before its background is drawn, from where the casters are
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, the solid
 /// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) and blended ones each alone, with
-/// their alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
+/// their alpha, drawn into the shadow map from the main light's view fitted round them (a directional light's box, a
+/// point or spot light's perspective view from where it is: <see cref="ShadowFrustum"/>), and the contact shadow of each
 /// model on the room's horizontal surface under it, at most <see cref="MaxContacts"/> (the nearest to the camera).
 /// A hidden model is not drawn, so it casts neither.
 /// <para>
 /// Drawn alone too: a big solid mesh, as in the camera's draw (copying it into the batch would cost more than its
 /// draw call, and again at every edit, each frame for a mesh bent on the CPU), and a mesh that its skin bends as it
-/// is drawn (its vertices are the rest pose), by the skinned depth program; such a mesh casts solid even where its
-/// material cuts out.
+/// is drawn (its vertices are the rest pose), by the skinned variant of the depth program, or of the cut-out
+/// program when its material cuts out or blends.
 /// </para>
 /// <para>
 /// A depth map can only tell hidden from lit, so a blended part casts the shadow of what of it is mostly opaque:
@@ -100,11 +101,12 @@ internal sealed class FrameShadows : IDisposable
     /// <summary>
     /// Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1 and across one
     /// of the casters' rectangles there (<see cref="_casterRects"/>): elsewhere the map holds its cleared far depth
-    /// in every texel that a receiver's taps read, so every tap finds the point lit.
+    /// in every texel that a receiver's taps read, so every tap finds the point lit. A box that reaches behind a point
+    /// or spot light (or up to it) is taken to.
     /// </summary>
     private bool InCastersReach(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
     {
-        var rect = ClipRect(min, max, worldToClip);
+        if (ClipRect(min, max, worldToClip) is not { } rect) return true;
         if (rect.Z < -1f || rect.X > 1f || rect.W < -1f || rect.Y > 1f) return false;
         if (_castsAcrossMap) return true;
         foreach (var caster in _casterRects)
@@ -114,44 +116,54 @@ internal sealed class FrameShadows : IDisposable
         return false;
     }
 
-    /// <summary>The rectangle (x0, y0, x1, y1) that the corners of the box from <paramref name="min"/> to <paramref name="max"/> cover after <paramref name="toClip"/>.</summary>
-    private static Vector4 ClipRect(Vector3 min, Vector3 max, Matrix4x4 toClip)
+    /// <summary>
+    /// The rectangle (x0, y0, x1, y1) that the corners of the box from <paramref name="min"/> to <paramref name="max"/>
+    /// cover after <paramref name="toClip"/> and the perspective divide; null when a corner lies behind the light or at it.
+    /// </summary>
+    private static Vector4? ClipRect(Vector3 min, Vector3 max, Matrix4x4 toClip)
     {
         float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y0 = float.PositiveInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var clip = Vector3.Transform(corner, toClip);
-            x0 = MathF.Min(x0, clip.X);
-            x1 = MathF.Max(x1, clip.X);
-            y0 = MathF.Min(y0, clip.Y);
-            y1 = MathF.Max(y1, clip.Y);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (clip.W < 1e-4f) return null;
+            x0 = MathF.Min(x0, clip.X / clip.W);
+            x1 = MathF.Max(x1, clip.X / clip.W);
+            y0 = MathF.Min(y0, clip.Y / clip.W);
+            y1 = MathF.Max(y1, clip.Y / clip.W);
         }
         return new Vector4(x0, y0, x1, y1);
     }
 
     /// <summary>
-    /// Each caster's rectangle in the light's clip space, from its bounds, widened by the reach of a receiver's taps
-    /// (the soft edge's radius and two texels for the filter): no shadow falls outside their union. A mesh bent by its
-    /// skin may leave its bounds, so with one among the casters the whole square counts.
+    /// Each caster's rectangle in the directional light's clip space, from its bounds, widened by the reach of a
+    /// receiver's taps (the soft edge's radius and two texels for the filter): no shadow falls outside their union. A
+    /// mesh bent by its skin may leave its bounds, and the taps of a point or spot light's map reach farther the nearer
+    /// the receiver is to the light: with either, the whole square counts.
     /// </summary>
     private void FindCasterRects(ShadowFrustum frustum)
     {
         _casterRects.Clear();
+        if (_castsAcrossMap) return;
         float reach = 2f * ((SoftMetres / frustum.WidthMetres) + (2f / ShadowMap.Size));
         foreach (var (_, (min, max, toWorld)) in _parts)
         {
-            var rect = ClipRect(min, max, toWorld * frustum.WorldToClip);
-            _casterRects.Add(rect + new Vector4(-reach, -reach, reach, reach));
+            if (ClipRect(min, max, toWorld * frustum.WorldToClip) is { } rect) _casterRects.Add(rect + new Vector4(-reach, -reach, reach, reach));
+            else _castsAcrossMap = true;
         }
     }
 
-    /// <summary>Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them.</summary>
-    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, GpuMeshCache meshes, GpuTextureCache textures)
+    /// <summary>
+    /// Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them, from a main light
+    /// that comes from <paramref name="towardLight"/> (a directional light) or is at <paramref name="lightPosition"/> (a
+    /// point or spot light).
+    /// </summary>
+    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, Vector3? lightPosition, GpuMeshCache meshes, GpuTextureCache textures)
     {
         Frustum = null;
         ContactCount = 0;
-        _castsAcrossMap = false;
+        _castsAcrossMap = lightPosition is not null;
         _casters.Begin();
         _cutOuts.Clear();
         _alone.Clear();
@@ -163,8 +175,8 @@ internal sealed class FrameShadows : IDisposable
             if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
             _castsAcrossMap |= mesh.Skin is not null;
-            if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
-            else if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
+            if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
+            else if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
             else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
             else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
@@ -208,14 +220,16 @@ internal sealed class FrameShadows : IDisposable
             var (row0, row1) = texture is { } t ? mapping.SampleMatrix(topRowFirst: !t.BottomRowFirst) : default;
             uint sampler = texture is null ? 0 : textures.Sampler(mapping.Sampler);
             float cutoff = material.AlphaMode == AlphaMode.Mask ? material.AlphaCutoff : BlendShadowAlpha;
-            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1));
+            var skin = mesh.Skin;
+            _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1, skin));
             int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
-            _wanted.Add(new CasterKey(mesh, mesh.Version, 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
+            _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
         }
 
         FindContacts(room, camera.Transform.Position);
 
-        Frustum = ShadowFrustum.Fit(towardLight, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners), 2f * SoftMetres);
+        var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
+        Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
         if (Frustum is not { } frustum) return;
         FindCasterRects(frustum);
         // A map of the same casters in the same places from the same light is the map already drawn (a still

@@ -6,7 +6,7 @@ namespace ARPreview.App.Window;
 /// The few GL calls that the drawing library does not wrap: draw calls with a chosen primitive and 32-bit
 /// indices, the front-face winding, depth and stencil clears, the stencil test, depth-stencil render buffers, pixel
 /// read-back, a framebuffer's colour buffers, textures in sRGB or float formats with their mip levels, cube-map
-/// faces, sampler objects, framebuffer copies, and arrays of matrices for skinning. They act on the context the window made.
+/// faces, sampler objects, and arrays of matrices for skinning. They act on the context the window made.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -63,9 +63,6 @@ internal static unsafe partial class Gl
     public const uint Renderbuffer = 0x8D41;
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthStencilAttachment = 0x821A;
-    public const uint ColorBufferBit = 0x00004000;
-    public const uint ReadFramebuffer = 0x8CA8;
-    public const uint DrawFramebuffer = 0x8CA9;
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(uint mode, int count, uint type, nint indices);
@@ -174,13 +171,6 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glDeleteFramebuffers")]
     public static partial void DeleteFramebuffers(int count, uint* framebuffers);
 
-    [LibraryImport(Library, EntryPoint = "glBindFramebuffer")]
-    public static partial void BindFramebuffer(uint target, uint framebuffer);
-
-    /// <summary>Copies a rectangle of the read framebuffer's buffers named by <paramref name="mask"/> into the draw framebuffer's.</summary>
-    [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
-    public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
-
     [LibraryImport(Library, EntryPoint = "glFramebufferTexture2D")]
     public static partial void FramebufferTexture2D(uint target, uint attachment, uint textureTarget, uint texture, int level);
 
@@ -189,6 +179,16 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glReadPixels")]
     public static partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint ColorBufferBit = 0x00004000;
+
+    [LibraryImport(Library, EntryPoint = "glBindFramebuffer")]
+    public static partial void BindFramebuffer(uint target, uint framebuffer);
+
+    [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int sourceX0, int sourceY0, int sourceX1, int sourceY1, int x0, int y0, int x1, int y1, uint mask, int filter);
 
     public const uint MaxVertexUniformComponents = 0x8B4A;
 

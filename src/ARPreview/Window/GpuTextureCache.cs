@@ -102,8 +102,22 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Gl.BindTexture(Gl.Texture2D, id);
             Gl.PixelStore(UnpackAlignment, 1);
             Gl.TexImage2D(Gl.Texture2D, 0, srgb ? Gl.Srgb8Alpha8 : Gl.Rgba8, image.Width, image.Height, 0, Gl.Rgba, Gl.UnsignedByte, pixels);
+            // Levels made with the image are uploaded as they are; else the GL makes them (on the software GL its first
+            // mip generation of a kind of texture in a process costs about 0.1 s).
+            if (image.LevelsFor(srgb) is { } made)
+            {
+                int w = image.Width, h = image.Height;
+                for (int level = 0; level < made.Count; level++)
+                {
+                    (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+                    fixed (byte* smaller = made[level]) Gl.TexImage2D(Gl.Texture2D, level + 1, srgb ? Gl.Srgb8Alpha8 : Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, smaller);
+                }
+            }
+            else
+            {
+                Gl.GenerateMipmap(Gl.Texture2D);
+            }
             Gl.PixelStore(UnpackAlignment, 4);
-            Gl.GenerateMipmap(Gl.Texture2D);
             // The texture's own filters serve draws without a sampler object (the canvas, the camera picture).
             Gl.TexParameter(Gl.Texture2D, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
             Gl.TexParameter(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);

@@ -36,8 +36,10 @@ internal sealed class KeptPicture : IDisposable
         public Matrix4x4 ViewProjection;
         public Vector3 CameraPosition, LightDirection, LightColor, Ambient;
         public Irradiance Irradiance;
+        public LocalLights Locals;
         public Vector4 ClearColor;
-        public int Width, Height, PictureVersion, ByItsProgram;
+        public float EnvironmentMips;
+        public int LinearOutput, LocalCount, Width, Height, PictureVersion, ByItsProgram;
 
         public static bool Same(in Key a, in Key b) =>
             MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in b)));
@@ -48,6 +50,13 @@ internal sealed class KeptPicture : IDisposable
     public struct Irradiance
     {
         private Vector3 _first;
+    }
+
+    /// <summary>The point, spot and directional lights of the light the picture is drawn in: position, direction and colour of each slot.</summary>
+    [InlineArray(3 * FrameLight.LocalSlots)]
+    public struct LocalLights
+    {
+        private Vector4 _first;
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly GpuMeshCache _meshes;
+    private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
@@ -70,6 +71,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<(MeshRenderer Renderer, float Distance, int Stencil)> _transparent = [];
     private readonly List<TextMesh> _texts = [];
     private readonly List<MeshRenderer> _highlighted = [];
+    // What the last camera gathered (see GatherScene), and the main camera's picture kept for a capture camera.
+    private readonly List<GatheredDraw> _gathered = [];
+    private readonly KeptCapture _kept = new();
     private readonly Comparison<(MeshRenderer, float, int)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
     // Opaque draws that mark the stencil first (see GatherScene), each kind nearest first.
     private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Stencil < 0 != b.Stencil < 0 ? (a.Stencil < 0 ? 1 : -1) : a.Distance.CompareTo(b.Distance);
@@ -96,6 +100,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     /// <summary>The stencil reference the current draws write (<see cref="KeepsStencil"/>: none).</summary>
     private int _stencil = KeepsStencil;
+    // The target's pixels per pixel of the camera drawing into it (see DisplayScale).
+    private float _pixelScale = 1f;
     private bool _marksStencil;
     private RenderTexture2D _screen;
     private Matrix4x4 _view;
@@ -105,7 +111,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public RaylibDrawingDevice(int width, int height, TextPainter text)
     {
         Text = text;
-        _meshes = new GpuMeshCache { Stats = Stats };
+        _meshes = new GpuMeshCache { Stats = Stats, Buffers = _meshBuffers };
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _canvas = new CanvasPainter(text, _textures);
@@ -182,17 +188,22 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             light.EnvironmentMips = 0f;
         }
         light.LinearOutput = false;
-        // The other lights light the models; the picture behind the scene stands for the room as it is lit.
+        // The other lights light the models and, drawn by the mesh program, the picture behind the scene; the
+        // picture's own program reads the light they throw on the room from its vertices (see RoomPicture).
         var locals = lighting.LocalLights;
-        light.LocalCount = withEnvironment ? Math.Min(locals.Count, SceneLighting.MaxLocalLights) : 0;
-        for (int i = 0; i < light.LocalCount; i++)
-        {
-            var local = locals[i];
-            float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
-            light.LocalPosition[i] = new Vector4(local.Position, kind);
-            light.LocalDirection[i] = new Vector4(local.Direction, local.InnerConeCos);
-            light.LocalColor[i] = new Vector4(local.Color.R, local.Color.G, local.Color.B, local.OuterConeCos);
-        }
+        light.LocalCount = Math.Min(locals.Count, SceneLighting.MaxLocalLights);
+        for (int i = 0; i < light.LocalCount; i++) SetLocal(light, i + 1, locals[i], locals[i].Color);
+        // A point or spot main light, in the main light's colour; a directional one leaves the slot empty (kind 0).
+        if (lighting.MainLightSource is { Kind: not LocalLightKind.Directional } source) SetLocal(light, 0, source, lighting.MainLightColor);
+        else light.LocalPosition[0] = light.LocalDirection[0] = light.LocalColor[0] = Vector4.Zero;
+    }
+
+    private static void SetLocal(FrameLight light, int slot, LocalLight local, EngineColor color)
+    {
+        float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
+        light.LocalPosition[slot] = new Vector4(local.Position, kind);
+        light.LocalDirection[slot] = new Vector4(local.Direction, local.InnerConeCos);
+        light.LocalColor[slot] = new Vector4(color.R, color.G, color.B, local.OuterConeCos);
     }
 
     /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
@@ -282,37 +293,113 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>The last frame's draw calls, triangles and uploads.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>
+    /// The display's pixels drawn per pixel of the screen, at most 1 (the default): the window shows a display too
+    /// big for it scaled down, and draws it at that size, since pixels it cannot show would be shaded for nothing.
+    /// The cameras keep the screen's shape and the canvases and overlay its pixel units; point sizes shrink with it.
+    /// Captures keep their own size (a photo is drawn at its full size). A read of the display reads its pixels as drawn.
+    /// </summary>
+    public float DisplayScale
+    {
+        get => _displayScale;
+        set => _displayScale = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 1f) : 1f;
+    }
+
+    private float _displayScale = 1f;
+
+    /// <summary>The size the display is drawn at: the screen's, times <see cref="DisplayScale"/>.</summary>
+    public static (int Width, int Height) DisplayTargetSize(int screenWidth, int screenHeight, float scale) =>
+        scale >= 1f ? (screenWidth, screenHeight) : (Math.Max(1, (int)MathF.Round(screenWidth * scale)), Math.Max(1, (int)MathF.Round(screenHeight * scale)));
+
     public void BeginFrame(World world)
     {
         Stats.Reset();
-        if (_screen.Texture.Width != world.Screen.Width || _screen.Texture.Height != world.Screen.Height)
+        var (width, height) = DisplayTargetSize(world.Screen.Width, world.Screen.Height, _displayScale);
+        if (_screen.Texture.Width != width || _screen.Texture.Height != height)
         {
             UnloadTarget(_screen);
-            _screen = StencilTarget.Load(world.Screen.Width, world.Screen.Height);
+            _screen = StencilTarget.Load(width, height);
         }
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
+        _kept.BeginFrame();
     }
+
+    public void ExpectCapture(Camera camera, int width, int height) => _kept.Expect(camera, width, height);
+
+    /// <summary>The scene drawn since the device was made; a capture camera served by the kept picture draws nothing (see <see cref="KeptCapture"/>).</summary>
+    public int ScenesDrawn { get; private set; }
 
     public void RenderCamera(World world, Camera camera)
     {
-        RenderTexture2D target;
         if (camera.TargetTexture is { } texture)
         {
-            if (!texture.IsCreated || !_targets.TryGetValue(texture.NativeId, out target)) return;
-        }
-        else
-        {
-            target = _screen;
+            if (!texture.IsCreated || !_targets.TryGetValue(texture.NativeId, out var into)) return;
+            CamerasDrawn++;
+            if (_kept.IsKept && ServedByKept(world, camera, into))
+            {
+                CopyColour(_kept.Target, into);
+                return;
+            }
+            DrawCamera(world, camera, into);
+            return;
         }
         CamerasDrawn++;
+        if (ReferenceEquals(camera, world.MainCamera) && _kept.Suits(world.Screen.Width, world.Screen.Height))
+        {
+            KeepPicture(world, camera);
+            return;
+        }
+        DrawCamera(world, camera, _screen);
+    }
+
+    /// <summary>
+    /// The main camera's draw in a frame at whose end a capture camera is expected: drawn into the display and copied
+    /// at the capture's size when the two sizes are the same, else drawn at the capture's size and shown scaled.
+    /// </summary>
+    private void KeepPicture(World world, Camera camera)
+    {
+        var kept = _kept.PrepareTarget();
+        bool sameSize = kept.Texture.Width == _screen.Texture.Width && kept.Texture.Height == _screen.Texture.Height;
+        DrawCamera(world, camera, sameSize ? _screen : kept);
+        if (sameSize) CopyColour(_screen, kept);
+        else CopyColour(kept, _screen);
+        _kept.Keep(camera, _view, _projection, _gathered);
+    }
+
+    /// <summary>Whether the capture camera would draw what the kept picture shows (its scene gathered to see).</summary>
+    private bool ServedByKept(World world, Camera camera, RenderTexture2D into)
+    {
+        SetCamera(camera);
+        GatherScene(world, camera);
+        return _kept.Serves(camera, into.Texture.Width, into.Texture.Height, _view, _projection, _gathered);
+    }
+
+    /// <summary>Copies the colour of one target into another, scaled (smoothly) when their sizes differ.</summary>
+    private static void CopyColour(RenderTexture2D from, RenderTexture2D to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int fromWidth = from.Texture.Width, fromHeight = from.Texture.Height, toWidth = to.Texture.Width, toHeight = to.Texture.Height;
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, from.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, to.Id);
+        int filter = fromWidth == toWidth && fromHeight == toHeight ? Gl.Nearest : Gl.Linear;
+        Gl.BlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, Gl.ColorBufferBit, filter);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    private void DrawCamera(World world, Camera camera, RenderTexture2D target)
+    {
+        ScenesDrawn++;
+        // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
+        _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
         SetCamera(camera);
         SetFrameLight(world, camera, withEnvironment: false);
         // The shadows first, in their own framebuffer: the background takes them.
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
-        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes, _textures);
+        Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
         bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target);
         Raylib.BeginTextureMode(target);
         if (kept)
@@ -405,6 +492,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             LightDirection = _light.LightDirection,
             LightColor = _light.LightColor,
             Ambient = _light.EnvironmentScale,
+            EnvironmentMips = _light.EnvironmentMips,
+            LinearOutput = _light.LinearOutput ? 1 : 0,
+            LocalCount = _light.LocalCount,
             ClearColor = new Vector4(camera.ClearColor.R, camera.ClearColor.G, camera.ClearColor.B, camera.ClearColor.A),
             Width = target.Texture.Width,
             Height = target.Texture.Height,
@@ -412,6 +502,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             ByItsProgram = DrawsPictureByItsProgram ? 1 : 0,
         };
         for (int i = 0; i < 9; i++) key.Irradiance[i] = _light.Irradiance[i];
+        for (int i = 0; i < FrameLight.LocalSlots; i++)
+        {
+            key.Locals[3 * i] = _light.LocalPosition[i];
+            key.Locals[(3 * i) + 1] = _light.LocalDirection[i];
+            key.Locals[(3 * i) + 2] = _light.LocalColor[i];
+        }
         if (_keptPicture.Holds(key, background, out bool keepNow)) return true;
         if (!keepNow) return false;
         _drawingReceiver = false;
@@ -487,16 +583,29 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void DrawCanvas(World world, Canvas canvas)
     {
-        Raylib.BeginTextureMode(_screen);
+        BeginScreen2D(world);
         _canvas.Draw(canvas, world.Screen.Height);
-        Raylib.EndTextureMode();
+        EndScreen2D();
     }
 
     public void DrawOverlay(World world, OverlayPainter overlay)
     {
         if (overlay.Labels.Count == 0) return;
-        Raylib.BeginTextureMode(_screen);
+        BeginScreen2D(world);
         _canvas.DrawOverlay(overlay);
+        EndScreen2D();
+    }
+
+    /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
+    private void BeginScreen2D(World world)
+    {
+        Raylib.BeginTextureMode(_screen);
+        if (_screen.Texture.Height != world.Screen.Height) Raylib.BeginMode2D(new Camera2D { Zoom = _screen.Texture.Height / (float)world.Screen.Height });
+    }
+
+    private void EndScreen2D()
+    {
+        Raylib.EndMode2D();
         Raylib.EndTextureMode();
     }
 
@@ -615,6 +724,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _texts.Clear();
         _highlighted.Clear();
         _highlightColors.Clear();
+        _gathered.Clear();
         _batches.Begin();
         var eye = camera.Transform.Position;
         world.FindComponents(_renderers);
@@ -624,11 +734,13 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (renderer is TextMesh text)
             {
                 if (text.Text.Length > 0) _texts.Add(text);
+                _gathered.Add(new GatheredDraw(text, text.Text, text.SharedMaterial, text.Transform.LocalToWorldMatrix, KeepsStencil));
                 continue;
             }
             if (renderer is not MeshRenderer meshRenderer || meshRenderer.Filter?.SharedMesh is not { } mesh) continue;
             var material = meshRenderer.SharedMaterial ?? DefaultMaterial;
             int stencil = StencilOf(meshRenderer);
+            _gathered.Add(new GatheredDraw(meshRenderer, mesh, material, renderer.Transform.LocalToWorldMatrix, stencil));
             int? batchLook = material.IsTransparent ? null : BatchLook(mesh, material);
             // A mesh drawn alone is left out when out of view, if it is a triangle mesh (whose bounds are at hand; a
             // point cloud's would be copied out). Batched ones are left out as a whole batch, below: a batch whose
@@ -827,7 +939,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         if (skin is not null) program.SetJoints(skin.JointMatrices);
-        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize);
+        program.SetLook(mode, new Vector4(color.R, color.G, color.B, color.A), new Vector3(plane.X, plane.Y, plane.Z), material.PointSize * _pixelScale);
         if (!_lightSetFor.TryGetValue(program, out int stamp) || stamp != _lightStamp)
         {
             program.SetLight(_light);
@@ -1027,6 +1139,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public void Dispose()
     {
         _meshes.Dispose();
+        _meshBuffers.Dispose();
         _textures.Dispose();
         _program.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
@@ -1036,6 +1149,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _skinnedProgram?.Dispose();
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
+        _kept.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
         _keptPicture.Dispose();

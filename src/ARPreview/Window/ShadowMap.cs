@@ -11,8 +11,8 @@ namespace ARPreview.App.Window;
 /// The casters are drawn with both faces (a model's open or one-sided parts throw a shadow too). Solid casters are
 /// drawn by a program that only transforms positions and never discards, so GL may test depth before it runs;
 /// cut-out (MASK) and blended casters by one of their own that discards what falls below their alpha cutoff, as
-/// the picture does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned variant of the
-/// first (compiled at the first such caster). Texels no caster covers keep the far depth, 1.
+/// the picture does (compiled at the first cut-out caster); a caster bent by its skin as it is drawn by a skinned
+/// variant of either (compiled at the first such caster). Texels no caster covers keep the far depth, 1.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -22,7 +22,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _depth;
     private readonly Shader _program;
     private readonly int _mvp;
-    private CutOutProgram? _cutOut;
+    private CutOutProgram? _cutOut, _skinnedCutOut;
     // The skinned casters' program, compiled at the first skinned caster.
     private Shader _skinnedProgram;
     private int _skinnedMvp, _skinnedJoints;
@@ -30,10 +30,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>
     /// A cut-out caster: its vertex array and index count, model matrix (row-vector form), the alpha of its base
     /// colour factor and its cutoff, and its base-colour texture (GL id, 0 for none) with the sampler object, the
-    /// coordinate set and the coordinates' affine map the mesh program reads it with.
+    /// coordinate set and the coordinates' affine map the mesh program reads it with; and the skin it is bent by as
+    /// it is drawn, or null.
     /// </summary>
     public readonly record struct CutOutCaster(
-        GpuMeshCache.GpuMesh Mesh, Matrix4x4 Model, float Alpha, float Cutoff, uint Texture, uint Sampler, int TexCoord, Vector3 UvRow0, Vector3 UvRow1);
+        GpuMeshCache.GpuMesh Mesh, Matrix4x4 Model, float Alpha, float Cutoff, uint Texture, uint Sampler, int TexCoord, Vector3 UvRow0, Vector3 UvRow1, MeshSkin? Skin);
 
     public ShadowMap()
     {
@@ -65,7 +66,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
     {
         // Compiled before the framebuffer is bound: loading a program flushes the drawing library's batch.
-        if (cutOuts.Count > 0) _cutOut ??= new CutOutProgram();
+        foreach (var cutOut in cutOuts)
+        {
+            if (cutOut.Skin is null) _cutOut ??= new CutOutProgram(skinned: false);
+            else _skinnedCutOut ??= new CutOutProgram(skinned: true);
+        }
         foreach (var caster in casters)
         {
             if (caster.Skin is not null) CompileSkinned();
@@ -93,7 +98,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        if (cutOuts.Count > 0) _cutOut!.Render(frustum, cutOuts);
+        if (_cutOut is not null) _cutOut.Render(frustum, cutOuts);
+        if (_skinnedCutOut is not null) _skinnedCutOut.Render(frustum, cutOuts);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
     }
@@ -108,19 +114,21 @@ internal sealed unsafe class ShadowMap : IDisposable
         _skinnedJoints = Raylib.GetShaderLocation(program, "uJoints");
     }
 
-    /// <summary>The cut-out casters' program and its uniforms.</summary>
+    /// <summary>The cut-out casters' program, plain or skinned (drawing the casters of its kind), and its uniforms.</summary>
     private sealed class CutOutProgram : IDisposable
     {
         private readonly Shader _shader;
-        private readonly int _mvp, _alpha, _cutoff, _hasTexture, _textureSet, _uvRow0, _uvRow1;
+        private readonly bool _skinned;
+        private readonly int _mvp, _alpha, _cutoff, _hasTexture, _textureSet, _uvRow0, _uvRow1, _joints;
 
-        public CutOutProgram()
+        public CutOutProgram(bool skinned)
         {
-            _shader = Raylib.LoadShaderFromMemory(ShaderSources.ShadowMaskVertex, ShaderSources.ShadowMaskFragment);
+            _skinned = skinned;
+            _shader = Raylib.LoadShaderFromMemory(skinned ? ShaderSources.ShadowMaskSkinnedVertex : ShaderSources.ShadowMaskVertex, ShaderSources.ShadowMaskFragment);
             if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The cut-out shadow shader did not compile.");
             int At(string name) => Raylib.GetShaderLocation(_shader, name);
             (_mvp, _alpha, _cutoff, _hasTexture) = (At("uMvp"), At("uAlpha"), At("uAlphaCutoff"), At("uHasTexture"));
-            (_textureSet, _uvRow0, _uvRow1) = (At("uTextureSet"), At("uUvRow0"), At("uUvRow1"));
+            (_textureSet, _uvRow0, _uvRow1, _joints) = (At("uTextureSet"), At("uUvRow0"), At("uUvRow1"), At("uJoints"));
             Rlgl.EnableShader(_shader.Id);
             int unit = 0;
             Rlgl.SetUniform(At("uBaseTexture"), &unit, (int)ShaderUniformDataType.Int, 1);
@@ -133,7 +141,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.ActiveTextureSlot(0);
             foreach (var caster in casters)
             {
+                if (caster.Skin is null == _skinned) continue;
                 Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(caster.Model * frustum.WorldToClip));
+                if (caster.Skin is { } skin) SkinRows.Set(_joints, skin.JointMatrices);
                 var (alpha, cutoff, row0, row1) = (caster.Alpha, caster.Cutoff, caster.UvRow0, caster.UvRow1);
                 int hasTexture = caster.Texture == 0 ? 0 : 1, set = caster.TexCoord;
                 Rlgl.SetUniform(_alpha, &alpha, (int)ShaderUniformDataType.Float, 1);
@@ -165,5 +175,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadShader(_program);
         if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         _cutOut?.Dispose();
+        _skinnedCutOut?.Dispose();
     }
 }

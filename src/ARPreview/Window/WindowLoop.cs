@@ -44,12 +44,16 @@ internal sealed class WindowLoop : IDisposable
     private readonly SessionRecorder _session = new();
     private readonly LoopTimes _times = new();
 
-    public WindowLoop(RunOptions options)
+    /// <param name="options">The run's options.</param>
+    /// <param name="placementWarmUp">The start's placement warm-up (<see cref="PlacementWarmUp"/>), if one runs: it must end before the app's world is built.</param>
+    public WindowLoop(RunOptions options, Task? placementWarmUp = null)
     {
         _options = options;
         _report = ScriptReport.Open(options);
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
+        // The font and the device are made meanwhile: they share nothing with the module.
+        placementWarmUp?.Wait();
         _app = new PreviewApp(options, _device);
         // A recorded session runs on the fixed frame time and in step, as its headless replay does, so that both
         // run alike; otherwise the window's frames follow real time, and a photo's encoding may run beside them.
@@ -134,6 +138,8 @@ internal sealed class WindowLoop : IDisposable
         _wasMinimized = minimized;
 
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        // A display the window shows smaller than it is is drawn at the size shown.
+        _device.DisplayScale = _layout.Scale;
         WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
         _input.NextFrame();
         _ui.BeginFrame();

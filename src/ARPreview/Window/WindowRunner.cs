@@ -33,17 +33,18 @@ internal static class WindowRunner
         var (width, height) = WindowLayout.WindowSizeFor(options.Size.Width, options.Size.Height, options.Size.Width > options.Size.Height);
         // The placement's code is compiled while the window opens, not in the frame of the user's first placement.
         var warmUp = Running.PlacementWarmUp.Start();
+        // The room's picture (its textures and baked occlusion) needs no GL: built on worker threads meanwhile too.
+        Rendering.RoomPicture.Prepare(options.Room);
         Raylib.InitWindow(width, height, "ARPreview");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         try
         {
-            warmUp.Wait();
             FitToMonitor(width, height);
             Raylib.SetWindowMinSize(WindowLayout.PanelWidth + 200, 480);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             UseCaptureBlending();
-            using var loop = new WindowLoop(options);
+            using var loop = new WindowLoop(options, warmUp);
             drive(loop);
             loop.WriteReport(output ?? Console.Out);
             return loop.ExitCode;

@@ -19,7 +19,7 @@ public sealed class KeptPictureTests
 
     private static readonly Vector3 From = new(0f, 1.4f, 0f), At = new(0.3f, 0.3f, 1.9f), BallAt = new(0.4f, 0.2f, 1.1f);
 
-    private sealed record Scene(RenderHarness Harness, ShippedRoomBackground Background, SceneObject Ball);
+    private sealed record Scene(RenderHarness Harness, RoomBackground Background, SceneObject Ball);
 
     /// <summary>Each change, made to the scene of the one before: the still phone first.</summary>
     private static readonly (string Change, Action<Scene> Make)[] Changes =
@@ -32,6 +32,9 @@ public sealed class KeptPictureTests
         ("the room's ambient light brightened", s => s.Harness.World.Lighting.AmbientIntensity *= 1.5f),
         ("the model moved, its shadow with it", s => s.Ball.Transform.Position = BallAt + new Vector3(-0.25f, 0f, 0.1f)),
         ("the model lifted, its shadow off its foot", s => s.Ball.Transform.Position = BallAt + new Vector3(-0.25f, 0.4f, 0.1f)),
+        ("the main light a lamp over the room", s => s.Harness.World.Lighting.MainLightSource = LocalLight.Point(new Vector3(0.2f, 2.4f, 1.4f), Color.White)),
+        ("the lamp moved", s => s.Harness.World.Lighting.MainLightSource = LocalLight.Point(new Vector3(-0.4f, 2.4f, 1.0f), Color.White)),
+        ("the main light the sun again", s => s.Harness.World.Lighting.MainLightSource = null),
         ("the model hidden: no shadow left", s => s.Ball.SetActive(false)),
         ("the room's picture changed: the rug taken away", s => s.Background.LeftOut = RoomMaterialKind.Rug),
     ];
@@ -42,10 +45,10 @@ public sealed class KeptPictureTests
         RenderHarness.Run(Width, Height, harness =>
         {
             var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", "living-room.json"));
-            var background = new ShippedRoomBackground(room);
+            var background = new RoomBackground(room);
             harness.Camera.Background = background;
             harness.LookAt(From, At);
-            background.LightAsThePlatformDoes(harness.World.Lighting, From);
+            harness.LightAsThePlatformDoes(room, From);
             var ball = harness.Add(TestMeshes.Sphere(0.2f), new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) }, BallAt);
             ball.GetComponent<MeshRenderer>()!.CastsShadows = true;
             var scene = new Scene(harness, background, ball);

@@ -11,12 +11,21 @@ namespace ARPreview.App.Tests.Pictures;
 /// pass of its depth alone; the mesh program works it out per pixel, in one pass. Both draw the shipped rooms, seen from the same places, with and without a
 /// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
 /// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
-/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it.
+/// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it. Each room is
+/// drawn in its main light alone; the living room also in its ceiling lamp alone, as its main light (a point light,
+/// drawn from its place, its shadow from a perspective map); and with all its lights, the lamp's diffuse light the picture's
+/// program bakes into its vertices where the mesh program lights every pixel by it in full: the two then differ by
+/// what the bake leaves out (the lamp's faint highlights on the room's rough surfaces, the view's Fresnel weight),
+/// under a display level on average. (The office's second window would also leave out its highlights on the metal
+/// shelving and legs, up to ten levels: the bake is diffuse light only.)
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class PictureProgramTests
 {
     private const int Width = 270, Height = 480;
+
+    /// <summary>The lights a room is drawn in: its main light alone, all its lights, its second light (the living room's ceiling lamp, a point light) alone as its main light.</summary>
+    private enum Lit { MainAlone, All, LampAsMain }
 
     /// <summary>A name, the room, where the camera stands and looks, and the centre of a ball 0.4 m across (or none).</summary>
     private static readonly (string Name, string Room, Vector3 From, Vector3 At, Vector3? Ball)[] Cases =
@@ -37,30 +46,35 @@ public sealed class PictureProgramTests
         {
             var ball = TestMeshes.Sphere(0.2f);
             var ballMaterial = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
-            foreach (var (name, roomName, from, at, ballAt) in Cases)
+            foreach (var (caseName, roomName, from, at, ballAt) in Cases)
             {
-                var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
-                harness.Clear();
-                var background = new ShippedRoomBackground(room);
-                harness.Camera.Background = background;
-                harness.LookAt(from, at);
-                background.LightAsThePlatformDoes(harness.World.Lighting, from);
-                if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
+                foreach (var lit in roomName == "office" ? [Lit.MainAlone] : (ReadOnlySpan<Lit>)[Lit.MainAlone, Lit.All, Lit.LampAsMain])
+                {
+                    var shipped = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
+                    var room = lit == Lit.All ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.Lights[lit == Lit.LampAsMain ? 1 : 0]], shipped.Ambient);
+                    string name = $"{caseName}, lit by {lit}";
+                    harness.Clear();
+                    var background = new RoomBackground(room);
+                    harness.Camera.Background = background;
+                    harness.LookAt(from, at);
+                    harness.LightAsThePlatformDoes(room, from);
+                    if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
-                harness.Device.DrawsPictureByItsProgram = false;
-                var perPixel = harness.Draw();
-                harness.Device.DrawsPictureByItsProgram = true;
-                var perVertex = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = false;
+                    var perPixel = harness.Draw();
+                    harness.Device.DrawsPictureByItsProgram = true;
+                    var perVertex = harness.Draw();
 
-                var (largest, mean) = perPixel.DifferenceFrom(perVertex);
-                string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
-                Assert.True(largest <= 2, seen);
-                Assert.True(mean < 0.05, seen);
+                    var (largest, mean) = perPixel.DifferenceFrom(perVertex);
+                    string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
+                    Assert.True(largest <= 2, seen);
+                    Assert.True(mean < (lit == Lit.All ? 0.5 : 0.05), seen);
 
-                background.InRegions = false;
-                var whole = harness.Draw();
-                Assert.Equal((0, 0.0), whole.DifferenceFrom(perVertex));
-                Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                    background.InRegions = false;
+                    var whole = harness.Draw();
+                    Assert.Equal((0, 0.0), whole.DifferenceFrom(perVertex));
+                    Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
+                }
             }
         });
     }

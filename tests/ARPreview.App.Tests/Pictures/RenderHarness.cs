@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
+using ARPreview.App.Scenes;
 using ARPreview.App.Window;
+using ARPreview.ArPlatform;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -177,6 +179,40 @@ internal sealed partial class RenderHarness
     }
 
     /// <summary>
+    /// Lights the world as the app does in <paramref name="room"/> with the phone at <paramref name="phone"/>: the
+    /// light estimate's main light (its direction from the phone) and ambient light, and what the room places itself
+    /// (its other lights, which the picture's program reads baked from its vertices, and a point or spot main light's place).
+    /// </summary>
+    public void LightAsThePlatformDoes(Room room, Vector3 phone)
+    {
+        var lighting = World.Lighting;
+        var main = room.MainLight;
+        var color = main.Color * main.Intensity;
+        lighting.MainLightDirection = main.DirectionFrom(phone);
+        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
+        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
+        lighting.AmbientIntensity = room.Ambient.Intensity;
+        LightEstimateFollower.LightAsRoomPlacesIt(lighting, room);
+    }
+
+    /// <summary>
+    /// The linear light before the tone map around <paramref name="world"/> (3 x 3 pixels, green) in a picture the
+    /// camera drew, for light below 0.76, which the tone map takes 0.04 off (of 0.08 and more) or makes 6.25 L² of.
+    /// </summary>
+    public float LinearAt(Picture picture, Vector3 world)
+    {
+        var screen = Camera.WorldToScreenPoint(world);
+        int cx = (int)screen.X, cy = Height - 1 - (int)screen.Y;
+        float sum = 0;
+        for (int y = cy - 1; y <= cy + 1; y++)
+        {
+            for (int x = cx - 1; x <= cx + 1; x++) sum += picture.Linear(x, y).Y;
+        }
+        float shown = sum / 9f;
+        return shown >= 0.04f ? shown + 0.04f : 0.4f * MathF.Sqrt(shown);
+    }
+
+    /// <summary>
     /// The unit normal of the sphere of <paramref name="radius"/> at <paramref name="centre"/> seen through pixel
     /// (<paramref name="x"/>, <paramref name="y"/>) of the picture (row 0 at the top), or null where the pixel misses it.
     /// </summary>
@@ -226,6 +262,15 @@ internal sealed partial class RenderHarness
 public sealed class RenderFactAttribute : FactAttribute
 {
     public RenderFactAttribute()
+    {
+        if (!RenderHarness.Available) Skip = "needs a display or Xvfb; neither is installed";
+    }
+}
+
+/// <summary>A table of cases drawn with the window's device in the test process: skipped, with the reason, only where no display and no Xvfb exist.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute()
     {
         if (!RenderHarness.Available) Skip = "needs a display or Xvfb; neither is installed";
     }

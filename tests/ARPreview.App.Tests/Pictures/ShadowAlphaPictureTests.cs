@@ -10,7 +10,8 @@ namespace ARPreview.App.Tests.Pictures;
 /// 0.8 m long of eight 10 cm bands hangs flat 0.5 m over a floor taken as the picture behind the scene, under a
 /// light that falls at 45°, so its shadow lies beside it where the camera sees the floor uncovered. Each band's
 /// shadow is measured against the floor drawn without the strip: a solid band hides the light, a band the
-/// picture does not draw lets it through.
+/// picture does not draw lets it through. A strip bent by a skin as it is drawn lies 1 m away in its rest pose and
+/// is put in place by its one joint, so its shadow falls under it only when the skin is applied in the map too.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class ShadowAlphaPictureTests
@@ -26,21 +27,25 @@ public sealed class ShadowAlphaPictureTests
 
     private const bool S = true, o = false;
 
-    /// <summary>Each case's material for the strip and which of its bands (from −x to +x) must cast a shadow.</summary>
-    private static readonly (string Name, Func<Material> Material, bool[] Casts)[] Cases =
+    /// <summary>Each case's material for the strip, whether a skin bends it as it is drawn, and which of its bands (from −x to +x) must cast a shadow.</summary>
+    private static readonly (string Name, Func<Material> Material, bool Skinned, bool[] Casts)[] Cases =
     [
-        ("an opaque strip shadows the floor along its length", () => Lit(AlphaMode.Opaque), [S, S, S, S, S, S, S, S]),
+        ("an opaque strip shadows the floor along its length", () => Lit(AlphaMode.Opaque), false, [S, S, S, S, S, S, S, S]),
         ("MASK: the bands whose texels are cut out let the light through",
-            () => Lit(AlphaMode.Mask, Texture([255, 0, 255, 0, 255, 0, 255, 0])), [S, o, S, o, S, o, S, o]),
+            () => Lit(AlphaMode.Mask, Texture([255, 0, 255, 0, 255, 0, 255, 0])), false, [S, o, S, o, S, o, S, o]),
         ("MASK: the texture transform moves the holes in the shadow as in the picture",
-            () => Lit(AlphaMode.Mask, Texture([255, 0, 255, 0, 255, 0, 255, 0]), new Vector2(1f / Bands, 0f)), [o, S, o, S, o, S, o, S]),
+            () => Lit(AlphaMode.Mask, Texture([255, 0, 255, 0, 255, 0, 255, 0]), new Vector2(1f / Bands, 0f)), false, [o, S, o, S, o, S, o, S]),
         ("MASK: the base colour's alpha is multiplied in before the cut (0.6 x 1 kept, 0.6 x 0.63 cut)",
-            () => Lit(AlphaMode.Mask, Texture([255, 160, 255, 160, 160, 255, 160, 255]), alpha: 0.6f), [S, o, S, o, o, S, o, S]),
-        ("MASK: texels just past the cutoff all cast, as the picture draws them all", () => Lit(AlphaMode.Mask, Texture([160, 160, 160, 160, 160, 160, 160, 160])), [S, S, S, S, S, S, S, S]),
-        ("BLEND: a clear pane casts no solid shadow", () => Lit(AlphaMode.Blend, alpha: 0.3f), [o, o, o, o, o, o, o, o]),
+            () => Lit(AlphaMode.Mask, Texture([255, 160, 255, 160, 160, 255, 160, 255]), alpha: 0.6f), false, [S, o, S, o, o, S, o, S]),
+        ("MASK: texels just past the cutoff all cast, as the picture draws them all", () => Lit(AlphaMode.Mask, Texture([160, 160, 160, 160, 160, 160, 160, 160])), false, [S, S, S, S, S, S, S, S]),
+        ("BLEND: a clear pane casts no solid shadow", () => Lit(AlphaMode.Blend, alpha: 0.3f), false, [o, o, o, o, o, o, o, o]),
         ("BLEND: the opaque texels of a blended texture cast, its clear ones do not",
-            () => Lit(AlphaMode.Blend, Texture([255, 0, 255, 0, 255, 0, 255, 0])), [S, o, S, o, S, o, S, o]),
-        ("BLEND: a nearly opaque tinted part casts", () => Lit(AlphaMode.Blend, alpha: 0.8f), [S, S, S, S, S, S, S, S]),
+            () => Lit(AlphaMode.Blend, Texture([255, 0, 255, 0, 255, 0, 255, 0])), false, [S, o, S, o, S, o, S, o]),
+        ("BLEND: a nearly opaque tinted part casts", () => Lit(AlphaMode.Blend, alpha: 0.8f), false, [S, S, S, S, S, S, S, S]),
+        ("MASK, skinned: a part its skin bends as it is drawn casts the shadow of what is drawn, where it is drawn",
+            () => Lit(AlphaMode.Mask, Texture([255, 0, 255, 0, 255, 0, 255, 0])), true, [S, o, S, o, S, o, S, o]),
+        ("skinned and solid: the shadow falls where the skin puts the strip", () => Lit(AlphaMode.Opaque), true, [S, S, S, S, S, S, S, S]),
+        ("BLEND, skinned: a clear pane casts no solid shadow", () => Lit(AlphaMode.Blend, alpha: 0.3f), true, [o, o, o, o, o, o, o, o]),
     ];
 
     [RenderFact]
@@ -56,10 +61,11 @@ public sealed class ShadowAlphaPictureTests
             // From the side away from the light, high up: the rays to the shadow pass below and beside the strip.
             harness.LookAt(new Vector3(-1.6f, 2.2f, -0.3f), new Vector3(-0.05f, 0, 0));
             var open = harness.Draw();
-            foreach (var (name, material, casts) in Cases)
+            foreach (var (name, material, skinned, casts) in Cases)
             {
                 harness.Clear();
-                var strip = harness.Add(TestMeshes.Quad(Length, 0.3f), material(), StripCentre, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+                var mesh = skinned ? SkinnedStrip() : TestMeshes.Quad(Length, 0.3f);
+                var strip = harness.Add(mesh, material(), StripCentre, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
                 strip.GetComponent<MeshRenderer>()!.CastsShadows = true;
                 var picture = harness.Draw();
                 var left = Enumerable.Range(0, Bands).Select(band => LightLeft(harness, open, picture, band)).ToArray();
@@ -106,6 +112,25 @@ public sealed class ShadowAlphaPictureTests
         MainTexture = texture,
         MainTextureMapping = TextureMapping.Default with { Offset = offset, Sampler = Sharp },
     };
+
+    /// <summary>
+    /// The strip with its rest vertices 1 m off along the mesh's Z, all on one joint whose pose brings them back: drawn
+    /// unbent, it would lie 1 m from where the camera's picture shows it.
+    /// </summary>
+    private static Mesh SkinnedStrip()
+    {
+        var mesh = TestMeshes.Quad(Length, 0.3f);
+        var (min, max) = mesh.Bounds;
+        var offset = new Vector3(0, 0, 1f);
+        mesh.SetVertices(mesh.Vertices.Select(v => v + offset).ToArray());
+        var weights = new float[mesh.VertexCount * MeshSkin.Influences];
+        for (int i = 0; i < mesh.VertexCount; i++) weights[i * MeshSkin.Influences] = 1f;
+        var skin = new MeshSkin(new int[weights.Length], weights, 1);
+        skin.JointMatrices[0] = Matrix4x4.CreateTranslation(-offset);
+        skin.Posed((min, max));
+        mesh.SetSkin(skin);
+        return mesh;
+    }
 
     /// <summary>A white texture of one texel a band, with the alphas given.</summary>
     private static Texture2D Texture(byte[] alphas)

@@ -19,6 +19,9 @@ public sealed class DeferredReadbackDevice(int framesToReady) : IDrawingDevice
 
     public int ReadbacksOpen { get; private set; }
 
+    /// <summary>Whether a read-back may be completed before it is ready (the main thread waiting for the GPU, as at the run's end); refused otherwise.</summary>
+    public bool MayWait { get; set; }
+
     public void BeginFrame(World world)
     {
         _frames++;
@@ -56,7 +59,7 @@ public sealed class DeferredReadbackDevice(int framesToReady) : IDrawingDevice
 
         public override void Complete()
         {
-            Assert.True(IsReady, "completed before the GPU finished");
+            Assert.True(IsReady || device.MayWait, "completed before the GPU finished");
             read.CopyTo(destination, 0);
         }
 

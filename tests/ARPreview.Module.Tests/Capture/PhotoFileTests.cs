@@ -7,19 +7,28 @@ public sealed class PhotoFileTests
 {
     private static readonly byte[] OldContent = "the photo that was there before"u8.ToArray();
 
+    /// <summary>The photo is encoded into its file as the encoder goes, in the frame or on the window's worker, and the write fails.</summary>
     [FullDiskTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_photo_on_a_full_disk_leaves_the_old_file_untouched_and_no_file_behind(bool existing)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_photo_on_a_full_disk_leaves_the_old_file_untouched_and_no_file_behind(bool existing, bool onWorker)
     {
         using var disk = FullDisk.Mount();
         var path = disk.PathFor("photo.png");
         if (existing) File.WriteAllBytes(path, OldContent);
         disk.Fill();
         using var scene = new CaptureScene();
+        scene.World.Jobs.UseWorkerThread = onWorker;
 
         scene.SendTakePhoto(path);
         scene.Frame(2);
+        for (int frame = 0; frame < 500 && !scene.Log.Errors.Any(); frame++)
+        {
+            Thread.Sleep(2);
+            scene.Frame();
+        }
 
         Assert.DoesNotContain("photoGraphOver", scene.Methods);
         Assert.Contains(path, Assert.Single(scene.Log.Errors));

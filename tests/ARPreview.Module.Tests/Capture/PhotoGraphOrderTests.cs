@@ -92,5 +92,51 @@ public sealed class PhotoGraphOrderTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(scene.Folder));
     }
 
+    public static TheoryData<string, int> RunEnds() => new()
+    {
+        // when the run ends: frames run after the photo was asked for (-1: asked for directly after the last frame)
+        { "the photo asked for after the last frame", -1 },
+        { "its read-back under way", 1 },
+        { "its file being written", FramesToReady + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunEnds))]
+    public void A_photo_under_way_when_the_run_ends_is_still_written_and_reported_once(string @case, int framesRun)
+    {
+        var device = new DeferredReadbackDevice(FramesToReady);
+        using var scene = new CaptureScene(64, 48, drawing: device);
+        scene.World.Jobs.UseWorkerThread = true;
+        var path = scene.PathFor("last.png");
+        var seen = new List<PhotoSeen>();
+        scene.World.Host.Outbound += call =>
+        {
+            if (call.Method == "photoGraphOver") seen.Add(PhotoSeen.Open(path));
+        };
+        scene.MoveMainCamera(default, System.Numerics.Quaternion.Identity, 60f, Colors[1]);
+
+        if (framesRun < 0)
+        {
+            scene.Photo.TakePhoto(path);
+        }
+        else
+        {
+            scene.Send(nameof(PhotoGraph.TakePhoto), path);
+            scene.Frame(framesRun);
+        }
+        Assert.True(seen.Count == 0, $"{@case}: the photo was reported before the run ended");
+        device.MayWait = true;
+        scene.World.End();
+
+        var photo = Assert.Single(seen);
+        Assert.True(photo.Exists, $"{@case}: no file at the notice");
+        Assert.Null(photo.DecodeError);
+        var c = Colors[1];
+        Assert.Equal((ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255), photo.PixelFromTop(5, 5));
+        Assert.Equal(0, device.ReadbacksOpen);
+        Assert.Equal(["last.png"], Directory.GetFileSystemEntries(scene.Folder).Select(Path.GetFileName));
+        scene.AssertIdle();
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace ARPreview.ArPlatform;
 
@@ -93,7 +94,10 @@ public sealed class RoomTexture
         return new RoomTexture(kind, size, metres, shades);
     }
 
+    // The shades run for every texel of every tile while the app starts: they are compiled optimised at once
+    // (AggressiveOptimization), not first as quick unoptimised code, which took three times the CPU.
     /// <summary>Painted plaster: a soft cloudiness and a faint fine grain, low in contrast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Plaster(float u, float v) =>
         0.9f + (0.05f * (TileNoise.Fractal(u, v, 6, 6, 4, 11) - 0.5f)) + (0.012f * (TileNoise.Value(u, v, 160, 12) - 0.5f));
 
@@ -101,6 +105,7 @@ public sealed class RoomTexture
     /// A floor of planks along u: ten rows across the tile, each with its own tone, a butt joint at its own place,
     /// dark seams between rows, and grain that runs along the plank and wavers.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float WoodPlanks(float u, float v)
     {
         const int Rows = 10;
@@ -123,6 +128,7 @@ public sealed class RoomTexture
     }
 
     /// <summary>Furniture wood: long wavering grain lines along u, a few darker streaks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float WoodGrain(float u, float v)
     {
         float waver = TileNoise.Fractal(u, v, 2, 6, 3, 41);
@@ -133,6 +139,7 @@ public sealed class RoomTexture
     }
 
     /// <summary>Woven upholstery: a faint over-under weave of fine threads on a heathered, mottled ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Fabric(float u, float v)
     {
         const int Threads = 128;
@@ -145,6 +152,7 @@ public sealed class RoomTexture
     }
 
     /// <summary>A woven rug: bands of diamonds in two shades, a stripe between bands, knotted texture throughout.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Rug(float u, float v)
     {
         float fx = TileNoise.Frac(u * 4f), fy = TileNoise.Frac(v * 4f);
@@ -156,6 +164,7 @@ public sealed class RoomTexture
     }
 
     /// <summary>Carpet tiles: a dense speckle of loops and the seam where tiles meet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Carpet(float u, float v)
     {
         if (u < 0.006f || v < 0.006f)
@@ -169,6 +178,7 @@ public sealed class RoomTexture
     }
 
     /// <summary>Brushed metal: fine streaks along u, barely any contrast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BrushedMetal(float u, float v) =>
         0.88f + (0.05f * (TileNoise.Value(u, v, 2, 192, 81) - 0.5f)) + (0.02f * (TileNoise.Fractal(u, v, 3, 3, 2, 83) - 0.5f));
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace ARPreview.ArPlatform;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace ARPreview.ArPlatform;
 /// </summary>
 internal static class TileNoise
 {
+    // Run for every texel of the room's tiles while the app starts: compiled optimised at once (see RoomTexture).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float u, float v, int periodU, int periodV, int seed)
     {
         float x = Frac(u) * periodU;
@@ -24,6 +27,7 @@ internal static class TileNoise
     public static float Value(float u, float v, int period, int seed) => Value(u, v, period, period, seed);
 
     /// <summary>Octaves of <see cref="Value(float, float, int, int, int)"/>, each of twice the lattice and half the weight; 0 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float u, float v, int periodU, int periodV, int octaves, int seed)
     {
         float sum = 0f, weight = 0.5f, total = 0f;

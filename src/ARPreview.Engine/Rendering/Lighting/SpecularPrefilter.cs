@@ -38,6 +38,9 @@ public static class SpecularPrefilter
         return result;
     }
 
+    // Run once for every texel of every level when the environment is captured, the first time at start: compiled
+    // optimised at once, not first as quick unoptimised code (three to ten times slower).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Lobe(CubeMap source, Vector3 n, float alpha, int samples)
     {
         var up = MathF.Abs(n.Z) < 0.999f ? Vector3.UnitZ : Vector3.UnitX;

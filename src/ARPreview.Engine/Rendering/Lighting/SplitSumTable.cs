@@ -27,6 +27,9 @@ public static class SplitSumTable
     }
 
     /// <summary>(A, B) for one view cosine and roughness.</summary>
+    // Run for every entry of the table when the window opens: compiled optimised at once, not first as quick
+    // unoptimised code (three to ten times slower).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static Vector2 Integrate(float cosine, float roughness, int samples)
     {
         float alpha = roughness * roughness;

@@ -1,3 +1,4 @@
+using ARPreview.App.Rendering;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -7,8 +8,9 @@ namespace ARPreview.App.Scenes;
 /// <summary>
 /// Lights the world as the AR platform's light estimate says, every frame after the session update: the renderer
 /// draws models in the same light that the platform reports. The room's other lights (its lamps, a second window),
-/// which no estimate reports, light the models too, as the room file gives them. Without an estimate the world
-/// keeps its light.
+/// which no estimate reports, light the models too, as the room file gives them; and a main light that is a point or
+/// spot light is drawn from where the room puts it (the estimate gives its direction from the phone alone). Without an
+/// estimate the world keeps its light.
 /// </summary>
 internal sealed class LightEstimateFollower : Component
 {
@@ -28,20 +30,15 @@ internal sealed class LightEstimateFollower : Component
         if (!ReferenceEquals(Platform.Room, _litBy))
         {
             _litBy = Platform.Room;
-            lighting.LocalLights = OtherLights(_litBy);
+            LightAsRoomPlacesIt(lighting, _litBy);
         }
     }
 
-    /// <summary>The room's lights after its main one, as the renderer's local lights (spot lights in the default cone: a room names none).</summary>
-    public static LocalLight[] OtherLights(Room room) =>
-        [.. room.Lights.Skip(1).Select(static light =>
-        {
-            var color = new Color(light.Color.X * light.Intensity, light.Color.Y * light.Intensity, light.Color.Z * light.Intensity);
-            return light.Type switch
-            {
-                RoomLightType.Point => LocalLight.Point(light.Position, color),
-                RoomLightType.Spot => LocalLight.Spot(light.Position, light.Direction, color),
-                _ => LocalLight.Directional(light.Direction, color),
-            };
-        })];
+    /// <summary>What of the light the room gives and no estimate reports: where its main light is, its other lights.</summary>
+    public static void LightAsRoomPlacesIt(SceneLighting lighting, Room room)
+    {
+        lighting.LocalLights = RoomLights.Others(room);
+        var main = room.MainLight;
+        lighting.MainLightSource = main.Type == RoomLightType.Directional ? null : RoomLights.Of(main);
+    }
 }

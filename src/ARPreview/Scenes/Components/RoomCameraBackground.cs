@@ -6,7 +6,8 @@ namespace ARPreview.App.Scenes;
 /// <summary>
 /// The camera picture: the platform's room, textured, with its baked occlusion, lit, drawn from the pose of the
 /// camera being drawn, taking the shadows of the placed models. Black until the session has bound its camera
-/// texture. The picture is built on the first draw, only for devices that draw (a headless run never builds it).
+/// texture. The picture is the room's one (<see cref="RoomPicture.Of"/>), taken at the first draw, only for devices that
+/// draw (a headless run never builds it).
 /// </summary>
 internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICameraBackground, IShadowedBackground
 {
@@ -22,7 +23,7 @@ internal sealed class RoomCameraBackground(ArPlatform.ArPlatform platform) : ICa
     public void DrawBackground(Camera camera, IDrawingDevice device)
     {
         if (!platform.CameraTextureBound || device is not IWorldMeshPainter painter) return;
-        _room ??= RoomPicture.Build(platform.Room);
+        _room ??= RoomPicture.Of(platform.Room);
         // By index: walking the list as an enumerable would box an enumerator in every frame.
         var parts = _room.Parts;
         for (int i = 0; i < parts.Count; i++) painter.DrawPictureMesh(parts[i].Mesh, parts[i].Material, parts[i].Regions);

@@ -6,10 +6,10 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// A shipped room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's
-/// shadows; a part of it can be left out, which changes the picture's version as a changed picture does.
+/// The room's picture as the camera background draws it (in regions, or each mesh whole), taking the scene's shadows; a
+/// part of it can be left out, which changes the picture's version as a changed picture does.
 /// </summary>
-internal sealed class ShippedRoomBackground(Room room) : ICameraBackground, IShadowedBackground
+internal sealed class RoomBackground(Room room) : ICameraBackground, IShadowedBackground
 {
     private readonly RoomPicture _picture = RoomPicture.Build(room);
 
@@ -41,16 +41,5 @@ internal sealed class ShippedRoomBackground(Room room) : ICameraBackground, ISha
             if (InRegions) painter.DrawPictureMesh(part.Mesh, part.Material, part.Regions);
             else painter.DrawWorldMesh(part.Mesh, part.Material, Matrix4x4.Identity);
         }
-    }
-
-    /// <summary>The light of the room's light estimate seen from <paramref name="from"/>: its main light and its ambient light.</summary>
-    public void LightAsThePlatformDoes(SceneLighting lighting, Vector3 from)
-    {
-        var main = room.MainLight;
-        var color = main.Color * main.Intensity;
-        lighting.MainLightDirection = main.DirectionFrom(from);
-        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
-        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
-        lighting.AmbientIntensity = room.Ambient.Intensity;
     }
 }
