@@ -14,8 +14,10 @@ namespace ARPreview.Bench;
 /// cycle freed, and the native loader's growth across cycles does not arise. Both sides first load a small grid of
 /// their own twice, so that the code is compiled and the GL context warm, as in an app that has placed a model before
 /// (twice as the window's start-up warm-up places its model: the runtime makes a method's reflection call stub, which
-/// the host notices go through, at its second call, and the first one of a process costs about 2 ms).
-/// The work of each call is that of <see cref="BigModelLoadBenchmarks"/>.
+/// the host notices go through, at its second call, and the first one of a process costs about 2 ms), and ours runs
+/// the side-by-side conversions once as that warm-up does.
+/// The work of each call is that of <see cref="BigModelLoadBenchmarks"/> (our upload with the window's GPU buffer pool,
+/// which holds the small grid's buffers here, too small for the big one's).
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
 public class BigModelFreshProcessBenchmarks
@@ -23,6 +25,7 @@ public class BigModelFreshProcessBenchmarks
     private GridModel _warmUp = null!;
     private GridModel _model = null!;
     private PlacementRig _rig = null!;
+    private readonly GpuBufferPool _buffers = new();
 
     [Params(10_000, 100_000, 1_000_000)]
     public int Triangles { get; set; }
@@ -40,13 +43,16 @@ public class BigModelFreshProcessBenchmarks
     {
         Open();
         var warmUp = new PlacementRig(_warmUp.Folder);
-        for (int i = 0; i < 2; i++) PlaceAndUpload(warmUp, _warmUp.Name);
+        for (int i = 0; i < 2; i++) PlaceAndUpload(warmUp, _warmUp.Name, _buffers);
+        // As the app's start-up warm-up does after its placements.
+        Engine.Assets.LoaderWarmUp.RunSideBySide();
         _rig = new PlacementRig(_model.Folder);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _buffers.Dispose();
         _model.Dispose();
         _warmUp.Dispose();
         GlWindow.Close();
@@ -56,7 +62,7 @@ public class BigModelFreshProcessBenchmarks
     public int RaylibLoadModel() => GlWindow.LoadFinishAndUnload(_model.GlbPath);
 
     [Benchmark]
-    public int ColdPlacementWithUpload() => PlaceAndUpload(_rig, _model.Name);
+    public int ColdPlacementWithUpload() => PlaceAndUpload(_rig, _model.Name, _buffers);
 
     private void Open()
     {
@@ -65,12 +71,12 @@ public class BigModelFreshProcessBenchmarks
         _model = new GridModel(Triangles);
     }
 
-    private static int PlaceAndUpload(PlacementRig rig, string name)
+    private static int PlaceAndUpload(PlacementRig rig, string name, GpuBufferPool buffers)
     {
         rig.ForgetBundles();
         rig.Place(name);
         int uploaded = 0;
-        using (var gpu = new GpuMeshCache())
+        using (var gpu = new GpuMeshCache { Buffers = buffers })
         {
             foreach (var filter in rig.World.FindComponents<MeshFilter>())
             {

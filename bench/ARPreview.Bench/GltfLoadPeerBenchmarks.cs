@@ -18,7 +18,8 @@ namespace ARPreview.Bench;
 /// <para>
 /// The native loader's upload has its peer on our side too: <c>ColdPlacementFirstDraw</c> is the cold placement
 /// followed by the window's first draw of the model (its meshes and textures uploaded by the drawing device, GL
-/// finished), and <c>PlacedDraw</c> the same draw once the model is on the GPU: the difference is the upload. Every
+/// finished), and <c>PlacedDraw</c> the same draw once the model is on the GPU: the difference is the upload;
+/// <c>ColdPlacementWithUpload</c> is the placement and that upload alone, the native loader's work. Every
 /// case runs a bounded number of cycles (fixed warm-up, iterations and invocations) in a process of its own, because
 /// the native loader keeps memory on some models from one cycle to the next and its time then grows along a run.
 /// </para>
@@ -37,6 +38,7 @@ public class GltfLoadPeerBenchmarks
     private App.Window.TextPainter _text = null!;
     private App.Window.RaylibDrawingDevice _device = null!;
     private PlacementRig _drawnRig = null!;
+    private App.Window.GpuBufferPool _buffers = null!;
 
     [ParamsSource(nameof(Models))]
     public string Model { get; set; } = "";
@@ -56,6 +58,7 @@ public class GltfLoadPeerBenchmarks
         _rig = new PlacementRig();
         _text = new App.Window.TextPainter();
         _device = new App.Window.RaylibDrawingDevice(540, 960, _text);
+        _buffers = new App.Window.GpuBufferPool();
         _drawnRig = new PlacementRig(drawing: _device);
         _drawnRig.Place(Model);
         DrawFirstCamera(_drawnRig);
@@ -64,6 +67,7 @@ public class GltfLoadPeerBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _buffers.Dispose();
         _device.Dispose();
         _text.Dispose();
         File.Delete(_glbFile);
@@ -98,6 +102,38 @@ public class GltfLoadPeerBenchmarks
         _rig.Place(Model);
         DrawFirstCamera(_rig);
         _rig.RemoveAll();
+    }
+
+    /// <summary>
+    /// The cold placement and the upload of what the native loader uploads: every mesh of the placed model and every
+    /// texture of its materials, as the window's drawing device uploads them at the model's first draw (meshes into
+    /// buffers its pool keeps from the last model's, textures with their mip levels), a GL finish, no draw.
+    /// </summary>
+    [Benchmark]
+    public int ColdPlacementWithUpload()
+    {
+        _rig.ForgetBundles();
+        _rig.Place(Model);
+        int uploaded = 0;
+        using (var meshes = new App.Window.GpuMeshCache { Buffers = _buffers })
+        using (var textures = new App.Window.GpuTextureCache(static _ => null))
+        {
+            foreach (var renderer in _rig.World.FindComponents<Engine.Rendering.MeshRenderer>())
+            {
+                if (renderer.SceneObject.GetComponent<Engine.Rendering.MeshFilter>()?.SharedMesh is { } mesh && meshes.Get(mesh) is not null) uploaded++;
+                if (renderer.SharedMaterial is not { } material) continue;
+                bool lit = material.Shader != Engine.Rendering.ShaderKind.Unlit;
+                textures.Get(material.MainTexture, srgb: lit);
+                if (!lit) continue;
+                textures.Get(material.MetallicRoughnessTexture);
+                textures.Get(material.NormalTexture);
+                textures.Get(material.OcclusionTexture);
+                textures.Get(material.EmissiveTexture, srgb: true);
+            }
+            GlWindow.Finish();
+        }
+        _rig.RemoveAll();
+        return uploaded;
     }
 
     /// <summary>The same draw with the model placed and on the GPU already: what <see cref="ColdPlacementFirstDraw"/> adds to a placement beyond the upload.</summary>

@@ -29,6 +29,7 @@ public static class Probe
         if (args.Length > 3 && args[1] == "bigwindow") return BigModelWindow(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3] == "whole", args.Length > 4 ? args[4] : null);
         if (args.Length > 2 && args[1] == "bigfresh") return BigModelFresh(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 2 && args[1] == "skinning") return SkinningRounds.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 8, args.Length > 4 && args[4] == "alone");
+        if (args.Length > 3 && args[1] == "bigupload") return BigModelUpload(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "pooled");
         if (args.Length > 2 && args[1] == "bigsteps") return BigModelSteps(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000;
         foreach (bool takesInfo in new[] { false, true })
@@ -299,6 +300,8 @@ public static class Probe
         GlWindow.Open(64, 64);
         var warm = new PlacementRig(warmUp.Folder);
         PlaceAndUpload(warm, warmUp.Name);
+        PlaceAndUpload(warm, warmUp.Name);
+        ARPreview.Engine.Assets.LoaderWarmUp.RunSideBySide();
         var rig = new PlacementRig(model.Folder);
         for (int i = 1; i <= 2; i++)
         {
@@ -370,6 +373,33 @@ public static class Probe
         MeasureFew("cold placement (forget + place)", n, () => { rig.ForgetBundles(); rig.Place(model.Name); rig.Controller.RemoveVisualizer("-1"); });
         MeasureFew("removal frame", n, () => rig.RemoveAll());
         MeasureFew("native LoadModel + finish + unload", n, () => GlWindow.LoadFinishAndUnload(model.GlbPath));
+        GlWindow.Close();
+        return 0;
+    }
+
+    /// <summary>
+    /// The GPU upload of a generated grid's meshes as the window makes it, in a loop, each timed, with new buffers each
+    /// time or (<paramref name="pooled"/>) those of the last upload, freed into a pool as the window's device frees them.
+    /// </summary>
+    private static int BigModelUpload(int triangles, int count, bool pooled)
+    {
+        using var model = new GridModel(triangles);
+        GlWindow.Open(64, 64);
+        var world = new ARPreview.Engine.Core.World(540, 960);
+        var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, Path.Combine(model.Folder, model.Name + ARPreview.Engine.Assets.AssetBundle.FileExtension))!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model.Name)!;
+        var meshes = template.GetComponentsInChildren<ARPreview.Engine.Rendering.MeshFilter>(includeInactive: true).Select(static f => f.SharedMesh!).ToList();
+        using var pool = new ARPreview.App.Window.GpuBufferPool();
+        for (int i = 0; i < count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            using (var gpu = new ARPreview.App.Window.GpuMeshCache { Buffers = pooled ? pool : null })
+            {
+                foreach (var mesh in meshes) gpu.Get(mesh);
+                GlWindow.Finish();
+            }
+            if (count <= 40) Console.Write($"{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ");
+        }
+        Console.WriteLine();
         GlWindow.Close();
         return 0;
     }

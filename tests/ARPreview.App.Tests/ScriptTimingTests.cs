@@ -173,4 +173,29 @@ public sealed class ScriptTimingTests
         Assert.True(run.App.Platform.Simulation.TrackingLostForced);
         Assert.Equal(1, run.App.Platform.Frame.TrackingState);
     }
+
+    [Fact]
+    public void Commands_start_between_frames_without_garbage_so_that_a_scripted_frame_measures_the_apps_own()
+    {
+        // Commands of each kind that start often in a long script (fingers going down and moving too), none of which
+        // makes garbage of its own.
+        string block = "frames 1\ndevice move 0 0 0.01 2\ndevice turn 1 0 1\ndevice move 0 0 -0.01\nseconds 0.02\nframes 0\n"
+            + "drag 100 200 150 200 2 120 200 2\ntap 300 300\n";
+        using var run = new InProcessApp(string.Concat(Enumerable.Repeat(block, 40)));
+        for (int i = 0; i < 30; i++) run.Step();
+
+        long allocated = 0;
+        int started = 0, line = run.Runner.CurrentLine;
+        while (true)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (!run.Runner.PrepareFrame()) break;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (run.Runner.CurrentLine != line) started++;
+            line = run.Runner.CurrentLine;
+            run.App.Frame(run.App.Options.Step);
+        }
+        Assert.True(started > 100, $"{started} commands started");
+        Assert.True(allocated == 0, $"{allocated} B made by starting {started} commands");
+    }
 }

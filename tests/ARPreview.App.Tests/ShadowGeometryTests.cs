@@ -43,12 +43,52 @@ public class ShadowGeometryTests
         Assert.InRange(frustum.WidthMetres, 0.5f, diagonal + (2f * margin));
     }
 
+    public static TheoryData<string, Vector3> PlacedLights => new()
+    {
+        { "a lamp over the models", new Vector3(0f, 2.5f, 1.3f) },
+        { "a lamp low beside them", new Vector3(-3f, 0.4f, 1f) },
+        { "a lamp below the floor's level", new Vector3(0.5f, -1f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacedLights))]
+    public void A_point_lights_view_holds_every_caster_and_a_point_further_from_the_light_lies_behind_it(string light, Vector3 at)
+    {
+        Vector3[] corners = [.. Box(new(-1.6f, 0f, 0.4f), new(-1.1f, 0.9f, 0.9f)), .. Box(new(1.2f, 0f, 1.5f), new(1.5f, 0.5f, 2.2f))];
+        var frustum = ShadowFrustum.FitFrom(at, corners, 0.05f) ?? throw new InvalidOperationException(light);
+        foreach (Vector3 corner in corners)
+        {
+            Vector3 map = frustum.ToMap(corner);
+            Assert.True(map.X > 0f && map.X < 1f && map.Y > 0f && map.Y < 1f, $"{light}: {corner} at {map}");
+            Assert.True(map.Z > 0f && map.Z < 1f, $"{light}: {corner} at depth {map.Z}");
+            // Farther along the ray from the light through a caster: the same texel, deeper. (Along a direction from
+            // the phone, or a directional light's, it would move across the map.)
+            Vector3 behind = frustum.ToMap(corner + (Vector3.Normalize(corner - at) * 0.5f));
+            Assert.True(Vector2.Distance(new(map.X, map.Y), new(behind.X, behind.Y)) < 1e-4f, $"{light}: {map} and {behind}");
+            Assert.True(behind.Z > map.Z, $"{light}: depth {behind.Z} behind {map.Z}");
+        }
+    }
+
+    [Fact]
+    public void A_point_light_among_the_casters_casts_along_the_way_to_their_centre()
+    {
+        // The light between the two boxes: no one view from it holds both.
+        Vector3[] corners = [.. Box(new(-1.5f, 0f, -0.2f), new(-1f, 0.5f, 0.2f)), .. Box(new(1f, 0f, -0.2f), new(1.5f, 0.5f, 0.2f))];
+        var at = new Vector3(0f, 0.25f, 0.1f);
+        var frustum = ShadowFrustum.FitFrom(at, corners, 0.05f) ?? throw new InvalidOperationException("no view");
+        // The boxes' centre is (0, 0.25, 0).
+        var box = ShadowFrustum.Fit(at - new Vector3(0f, 0.25f, 0f), corners, 0.05f);
+        Assert.Equal(box, frustum);
+    }
+
     [Fact]
     public void No_light_box_without_casters_or_without_a_direction()
     {
         Assert.Null(ShadowFrustum.Fit(Vector3.UnitY, [], 0.05f));
         Assert.Null(ShadowFrustum.Fit(Vector3.Zero, Box(Vector3.Zero, Vector3.One), 0.05f));
         Assert.Null(ShadowFrustum.Fit(new Vector3(float.NaN, 1f, 0f), Box(Vector3.Zero, Vector3.One), 0.05f));
+        Assert.Null(ShadowFrustum.FitFrom(Vector3.One, [], 0.05f));
+        Assert.Null(ShadowFrustum.FitFrom(new Vector3(float.NaN, 1f, 0f), Box(Vector3.Zero, Vector3.One), 0.05f));
     }
 
     /// <summary>A 4 m floor, a solid box (its top at 0.8 m) and a thin rug that is not solid.</summary>

@@ -37,6 +37,143 @@ internal static class GltfAccessorReader
         return result;
     }
 
+    // Elements a range of the side-by-side conversions holds: 8 192 vertices are 96 KB of positions, 8 192
+    // triangles 96 KB of indices (a multiple of the eight points a register step of the conversions takes).
+    private const int RangeSize = 8192;
+
+    /// <summary>
+    /// The positions in the engine's axes (X mirrored, see <see cref="GltfAxes"/>) with their bounds; false in
+    /// <paramref name="finite"/> when some component is not a finite number. Tightly packed floats, the usual layout,
+    /// are converted straight from the buffer into the result in one pass, a big array in ranges side by side.
+    /// </summary>
+    public static Vector3[] ReadPositions(GltfAccessor accessor, LoadBudget budget, out (Vector3 Min, Vector3 Max) bounds, out bool finite)
+    {
+        if (PackedFloats(accessor, "VEC3", 3, budget) is not { } packed)
+        {
+            var values = ReadVector3(accessor, budget);
+            var floats = MemoryMarshal.Cast<Vector3, float>(values.AsSpan());
+            finite = GltfAxes.MirrorPoints(floats, floats, out bounds);
+            return values;
+        }
+        var result = GC.AllocateUninitializedArray<Vector3>(accessor.Count);
+        var rangeBounds = new (Vector3 Min, Vector3 Max)[ParallelRanges.Count(accessor.Count, RangeSize)];
+        var rangeFinite = new bool[rangeBounds.Length];
+        ParallelRanges.For(accessor.Count, RangeSize, (range, start, end) =>
+        {
+            var from = MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 12, (end - start) * 12));
+            var into = MemoryMarshal.Cast<Vector3, float>(result.AsSpan(start, end - start));
+            rangeFinite[range] = GltfAxes.MirrorPoints(from, into, out rangeBounds[range]);
+        });
+        bounds = rangeBounds[0];
+        finite = true;
+        for (int r = 0; r < rangeBounds.Length; r++)
+        {
+            bounds = (Vector3.Min(bounds.Min, rangeBounds[r].Min), Vector3.Max(bounds.Max, rangeBounds[r].Max));
+            finite &= rangeFinite[r];
+        }
+        return result;
+    }
+
+    /// <summary>Directions (normals) in the engine's axes: X mirrored. Packed floats go straight into the result, as for <see cref="ReadPositions"/>.</summary>
+    public static Vector3[] ReadDirections(GltfAccessor accessor, LoadBudget budget)
+    {
+        if (PackedFloats(accessor, "VEC3", 3, budget) is not { } packed)
+        {
+            var values = ReadVector3(accessor, budget);
+            var floats = MemoryMarshal.Cast<Vector3, float>(values.AsSpan());
+            GltfAxes.MirrorDirections(floats, floats);
+            return values;
+        }
+        var result = GC.AllocateUninitializedArray<Vector3>(accessor.Count);
+        ParallelRanges.For(accessor.Count, RangeSize, (_, start, end) =>
+            GltfAxes.MirrorDirections(MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 12, (end - start) * 12)), MemoryMarshal.Cast<Vector3, float>(result.AsSpan(start, end - start))));
+        return result;
+    }
+
+    /// <summary>Texture coordinates with the engine's bottom-left origin: v becomes 1 − v. Packed floats go straight into the result, as for <see cref="ReadPositions"/>.</summary>
+    public static Vector2[] ReadTexCoords(GltfAccessor accessor, LoadBudget budget)
+    {
+        if (PackedFloats(accessor, "VEC2", 2, budget) is not { } packed)
+        {
+            var values = ReadVector2(accessor, budget);
+            GltfAxes.FlipV(values);
+            return values;
+        }
+        var result = GC.AllocateUninitializedArray<Vector2>(accessor.Count);
+        ParallelRanges.For(accessor.Count, RangeSize, (_, start, end) =>
+            GltfAxes.FlipV(MemoryMarshal.Cast<byte, float>(packed.AsSpan(start * 8, (end - start) * 8)), MemoryMarshal.Cast<Vector2, float>(result.AsSpan(start, end - start))));
+        return result;
+    }
+
+    /// <summary>
+    /// A triangle list wound the other way round (see <see cref="GltfAxes"/>), every index checked to be below
+    /// <paramref name="vertexCount"/>; null when the accessor does not hold whole triangles (the caller refuses it).
+    /// Packed 32-bit indices are checked and turned in one pass from the buffer into the result, a big list in ranges
+    /// side by side; an index outside the vertices is refused naming the first such.
+    /// </summary>
+    public static int[]? ReadTriangleList(GltfAccessor accessor, int vertexCount, LoadBudget budget)
+    {
+        if (accessor.Count % 3 != 0) return null;
+        if (accessor.Sparse is not null || accessor.ComponentType != GltfAccessor.UnsignedInt || accessor.View is not { } view || view.ByteStride is not (0 or sizeof(uint)))
+        {
+            var indices = ReadIndices(accessor, vertexCount, budget);
+            GltfAxes.ReverseWinding(indices);
+            return indices;
+        }
+        CheckType(accessor, "SCALAR");
+        var packed = ElementBytes(accessor, view, accessor.Count, 1);
+        budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
+        var result = GC.AllocateUninitializedArray<int>(accessor.Count);
+        int triangles = accessor.Count / 3;
+        var firstOutside = new int[ParallelRanges.Count(triangles, RangeSize)];
+        ParallelRanges.For(triangles, RangeSize, (range, start, end) =>
+        {
+            var from = MemoryMarshal.Cast<byte, uint>(packed.AsSpan(start * 12, (end - start) * 12));
+            int at = GltfAxes.ReverseWinding(from, result.AsSpan(start * 3, (end - start) * 3), (uint)vertexCount);
+            firstOutside[range] = at < 0 ? -1 : start * 3 + at;
+        });
+        foreach (int at in firstOutside)
+        {
+            if (at >= 0) throw OutsideVertices(BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(at * sizeof(uint))), vertexCount);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Runs each side-by-side conversion once over zeros just big enough for it (a few hundred kilobytes), so that the
+    /// code it runs, the thread pool's part of it included, is compiled and the pool's threads started before a big
+    /// model needs them: in a fresh process the first big model's load paid several milliseconds for it.
+    /// </summary>
+    public static void WarmUpSideBySide()
+    {
+        int elements = 4 * RangeSize;
+        var view = new GltfBufferView(0, new byte[elements * 12], 0);
+        var budget = new LoadBudget();
+        ReadPositions(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC3", null), budget, out _, out _);
+        ReadDirections(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC3", null), budget);
+        ReadTexCoords(new GltfAccessor(0, view, 0, GltfAccessor.Float, false, elements, "VEC2", null), budget);
+        ReadTriangleList(new GltfAccessor(0, view, 0, GltfAccessor.UnsignedInt, false, elements * 3, "SCALAR", null), 1, budget);
+    }
+
+    // The elements' bytes when the accessor holds tightly packed floats from a view (no sparse values), checked as
+    // Checked does; null for every other layout, which the general reader converts.
+    private static ArraySegment<byte>? PackedFloats(GltfAccessor accessor, string type, int components, LoadBudget budget)
+    {
+        if (accessor.Sparse is not null || accessor.ComponentType != GltfAccessor.Float || accessor.View is not { } view || view.ByteStride is not 0 && view.ByteStride != components * sizeof(float)) return null;
+        CheckType(accessor, type);
+        var bytes = ElementBytes(accessor, view, accessor.Count, components);
+        budget.TakeElements(accessor.Count, $"Accessor {accessor.Index}");
+        return bytes;
+    }
+
+    // The bytes of count packed elements after checking that they lie in the view, as a part of the view's buffer.
+    private static ArraySegment<byte> ElementBytes(GltfAccessor accessor, GltfBufferView view, int count, int components)
+    {
+        long length = (long)count * ComponentSize(accessor) * components;
+        if (count < 0 || accessor.ByteOffset < 0 || accessor.ByteOffset + length > view.Content.Count) throw new BundleFormatException($"Accessor {accessor.Index} reads past its buffer view.");
+        return view.Content.Slice(accessor.ByteOffset, (int)length);
+    }
+
     /// <summary>Vertex colours (VEC3 or VEC4 of floats or normalized unsigned bytes or shorts) as RGBA, alpha 1 for VEC3.</summary>
     public static Vector4[] ReadColors(GltfAccessor accessor, LoadBudget budget)
     {

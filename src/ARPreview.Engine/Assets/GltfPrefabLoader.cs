@@ -183,29 +183,27 @@ internal sealed class GltfPrefabLoader
         if (topology is null) return null;
 
         var positionAccessor = Attribute(primitive, "POSITION") ?? throw new BundleFormatException($"A primitive of \"{_name}\" has no positions.");
-        var positions = GltfAccessorReader.ReadVector3(positionAccessor, _budget);
+        var positions = GltfAccessorReader.ReadPositions(positionAccessor, _budget, out var bounds, out bool finite);
         if (positions.Length == 0) return null;
-        if (!GltfAxes.MirrorX(positions)) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
+        if (!finite) throw new BundleFormatException($"A position of \"{_name}\" is not a finite number.");
 
         var mesh = new Mesh { Name = name };
-        mesh.SetVertices(positions);
+        mesh.TakeVertices(positions, bounds);
         if (Attribute(primitive, "NORMAL") is { } normalAccessor)
         {
-            var normals = SameCount(GltfAccessorReader.ReadVector3(normalAccessor, _budget), positions.Length);
-            GltfAxes.MirrorX(normals);
-            mesh.SetNormals(normals);
+            mesh.SetNormals(SameCount(GltfAccessorReader.ReadDirections(normalAccessor, _budget), positions.Length));
         }
         Vector2[]? uvs = null;
         if (Attribute(primitive, "TEXCOORD_0") is { } uvAccessor)
         {
-            uvs = FlippedUvs(GltfAccessorReader.ReadVector2(uvAccessor, _budget), positions.Length);
+            uvs = SameCount(GltfAccessorReader.ReadTexCoords(uvAccessor, _budget), positions.Length);
             mesh.SetUvs(uvs);
         }
         if (primitive.Material is { } material && material.TexCoordSets().Contains(1))
         {
             if (Attribute(primitive, "TEXCOORD_1") is { } uv1Accessor)
             {
-                mesh.SetUvs1(FlippedUvs(GltfAccessorReader.ReadVector2(uv1Accessor, _budget), positions.Length));
+                mesh.SetUvs1(SameCount(GltfAccessorReader.ReadTexCoords(uv1Accessor, _budget), positions.Length));
             }
             else
             {
@@ -234,11 +232,12 @@ internal sealed class GltfPrefabLoader
             mesh.SetTangents(tangents);
         }
 
+        // Every index is checked against the vertices as it is read (a triangle list's as it is turned).
         var indices = primitive.Indices is { } indexAccessor
-            ? GltfAccessorReader.ReadIndices(indexAccessor, positions.Length, _budget)
-            : Enumerable.Range(0, positions.Length).ToArray();
-        if (topology == MeshTopology.Triangles) indices = MirroredTriangles(primitive.Mode, indices);
-        mesh.TakeIndices(indices, topology.Value);
+            ? (primitive.Mode == GltfPrimitive.Triangles ? GltfAccessorReader.ReadTriangleList(indexAccessor, positions.Length, _budget) : null)
+                ?? MirroredTriangles(primitive.Mode, GltfAccessorReader.ReadIndices(indexAccessor, positions.Length, _budget), topology.Value)
+            : MirroredTriangles(primitive.Mode, Enumerable.Range(0, positions.Length).ToArray(), topology.Value);
+        mesh.TakeCheckedIndices(indices, topology.Value);
         if (MakesFlatNormals(primitive)) Unweld(mesh);
         if (primitive.Material?.NormalTexture is { } normalTexture && mesh.Tangents is null && mesh.Normals is { } meshNormals && topology == MeshTopology.Triangles)
         {
@@ -246,13 +245,6 @@ internal sealed class GltfPrefabLoader
             if (tangentUvs is not null) mesh.SetTangents(MeshTangents.Generate(mesh.Vertices, meshNormals, tangentUvs, mesh.Indices));
         }
         return mesh;
-    }
-
-    private Vector2[] FlippedUvs(Vector2[] uvs, int vertexCount)
-    {
-        SameCount(uvs, vertexCount);
-        GltfAxes.FlipV(uvs);
-        return uvs;
     }
 
     /// <summary>
@@ -310,9 +302,11 @@ internal sealed class GltfPrefabLoader
     private T[] SameCount<T>(T[] values, int vertexCount) =>
         values.Length == vertexCount ? values : throw new BundleFormatException($"A vertex attribute of \"{_name}\" has {values.Length} values for {vertexCount} vertices.");
 
-    // Triangle lists from lists, strips and fans, each triangle wound the other way round (see the class summary).
-    private int[] MirroredTriangles(int mode, int[] indices)
+    // Triangle lists from lists, strips and fans, each triangle wound the other way round (see the class summary);
+    // points as they are.
+    private int[] MirroredTriangles(int mode, int[] indices, MeshTopology topology)
     {
+        if (topology != MeshTopology.Triangles) return indices;
         if (mode == GltfPrimitive.Triangles)
         {
             if (indices.Length % 3 != 0) throw new BundleFormatException($"A triangle list of \"{_name}\" has {indices.Length} indices, not a multiple of 3.");

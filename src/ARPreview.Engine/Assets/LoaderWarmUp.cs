@@ -28,14 +28,24 @@ public static class LoaderWarmUp
         }
     });
 
-    /// <summary>Loads the built-in bundle and clones its model, as a first placement would; the clone, or null when it did not load.</summary>
+    /// <summary>
+    /// Loads the built-in bundle and clones its model, as a first placement would, and runs the conversions a big model
+    /// takes side by side (<see cref="RunSideBySide"/>); the clone, or null when it did not load.
+    /// </summary>
     public static SceneObject? Run()
     {
+        RunSideBySide();
         var world = new World(1, 1);
         var bundle = AssetBundle.LoadFromMemory(world, Bundle(), ModelName, out _);
         var template = bundle?.LoadAsset<SceneObject>(ModelName);
         return template is null ? null : world.Instantiate(template);
     }
+
+    /// <summary>
+    /// Runs the conversions that a big model's arrays take side by side on the thread pool once over a few hundred
+    /// kilobytes of zeros (the tiny model has none so big), so that their code is compiled and the pool's threads started.
+    /// </summary>
+    public static void RunSideBySide() => GltfAccessorReader.WarmUpSideBySide();
 
     /// <summary>The built-in bundle: one prefab, <see cref="ModelName"/>.</summary>
     public static byte[] Bundle() => AssetBundleWriter.ToBytes([new BundleEntry(ModelName, BundleAssetKind.Prefab, ModelName + ".glb", Model())]);

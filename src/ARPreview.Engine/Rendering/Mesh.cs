@@ -178,6 +178,19 @@ public sealed class Mesh
     }
 
     /// <summary>
+    /// Takes <paramref name="vertices"/> itself as the vertex array (no copy), with their <paramref name="bounds"/>
+    /// worked out by the caller as it wrote them (so that a big array is not read again for them).
+    /// </summary>
+    internal void TakeVertices(Vector3[] vertices, (Vector3 Min, Vector3 Max) bounds)
+    {
+        _view = null;
+        _vertices = vertices;
+        _ownsVertices = false;
+        Bounds = vertices.Length == 0 ? default : bounds;
+        Changed(MeshPart.Positions);
+    }
+
+    /// <summary>
     /// Shows the <paramref name="vertices"/> list itself as the vertex list, without copying it now: the list
     /// is copied out the first time <see cref="Vertices"/> is read, and the bounds computed the first time they
     /// are read. The caller leaves the list unchanged until the mesh's next edit.
@@ -281,6 +294,12 @@ public sealed class Mesh
     public void TakeIndices(int[] indices, MeshTopology topology)
     {
         CheckIndices(indices);
+        TakeCheckedIndices(indices, topology);
+    }
+
+    /// <summary>As <see cref="TakeIndices"/>, for indices the caller has checked against <see cref="VertexCount"/> as it wrote them.</summary>
+    internal void TakeCheckedIndices(int[] indices, MeshTopology topology)
+    {
         _indexView = null;
         _indices = indices;
         Topology = topology;

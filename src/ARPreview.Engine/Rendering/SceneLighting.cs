@@ -3,7 +3,8 @@ using System.Numerics;
 namespace ARPreview.Engine.Rendering;
 
 /// <summary>
-/// The light the world's lit materials are drawn in: one main directional light, the scene's other lights (at most
+/// The light the world's lit materials are drawn in: one main light (directional, or a point or spot light at
+/// <see cref="MainLightSource"/>), the scene's other lights (at most
 /// <see cref="MaxLocalLights"/> are drawn) and an ambient term. The AR scene sets the main and ambient light from the
 /// platform's light estimate every frame, the others from the room; a drawing device that lights with the environment
 /// (the picture behind the scene, captured into a cube map) scales that light by <see cref="AmbientIntensity"/>
@@ -13,6 +14,14 @@ public sealed class SceneLighting
 {
     /// <summary>Unit vector from the scene toward the main light, in world space.</summary>
     public Vector3 MainLightDirection { get; set; } = Vector3.Normalize(new Vector3(0.3f, 1f, -0.45f));
+
+    /// <summary>
+    /// Where the main light shines from when it is a point or spot light: its kind, position and, for a spot, its axis
+    /// and cone (its colour is <see cref="MainLightColor"/>: the value's own is not used); null when it is directional,
+    /// along <see cref="MainLightDirection"/>. A light estimate reports the main light by its direction alone, as AR
+    /// platforms do; a point or spot light is drawn from where it is, its light falling off with the distance.
+    /// </summary>
+    public LocalLight? MainLightSource { get; set; }
 
     /// <summary>The main light's colour times its intensity (linear; may exceed 1). A white surface facing a light of 1 reflects 1/π of it.</summary>
     public Color MainLightColor { get; set; } = new(2.5f, 2.5f, 2.5f);

@@ -64,6 +64,7 @@ internal static class PlacementWarmUp
                 controller.RemoveVisualizer("-1");
                 world.Frame(Step);
             }
+            LoaderWarmUp.RunSideBySide();
             return placed;
         }
         finally

@@ -14,7 +14,10 @@ internal sealed class ScriptTouchSource : ITouchSource
     /// <summary>The highest finger id; ids run from 0.</summary>
     public const int MaxFingerId = 9;
 
-    private readonly List<Finger> _fingers = new(2);
+    // The fingers that are down, in the order they went down; each id's finger is made once, so that a finger
+    // going down makes no garbage.
+    private readonly List<Finger> _fingers = new(MaxFingerId + 1);
+    private readonly Finger[] _byId = [.. Enumerable.Range(0, MaxFingerId + 1).Select(static id => new Finger(id))];
 
     /// <summary>The finger is down (its going down may still wait for its frame) and not going up.</summary>
     public bool IsDown(int id) => Find(id) is { Change: not (TouchPhase.Ended or TouchPhase.Canceled) };
@@ -42,7 +45,9 @@ internal sealed class ScriptTouchSource : ITouchSource
     public bool Down(int id, Vector2 position)
     {
         if (id < 0 || id > MaxFingerId || Find(id) is not null) return false;
-        _fingers.Add(new Finger(id) { Position = position, Change = TouchPhase.Began });
+        var finger = _byId[id];
+        (finger.Position, finger.Delta, finger.Change) = (position, Vector2.Zero, TouchPhase.Began);
+        _fingers.Add(finger);
         return true;
     }
 

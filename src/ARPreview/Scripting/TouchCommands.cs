@@ -81,8 +81,10 @@ internal sealed record DragCommand(int Line, Vector2 Start, IReadOnlyList<(Vecto
         if (id < 0) yield break;
         yield return default;
         Vector2 position = Start;
-        foreach (var (to, frames) in Segments)
+        // By index: a foreach over the list would box its enumerator as the drag starts.
+        for (int segment = 0; segment < Segments.Count; segment++)
         {
+            var (to, frames) = Segments[segment];
             Vector2 from = position;
             for (int i = 1; i <= frames; i++)
             {

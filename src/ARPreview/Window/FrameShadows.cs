@@ -10,7 +10,8 @@ namespace ARPreview.App.Window;
 /// The shadows of one camera's picture, made just before its background is drawn, from where the casters are
 /// now (a drag, turn or pinch of this frame is in them): the renderers that cast shadows and are drawn, the solid
 /// ones in one batch per model (<see cref="MeshBatcher"/>) and the cut-out (MASK) and blended ones each alone, with
-/// their alpha, drawn into the shadow map from the main light's box fitted round them, and the contact shadow of each
+/// their alpha, drawn into the shadow map from the main light's view fitted round them (a directional light's box, a
+/// point or spot light's perspective view from where it is: <see cref="ShadowFrustum"/>), and the contact shadow of each
 /// model on the room's horizontal surface under it, at most <see cref="MaxContacts"/> (the nearest to the camera).
 /// A hidden model is not drawn, so it casts neither.
 /// <para>
@@ -94,24 +95,32 @@ internal sealed class FrameShadows : IDisposable
         return false;
     }
 
-    /// <summary>Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1.</summary>
+    /// <summary>
+    /// Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1. A box that
+    /// reaches behind a point or spot light (or up to it) is taken to.
+    /// </summary>
     private static bool AcrossMap(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
     {
         float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y0 = float.PositiveInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var clip = Vector3.Transform(corner, worldToClip);
-            x0 = MathF.Min(x0, clip.X);
-            x1 = MathF.Max(x1, clip.X);
-            y0 = MathF.Min(y0, clip.Y);
-            y1 = MathF.Max(y1, clip.Y);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
+            if (clip.W < 1e-4f) return true;
+            x0 = MathF.Min(x0, clip.X / clip.W);
+            x1 = MathF.Max(x1, clip.X / clip.W);
+            y0 = MathF.Min(y0, clip.Y / clip.W);
+            y1 = MathF.Max(y1, clip.Y / clip.W);
         }
         return x1 >= -1f && x0 <= 1f && y1 >= -1f && y0 <= 1f;
     }
 
-    /// <summary>Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them.</summary>
-    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, GpuMeshCache meshes, GpuTextureCache textures)
+    /// <summary>
+    /// Gathers the casters that <paramref name="camera"/> draws and makes this frame's shadows of them, from a main light
+    /// that comes from <paramref name="towardLight"/> (a directional light) or is at <paramref name="lightPosition"/> (a
+    /// point or spot light).
+    /// </summary>
+    public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, Vector3? lightPosition, GpuMeshCache meshes, GpuTextureCache textures)
     {
         Frustum = null;
         ContactCount = 0;
@@ -178,7 +187,8 @@ internal sealed class FrameShadows : IDisposable
 
         FindContacts(room, camera.Transform.Position);
 
-        Frustum = ShadowFrustum.Fit(towardLight, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners), 2f * SoftMetres);
+        var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
+        Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
         if (Frustum is not { } frustum) return;
         // A map of the same casters in the same places from the same light is the map already drawn (a still
         // scene, or a second camera in the frame).

@@ -11,11 +11,12 @@ namespace ARPreview.App.Window;
 /// (position, normal, texture coordinate, colour, tangent, second texture coordinate; joints and weights of a mesh
 /// with a <see cref="MeshSkin"/>; baked light), filled straight from the mesh's arrays with no interleaving copy, and a 32-bit index buffer, uploaded again when the mesh's version
 /// changes. An attribute the mesh lacks reads a constant (<see cref="ApplyDefaults"/>). Copies of meshes that were
-/// not drawn for a while are freed.
+/// not drawn for a while are freed, their buffers into <see cref="Buffers"/> when there is a pool, to be filled again
+/// by later uploads.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private const int FramesKeptUnused = 120;
+    internal const int FramesKeptUnused = 120;
     private const int Attributes = 9;
     private const int Position = 0, Normal = 1, Uv = 2, Colour = 3, Tangent = 4, Uv1 = 5, Joints = 6, Weights = 7, BakedLight = 8;
     private static readonly int[] Components = [3, 3, 2, 4, 4, 2, 4, 4, 3];
@@ -25,18 +26,27 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
+    // The records of freed copies, for the next meshes to come: a model out of sight for a while that comes back
+    // (the phone walked away and back) makes no garbage.
+    private readonly Stack<GpuMesh> _spare = [];
     private Vector3[] _normalScratch = new Vector3[256];
     private int _frame;
 
     /// <summary>Where the uploads are counted, if anywhere.</summary>
     public FrameStats? Stats { get; init; }
 
+    /// <summary>Where freed meshes' buffers go and new ones come from, if anywhere (else they are made and deleted).</summary>
+    public GpuBufferPool? Buffers { get; init; }
+
     public sealed class GpuMesh
     {
         public uint Vao;
         /// <summary>The buffer of each attribute, 0 where the mesh has none.</summary>
         public readonly uint[] Buffers = new uint[Attributes];
+        /// <summary>The size of each buffer (of a pooled one, what it can hold).</summary>
+        public readonly int[] BufferBytes = new int[Attributes];
         public uint Ebo;
+        public int EboBytes;
         public int IndexCount;
         public int VertexCount;
         public int Version = -1;
@@ -50,7 +60,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (mesh.VertexCount == 0 || mesh.IndexCount == 0) return null;
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            if (!_spare.TryPop(out gpu)) gpu = new GpuMesh();
+            gpu.Version = -1;
             _meshes.Add(mesh, gpu);
         }
         gpu.LastUsedFrame = _frame;
@@ -84,8 +95,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         foreach (var mesh in _stale)
         {
-            Free(_meshes[mesh]);
-            _meshes.Remove(mesh);
+            _meshes.Remove(mesh, out var gpu);
+            Free(gpu!);
+            _spare.Push(gpu!);
         }
     }
 
@@ -151,7 +163,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             {
                 int indexBytes = indices.Length * sizeof(int);
                 if (same) Rlgl.UpdateVertexBufferElements(gpu.Ebo, indexData, indexBytes, 0);
-                else gpu.Ebo = Rlgl.LoadVertexBufferElement(indexData, indexBytes, true);
+                else (gpu.Ebo, gpu.EboBytes) = NewBuffer(indices: true, indexData, indexBytes);
                 bytes += indexBytes;
             }
         }
@@ -165,7 +177,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     // Uploads one attribute of count vertices into its own buffer (made when the vertex array is new) and binds it
     // to its location; the byte count uploaded.
-    private static long Attribute(GpuMesh gpu, int attribute, void* data, int count, bool same)
+    private long Attribute(GpuMesh gpu, int attribute, void* data, int count, bool same)
     {
         int size = count * Components[attribute] * sizeof(float);
         if (same)
@@ -173,10 +185,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Rlgl.UpdateVertexBuffer(gpu.Buffers[attribute], data, size, 0);
             return size;
         }
-        gpu.Buffers[attribute] = Rlgl.LoadVertexBuffer(data, size, true);
+        (gpu.Buffers[attribute], gpu.BufferBytes[attribute]) = NewBuffer(indices: false, data, size);
         Rlgl.SetVertexAttribute((uint)attribute, Components[attribute], Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute((uint)attribute);
         return size;
+    }
+
+    // A buffer holding the data, bound (an element buffer to the vertex array bound): a pooled one filled again, else
+    // a new one. Its size.
+    private (uint Buffer, int Bytes) NewBuffer(bool indices, void* data, int bytes)
+    {
+        var (buffer, capacity) = Buffers?.Take(indices, bytes) ?? (0, 0);
+        if (buffer == 0) return (indices ? Rlgl.LoadVertexBufferElement(data, bytes, true) : Rlgl.LoadVertexBuffer(data, bytes, true), bytes);
+        if (indices) Rlgl.UpdateVertexBufferElements(buffer, data, bytes, 0);
+        else Rlgl.UpdateVertexBuffer(buffer, data, bytes, 0);
+        return (buffer, capacity);
     }
 
     /// <summary>The skin's joint indices as the floats the vertex attribute takes (in an array reused from upload to upload).</summary>
@@ -232,17 +255,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    private static void Free(GpuMesh gpu)
+    private void Free(GpuMesh gpu)
     {
         if (gpu.Vao == 0) return;
+        // The vertex array goes first, so that a pooled buffer is bound to none.
+        Rlgl.UnloadVertexArray(gpu.Vao);
         for (int a = 0; a < Attributes; a++)
         {
-            if (gpu.Buffers[a] != 0) Rlgl.UnloadVertexBuffer(gpu.Buffers[a]);
+            if (gpu.Buffers[a] != 0) FreeBuffer(indices: false, gpu.Buffers[a], gpu.BufferBytes[a]);
             gpu.Buffers[a] = 0;
         }
-        Rlgl.UnloadVertexBuffer(gpu.Ebo);
-        Rlgl.UnloadVertexArray(gpu.Vao);
+        FreeBuffer(indices: true, gpu.Ebo, gpu.EboBytes);
         gpu.Vao = gpu.Ebo = 0;
+    }
+
+    private void FreeBuffer(bool indices, uint buffer, int bytes)
+    {
+        if (Buffers is { } pool) pool.Give(indices, buffer, bytes);
+        else Rlgl.UnloadVertexBuffer(buffer);
     }
 
     public void Dispose()

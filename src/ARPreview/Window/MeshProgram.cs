@@ -39,6 +39,8 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly int _textureSet, _uvRow0, _uvRow1, _has, _metallic, _roughness, _normalScale, _occlusionStrength, _emissive, _alphaMode, _alphaCutoff;
     private readonly int _camera, _lightDirection, _lightColor, _sh, _environment, _brdf, _environmentMips, _environmentScale;
     private readonly int _localCount, _localPosition, _localDirection, _localColor;
+    // The main light's place, in the programs that draw a point or spot main light from where it is (the picture's and the shadows' receiver).
+    private readonly int _lightPosition, _lightSpot, _lightOuter;
 
     /// <summary>A program of the mesh vertex stage (skinned or not), or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
     public MeshProgram(string fragmentSource, bool skinned = false, string? vertexSource = null)
@@ -75,6 +77,7 @@ internal sealed unsafe class MeshProgram : IDisposable
         _environmentMips = At("uEnvironmentMips");
         _environmentScale = At("uEnvironmentScale");
         (_localCount, _localPosition, _localDirection, _localColor) = (At("uLocalCount"), At("uLocalPosition"), At("uLocalDirection"), At("uLocalColor"));
+        (_lightPosition, _lightSpot, _lightOuter) = (At("uLightPosition"), At("uLightSpot"), At("uLightOuter"));
         _joints = At("uJoints");
         Skinned = skinned;
         if (skinned && _joints < 0) throw new InvalidOperationException("The skinned mesh shader has no joint matrices.");
@@ -190,12 +193,17 @@ internal sealed unsafe class MeshProgram : IDisposable
         SetFloat(_alphaCutoff, look.AlphaCutoff);
     }
 
-    /// <summary>The light of the frame: camera position, main light, environment (9 irradiance coefficients, its mip count and scale), output kind.</summary>
+    /// <summary>
+    /// The light of the frame: camera position, main light, environment (9 irradiance coefficients, its mip count and
+    /// scale), output kind, the other lights. A point or spot main light is drawn from its place by a program that
+    /// takes one (uLightPosition), else as the first of the other lights, its directional term given no colour.
+    /// </summary>
     public void SetLight(FrameLight light)
     {
         var camera = light.CameraPosition;
         var direction = light.LightDirection;
-        var color = light.LightColor;
+        bool mainAmongOthers = light.MainIsLocal && _lightPosition < 0;
+        var color = mainAmongOthers ? Vector3.Zero : light.LightColor;
         var scale = light.EnvironmentScale;
         Rlgl.SetUniform(_camera, &camera, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_lightDirection, &direction, (int)ShaderUniformDataType.Vec3, 1);
@@ -204,11 +212,21 @@ internal sealed unsafe class MeshProgram : IDisposable
         fixed (Vector3* sh = light.Irradiance) Rlgl.SetUniform(_sh, sh, (int)ShaderUniformDataType.Vec3, 9);
         SetFloat(_environmentMips, light.EnvironmentMips);
         SetInt(_output, light.LinearOutput ? 1 : 0);
-        SetInt(_localCount, light.LocalCount);
-        if (light.LocalCount == 0) return;
-        fixed (Vector4* at = light.LocalPosition) Rlgl.SetUniform(_localPosition, at, (int)ShaderUniformDataType.Vec4, light.LocalCount);
-        fixed (Vector4* along = light.LocalDirection) Rlgl.SetUniform(_localDirection, along, (int)ShaderUniformDataType.Vec4, light.LocalCount);
-        fixed (Vector4* colour = light.LocalColor) Rlgl.SetUniform(_localColor, colour, (int)ShaderUniformDataType.Vec4, light.LocalCount);
+        if (_lightPosition >= 0)
+        {
+            var place = light.LocalPosition[0];
+            var spot = light.LocalDirection[0];
+            if (!light.MainIsLocal) place = spot = Vector4.Zero;
+            Rlgl.SetUniform(_lightPosition, &place, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(_lightSpot, &spot, (int)ShaderUniformDataType.Vec4, 1);
+            SetFloat(_lightOuter, light.LocalColor[0].W);
+        }
+        int first = mainAmongOthers ? 0 : 1, count = light.LocalCount + 1 - first;
+        SetInt(_localCount, count);
+        if (count == 0) return;
+        fixed (Vector4* at = light.LocalPosition) Rlgl.SetUniform(_localPosition, at + first, (int)ShaderUniformDataType.Vec4, count);
+        fixed (Vector4* along = light.LocalDirection) Rlgl.SetUniform(_localDirection, along + first, (int)ShaderUniformDataType.Vec4, count);
+        fixed (Vector4* colour = light.LocalColor) Rlgl.SetUniform(_localColor, colour + first, (int)ShaderUniformDataType.Vec4, count);
     }
 
     private static void SetInt(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
@@ -239,11 +257,19 @@ internal sealed class FrameLight
     public bool LinearOutput;
 
     /// <summary>
-    /// The scene's other lights, <see cref="LocalCount"/> of them: position (w: 0 directional, 1 point, 2 spot),
-    /// direction the light travels (w: the inner cone's cosine), colour times intensity (w: the outer cone's cosine).
+    /// The scene's other lights, <see cref="LocalCount"/> of them from index 1: position (w: 0 directional, 1 point,
+    /// 2 spot), direction the light travels (w: the inner cone's cosine), colour times intensity (w: the outer cone's
+    /// cosine). Index 0 holds the main light in the same form when it is a point or spot light (<see cref="MainIsLocal"/>):
+    /// a program that cannot draw the main light from a place draws it there, among the others.
     /// </summary>
     public int LocalCount;
-    public readonly Vector4[] LocalPosition = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
-    public readonly Vector4[] LocalDirection = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
-    public readonly Vector4[] LocalColor = new Vector4[Engine.Rendering.SceneLighting.MaxLocalLights];
+    public readonly Vector4[] LocalPosition = new Vector4[LocalSlots];
+    public readonly Vector4[] LocalDirection = new Vector4[LocalSlots];
+    public readonly Vector4[] LocalColor = new Vector4[LocalSlots];
+
+    /// <summary>The main light and the most other lights a program loops over.</summary>
+    public const int LocalSlots = Engine.Rendering.SceneLighting.MaxLocalLights + 1;
+
+    /// <summary>Whether the main light is a point or spot light, at index 0 of the local lights' arrays.</summary>
+    public bool MainIsLocal => LocalPosition[0].W > 0.5f;
 }

@@ -4,7 +4,8 @@ namespace ARPreview.App.Window;
 /// The program of the picture behind the scene (the room as the camera sees it): the lit model of the mesh program
 /// (<see cref="ShaderSources.MeshFragmentBody"/>), shaped for what the picture is and made cheap per pixel.
 /// <para>
-/// The picture's surfaces are flat, one-sided (culled), lit by the main light and a uniform ambient light (never a
+/// The picture's surfaces are flat, one-sided (culled), lit by the main light (from its place, per vertex, when it
+/// is a point or spot light: <see cref="ShaderSources.MainLightFunction"/>) and a uniform ambient light (never a
 /// captured environment: the picture is where the environment comes from), with a base colour texture or none and
 /// no other texture. So everything about the light that does not depend on the surface's colour is worked out per
 /// vertex, on a grid of cells at most <see cref="Rendering.RoomPicture.CellMetres"/> across: the main light's
@@ -49,8 +50,9 @@ internal static class PictureShaderSources
         out vec2 vUv;
         out vec4 vColor;
         out vec3 vWorld;
-        // x: the main light's Schlick weight (1 - v.h)^5; y: its GGX distribution times visibility; z: n.l, 0 where
-        // the light comes from behind; w: the view's Schlick weight (1 - n.v)^5.
+        // x: the main light's Schlick weight (1 - v.h)^5; y: its GGX distribution times visibility; z: n.l times the
+        // share of a point or spot light that arrives, 0 where the light comes from behind; w: the view's Schlick
+        // weight (1 - n.v)^5.
         out vec4 vReflection;
         // The split-sum table at (n.v, roughness).
         out vec2 vBrdf;
@@ -60,7 +62,7 @@ internal static class PictureShaderSources
         invariant gl_Position;
 
         const float PI = 3.14159265;
-        """ + "\n" + ShaderSources.IrradianceFunction + "\n" + """
+        """ + "\n" + ShaderSources.IrradianceFunction + "\n" + ShaderSources.MainLightFunction + "\n" + """
         void main()
         {
             gl_Position = uMvp * vec4(aPosition, 1.0);
@@ -76,7 +78,8 @@ internal static class PictureShaderSources
             float a2 = alpha * alpha;
             vec3 v = normalize(uCameraPosition - vWorld);
             float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
-            vec3 l = uLightDirection;
+            vec3 l;
+            float share = mainLightAt(vWorld, l);
             float nl = dot(n, l);
             vReflection = vec4(0.0, 0.0, 0.0, pow(1.0 - nv, 5.0));
             if (nl > 0.0)
@@ -86,7 +89,7 @@ internal static class PictureShaderSources
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float dTerm = a2 / (PI * dd * dd);
                 float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
-                vReflection.xyz = vec3(pow(1.0 - vh, 5.0), dTerm * vis, nl);
+                vReflection.xyz = vec3(pow(1.0 - vh, 5.0), dTerm * vis, nl * share);
             }
             vBrdf = textureLod(uBrdf, vec2(nv, roughness), 0.0).rg;
             vIrradiance = irradiance(n) / PI + aBakedLight;

@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly GpuMeshCache _meshes;
+    private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
@@ -107,7 +108,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public RaylibDrawingDevice(int width, int height, TextPainter text)
     {
         Text = text;
-        _meshes = new GpuMeshCache { Stats = Stats };
+        _meshes = new GpuMeshCache { Stats = Stats, Buffers = _meshBuffers };
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _canvas = new CanvasPainter(text, _textures);
@@ -188,14 +189,18 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         // picture's own program reads the light they throw on the room from its vertices (see RoomPicture).
         var locals = lighting.LocalLights;
         light.LocalCount = Math.Min(locals.Count, SceneLighting.MaxLocalLights);
-        for (int i = 0; i < light.LocalCount; i++)
-        {
-            var local = locals[i];
-            float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
-            light.LocalPosition[i] = new Vector4(local.Position, kind);
-            light.LocalDirection[i] = new Vector4(local.Direction, local.InnerConeCos);
-            light.LocalColor[i] = new Vector4(local.Color.R, local.Color.G, local.Color.B, local.OuterConeCos);
-        }
+        for (int i = 0; i < light.LocalCount; i++) SetLocal(light, i + 1, locals[i], locals[i].Color);
+        // A point or spot main light, in the main light's colour; a directional one leaves the slot empty (kind 0).
+        if (lighting.MainLightSource is { Kind: not LocalLightKind.Directional } source) SetLocal(light, 0, source, lighting.MainLightColor);
+        else light.LocalPosition[0] = light.LocalDirection[0] = light.LocalColor[0] = Vector4.Zero;
+    }
+
+    private static void SetLocal(FrameLight light, int slot, LocalLight local, EngineColor color)
+    {
+        float kind = local.Kind switch { LocalLightKind.Point => 1f, LocalLightKind.Spot => 2f, _ => 0f };
+        light.LocalPosition[slot] = new Vector4(local.Position, kind);
+        light.LocalDirection[slot] = new Vector4(local.Direction, local.InnerConeCos);
+        light.LocalColor[slot] = new Vector4(color.R, color.G, color.B, local.OuterConeCos);
     }
 
     /// <summary>The cube map of the captured environment light, once a capture saw light.</summary>
@@ -384,7 +389,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         SetFrameLight(world, camera, withEnvironment: false);
         // The shadows first, in their own framebuffer: the background takes them.
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
-        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, _meshes, _textures);
+        Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
+        if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -1050,6 +1056,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public void Dispose()
     {
         _meshes.Dispose();
+        _meshBuffers.Dispose();
         _textures.Dispose();
         _program.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();

@@ -100,9 +100,11 @@ internal static class ShaderSources
     /// <para>
     /// Lit is the metallic-roughness model of glTF 2.0 with the BRDF of its appendix: a Lambert diffuse term and a
     /// GGX specular term with the height-correlated Smith visibility and Schlick's Fresnel, mixed by Fresnel. Light
-    /// comes from the main directional light, from the scene's other lights (up to four directional, point and spot
-    /// lights, falling off with the square of the distance and, for a spot, from its inner to its outer cone, unshadowed;
-    /// the picture's program bakes their diffuse share per vertex instead) and from the environment: diffuse from its irradiance as nine
+    /// comes from the main light (directional; a point or spot main light is drawn as the first of the other lights,
+    /// and by the shadows' receiver from its place, <see cref="MainLightFunction"/>), from the scene's other lights (up
+    /// to four directional, point and spot lights, falling off with the square of the distance and, for a spot, from
+    /// its inner to its outer cone, unshadowed; the picture's program bakes their diffuse share per vertex instead) and
+    /// from the environment: diffuse from its irradiance as nine
     /// spherical-harmonic coefficients (already convolved and scaled by the ambient light; without a captured
     /// environment only the first, a uniform light whose irradiance it is), specular from its cube map pre-filtered by roughness (one mip level a
     /// roughness step) times the split-sum table of the BRDF. Lighting is linear; uOutput 0 then tone-maps with the
@@ -141,9 +143,9 @@ internal static class ShaderSources
         uniform vec3 uLightDirection;
         uniform vec3 uLightColor;
         uniform int uLocalCount;
-        uniform vec4 uLocalPosition[4];
-        uniform vec4 uLocalDirection[4];
-        uniform vec4 uLocalColor[4];
+        uniform vec4 uLocalPosition[5];
+        uniform vec4 uLocalDirection[5];
+        uniform vec4 uLocalColor[5];
         uniform vec3 uSh[9];
         uniform samplerCube uEnvironment;
         uniform sampler2D uBrdf;
@@ -151,7 +153,7 @@ internal static class ShaderSources
         uniform vec3 uEnvironmentScale;
         out vec4 fragColor;
         #if RECEIVES_SHADOWS
-        """ + "\n" + ShadowReceiveFunctions + "\n" + """
+        """ + "\n" + ShadowReceiveFunctions + "\n" + MainLightFunction + "\n" + """
         #endif
 
         const float PI = 3.14159265;
@@ -216,9 +218,13 @@ internal static class ShaderSources
             vec3 v = normalize(uCameraPosition - vWorld);
             float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
 
-            vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
         #if RECEIVES_SHADOWS
-            if (dot(n, uLightDirection) > 0.0) color *= sunLight();
+            vec3 toMain;
+            float mainShare = mainLightAt(vWorld, toMain);
+            vec3 color = direct(n, v, nv, toMain, uLightColor * mainShare, cDiff, f0, a2);
+            if (dot(n, toMain) > 0.0) color *= sunLight();
+        #else
+            vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
         #endif
             // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
             // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
@@ -321,6 +327,35 @@ internal static class ShaderSources
     /// <summary>The shadows' receiver, the picture behind the scene: opaque lit meshes that take the models' shadows.</summary>
     public const string MeshReceiverFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 1\n" + MeshFragmentBody;
 
+    /// <summary>
+    /// The main light at a point p, in the programs that draw a point or spot main light from its place (the picture's
+    /// and the shadows' receiver; the others draw it among the scene's other lights): how much of its light arrives,
+    /// and the way toward it (l). All of it, along uLightDirection, from a directional light (uLightPosition.w 0); from
+    /// a point or spot light (w 1 or 2) at uLightPosition.xyz, falling off with the square of the distance and, for a
+    /// spot along uLightSpot.xyz, fading (squared) from its inner cone (uLightSpot.w, a cosine) to its outer one
+    /// (uLightOuter), as the other lights do.
+    /// </summary>
+    public const string MainLightFunction = """
+        uniform vec4 uLightPosition;
+        uniform vec4 uLightSpot;
+        uniform float uLightOuter;
+        float mainLightAt(vec3 p, out vec3 l)
+        {
+            l = uLightDirection;
+            if (uLightPosition.w < 0.5) return 1.0;
+            vec3 d = uLightPosition.xyz - p;
+            float d2 = max(dot(d, d), 1e-4);
+            l = d * inversesqrt(d2);
+            float falloff = 1.0 / d2;
+            if (uLightPosition.w > 1.5)
+            {
+                float cone = clamp((dot(-l, uLightSpot.xyz) - uLightOuter) / max(uLightSpot.w - uLightOuter, 1e-3), 0.0, 1.0);
+                falloff *= cone * cone;
+            }
+            return falloff;
+        }
+        """;
+
     /// <summary>The irradiance of the environment's nine spherical-harmonic coefficients (<c>uSh</c>) on a surface of normal n.</summary>
     public const string IrradianceFunction = """
         vec3 irradiance(vec3 n)
@@ -396,12 +431,18 @@ internal static class ShaderSources
         float sunLight()
         {
             if (uShadowOn == 0) return 1.0;
-            vec3 m = (uShadowMatrix * vec4(vWorld, 1.0)).xyz * 0.5 + 0.5;
+            // w is 1 in a directional light's box; in a point or spot light's view, the depth along its axis, and
+            // nothing behind the light is hidden from it.
+            vec4 clip = uShadowMatrix * vec4(vWorld, 1.0);
+            if (clip.w <= 0.0) return 1.0;
+            vec3 m = clip.xyz / clip.w * 0.5 + 0.5;
             if (m.x < 0.0 || m.y < 0.0 || m.x > 1.0 || m.y > 1.0) return 1.0;
-            float depth = min(m.z, 1.0) - uShadowBias;
+            // The bias and the soft edge are given in the map's units at w = 1: the map's depth per metre falls with
+            // w², its texels grow with w.
+            float depth = min(m.z, 1.0) - uShadowBias / (clip.w * clip.w);
             // The pattern turned per pixel: one cosine and sine a pixel, the taps' own directions are constants.
             float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            mat2 spin = mat2(cos(turn), sin(turn), -sin(turn), cos(turn)) * uShadowSoft;
+            mat2 spin = mat2(cos(turn), sin(turn), -sin(turn), cos(turn)) * (uShadowSoft / clip.w);
             // Five taps first: where they agree the point is wholly lit or wholly hidden, as most points are, and
             // the other twelve are spared.
             float lit = depth <= texture(uShadowMap, m.xy).r ? 1.0 : 0.0;

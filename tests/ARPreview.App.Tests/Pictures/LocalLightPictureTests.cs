@@ -55,6 +55,23 @@ public sealed class LocalLightPictureTests
             Lights(LocalLight.Point(new(0, 0, 0.5f), Light));
             Assert.True(Lit(centre) < 0.005f, "a light behind the quad lights its front");
 
+            // The main light as a point or spot light lights as the local light of its kind in its place (the
+            // direction the light estimate gives, from elsewhere, does not matter), and the local lights still add theirs.
+            Lights();
+            harness.World.Lighting.MainLightColor = Light;
+            harness.World.Lighting.MainLightDirection = Vector3.UnitX;
+            harness.World.Lighting.MainLightSource = LocalLight.Point(new(0, 0, -0.5f), Color.White);
+            float mainPoint = Lit(centre);
+            Assert.True(MathF.Abs(mainPoint - near) < 0.02f * near, $"the main light as a point light {mainPoint:F3}, the local one {near:F3}");
+            harness.World.Lighting.MainLightSource = LocalLight.Spot(new(0, 0, -0.5f), Vector3.UnitZ, Color.White);
+            float mainSpot = Lit(centre), mainSpotAside = Lit(aside);
+            Assert.True(MathF.Abs(mainSpot - spot) < 0.02f * spot && mainSpotAside < 0.005f, $"the main light as a spot light {mainSpot:F3} and 48° off {mainSpotAside:F3}, the local one {spot:F3}");
+            Lights(LocalLight.Point(new(0, 0, -1f), Light));
+            float both = Lit(centre);
+            Assert.True(MathF.Abs(both - (mainSpot + far)) < 0.03f * both, $"the main spot and a local point light {both:F3}, each alone {mainSpot:F3} and {far:F3}");
+            harness.World.Lighting.MainLightSource = null;
+            harness.World.Lighting.MainLightColor = Color.Black;
+
             // A directional local light lights as the main light of the same colour and direction does.
             Lights(LocalLight.Directional(Vector3.UnitZ, Light));
             float directional = Lit(centre);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.App.Window;
 using ARPreview.Engine.Rendering;
 
 namespace ARPreview.App.Tests.Pictures;
@@ -49,6 +50,35 @@ public sealed class MeshUploadTests
                 Assert.True(lit(Size / 2) != moved, $"{name}: the middle of the picture is {(moved ? "still" : "not")} covered");
                 Assert.True(lit((Size * 7) / 8) == moved, $"{name}: the right of the picture is {(moved ? "not" : "")} covered");
             }
+        });
+    }
+
+    [RenderFact]
+    public void A_mesh_whose_copy_was_freed_while_unused_comes_back_uploaded_again_without_garbage()
+    {
+        RenderHarness.OnWindow(Size, Size, () =>
+        {
+            using var cache = new GpuMeshCache();
+            var quad = TestMeshes.Quad(0.5f, 0.5f);
+            var other = TestMeshes.Quad(0.25f, 0.25f);
+            // Frames that draw only the other mesh until the quad's copy is freed; then the quad again.
+            long ComeBack()
+            {
+                for (int frame = 0; frame <= GpuMeshCache.FramesKeptUnused + 60; frame++)
+                {
+                    cache.Get(other);
+                    cache.EndFrame();
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var gpu = cache.Get(quad);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(gpu is { Vao: not 0, IndexCount: 6, VertexCount: Vertices }, "the quad is not uploaded again");
+                return allocated;
+            }
+            cache.Get(quad);
+            ComeBack();
+            long allocated = ComeBack();
+            Assert.True(allocated == 0, $"{allocated} B made by the quad's return");
         });
     }
 }

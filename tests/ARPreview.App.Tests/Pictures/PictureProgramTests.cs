@@ -12,7 +12,8 @@ namespace ARPreview.App.Tests.Pictures;
 /// ball standing on the floor (its shadow and contact shadow), and the pictures must agree pixel for pixel within
 /// two display levels (they differ by one at most, where a value rounds the other way). The picture's regions that
 /// no shadow reaches are drawn without the shadow code: the picture must be the one drawn all with it. Each room is
-/// drawn in its main light alone; the living room again with its ceiling lamp, whose diffuse light the picture's
+/// drawn in its main light alone; the living room also in its ceiling lamp alone, as its main light (a point light,
+/// drawn from its place, its shadow from a perspective map); and with all its lights, the lamp's diffuse light the picture's
 /// program bakes into its vertices where the mesh program lights every pixel by it in full: the two then differ by
 /// what the bake leaves out (the lamp's faint highlights on the room's rough surfaces, the view's Fresnel weight),
 /// under a display level on average. (The office's second window would also leave out its highlights on the metal
@@ -22,6 +23,9 @@ namespace ARPreview.App.Tests.Pictures;
 public sealed class PictureProgramTests
 {
     private const int Width = 270, Height = 480;
+
+    /// <summary>The lights a room is drawn in: its main light alone, all its lights, its second light (the living room's ceiling lamp, a point light) alone as its main light.</summary>
+    private enum Lit { MainAlone, All, LampAsMain }
 
     /// <summary>A name, the room, where the camera stands and looks, and the centre of a ball 0.4 m across (or none).</summary>
     private static readonly (string Name, string Room, Vector3 From, Vector3 At, Vector3? Ball)[] Cases =
@@ -44,16 +48,16 @@ public sealed class PictureProgramTests
             var ballMaterial = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
             foreach (var (caseName, roomName, from, at, ballAt) in Cases)
             {
-                foreach (bool allLights in roomName == "office" ? [false] : (ReadOnlySpan<bool>)[false, true])
+                foreach (var lit in roomName == "office" ? [Lit.MainAlone] : (ReadOnlySpan<Lit>)[Lit.MainAlone, Lit.All, Lit.LampAsMain])
                 {
                     var shipped = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", roomName + ".json"));
-                    var room = allLights ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.MainLight], shipped.Ambient);
-                    string name = $"{caseName}, {(allLights ? "all its lights" : "its main light alone")}";
+                    var room = lit == Lit.All ? shipped : new Room(shipped.Name, shipped.Surfaces, shipped.Props, shipped.DeviceStart, [shipped.Lights[lit == Lit.LampAsMain ? 1 : 0]], shipped.Ambient);
+                    string name = $"{caseName}, lit by {lit}";
                     harness.Clear();
                     var background = new RoomBackground(room);
                     harness.Camera.Background = background;
                     harness.LookAt(from, at);
-                    LightAsThePlatformDoes(harness, room, from);
+                    harness.LightAsThePlatformDoes(room, from);
                     if (ballAt is { } place) harness.Add(ball, ballMaterial, place).GetComponent<MeshRenderer>()!.CastsShadows = true;
 
                     harness.Device.DrawsPictureByItsProgram = false;
@@ -64,7 +68,7 @@ public sealed class PictureProgramTests
                     var (largest, mean) = Differences(perPixel, perVertex);
                     string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
                     Assert.True(largest <= 2, seen);
-                    Assert.True(mean < (allLights ? 0.5 : 0.05), seen);
+                    Assert.True(mean < (lit == Lit.All ? 0.5 : 0.05), seen);
 
                     background.InRegions = false;
                     var whole = harness.Draw();
@@ -94,19 +98,4 @@ public sealed class PictureProgramTests
         return (largest, sum / (3.0 * a.Width * a.Height));
     }
 
-    /// <summary>
-    /// The light of the room's light estimate seen from <paramref name="from"/> (its main light and its ambient light),
-    /// and its other lights, which the picture's program reads baked from its vertices and the mesh program works out per pixel.
-    /// </summary>
-    private static void LightAsThePlatformDoes(RenderHarness harness, Room room, Vector3 from)
-    {
-        var lighting = harness.World.Lighting;
-        var main = room.MainLight;
-        var color = main.Color * main.Intensity;
-        lighting.MainLightDirection = main.DirectionFrom(from);
-        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
-        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
-        lighting.AmbientIntensity = room.Ambient.Intensity;
-        lighting.LocalLights = RoomLights.Others(room);
-    }
 }

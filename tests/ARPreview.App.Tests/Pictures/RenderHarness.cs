@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
+using ARPreview.App.Scenes;
 using ARPreview.App.Window;
+using ARPreview.ArPlatform;
 using ARPreview.Engine.Assets;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -174,6 +176,23 @@ internal sealed partial class RenderHarness
         var top = new byte[rgba.Length];
         for (int y = 0; y < height; y++) rgba.AsSpan((height - 1 - y) * width * 4, width * 4).CopyTo(top.AsSpan(y * width * 4));
         return new Picture(width, height, top);
+    }
+
+    /// <summary>
+    /// Lights the world as the app does in <paramref name="room"/> with the phone at <paramref name="phone"/>: the
+    /// light estimate's main light (its direction from the phone) and ambient light, and what the room places itself
+    /// (its other lights, which the picture's program reads baked from its vertices, and a point or spot main light's place).
+    /// </summary>
+    public void LightAsThePlatformDoes(Room room, Vector3 phone)
+    {
+        var lighting = World.Lighting;
+        var main = room.MainLight;
+        var color = main.Color * main.Intensity;
+        lighting.MainLightDirection = main.DirectionFrom(phone);
+        lighting.MainLightColor = new Color(color.X, color.Y, color.Z);
+        lighting.AmbientColor = new Color(room.Ambient.Color.X, room.Ambient.Color.Y, room.Ambient.Color.Z);
+        lighting.AmbientIntensity = room.Ambient.Intensity;
+        LightEstimateFollower.LightAsRoomPlacesIt(lighting, room);
     }
 
     /// <summary>

@@ -5,12 +5,13 @@ using ARPreview.Engine.Rendering;
 namespace ARPreview.App.Tests.Pictures;
 
 /// <summary>
-/// The room's lights after its main one light the room's own picture: a white wall 3 m x 2 m facing a camera 4.5 m
-/// away, its main and ambient light off, the scene given none of the room's lights (so what lights the wall is the
-/// light baked into the picture's vertices), lit by one other light at a time. The light at a point of the wall is
-/// the linear light before the tone map, recovered from the picture, over what a directional light of irradiance 0.5
-/// straight on gives (the wall's colour, its Fresnel weight and the tone map's scale drop out); it must be the light's
-/// irradiance there over 0.5, worked out here by hand from the inverse square law, the cosine and the cone.
+/// The room's lights light the room's own picture, each as the kind of light it is: a white wall 3 m x 2 m facing a
+/// camera 4.5 m away, without ambient light, lit by one light at a time, as the room's main light (drawn as the
+/// frame's light, from where the room puts a point or spot light) or as a light after a main light of none (baked
+/// into the picture's vertices). The light at a point of the wall is the linear light before the tone map, recovered
+/// from the picture, over what a directional light of irradiance 0.5 straight on gives in the same role (the wall's
+/// colour, its Fresnel weight and the tone map's scale drop out); it must be the light's irradiance there over 0.5,
+/// worked out here by hand from the inverse square law, the cosine and the cone.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class RoomLightPictureTests
@@ -37,44 +38,58 @@ public sealed class RoomLightPictureTests
         ("a point light behind the wall", """{"type": "point", "position": [0, 1, 0.5], "intensity": 0.25}""", Foot, 0f),
     ];
 
+    private static readonly Vector3 Eye = new(0, 1, -4.5f);
+
     [RenderFact]
-    public void The_rooms_other_lights_light_its_picture_by_distance_cosine_and_cone()
+    public void The_rooms_lights_light_its_picture_by_distance_cosine_and_cone_as_the_main_light_and_as_others()
     {
         RenderHarness.Run(Size, Size, harness =>
         {
-            harness.LookAt(new Vector3(0, 1, -4.5f), Foot);
-            var lighting = harness.World.Lighting;
-            lighting.MainLightColor = Color.Black;
-            lighting.AmbientIntensity = 0f;
-            Picture Draw(string? light)
+            harness.LookAt(Eye, Foot);
+            foreach (bool main in (ReadOnlySpan<bool>)[true, false])
             {
-                harness.Camera.Background = new RoomBackground(Wall(light));
-                return harness.Draw();
-            }
-            // Straight on, irradiance 0.5 over the whole wall.
-            float unit = harness.LinearAt(Draw("""{"type": "directional", "direction": [0, 0, 1], "intensity": 0.5}"""), Foot);
-            Assert.True(unit > 0.1f, $"a light straight on the wall leaves it dark ({unit:F3})");
+                Picture Draw(string light)
+                {
+                    var room = Wall(main ? [light] : [DarkMain, light]);
+                    harness.Camera.Background = new RoomBackground(room);
+                    harness.LightAsThePlatformDoes(room, Eye);
+                    return harness.Draw();
+                }
+                string role = main ? "as the main light" : "as another light";
+                // Straight on, irradiance 0.5 over the whole wall.
+                float unit = harness.LinearAt(Draw("""{"type": "directional", "direction": [0, 0, 1], "intensity": 0.5}"""), Foot);
+                Assert.True(unit > 0.1f, $"{role}: a light straight on the wall leaves it dark ({unit:F3})");
 
-            foreach (var (name, light, at, irradiance) in Cases)
-            {
-                float measured = harness.LinearAt(Draw(light), at) / unit * 0.5f;
-                string seen = $"{name}: irradiance {measured:F3} on the picture, {irradiance:F3} by hand";
-                if (irradiance == 0f) Assert.True(measured < 0.003f, seen);
-                else Assert.True(MathF.Abs(measured - irradiance) < 0.08f * irradiance, seen);
+                foreach (var (name, light, at, irradiance) in Cases)
+                {
+                    float measured = harness.LinearAt(Draw(light), at) / unit * 0.5f;
+                    string seen = $"{name}, {role}: irradiance {measured:F3} on the picture, {irradiance:F3} by hand";
+                    if (irradiance == 0f) Assert.True(measured < 0.003f, seen);
+                    else Assert.True(MathF.Abs(measured - irradiance) < 0.08f * irradiance, seen);
+                }
             }
 
             // A room without other lights is drawn as before: a light of none adds nothing to it anywhere.
-            var alone = Draw(null);
-            var none = Draw("""{"type": "point", "position": [0, 1, -0.5], "intensity": 0}""");
+            Picture DrawLitBy(params string[] lights)
+            {
+                var room = Wall(lights);
+                harness.Camera.Background = new RoomBackground(room);
+                harness.LightAsThePlatformDoes(room, Eye);
+                return harness.Draw();
+            }
+            var alone = DrawLitBy(DarkMain);
+            var none = DrawLitBy(DarkMain, """{"type": "point", "position": [0, 1, -0.5], "intensity": 0}""");
             int differing = Enumerable.Range(0, Size * Size).Count(i => alone.At(i % Size, i / Size) != none.At(i % Size, i / Size));
             Assert.True(differing == 0, $"a light of intensity 0 changes {differing} pixels of the wall");
         });
     }
 
-    /// <summary>The wall, lit by a main light of none and no ambient light, and by <paramref name="light"/> (JSON) after it, if given.</summary>
-    private static Room Wall(string? light) => Room.Parse($$"""
+    private const string DarkMain = """{"type": "directional", "direction": [0, -1, 0], "intensity": 0}""";
+
+    /// <summary>The wall without ambient light, lit by <paramref name="lights"/> (JSON), the first its main light.</summary>
+    private static Room Wall(string[] lights) => Room.Parse($$"""
         {"name": "wall", "device": {"position": [0, 1, -4.5], "yaw": 0, "pitch": 0},
-         "lights": [{"type": "directional", "direction": [0, -1, 0], "intensity": 0}{{(light is null ? "" : ", " + light)}}],
+         "lights": [{{string.Join(", ", lights)}}],
          "ambient": {"color": [1, 1, 1], "intensity": 0},
          "surfaces": [{"name": "wall", "type": "vertical", "label": "wall", "center": [0, 1, 0], "size": [3, 2], "normal": [0, 0, -1], "material": "plain", "color": [1, 1, 1]}]}
         """);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using ARPreview.Engine.Assets;
 
 namespace ARPreview.Engine.Tests.Assets;
@@ -46,6 +47,65 @@ public class GltfAxesTests
         GltfAxes.FlipV(uvs);
 
         Assert.Equal(Uvs().Select(static uv => new Vector2(uv.X, 1f - uv.Y)), uvs);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void Points_mirrored_into_another_array_come_with_the_bounds_of_the_mirrored_points(int count)
+    {
+        var source = Points(count);
+        var into = new Vector3[count];
+
+        Assert.True(GltfAxes.MirrorPoints(MemoryMarshal.Cast<Vector3, float>(source.AsSpan()), MemoryMarshal.Cast<Vector3, float>(into.AsSpan()), out var bounds));
+
+        var expected = Points(count).Select(static p => new Vector3(-p.X, p.Y, p.Z)).ToArray();
+        Assert.Equal(expected, into);
+        Assert.Equal(Points(count), source);
+        if (count == 0) return;
+        Assert.Equal(expected.Aggregate(Vector3.Min), bounds.Min);
+        Assert.Equal(expected.Aggregate(Vector3.Max), bounds.Max);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void Directions_and_texture_coordinates_converted_into_another_array_leave_the_source_alone(int count)
+    {
+        var directions = Points(count);
+        var mirrored = new Vector3[count];
+        Vector2[] Uvs() => [.. Enumerable.Range(0, count).Select(static i => new Vector2(i * 0.25f, i * 0.125f))];
+        var uvs = Uvs();
+        var flipped = new Vector2[count];
+
+        GltfAxes.MirrorDirections(MemoryMarshal.Cast<Vector3, float>(directions.AsSpan()), MemoryMarshal.Cast<Vector3, float>(mirrored.AsSpan()));
+        GltfAxes.FlipV(MemoryMarshal.Cast<Vector2, float>(uvs.AsSpan()), MemoryMarshal.Cast<Vector2, float>(flipped.AsSpan()));
+
+        Assert.Equal(Points(count).Select(static p => new Vector3(-p.X, p.Y, p.Z)), mirrored);
+        Assert.Equal(Uvs().Select(static uv => new Vector2(uv.X, 1f - uv.Y)), flipped);
+        Assert.Equal(Points(count), directions);
+        Assert.Equal(Uvs(), uvs);
+    }
+
+    // Triangles of six vertices: every index below the count, or one at or above it at some corner.
+    public static TheoryData<uint[], int> CheckedTriangles() => new()
+    {
+        { [0, 1, 2, 3, 4, 5], -1 },
+        { [6, 1, 2, 3, 4, 5], 0 },
+        { [0, 1, 2, 3, 9, 5], 4 },
+        { [0, 1, 2, 3, 4, uint.MaxValue], 5 },
+        { [0, 1, 7, 3, 8, 5], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedTriangles))]
+    public void Turning_a_triangle_list_into_another_array_finds_the_first_index_outside_the_vertices(uint[] source, int firstOutside)
+    {
+        var into = new int[source.Length];
+
+        int at = GltfAxes.ReverseWinding(source, into, vertexCount: 6);
+
+        Assert.Equal(firstOutside, at);
+        int done = at < 0 ? source.Length : at / 3 * 3;
+        for (int t = 0; t < done; t += 3) Assert.Equal([(int)source[t], (int)source[t + 2], (int)source[t + 1]], into[t..(t + 3)]);
     }
 
     [Fact]

@@ -8,8 +8,9 @@ namespace ARPreview.App.Scenes;
 /// <summary>
 /// Lights the world as the AR platform's light estimate says, every frame after the session update: the renderer
 /// draws models in the same light that the platform reports. The room's other lights (its lamps, a second window),
-/// which no estimate reports, light the models too, as the room file gives them. Without an estimate the world
-/// keeps its light.
+/// which no estimate reports, light the models too, as the room file gives them; and a main light that is a point or
+/// spot light is drawn from where the room puts it (the estimate gives its direction from the phone alone). Without an
+/// estimate the world keeps its light.
 /// </summary>
 internal sealed class LightEstimateFollower : Component
 {
@@ -29,7 +30,15 @@ internal sealed class LightEstimateFollower : Component
         if (!ReferenceEquals(Platform.Room, _litBy))
         {
             _litBy = Platform.Room;
-            lighting.LocalLights = RoomLights.Others(_litBy);
+            LightAsRoomPlacesIt(lighting, _litBy);
         }
+    }
+
+    /// <summary>What of the light the room gives and no estimate reports: where its main light is, its other lights.</summary>
+    public static void LightAsRoomPlacesIt(SceneLighting lighting, Room room)
+    {
+        lighting.LocalLights = RoomLights.Others(room);
+        var main = room.MainLight;
+        lighting.MainLightSource = main.Type == RoomLightType.Directional ? null : RoomLights.Of(main);
     }
 }
