@@ -9,9 +9,6 @@ namespace ARPreview.Engine.Rendering;
 public static class MipLevels
 {
     private static readonly float[] s_srgbToLinear = Table();
-    // The smallest linear value that each stored value k encodes (round(ToSrgb(l) · 255) ≥ k), found once by bisection
-    // over the floats: an encoding is then a search of 255 values instead of a power.
-    private static readonly float[] s_encodedFrom = Thresholds();
 
     /// <summary>The number of levels below the image's own one for a <paramref name="width"/> x <paramref name="height"/> image.</summary>
     public static int CountBelow(int width, int height) => (int)Math.Log2(Math.Max(width, height));
@@ -70,7 +67,7 @@ public static class MipLevels
                     {
                         var table = s_srgbToLinear;
                         float linear = (table[above[a + channel]] + table[above[b + channel]] + table[above[c + channel]] + table[above[d + channel]]) * 0.25f;
-                        level[o + channel] = Encode(linear);
+                        level[o + channel] = (byte)MathF.Round(ColorSpace.ToSrgb(linear) * 255f);
                     }
                     else
                     {
@@ -79,44 +76,6 @@ public static class MipLevels
                 }
             }
         }
-    }
-
-    /// <summary>A linear value as the stored sRGB value, as round(<see cref="ColorSpace.ToSrgb(float)"/> · 255) gives it.</summary>
-    internal static byte Encode(float linear)
-    {
-        if (!(linear > 0f)) return 0;
-        var from = s_encodedFrom;
-        int lo = 0, hi = 255;
-        // The largest k whose threshold is at or below the value.
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (from[mid] <= linear) lo = mid;
-            else hi = mid - 1;
-        }
-        return (byte)lo;
-    }
-
-    /// <summary>round(<see cref="ColorSpace.ToSrgb(float)"/> · 255): what <see cref="Encode"/> gives faster.</summary>
-    internal static byte EncodeDirectly(float linear) => (byte)MathF.Round(ColorSpace.ToSrgb(linear) * 255f);
-
-    private static float[] Thresholds()
-    {
-        var from = new float[256];
-        int one = BitConverter.SingleToInt32Bits(1f);
-        for (int k = 1; k < 256; k++)
-        {
-            // Positive floats order as their bits do: the first bit pattern in [0, 1] that encodes to k or more.
-            int lo = 0, hi = one;
-            while (lo < hi)
-            {
-                int mid = lo + ((hi - lo) >> 1);
-                if (EncodeDirectly(BitConverter.Int32BitsToSingle(mid)) >= k) hi = mid;
-                else lo = mid + 1;
-            }
-            from[k] = BitConverter.Int32BitsToSingle(lo);
-        }
-        return from;
     }
 
     private static float[] Table()

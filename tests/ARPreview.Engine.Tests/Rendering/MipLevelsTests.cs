@@ -112,20 +112,4 @@ public class MipLevelsTests
         }
         Assert.Equal(MipLevels.Make(levels[0], 150, 131, srgb), levels[1..]);
     }
-
-    [Fact]
-    public void The_fast_sRGB_encoding_gives_what_the_power_gives_around_every_step_and_across_the_range()
-    {
-        // Around each value's first linear value (64 floats either side) and at 200 000 points spread over [0, 1].
-        var points = new List<float>();
-        for (int k = 1; k < 256; k++)
-        {
-            int bits = BitConverter.SingleToInt32Bits(MathF.Pow(((k - 0.5f) / 255f + 0.055f) / 1.055f, 2.4f));
-            for (int d = -64; d <= 64; d++) points.Add(BitConverter.Int32BitsToSingle(bits + d));
-        }
-        for (int i = 0; i <= 200_000; i++) points.Add(i / 200_000f);
-        points.AddRange([0f, -0f, -1f, 1f, 1.5f, float.Epsilon]);
-
-        foreach (float linear in points) Assert.True(MipLevels.EncodeDirectly(linear) == MipLevels.Encode(linear), $"{linear:R}: {MipLevels.EncodeDirectly(linear)} by the power, {MipLevels.Encode(linear)} fast");
-    }
 }
