@@ -164,6 +164,10 @@ internal static class ShaderSources
         #ifndef SLOTS
         #define SLOTS 31
         #endif
+        // Whether the program draws the lit mode (all but the unlit modes' program do).
+        #ifndef LIT
+        #define LIT 1
+        #endif
         bool has(int slot) { return (SLOTS & (1 << slot)) != 0 && (uHas & (1 << slot)) != 0; }
 
         vec2 slotUv(int slot)
@@ -273,6 +277,7 @@ internal static class ShaderSources
             if (uMode == 4) { fragColor = vec4(uColor.rgb, 1.0); return; }
             vec4 base = uColor * vColor;
             if (has(BASE)) base *= texture(uBaseTexture, slotUv(BASE));
+        #if LIT
             if (uMode == 0)
             {
         #if ALLOW_DISCARD
@@ -283,6 +288,7 @@ internal static class ShaderSources
                 fragColor = vec4(uOutput == 1 ? lit : encodeSrgb(neutral(lit)), base.a);
                 return;
             }
+        #endif
         #if ALLOW_DISCARD
             if (uMode == 1 && uAlphaMode == 1)
             {
@@ -313,6 +319,12 @@ internal static class ShaderSources
 
     /// <summary>Every mode, with discards (cut-outs, grids, points, transparent parts).</summary>
     public const string MeshFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
+
+    /// <summary>
+    /// Every mode but lit (unlit, plane grids, points, flat colour), with discards, and the base colour's texture
+    /// alone: no light code, which the software GL would run for every pixel of the translucent planes.
+    /// </summary>
+    public const string MeshUnlitFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n#define LIT 0\n#define SLOTS 1\n" + MeshFragmentBody;
 
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
@@ -592,77 +604,6 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The outline's edge pass over the mask of highlighted objects: a pixel outside the mask within a few
-    /// pixels of it takes the colour of the mask there. Before its many mask reads, a pixel away from the
-    /// display's border asks the coarse map of the mask's blocks (<see cref="OutlineBlockFragment"/>) about the
-    /// blocks its reach touches, and is done at once when none holds mask texels: no mask texel lies within its
-    /// reach then, so the answer is the same. (Near the border the reads wrap round, so those pixels do not ask.)
-    /// </summary>
-    public const string OutlineEdgeFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D uBlocks;
-        uniform vec2 uTexel;
-        out vec4 finalColor;
-        const int BLOCK = 8;
-        void main()
-        {
-            if (texture(texture0, fragTexCoord).a > 0.0) discard;
-            ivec2 size = textureSize(texture0, 0);
-            ivec2 at = ivec2(floor(fragTexCoord * vec2(size)));
-            if (at.x >= 4 && at.y >= 4 && at.x < size.x - 4 && at.y < size.y - 4)
-            {
-                // The reach, 3 texels each way, lies in at most 2 x 2 blocks.
-                ivec2 lo = (at - 3) / BLOCK;
-                ivec2 hi = (at + 3) / BLOCK;
-                float near = texelFetch(uBlocks, lo, 0).r + texelFetch(uBlocks, ivec2(hi.x, lo.y), 0).r
-                    + texelFetch(uBlocks, ivec2(lo.x, hi.y), 0).r + texelFetch(uBlocks, hi, 0).r;
-                if (near == 0.0) discard;
-            }
-            vec4 best = vec4(0.0);
-            for (int y = -3; y <= 3; y++)
-            {
-                for (int x = -3; x <= 3; x++)
-                {
-                    if (x * x + y * y > 10) continue;
-                    vec4 s = texture(texture0, fragTexCoord + vec2(float(x), float(y)) * uTexel);
-                    if (s.a > best.a) best = s;
-                }
-            }
-            if (best.a <= 0.0) discard;
-            finalColor = vec4(best.rgb, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The first step of the coarse map: one pixel per block of 8 x 8 mask texels (<see cref="OutlinePass.Block"/>),
-    /// white when any texel of the block is in the mask.
-    /// </summary>
-    public const string OutlineBlockFragment = """
-        #version 330
-        uniform sampler2D uMask;
-        out vec4 finalColor;
-        const int BLOCK = 8;
-        void main()
-        {
-            ivec2 last = textureSize(uMask, 0) - 1;
-            ivec2 first = ivec2(gl_FragCoord.xy) * BLOCK;
-            float any = 0.0;
-            for (int y = 0; y < BLOCK; y++)
-            {
-                for (int x = 0; x < BLOCK; x++)
-                {
-                    any = max(any, texelFetch(uMask, min(first + ivec2(x, y), last), 0).a);
-                }
-            }
-            any = any > 0.0 ? 1.0 : 0.0;
-            finalColor = vec4(any, any, any, 1.0);
         }
         """;
 
