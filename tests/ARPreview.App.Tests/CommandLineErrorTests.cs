@@ -52,6 +52,10 @@ public sealed class CommandLineErrorTests
         { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"directional\", \"direction\": [0, -1e39, 0] }] }", "room.json", "room.lights[0].direction" },
         { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"point\", \"position\": [0, 2, 0], \"color\": [1, -0.5, 1] }] }", "room.json", "room.lights[0].color" },
         { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"ambient\": { \"color\": [1, 1, 1], \"intensity\": -0.2 } }", "room.json", "room.ambient.intensity" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"spot\", \"position\": [0, 1e39, 0], \"direction\": [0, -1, 0] }] }", "room.json", "room.lights[0].position" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"spot\", \"position\": [0, 2, 0] }] }", "room.json", "room.lights[0].direction" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"directional\", \"direction\": [0, -1, 0] }, { \"type\": \"spot\", \"position\": [0, 2, 0], \"direction\": [0, 0, 0] }] }", "room.json", "room.lights[1].direction" },
+        { "--room", "{ \"surfaces\": [{ \"type\": \"horizontal-up\", \"center\": [0, 0, 0], \"size\": [1, 1], \"normal\": [0, 1, 0] }], \"lights\": [{ \"type\": \"directional\", \"direction\": [0, -1, 0] }, { \"type\": \"point\", \"position\": [0, 2, 0], \"intensity\": -0.5 }] }", "room.json", "room.lights[1].intensity" },
         { "--device", "{ \"availability\": \"many\" }", "device.json", "availability" },
         { "--device", "[1, 2", "device.json", "not valid JSON" },
     };
