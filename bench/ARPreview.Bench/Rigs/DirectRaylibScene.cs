@@ -20,7 +20,7 @@ namespace ARPreview.Bench.Rigs;
 /// matrix, program, uniforms and textures are worked out once into a flat list; each draw then walks that list: the camera picture (the room, taking the
 /// window's shadow map, drawn as the window draws it: its depth first, its regions out of every shadow without the shadow code), the opaque meshes, the points, the translucent planes back to front, and the outline of
 /// the selected model, with the window's programs (<see cref="MeshProgram"/>), light, GL states and outline pass
-/// (the mask from the stencil that the draws mark, as the window's). The light is the window device's of the same camera (its captured environment, its BRDF table),
+/// (from the marks that the draws leave in the stencil, as the window's). The light is the window device's of the same camera (its captured environment, its BRDF table),
 /// so both sides shade alike: what differs is only how the meshes reach GL.
 /// </summary>
 internal sealed unsafe class DirectRaylibScene : IDisposable
@@ -212,14 +212,13 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
 
     private void DrawOutline()
     {
-        // As the window: mask and edge pass cover the highlighted meshes' screen rectangle and the edge's reach.
+        // As the window: the edge pass covers the highlighted meshes' screen rectangle and the edge's reach.
         var area = OutlineArea.Empty;
         foreach (var item in _highlighted) area = area.Union(OutlineArea.Of(item.Bounds, item.Model * _viewProjection, _width, _height));
         var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(_width, _height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
 
-        _outline.DrawMask(_target, rect, _highlightColors);
-        _outline.DrawEdge(_target, rect);
+        _outline.Draw(_target, rect, _highlightColors);
     }
 
     private static void Begin3D()

@@ -63,6 +63,10 @@ internal static unsafe partial class Gl
     public const uint Renderbuffer = 0x8D41;
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthStencilAttachment = 0x821A;
+    public const uint DepthStencil = 0x84F9;
+    public const uint UnsignedInt248 = 0x84FA;
+    public const uint DepthStencilTextureMode = 0x90EA;
+    public const int StencilIndex = 0x1901;
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(uint mode, int count, uint type, nint indices);

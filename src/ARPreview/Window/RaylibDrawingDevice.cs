@@ -1029,11 +1029,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     /// <summary>
-    /// The outline: the mask of the highlighted objects' pixels that no occluder hides is taken from the stencil
-    /// the main pass marked (<see cref="GatherScene"/>), without drawing a mesh again; an edge pass then draws the
-    /// mask's colour just outside it. The edge pass reads many mask texels per pixel, so both passes cover only the
-    /// screen rectangle of the highlighted meshes' bounds widened by the edge's reach: no pixel outside it is near
-    /// the mask.
+    /// The outline: the highlighted objects' pixels that no occluder hides are the marks the main pass left in the
+    /// stencil (<see cref="GatherScene"/>); one edge pass draws their colour just outside them, without drawing a mesh
+    /// again. It reads many marks per pixel, so it covers only the screen rectangle of the highlighted meshes' bounds
+    /// widened by the edge's reach: no pixel outside it is near a mark.
     /// </summary>
     private void DrawOutlines(RenderTexture2D target)
     {
@@ -1045,8 +1044,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         var rect = area.Widened(OutlineArea.EdgeReach).ClampedTo(width, height);
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        _outline.DrawMask(target, rect, _highlightColors);
-        _outline.DrawEdge(target, rect);
+        _outline.Draw(target, rect, _highlightColors);
     }
 
     public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -3,9 +3,11 @@ using Raylib_cs;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// A render texture whose depth buffer has a stencil (a depth-24, stencil-8 render buffer): the phone display and
-/// the cameras' target textures, where the main pass marks the pixels of highlighted objects for their outline.
-/// The drawing library's own render textures have depth alone.
+/// A render texture whose depth buffer has a stencil (a depth-24, stencil-8 texture): the phone display and the
+/// cameras' target textures, where the main pass marks the pixels of highlighted objects for their outline. The
+/// depth-stencil texture reads as its stencil (<see cref="RenderTexture2D.Depth"/>, an unsigned integer a texel),
+/// so that the outline's edge pass takes the marks straight from it. The drawing library's own render textures
+/// have depth alone.
 /// </summary>
 internal static unsafe class StencilTarget
 {
@@ -14,13 +16,19 @@ internal static unsafe class StencilTarget
         uint framebuffer = Rlgl.LoadFramebuffer();
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         uint depth;
-        Gl.GenRenderbuffers(1, &depth);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
-        Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, width, height);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+        Gl.GenTextures(1, &depth);
+        Gl.BindTexture(Gl.Texture2D, depth);
+        Gl.TexImage2D(Gl.Texture2D, 0, Gl.Depth24Stencil8, width, height, 0, Gl.DepthStencil, Gl.UnsignedInt248, null);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMinFilter, Gl.Nearest);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMagFilter, Gl.Nearest);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+        Gl.TexParameter(Gl.Texture2D, Gl.TextureMaxLevel, 0);
+        Gl.TexParameter(Gl.Texture2D, Gl.DepthStencilTextureMode, Gl.StencilIndex);
+        Gl.BindTexture(Gl.Texture2D, 0);
         Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.EnableFramebuffer(framebuffer);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, depth);
+        Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Texture2D, depth, 0);
         Rlgl.DisableFramebuffer();
         var target = new RenderTexture2D
         {
@@ -31,7 +39,7 @@ internal static unsafe class StencilTarget
         if (!Rlgl.FramebufferComplete(framebuffer))
         {
             Unload(target);
-            throw new InvalidOperationException("A framebuffer with a depth-stencil buffer is not complete on this GL.");
+            throw new InvalidOperationException("A framebuffer with a depth-stencil texture is not complete on this GL.");
         }
         return target;
     }
@@ -40,7 +48,7 @@ internal static unsafe class StencilTarget
     {
         uint framebuffer = target.Id, depth = target.Depth.Id;
         Gl.DeleteFramebuffers(1, &framebuffer);
-        Gl.DeleteRenderbuffers(1, &depth);
+        Gl.DeleteTextures(1, &depth);
         Rlgl.UnloadTexture(target.Texture.Id);
     }
 }
