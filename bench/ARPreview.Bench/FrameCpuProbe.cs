@@ -18,6 +18,58 @@ public static class FrameCpuProbe
 
     public static int Run(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames));
 
+    /// <summary>
+    /// The room's picture kept against drawn afresh every frame, side by side in one run: after the warm-up, blocks of
+    /// frames alternate between the two, and each frame counts as still (the camera's matrix as in the frame before)
+    /// or walking. Medians (means) of the engine's wall and main-thread CPU time and of the process's CPU time (the
+    /// software GL's threads with the main thread), the first frame of each block left out.
+    /// </summary>
+    public static int RunKeeping(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => MeasureKeeping(loop, frames));
+
+    private static void MeasureKeeping(WindowLoop loop, int frames)
+    {
+        for (int i = 0; i < Warmup; i++)
+        {
+            if (!loop.Step()) throw new InvalidOperationException($"the run ended after {i} frames");
+        }
+        // By kept (0) or afresh (1), still (0) or walking (1): engine wall, engine cpu, process cpu.
+        var samples = new List<double[]>[2, 2] { { [], [] }, { [], [] } };
+        var camera = loop.App.World.MainCamera!;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var view = camera.WorldToCameraMatrix;
+        for (int i = 0; i < frames; i++)
+        {
+            int afresh = i / Block % 2;
+            loop.Device.KeepsPicture = afresh == 0;
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            if (!loop.Step()) break;
+            process.Refresh();
+            double processMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+            var now = camera.WorldToCameraMatrix;
+            int walking = now == view ? 0 : 1;
+            view = now;
+            if (i % Block == 0) continue;
+            samples[afresh, walking].Add([loop.Times.EngineMs, loop.Times.EngineCpuMs, processMs]);
+        }
+        loop.Device.KeepsPicture = true;
+        Console.WriteLine($"room picture kept or afresh, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}; ms a frame, median (mean)");
+        string[] names = ["engine wall", "engine cpu", "process cpu"];
+        for (int walking = 0; walking < 2; walking++)
+        {
+            for (int afresh = 0; afresh < 2; afresh++)
+            {
+                var rows = samples[afresh, walking];
+                Console.WriteLine($"  {(walking == 0 ? "phone still" : "phone walking")}, picture {(afresh == 0 ? "kept" : "afresh")} ({rows.Count} frames):");
+                for (int n = 0; n < names.Length; n++)
+                {
+                    var values = rows.Select(r => r[n]).Order().ToArray();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {names[n],-24} {Median(values),8:F2} ({(values.Length == 0 ? double.NaN : values.Average()):F2})"));
+                }
+            }
+        }
+    }
+
     private static void Measure(WindowLoop loop, int frames)
     {
         for (int i = 0; i < Warmup; i++)

@@ -92,9 +92,11 @@ public class WindowDrawBenchmarks
 /// <summary>
 /// A photo of the heavy scene in the window at the display size of a large phone, 1080 x 2340 (needs a display:
 /// xvfb-run), every frame with GL finished. <c>PhotoInOneFrame</c> is a photo done all in its frame, as before the
-/// read-back was overlapped (GL read at once, PNG encoded and written on the main thread): the same component on
-/// a device that reads at once, with jobs inline. The window's way spreads it over frames:
-/// <c>PhotoFrame</c> draws the capture camera and starts the read-back into a pixel-pack buffer;
+/// read-back was overlapped (the scene drawn again for the capture camera, GL read at once, PNG encoded and written
+/// on the main thread): the same component on a device that reads at once and is not told of the capture, with jobs
+/// inline. <c>PhotoFrameDrawnTwice</c> is the window's way with the scene drawn again for the capture camera (the
+/// device not told of it). The window's way spreads it over frames:
+/// <c>PhotoFrame</c> takes the main camera's picture for the capture camera and starts the read-back into a pixel-pack buffer;
 /// <c>FrameAfterPhoto</c> takes the pixels and hands them to the encoder's worker; <c>FrameDuringEncode</c> is a
 /// frame while the worker encodes and writes (it shares the cores with the drawing). One invocation an
 /// iteration: each row's photo is finished outside the measure.
@@ -131,6 +133,11 @@ public class WindowPhotoBenchmarks
         };
         _folder = Directory.CreateTempSubdirectory("window-photo-bench-").FullName;
         _path = Path.Combine(_folder, "photo.png");
+        // A photo clears the selection (and so ends the drag): one first, so that every row, the baseline too, draws
+        // the same scene, without the outline and with the dragged model at rest.
+        Use(overlapped: true);
+        TakePhotoFrame();
+        FinishPhoto();
     }
 
     [GlobalCleanup]
@@ -146,7 +153,10 @@ public class WindowPhotoBenchmarks
     public void WindowWay() => Use(overlapped: true);
 
     [IterationSetup(Target = nameof(PhotoInOneFrame))]
-    public void AllInOneFrame() => Use(overlapped: false);
+    public void AllInOneFrame() => Use(overlapped: false, sharesPicture: false);
+
+    [IterationSetup(Target = nameof(PhotoFrameDrawnTwice))]
+    public void WindowWayDrawnTwice() => Use(overlapped: true, sharesPicture: false);
 
     [IterationSetup(Target = nameof(FrameAfterPhoto))]
     public void PhotoTaken()
@@ -179,6 +189,9 @@ public class WindowPhotoBenchmarks
     public void PhotoInOneFrame() => TakePhotoFrame();
 
     [Benchmark]
+    public void PhotoFrameDrawnTwice() => TakePhotoFrame();
+
+    [Benchmark]
     public void PhotoFrame() => TakePhotoFrame();
 
     [Benchmark]
@@ -187,9 +200,10 @@ public class WindowPhotoBenchmarks
     [Benchmark]
     public void FrameDuringEncode() => Frame();
 
-    private void Use(bool overlapped)
+    private void Use(bool overlapped, bool sharesPicture = true)
     {
         _switch.ReadAtOnce = !overlapped;
+        _switch.SharesPicture = sharesPicture;
         _scene.World.Jobs.UseWorkerThread = overlapped;
     }
 
@@ -210,6 +224,14 @@ public class WindowPhotoBenchmarks
     private sealed class ReadSwitch(RaylibDrawingDevice inner) : IDrawingDevice, IWorldMeshPainter
     {
         public bool ReadAtOnce { get; set; }
+
+        /// <summary>Whether the device is told of a capture ahead, and so may take the main camera's picture for it.</summary>
+        public bool SharesPicture { get; set; } = true;
+
+        public void ExpectCapture(Camera camera, int width, int height)
+        {
+            if (SharesPicture) inner.ExpectCapture(camera, width, height);
+        }
 
         public void BeginFrame(World world) => inner.BeginFrame(world);
 

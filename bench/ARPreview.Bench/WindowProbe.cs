@@ -59,19 +59,36 @@ public static class WindowProbe
             sums[0] += t.Room; sums[1] += t.Opaque; sums[2] += t.Points; sums[3] += t.Planes; sums[4] += t.Outline;
         }
         Console.WriteLine($"  direct parts: room {sums[0] / 30:F2}, opaque {sums[1] / 30:F2}, points {sums[2] / 30:F2}, planes {sums[3] / 30:F2}, outline {sums[4] / 30:F2} ms");
-        Time("ours camera", () => { device.BeginFrame(scene.World); device.RenderCamera(scene.World, scene.MainCamera); device.EndFrame(scene.World); });
+        void DrawCamera()
+        {
+            device.BeginFrame(scene.World);
+            device.RenderCamera(scene.World, scene.MainCamera);
+            device.EndFrame(scene.World);
+        }
+        Time("ours camera", DrawCamera, device);
+        // The same still camera with the room's picture drawn afresh every frame, and both without the models' shadows.
+        device.KeepsPicture = false;
+        Time("ours camera, room afresh", DrawCamera, device);
+        device.DrawsShadows = false;
+        Time("ours camera, room afresh, no shadows", DrawCamera, device);
+        device.KeepsPicture = true;
+        Time("ours camera, no shadows", DrawCamera, device);
+        device.DrawsShadows = true;
         Time("ours frame", scene.Frame);
         Time("clear only", () => { Raylib.BeginTextureMode(default); Raylib.EndTextureMode(); });
         scene.Controller.selectedAsset!.SetHightLightOn(false);
-        Time("ours camera, no highlight", () => { device.BeginFrame(scene.World); device.RenderCamera(scene.World, scene.MainCamera); device.EndFrame(scene.World); });
+        Time("ours camera, no highlight", DrawCamera, device);
         return 0;
     }
 
-    private static void Time(string what, Action draw)
+    private static void Time(string what, Action draw, RaylibDrawingDevice? device = null)
     {
         for (int i = 0; i < 20; i++) draw();
         GlWindow.Finish();
         var samples = new List<double>();
+        // The process's CPU time over the samples (the software GL's threads with the main thread): steadier than the
+        // wall time on a shared machine.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < 60; i++)
         {
             var watch = Stopwatch.StartNew();
@@ -79,7 +96,9 @@ public static class WindowProbe
             GlWindow.Finish();
             samples.Add(watch.Elapsed.TotalMilliseconds);
         }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 60;
         samples.Sort();
-        Console.WriteLine($"  {what,-30} median {samples[30],7:F2} ms  min {samples[0],7:F2} ms");
+        string drawn = device is null ? "" : $", {device.Stats.Triangles} triangles in {device.Stats.DrawCalls} draws";
+        Console.WriteLine($"  {what,-36} median {samples[30],7:F2} ms  min {samples[0],7:F2} ms  process CPU {cpuMs,7:F1} ms{drawn}");
     }
 }

@@ -34,8 +34,9 @@ public static class BenchAssets
     public static string DefaultRoom => Path.Combine(RepositoryRoot, "assets", "rooms", "living-room.json");
 
     /// <summary>A window run of the app as its command line would give it, in the default room, with the heavy host script or none.</summary>
-    internal static App.Cli.RunOptions HeavyWindowRun(bool withScript = true) => App.Cli.RunOptionsResolver.Resolve(new App.Cli.RunArguments
+    internal static App.Cli.RunOptions HeavyWindowRun(bool withScript = true, string size = "540x960") => App.Cli.RunOptionsResolver.Resolve(new App.Cli.RunArguments
     {
+        Size = size,
         Bundles = Bundles,
         Room = DefaultRoom,
         Device = Path.Combine(RepositoryRoot, "assets", "devices", "ok.json"),

@@ -35,6 +35,8 @@ public sealed class TimingDevice(IDrawingDevice inner) : IDrawingDevice, IWorldM
 
     public void EndFrame(World world) => inner.EndFrame(world);
 
+    public void ExpectCapture(Camera camera, int width, int height) => inner.ExpectCapture(camera, width, height);
+
     public int CreateRenderTarget(RenderTexture texture) => inner.CreateRenderTarget(texture);
 
     public void ReleaseRenderTarget(RenderTexture texture) => inner.ReleaseRenderTarget(texture);

@@ -32,6 +32,9 @@ public sealed class PhotoGraph : Component
     private Routine? m_recordDrawing;
     private PendingPhoto? m_lastPhoto;
     private readonly List<PendingPhoto> m_photos = [];
+    // The image of the last photo written, held only weakly: released as the file is written, it is used again by the
+    // next photo of its size unless the collector has taken it (a photo's image is the size of the display).
+    private readonly WeakReference<Texture2D?> m_spareImage = new(null);
 
     /// <summary>The capture camera (for the inspector).</summary>
     public Camera? CaptureCamera => m_camera;
@@ -116,6 +119,7 @@ public sealed class PhotoGraph : Component
             photo.Written = World.Jobs.Start(() => _WritePng(image, path));
             while (!photo.Written.IsCompleted) yield return null;
             if (photo.IsEnded) yield break;
+            m_spareImage.SetTarget(image);
             _Report(photo);
         }
         finally
@@ -147,11 +151,18 @@ public sealed class PhotoGraph : Component
     {
         if (renderTexture is null) _PrepareCapture();
         int width = (int)rect.Width, height = (int)rect.Height;
-        var image = new Texture2D(width, height);
+        var image = _SpareImage(width, height) ?? new Texture2D(width, height);
         World.ActiveRenderTarget = renderTexture;
         photo.Image = image;
         photo.Readback = image.BeginReadPixels(World, (int)rect.X, (int)rect.Y, width, height);
         if (!isRecord) _ReleaseCapture();
+    }
+
+    private Texture2D? _SpareImage(int width, int height)
+    {
+        if (!m_spareImage.TryGetTarget(out var image) || image is null || image.Width != width || image.Height != height) return null;
+        m_spareImage.SetTarget(null);
+        return image;
     }
 
     /// <summary>"photoGraphOver" once the file is written; a photo not written is logged instead.</summary>

@@ -56,6 +56,9 @@ internal sealed class FrameShadows : IDisposable
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
+    // The casters' rectangles in the map, widened by a receiver's reach (see FindCasterRects), and whether a skinned caster makes it the whole map.
+    private readonly List<Vector4> _casterRects = [];
+    private bool _castsAcrossMap;
 
     /// <summary>
     /// What a caster in the map was drawn from: a mesh as it was, where, the pose of its skin (a mesh bent as it is
@@ -83,7 +86,7 @@ internal sealed class FrameShadows : IDisposable
     /// </summary>
     public bool MayDarken(Vector3 min, Vector3 max, bool facesUp)
     {
-        if (Frustum is { } frustum && AcrossMap(frustum.WorldToClip, min, max)) return true;
+        if (Frustum is { } frustum && InCastersReach(frustum.WorldToClip, min, max)) return true;
         if (!facesUp) return false;
         foreach (var contact in Contacts)
         {
@@ -96,23 +99,59 @@ internal sealed class FrameShadows : IDisposable
     }
 
     /// <summary>
-    /// Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1. A box that
-    /// reaches behind a point or spot light (or up to it) is taken to.
+    /// Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1 and across one
+    /// of the casters' rectangles there (<see cref="_casterRects"/>): elsewhere the map holds its cleared far depth
+    /// in every texel that a receiver's taps read, so every tap finds the point lit. A box that reaches behind a point
+    /// or spot light (or up to it) is taken to.
     /// </summary>
-    private static bool AcrossMap(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
+    private bool InCastersReach(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
+    {
+        if (ClipRect(min, max, worldToClip) is not { } rect) return true;
+        if (rect.Z < -1f || rect.X > 1f || rect.W < -1f || rect.Y > 1f) return false;
+        if (_castsAcrossMap) return true;
+        foreach (var caster in _casterRects)
+        {
+            if (rect.Z >= caster.X && rect.X <= caster.Z && rect.W >= caster.Y && rect.Y <= caster.W) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The rectangle (x0, y0, x1, y1) that the corners of the box from <paramref name="min"/> to <paramref name="max"/>
+    /// cover after <paramref name="toClip"/> and the perspective divide; null when a corner lies behind the light or at it.
+    /// </summary>
+    private static Vector4? ClipRect(Vector3 min, Vector3 max, Matrix4x4 toClip)
     {
         float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y0 = float.PositiveInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
-            if (clip.W < 1e-4f) return true;
+            var clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (clip.W < 1e-4f) return null;
             x0 = MathF.Min(x0, clip.X / clip.W);
             x1 = MathF.Max(x1, clip.X / clip.W);
             y0 = MathF.Min(y0, clip.Y / clip.W);
             y1 = MathF.Max(y1, clip.Y / clip.W);
         }
-        return x1 >= -1f && x0 <= 1f && y1 >= -1f && y0 <= 1f;
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// Each caster's rectangle in the directional light's clip space, from its bounds, widened by the reach of a
+    /// receiver's taps (the soft edge's radius and two texels for the filter): no shadow falls outside their union. A
+    /// mesh bent by its skin may leave its bounds, and the taps of a point or spot light's map reach farther the nearer
+    /// the receiver is to the light: with either, the whole square counts.
+    /// </summary>
+    private void FindCasterRects(ShadowFrustum frustum)
+    {
+        _casterRects.Clear();
+        if (_castsAcrossMap) return;
+        float reach = 2f * ((SoftMetres / frustum.WidthMetres) + (2f / ShadowMap.Size));
+        foreach (var (_, (min, max, toWorld)) in _parts)
+        {
+            if (ClipRect(min, max, toWorld * frustum.WorldToClip) is { } rect) _casterRects.Add(rect + new Vector4(-reach, -reach, reach, reach));
+            else _castsAcrossMap = true;
+        }
     }
 
     /// <summary>
@@ -124,6 +163,7 @@ internal sealed class FrameShadows : IDisposable
     {
         Frustum = null;
         ContactCount = 0;
+        _castsAcrossMap = lightPosition is not null;
         _casters.Begin();
         _cutOuts.Clear();
         _alone.Clear();
@@ -134,6 +174,7 @@ internal sealed class FrameShadows : IDisposable
             if (renderer is not MeshRenderer { Filter.SharedMesh: { Topology: MeshTopology.Triangles, VertexCount: > 0 } mesh } meshRenderer) continue;
             if (mesh.IndexCount == 0) continue;
             var material = meshRenderer.SharedMaterial;
+            _castsAcrossMap |= mesh.Skin is not null;
             if (material is { AlphaMode: AlphaMode.Mask } or { IsTransparent: true }) _cutOuts.Add((meshRenderer, mesh, material));
             else if (mesh.Skin is not null) _alone.Add((mesh, renderer.Transform));
             else if (mesh.VertexCount > RaylibDrawingDevice.MaxBatchedVertices) _alone.Add((mesh, renderer.Transform));
@@ -190,6 +231,7 @@ internal sealed class FrameShadows : IDisposable
         var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
         Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
         if (Frustum is not { } frustum) return;
+        FindCasterRects(frustum);
         // A map of the same casters in the same places from the same light is the map already drawn (a still
         // scene, or a second camera in the frame).
         if (_mapFrustum == frustum && SameCasters()) return;

@@ -45,6 +45,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
     private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
     private bool _drawingPicture;
+    // The picture kept while the camera and its light are still, and whether only its shadowed parts are drawn on it.
+    private readonly KeptPicture _keptPicture = new();
+    private bool _drawingShadowedOnly;
     // The picture's depth-only program, and whether its depth pass is being drawn.
     private MeshProgram? _pictureDepthProgram;
     private bool _drawingPictureDepth;
@@ -276,6 +279,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// </summary>
     public bool DrawsPictureByItsProgram { get; set; } = true;
 
+    /// <summary>
+    /// Whether the display's picture behind the scene is kept from frame to frame while what it is drawn from stays
+    /// the same (<see cref="KeptPicture"/>), or drawn afresh every frame (the tests and benchmarks hold the two side by side).
+    /// </summary>
+    public bool KeepsPicture { get; set; } = true;
+
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
 
@@ -391,9 +400,17 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
         Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
+        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target);
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRl(camera.ClearColor));
-        Gl.Clear(Gl.StencilBufferBit);
+        if (kept)
+        {
+            _keptPicture.CopyInto(target);
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(camera.ClearColor));
+            Gl.Clear(Gl.StencilBufferBit);
+        }
         Begin3D();
         GatherScene(world, camera);
         BeginStencilMarks();
@@ -410,18 +427,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             SetFrameLight(world, camera, withEnvironment: false);
             // Without a shadow to take, the picture is drawn by the program without the shadow code.
             _drawingReceiver = receiver is not null && _shadows.HasAny;
-            _drawingPicture = true;
-            // Its depth first, then its colours where it is the nearest (the depth test lets equal depths through).
-            if (DrawsPictureByItsProgram)
+            if (!kept) DrawPicture(camera, background);
+            else if (_drawingReceiver)
             {
-                Gl.ColorMask(0, 0, 0, 0);
-                _drawingPictureDepth = true;
+                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is theirs).
+                _drawingPicture = _drawingShadowedOnly = true;
                 background.DrawBackground(camera, this);
-                _drawingPictureDepth = false;
-                Gl.ColorMask(1, 1, 1, 1);
+                _drawingPicture = _drawingShadowedOnly = false;
             }
-            background.DrawBackground(camera, this);
-            _drawingPicture = _drawingReceiver = false;
+            _drawingReceiver = false;
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: false);
@@ -445,8 +459,74 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// The picture behind the scene, its depth first, then its colours where it is the nearest (the depth test lets
+    /// equal depths through); it takes the frame's shadows while <see cref="_drawingReceiver"/>.
+    /// </summary>
+    private void DrawPicture(Camera camera, ICameraBackground background)
+    {
+        _drawingPicture = true;
+        if (DrawsPictureByItsProgram)
+        {
+            Gl.ColorMask(0, 0, 0, 0);
+            _drawingPictureDepth = true;
+            background.DrawBackground(camera, this);
+            _drawingPictureDepth = false;
+            Gl.ColorMask(1, 1, 1, 1);
+        }
+        background.DrawBackground(camera, this);
+        _drawingPicture = false;
+    }
+
+    /// <summary>
+    /// Whether the frame starts from the kept picture (<see cref="KeptPicture"/>) of what the camera sees now: when the
+    /// frame before saw the same and nothing is kept of it yet, it is drawn into the kept target here, without the
+    /// shadows (the frame draws those on it). The light is the picture's (set before).
+    /// </summary>
+    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target)
+    {
+        var key = new KeptPicture.Key
+        {
+            ViewProjection = _viewProjection,
+            CameraPosition = _light.CameraPosition,
+            LightDirection = _light.LightDirection,
+            LightColor = _light.LightColor,
+            Ambient = _light.EnvironmentScale,
+            EnvironmentMips = _light.EnvironmentMips,
+            LinearOutput = _light.LinearOutput ? 1 : 0,
+            LocalCount = _light.LocalCount,
+            ClearColor = new Vector4(camera.ClearColor.R, camera.ClearColor.G, camera.ClearColor.B, camera.ClearColor.A),
+            Width = target.Texture.Width,
+            Height = target.Texture.Height,
+            PictureVersion = background.PictureVersion,
+            ByItsProgram = DrawsPictureByItsProgram ? 1 : 0,
+        };
+        for (int i = 0; i < 9; i++) key.Irradiance[i] = _light.Irradiance[i];
+        for (int i = 0; i < FrameLight.LocalSlots; i++)
+        {
+            key.Locals[3 * i] = _light.LocalPosition[i];
+            key.Locals[(3 * i) + 1] = _light.LocalDirection[i];
+            key.Locals[(3 * i) + 2] = _light.LocalColor[i];
+        }
+        if (_keptPicture.Holds(key, background, out bool keepNow)) return true;
+        if (!keepNow) return false;
+        _drawingReceiver = false;
+        Raylib.BeginTextureMode(_keptPicture.Keep(key, background));
+        Raylib.ClearBackground(ToRl(camera.ClearColor));
+        Gl.Clear(Gl.StencilBufferBit);
+        Begin3D();
+        Gl.DepthRange(0.5, 1);
+        DrawPicture(camera, background);
+        End3D();
+        Gl.DepthRange(0, 1);
+        Raylib.EndTextureMode();
+        return true;
+    }
+
     public void DrawWorldMesh(Mesh mesh, Material material, Matrix4x4 localToWorld)
     {
+        // Over the kept picture only what takes the shadows is drawn again.
+        if (_drawingShadowedOnly && !TakesShadows(mesh, material)) return;
         if (_drawingPictureDepth) DrawPictureDepth(mesh, material, localToWorld);
         else DrawMesh(mesh, material, localToWorld, neverDiscards: NeverDiscards(mesh, material));
     }
@@ -486,7 +566,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _plainRuns.Clear();
         _shadowedRuns.Clear();
         foreach (var region in regions) (_shadows.MayDarken(region.Min, region.Max, region.FacesUp) ? _shadowedRuns : _plainRuns).Add(region.FirstIndex, region.IndexCount);
-        if (_plainRuns.Count > 0)
+        if (_plainRuns.Count > 0 && !_drawingShadowedOnly)
         {
             _drawingReceiver = false;
             _drawRuns = _plainRuns;
@@ -790,6 +870,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     private static bool JoinsRun(MeshRenderer renderer) => renderer.SharedMaterial is { } material && TranslucentRun.CanJoin(renderer.Filter!.SharedMesh!, material);
 
+    /// <summary>Whether a mesh of the picture takes the frame's shadows when drawn (by the picture's or the receiver's program).</summary>
+    private static bool TakesShadows(Mesh mesh, Material material) => material.Shader == ShaderKind.Lit && NeverDiscards(mesh, material);
+
     /// <summary>
     /// Whether the full program would never discard a fragment of the mesh: lit opaque triangles (their alpha is
     /// ignored), or unlit triangles, not cut out, without texture or vertex colours in an opaque colour.
@@ -1067,6 +1150,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _kept.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
+        _keptPicture.Dispose();
         foreach (var target in _targets.Values) UnloadTarget(target);
         UnloadTarget(_screen);
     }

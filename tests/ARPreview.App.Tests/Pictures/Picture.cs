@@ -48,6 +48,25 @@ internal sealed class Picture(int width, int height, byte[] rgba)
         return sum / count;
     }
 
+    /// <summary>The largest difference of a channel between this picture and <paramref name="other"/>, and the mean one, in display levels.</summary>
+    public (int Largest, double Mean) DifferenceFrom(Picture other)
+    {
+        int largest = 0;
+        long sum = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var (r0, g0, b0) = At(x, y);
+                var (r1, g1, b1) = other.At(x, y);
+                int d = Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1)));
+                sum += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                largest = Math.Max(largest, d);
+            }
+        }
+        return (largest, sum / (3.0 * width * height));
+    }
+
     /// <summary>Writes the picture as PNG (to look at a failure).</summary>
     public void Save(string path)
     {

@@ -65,37 +65,100 @@ public sealed class PictureProgramTests
                     harness.Device.DrawsPictureByItsProgram = true;
                     var perVertex = harness.Draw();
 
-                    var (largest, mean) = Differences(perPixel, perVertex);
+                    var (largest, mean) = perPixel.DifferenceFrom(perVertex);
                     string seen = $"{name}: the largest difference {largest} display levels, the mean {mean:F3}";
                     Assert.True(largest <= 2, seen);
                     Assert.True(mean < (lit == Lit.All ? 0.5 : 0.05), seen);
 
                     background.InRegions = false;
                     var whole = harness.Draw();
-                    Assert.Equal((0, 0.0), Differences(whole, perVertex));
+                    Assert.Equal((0, 0.0), whole.DifferenceFrom(perVertex));
                     Assert.True(perPixel.Mean((_, _) => true, name).Length() > 0.1f, $"{name}: the picture is dark");
                 }
             }
         });
     }
 
-    /// <summary>The largest difference of a channel between the pictures and the mean one, in display levels.</summary>
-    private static (int Largest, double Mean) Differences(Picture a, Picture b)
+    [RenderFact]
+    public void A_floor_cut_into_small_regions_takes_every_shadow_to_the_end_of_its_soft_edge()
     {
-        int largest = 0;
-        long sum = 0;
-        for (int y = 0; y < a.Height; y++)
+        // Regions of 2 cm, finer than a shadow's soft edge: those left without the shadow code must still be every one
+        // that no tap of a receiver finds a caster in (the casters' reach in the map, widened by the soft edge).
+        RenderHarness.Run(Width, Height, harness =>
         {
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (r0, g0, b0) = a.At(x, y);
-                var (r1, g1, b1) = b.At(x, y);
-                int d = Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1)));
-                sum += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
-                largest = Math.Max(largest, d);
-            }
-        }
-        return (largest, sum / (3.0 * a.Width * a.Height));
+            var room = Room.Load(Path.Combine(RepositoryFolders.Assets, "rooms", "living-room.json"));
+            var floor = new FineFloor(room, 2.4f, 0.02f);
+            harness.Camera.Background = floor;
+            harness.LookAt(new Vector3(0f, 1.6f, 0.2f), new Vector3(0f, 0f, 1.2f));
+            var lighting = harness.World.Lighting;
+            // Straight down: a ball's outline touches its bounds' square in the map, and its soft edge reaches past it.
+            lighting.MainLightDirection = Vector3.UnitY;
+            lighting.MainLightColor = new Color(3f, 3f, 3f);
+            var material = new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) };
+            harness.Add(TestMeshes.Sphere(0.15f), material, new Vector3(-0.2f, 0.45f, 1.2f)).GetComponent<MeshRenderer>()!.CastsShadows = true;
+            harness.Add(TestMeshes.Sphere(0.1f), material, new Vector3(0.35f, 0.6f, 1.5f)).GetComponent<MeshRenderer>()!.CastsShadows = true;
+            harness.Device.KeepsPicture = false;
+
+            var inRegions = harness.Draw();
+            floor.InRegions = false;
+            var whole = harness.Draw();
+            var (largest, mean) = inRegions.DifferenceFrom(whole);
+            Assert.True(largest == 0, $"drawn in regions, the floor differs from the floor drawn whole by up to {largest} display levels (mean {mean:F4})");
+            harness.Device.DrawsShadows = false;
+            Assert.True(harness.Draw().DifferenceFrom(whole).Largest > 20, "the floor shows no shadow");
+        });
     }
 
+    /// <summary>A square floor at height 0 round (0, 1.2), each cell of <paramref name="cell"/> metres its own region, lit, in light grey.</summary>
+    private sealed class FineFloor : ICameraBackground, IShadowedBackground
+    {
+        private readonly Mesh _mesh = new() { Name = "fine floor" };
+        private readonly Material _material = new(ShaderKind.Lit) { Name = "fine floor", Color = new Color(0.7f, 0.7f, 0.7f), Roughness = 0.8f };
+        private readonly PictureRegion[] _regions;
+
+        public FineFloor(Room room, float size, float cell)
+        {
+            Room = room;
+            int n = (int)MathF.Round(size / cell);
+            var vertices = new List<Vector3>();
+            var normals = new List<Vector3>();
+            for (int j = 0; j <= n; j++)
+            {
+                for (int i = 0; i <= n; i++)
+                {
+                    vertices.Add(new Vector3((-size / 2f) + (i * cell), 0f, 1.2f - (size / 2f) + (j * cell)));
+                    normals.Add(Vector3.UnitY);
+                }
+            }
+            var indices = new List<int>();
+            var regions = new List<PictureRegion>();
+            for (int j = 0; j < n; j++)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    // Clockwise seen from above in the engine's left-handed frame.
+                    int a = (j * (n + 1)) + i, b = a + 1, c = a + n + 1, d = c + 1;
+                    regions.Add(new PictureRegion(indices.Count, 6, vertices[a], vertices[d], FacesUp: true));
+                    indices.AddRange([a, d, b, a, c, d]);
+                }
+            }
+            _mesh.SetVertices(vertices);
+            _mesh.SetNormals([.. normals]);
+            _mesh.SetIndices(indices, MeshTopology.Triangles);
+            _regions = [.. regions];
+        }
+
+        public bool InRegions { get; set; } = true;
+
+        public Room Room { get; }
+
+        public bool IsShowing => true;
+
+        public void DrawBackground(Camera camera, IDrawingDevice device)
+        {
+            var painter = (IWorldMeshPainter)device;
+            if (InRegions) painter.DrawPictureMesh(_mesh, _material, _regions);
+            else painter.DrawWorldMesh(_mesh, _material, Matrix4x4.Identity);
+        }
+    }
 }

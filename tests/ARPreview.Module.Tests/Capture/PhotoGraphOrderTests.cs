@@ -138,5 +138,44 @@ public sealed class PhotoGraphOrderTests
         scene.AssertIdle();
     }
 
+    [Fact]
+    public void A_photo_after_another_of_the_same_size_takes_its_image_again_and_shows_its_own_picture()
+    {
+        using var scene = new CaptureScene(540, 960);
+        scene.World.Jobs.UseWorkerThread = true;
+        var paths = new[] { scene.PathFor("first.png"), scene.PathFor("second.png") };
+        long allocatedAtNotice = 0;
+        int notices = 0, fullCollectionsAtNotice = 0;
+        scene.World.Host.Outbound += call =>
+        {
+            if (call.Method != "photoGraphOver") return;
+            allocatedAtNotice = GC.GetAllocatedBytesForCurrentThread();
+            fullCollectionsAtNotice = GC.CollectionCount(2);
+            notices++;
+        };
+        long allocatedAtStart = 0;
+        bool collectedBetween = false;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            scene.MoveMainCamera(default, System.Numerics.Quaternion.Identity, 60f, Colors[i]);
+            // A full collection since the first photo's notice may have taken its image (held weakly): the second makes one anew.
+            if (i == 1) collectedBetween = GC.CollectionCount(2) != fullCollectionsAtNotice;
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            scene.Send(nameof(PhotoGraph.TakePhoto), paths[i]);
+            for (int frame = 0; frame < 500 && notices <= i; frame++)
+            {
+                Thread.Sleep(2);
+                scene.Frame();
+            }
+        }
+
+        Assert.Equal(2, notices);
+        var second = PhotoSeen.Open(paths[1]);
+        var c = Colors[1];
+        Assert.Equal((ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255), second.PixelFromTop(5, 5));
+        long allocated = allocatedAtNotice - allocatedAtStart;
+        Assert.True(collectedBetween || allocated < 540 * 960, $"the second photo allocated {allocated} B on the main thread");
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }
