@@ -68,6 +68,49 @@ public sealed class WindowTests
         Assert.True(phoneHeight > phoneWidth, $"the upright phone is {phoneWidth} x {phoneHeight}");
         (phoneWidth, phoneHeight) = PhoneExtent(turned);
         Assert.True(phoneWidth > phoneHeight, $"the turned phone is {phoneWidth} x {phoneHeight}");
+
+        // The phone's body is filled round the display on every side (it is drawn only there, the display over none of it).
+        AssertBodyRoundTheDisplay(shot, 540, 960);
+        AssertBodyRoundTheDisplay(turned, 960, 540);
+    }
+
+    /// <summary>
+    /// Along a line through each band of the phone's body beside the display (three quarters of the way from the
+    /// phone's edge to the display, clear of the speaker), every pixel has the body's colour; the band that holds
+    /// the status strip (the bottom one of the upright phone) is left out.
+    /// </summary>
+    private static void AssertBodyRoundTheDisplay(string screenshot, int displayWidth, int displayHeight)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+        var layout = new ARPreview.App.Window.WindowLayout();
+        layout.Update(image.Width, image.Height, displayWidth, displayHeight);
+        var (phone, display) = (layout.Phone, layout.Display);
+        bool upright = displayHeight > displayWidth;
+        int Towards(float edge, float inner) => (int)(edge + (inner - edge) * 0.75f);
+        var lines = new List<(string Band, int X0, int Y0, int X1, int Y1)>
+        {
+            ("top", (int)display.X, Towards(phone.Y, display.Y), (int)(display.X + display.Width) - 1, Towards(phone.Y, display.Y)),
+            ("left", Towards(phone.X, display.X), (int)display.Y, Towards(phone.X, display.X), (int)(display.Y + display.Height) - 1),
+            ("right", Towards(phone.X + phone.Width - 1, display.X + display.Width), (int)display.Y,
+                Towards(phone.X + phone.Width - 1, display.X + display.Width), (int)(display.Y + display.Height) - 1),
+        };
+        if (!upright)
+        {
+            int y = Towards(phone.Y + phone.Height - 1, display.Y + display.Height);
+            lines.Add(("bottom", (int)display.X, y, (int)(display.X + display.Width) - 1, y));
+        }
+        foreach (var (band, x0, y0, x1, y1) in lines)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int i = (y * image.Width + x) * 3;
+                    var pixel = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                    Assert.True(pixel == (16, 16, 18), $"{Path.GetFileName(screenshot)}: the {band} band of the phone's body has {pixel} at ({x}, {y})");
+                }
+            }
+        }
     }
 
     [WindowFact]

@@ -34,6 +34,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new(static _ => null);
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
+    private readonly MeshProgram _unlitProgram = new(ShaderSources.MeshUnlitFragment);
     // As the window's: the opaque meshes' programs by the texture slots they read.
     private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
@@ -247,7 +248,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
             Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
         }
         bool takesShadows = shadowed ?? _shadows is { HasAny: true };
-        var program = !item.NeverDiscards ? _program
+        var program = !item.NeverDiscards ? item.Lit ? _program : _unlitProgram
             : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, takesShadows)
             : receiver && item.Lit && takesShadows ? _receiverProgram
             : _opaquePrograms[item.Look.Has & MeshProgram.SlotBits] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(item.Look.Has & MeshProgram.SlotBits));
@@ -424,6 +425,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _program.Dispose();
+        _unlitProgram.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram.Dispose();
         foreach (var picture in _picturePrograms ?? []) picture?.Dispose();

@@ -123,14 +123,14 @@ internal sealed class RoomPicture
     private static Color ToColor(Vector4 c) => ColorSpace.ToLinear(new Color(c.X, c.Y, c.Z, 1f));
 
     /// <summary>The diffuse light of <paramref name="lights"/> at each vertex (irradiance over π), or null when there are none.</summary>
-    public static Vector3[]? BakeLight(IReadOnlyList<LocalLight> lights, Vector3[] vertices, Vector3[] normals)
+    public static Vector3[]? BakeLight(LocalLight[] lights, Vector3[] vertices, Vector3[] normals)
     {
-        if (lights.Count == 0) return null;
+        if (lights.Length == 0) return null;
         var baked = new Vector3[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
             Vector3 sum = Vector3.Zero;
-            foreach (var light in lights) sum += light.IrradianceAt(vertices[i], normals[i]);
+            for (int k = 0; k < lights.Length; k++) sum += lights[k].IrradianceAt(vertices[i], normals[i]);
             baked[i] = sum / MathF.PI;
         }
         return baked;
@@ -196,7 +196,7 @@ internal sealed class RoomPicture
             }
         }
 
-        public Part Finish(Room room, IReadOnlyList<LocalLight> lights, RoomMaterialKind kind, Texture2D? texture)
+        public Part Finish(Room room, LocalLight[] lights, RoomMaterialKind kind, Texture2D? texture)
         {
             float tile = RoomTexture.Of(kind).TileMetres;
             var vertices = _vertices.ToArray();

@@ -164,6 +164,10 @@ internal static class ShaderSources
         #ifndef SLOTS
         #define SLOTS 31
         #endif
+        // Whether the program draws the lit mode (all but the unlit modes' program do).
+        #ifndef LIT
+        #define LIT 1
+        #endif
         bool has(int slot) { return (SLOTS & (1 << slot)) != 0 && (uHas & (1 << slot)) != 0; }
 
         vec2 slotUv(int slot)
@@ -273,6 +277,7 @@ internal static class ShaderSources
             if (uMode == 4) { fragColor = vec4(uColor.rgb, 1.0); return; }
             vec4 base = uColor * vColor;
             if (has(BASE)) base *= texture(uBaseTexture, slotUv(BASE));
+        #if LIT
             if (uMode == 0)
             {
         #if ALLOW_DISCARD
@@ -283,6 +288,7 @@ internal static class ShaderSources
                 fragColor = vec4(uOutput == 1 ? lit : encodeSrgb(neutral(lit)), base.a);
                 return;
             }
+        #endif
         #if ALLOW_DISCARD
             if (uMode == 1 && uAlphaMode == 1)
             {
@@ -313,6 +319,12 @@ internal static class ShaderSources
 
     /// <summary>Every mode, with discards (cut-outs, grids, points, transparent parts).</summary>
     public const string MeshFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
+
+    /// <summary>
+    /// Every mode but lit (unlit, plane grids, points, flat colour), with discards, and the base colour's texture
+    /// alone: no light code, which the software GL would run for every pixel of the translucent planes.
+    /// </summary>
+    public const string MeshUnlitFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n#define LIT 0\n#define SLOTS 1\n" + MeshFragmentBody;
 
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;

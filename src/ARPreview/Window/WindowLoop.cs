@@ -222,13 +222,42 @@ internal sealed class WindowLoop : IDisposable
         Gl.Finish();
     }
 
+    /// <summary>
+    /// The phone: its body round the display, and the display. The display covers the body's middle, so the body is
+    /// filled only in the four bands round it (each the rounded body clipped to the band: the same pixels as the
+    /// body drawn whole), and the display, which is opaque, is copied in without blending (the window's alpha is
+    /// left as it is, opaque): on a software GL each spares the pixel threads a pass over half a million pixels.
+    /// </summary>
     private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
     {
         var phone = layout.Phone;
-        Raylib.DrawRectangleRounded(phone, 0.08f, 12, new RlColor(16, 16, 18, 255));
+        var display = layout.Display;
+        int left = (int)phone.X, top = (int)phone.Y, right = (int)(phone.X + phone.Width), bottom = (int)(phone.Y + phone.Height);
+        int displayLeft = (int)display.X, displayTop = (int)display.Y;
+        int displayRight = (int)(display.X + display.Width), displayBottom = (int)(display.Y + display.Height);
+        ReadOnlySpan<(int X, int Y, int Width, int Height)> bands =
+        [
+            (left, top, right - left, displayTop - top),
+            (left, displayBottom, right - left, bottom - displayBottom),
+            (left, displayTop, displayLeft - left, displayBottom - displayTop),
+            (displayRight, displayTop, right - displayRight, displayBottom - displayTop),
+        ];
+        foreach (var band in bands)
+        {
+            if (band.Width <= 0 || band.Height <= 0) continue;
+            Raylib.BeginScissorMode(band.X, band.Y, band.Width, band.Height);
+            Raylib.DrawRectangleRounded(phone, 0.08f, 12, new RlColor(16, 16, 18, 255));
+            Raylib.EndScissorMode();
+        }
         Raylib.DrawRectangleRoundedLines(phone, 0.08f, 12, new RlColor(90, 92, 100, 255));
         var screen = device.ScreenTexture;
-        Raylib.DrawTexturePro(screen, new Rectangle(0, 0, screen.Width, -screen.Height), layout.Display, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Gl.ColorMask(1, 1, 1, 0);
+        Raylib.DrawTexturePro(screen, new Rectangle(0, 0, screen.Width, -screen.Height), display, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Gl.ColorMask(1, 1, 1, 1);
+        Rlgl.EnableColorBlend();
         bool landscape = layout.Display.Width > layout.Display.Height;
         var speaker = landscape
             ? new Vector2(phone.X + WindowLayout.BezelEnd / 2f, phone.Y + phone.Height / 2f)
