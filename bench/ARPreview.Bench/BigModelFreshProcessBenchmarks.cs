@@ -45,7 +45,7 @@ public class BigModelFreshProcessBenchmarks
         var warmUp = new PlacementRig(_warmUp.Folder);
         for (int i = 0; i < 2; i++) PlaceAndUpload(warmUp, _warmUp.Name, _buffers);
         // As the app's start-up warm-up does after its placements.
-        Engine.Assets.LoaderWarmUp.RunSideBySide();
+        Engine.Assets.LoaderWarmUp.Finish();
         _rig = new PlacementRig(_model.Folder);
     }
 

@@ -302,11 +302,11 @@ public static class Probe
         var warm = new PlacementRig(warmUp.Folder);
         PlaceAndUpload(warm, warmUp.Name);
         PlaceAndUpload(warm, warmUp.Name);
-        ARPreview.Engine.Assets.LoaderWarmUp.RunSideBySide();
+        ARPreview.Engine.Assets.LoaderWarmUp.Finish();
         var rig = new PlacementRig(model.Folder);
         for (int i = 1; i <= 2; i++)
         {
-            Console.WriteLine($"---- placement {i} of {model.Name}");
+            Console.WriteLine($"---- placement {i} of {model.Name}, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections before");
             long start = Stopwatch.GetTimestamp();
             PlaceAndUpload(rig, model.Name);
             Console.WriteLine($"---- placement {i}: {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ms, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");

@@ -351,34 +351,38 @@ internal sealed class GltfPrefabLoader
         material.Roughness = Math.Clamp(source.Roughness, 0f, 1f);
         var emissive = Vector3.Max(source.Emissive, Vector3.Zero) * Math.Max(source.EmissiveStrength, 0f);
         material.Emissive = new Color(emissive.X, emissive.Y, emissive.Z);
-        if (Slot(source.BaseColorTexture) is var (baseTexture, baseMapping))
+        if (Slot(source.BaseColorTexture, srgb: !source.Unlit) is var (baseTexture, baseMapping))
         {
             material.MainTexture = baseTexture;
             material.MainTextureMapping = baseMapping;
         }
         if (!source.Unlit)
         {
-            if (Slot(source.MetallicRoughnessTexture) is var (mr, mrMapping)) (material.MetallicRoughnessTexture, material.MetallicRoughnessMapping) = (mr, mrMapping);
-            if (Slot(source.NormalTexture) is var (normal, normalMapping))
+            if (Slot(source.MetallicRoughnessTexture, srgb: false) is var (mr, mrMapping)) (material.MetallicRoughnessTexture, material.MetallicRoughnessMapping) = (mr, mrMapping);
+            if (Slot(source.NormalTexture, srgb: false) is var (normal, normalMapping))
             {
                 (material.NormalTexture, material.NormalMapping) = (normal, normalMapping);
                 material.NormalScale = source.NormalTexture!.Scale;
             }
-            if (Slot(source.OcclusionTexture) is var (occlusion, occlusionMapping))
+            if (Slot(source.OcclusionTexture, srgb: false) is var (occlusion, occlusionMapping))
             {
                 (material.OcclusionTexture, material.OcclusionMapping) = (occlusion, occlusionMapping);
                 material.OcclusionStrength = Math.Clamp(source.OcclusionTexture!.Scale, 0f, 1f);
             }
-            if (Slot(source.EmissiveTexture) is var (emissiveTexture, emissiveMapping)) (material.EmissiveTexture, material.EmissiveMapping) = (emissiveTexture, emissiveMapping);
+            if (Slot(source.EmissiveTexture, srgb: true) is var (emissiveTexture, emissiveMapping)) (material.EmissiveTexture, material.EmissiveMapping) = (emissiveTexture, emissiveMapping);
         }
         _materials[source.Index] = material;
         return material;
     }
 
-    /// <summary>The decoded texture of a material slot and how the slot reads it; null when the slot has no texture the decoder reads.</summary>
-    private (Texture2D Texture, TextureMapping Mapping)? Slot(GltfTextureRef? slot)
+    /// <summary>
+    /// The decoded texture of a material slot and how the slot reads it; null when the slot has no texture the decoder
+    /// reads. <paramref name="srgb"/>: the slot is read as sRGB colour (a lit base colour, an emission), for which the
+    /// texture's smaller levels are made if they were not made ahead.
+    /// </summary>
+    private (Texture2D Texture, TextureMapping Mapping)? Slot(GltfTextureRef? slot, bool srgb)
     {
-        if (slot is null || TextureOf(slot.Texture) is not { } texture) return null;
+        if (slot is null || TextureOf(slot.Texture, srgb) is not { } texture) return null;
         var sampler = slot.Texture.Sampler;
         var mapping = new TextureMapping(slot.TexCoord, slot.Offset, slot.Rotation, slot.TransformScale, new TextureSampler(Wrap(sampler.WrapS), Wrap(sampler.WrapT),
             sampler.MagFilter == 9728 ? SamplerFilter.Nearest : SamplerFilter.Linear, Minify(sampler.MinFilter)));
@@ -403,7 +407,9 @@ internal sealed class GltfPrefabLoader
     };
 
     // Null when the texture has no image in a format the decoder reads (a model may ship extension formats only).
-    private Texture2D? TextureOf(GltfTexture texture)
+    // The image's smaller levels are made with it, for the first slot's reading (a second reading of the same image,
+    // rare, is left to the drawing device).
+    private Texture2D? TextureOf(GltfTexture texture, bool srgb)
     {
         var image = DecodedImageOf(texture);
         if (image is null) return null;
@@ -411,6 +417,7 @@ internal sealed class GltfPrefabLoader
         {
             var (file, ahead) = _decodedAhead.TryGetValue(image.Index, out var done) ? done : (image.Content.ToArray(), null);
             decoded = ImageDecoder.Decode(file, ImageName(image), _budget, ahead);
+            if (decoded.LevelsFor(srgb) is null && decoded.LevelsFor(!srgb) is null) decoded.MakeLevels(srgb);
             _textures[image.Index] = decoded;
         }
         return decoded;
@@ -422,13 +429,14 @@ internal sealed class GltfPrefabLoader
 
     /// <summary>
     /// Decodes the images of the materials that the model's nodes draw with side by side on the thread pool before the
-    /// template is built: decoding them one after another is most of a textured model's load. The build then takes
+    /// template is built, each with its smaller levels: decoding them one after another is most of a textured model's load. The build then takes
     /// each where it reads it, as before (the same checks, budget, copies of a repeated file and refusals, in the same
     /// order); an image this pass could not decode is decoded there again and refused there.
     /// </summary>
     private void DecodeImagesAhead(GltfDocument model)
     {
         var images = new List<GltfImage>();
+        var srgb = new List<bool>();
         var seen = new HashSet<int>();
         foreach (var node in model.Nodes)
         {
@@ -439,14 +447,21 @@ internal sealed class GltfPrefabLoader
                 var slots = material.Unlit ? [material.BaseColorTexture] : new[] { material.BaseColorTexture, material.MetallicRoughnessTexture, material.NormalTexture, material.OcclusionTexture, material.EmissiveTexture };
                 foreach (var slot in slots)
                 {
-                    if (slot is not null && DecodedImageOf(slot.Texture) is { } image && seen.Add(image.Index)) images.Add(image);
+                    if (slot is null || DecodedImageOf(slot.Texture) is not { } image || !seen.Add(image.Index)) continue;
+                    images.Add(image);
+                    srgb.Add(slot == material.BaseColorTexture ? !material.Unlit : slot == material.EmissiveTexture);
                 }
             }
         }
         if (images.Count < 2) return;
         var files = images.Select(static i => i.Content.ToArray()).ToArray();
         var decoded = new Texture2D?[images.Count];
-        Parallel.For(0, images.Count, i => decoded[i] = ImageDecoder.DecodeAhead(files[i], ImageName(images[i])));
+        // Each image's smaller levels are made with it, for the reading of its first slot.
+        Parallel.For(0, images.Count, i =>
+        {
+            decoded[i] = ImageDecoder.DecodeAhead(files[i], ImageName(images[i]));
+            decoded[i]?.MakeLevels(srgb[i]);
+        });
         for (int i = 0; i < images.Count; i++) _decodedAhead[images[i].Index] = (files[i], decoded[i]);
     }
 

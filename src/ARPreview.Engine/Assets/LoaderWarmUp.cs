@@ -29,23 +29,31 @@ public static class LoaderWarmUp
     });
 
     /// <summary>
-    /// Loads the built-in bundle and clones its model, as a first placement would, and runs the conversions a big model
-    /// takes side by side (<see cref="RunSideBySide"/>); the clone, or null when it did not load.
+    /// Loads the built-in bundle and clones its model, as a first placement would, then ends as every warm-up does
+    /// (<see cref="Finish"/>); the clone, or null when it did not load.
     /// </summary>
     public static SceneObject? Run()
     {
-        RunSideBySide();
         var world = new World(1, 1);
         var bundle = AssetBundle.LoadFromMemory(world, Bundle(), ModelName, out _);
         var template = bundle?.LoadAsset<SceneObject>(ModelName);
-        return template is null ? null : world.Instantiate(template);
+        var clone = template is null ? null : world.Instantiate(template);
+        Finish();
+        return clone;
     }
 
     /// <summary>
-    /// Runs the conversions that a big model's arrays take side by side on the thread pool once over a few hundred
-    /// kilobytes of zeros (the tiny model has none so big), so that their code is compiled and the pool's threads started.
+    /// The end of a warm-up: runs the conversions that a big model's arrays take side by side on the thread pool once
+    /// over a few hundred kilobytes of zeros (the tiny model has none so big), so that their code is compiled and the
+    /// pool's threads started, then collects the warm-up's garbage. Those arrays and the warm-up's own model are big
+    /// objects, and their bytes count toward the collection that big allocations bring: left, the user's first
+    /// placement would pay for the process's first full collection (about 1.5 ms with the window's heap).
     /// </summary>
-    public static void RunSideBySide() => GltfAccessorReader.WarmUpSideBySide();
+    public static void Finish()
+    {
+        GltfAccessorReader.WarmUpSideBySide();
+        GC.Collect();
+    }
 
     /// <summary>The built-in bundle: one prefab, <see cref="ModelName"/>.</summary>
     public static byte[] Bundle() => AssetBundleWriter.ToBytes([new BundleEntry(ModelName, BundleAssetKind.Prefab, ModelName + ".glb", Model())]);

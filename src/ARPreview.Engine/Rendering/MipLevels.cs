@@ -13,29 +13,47 @@ public static class MipLevels
     /// <summary>The number of levels below the image's own one for a <paramref name="width"/> x <paramref name="height"/> image.</summary>
     public static int CountBelow(int width, int height) => (int)Math.Log2(Math.Max(width, height));
 
+    // Levels of this many texels or more are made in bands of rows side by side on the thread pool (a model's
+    // textures are made while it loads, in the frame that places it).
+    private const int SideBySideTexels = 128 * 128;
+    private const int BandRows = 16;
+
     /// <summary>The levels below <paramref name="rgba"/> (a <paramref name="width"/> x <paramref name="height"/> image), largest first.</summary>
-    public static byte[][] Make(ReadOnlySpan<byte> rgba, int width, int height, bool srgb)
+    public static unsafe byte[][] Make(ReadOnlySpan<byte> rgba, int width, int height, bool srgb)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException($"{rgba.Length} bytes are not a {width} x {height} RGBA image.", nameof(rgba));
         var levels = new byte[CountBelow(width, height)][];
-        ReadOnlySpan<byte> above = rgba;
-        for (int i = 0; i < levels.Length; i++)
+        fixed (byte* image = rgba)
         {
-            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-            levels[i] = Halve(above, width, height, w, h, srgb);
-            above = levels[i];
-            (width, height) = (w, h);
+            nint top = (nint)image;
+            int topBytes = rgba.Length;
+            for (int i = 0; i < levels.Length; i++)
+            {
+                int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+                var level = new byte[w * h * 4];
+                if ((long)w * h < SideBySideTexels)
+                {
+                    Halve(i == 0 ? rgba : levels[i - 1], width, height, w, level, 0, h, srgb);
+                }
+                else
+                {
+                    var (aboveWidth, aboveHeight, above) = (width, height, i == 0 ? null : levels[i - 1]);
+                    Parallel.For(0, (h + BandRows - 1) / BandRows, band => Halve(above ?? new ReadOnlySpan<byte>((void*)top, topBytes), aboveWidth, aboveHeight, w, level,
+                        band * BandRows, Math.Min(h, (band + 1) * BandRows), srgb));
+                }
+                levels[i] = level;
+                (width, height) = (w, h);
+            }
         }
         return levels;
     }
 
-    // Run for every texel of the room's tiles while the app starts: compiled optimised at once, not first as quick
-    // unoptimised code.
+    // Rows [firstRow, endRow) of the level below `above`. Run for every texel of the room's tiles while the app starts:
+    // compiled optimised at once, not first as quick unoptimised code.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static byte[] Halve(ReadOnlySpan<byte> above, int width, int height, int w, int h, bool srgb)
+    private static void Halve(ReadOnlySpan<byte> above, int width, int height, int w, byte[] level, int firstRow, int endRow, bool srgb)
     {
-        var level = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        for (int y = firstRow; y < endRow; y++)
         {
             int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min((2 * y) + 1, height - 1);
             for (int x = 0; x < w; x++)
@@ -58,7 +76,6 @@ public static class MipLevels
                 }
             }
         }
-        return level;
     }
 
     private static float[] Table()

@@ -64,7 +64,7 @@ internal static class PlacementWarmUp
                 controller.RemoveVisualizer("-1");
                 world.Frame(Step);
             }
-            LoaderWarmUp.RunSideBySide();
+            LoaderWarmUp.Finish();
             return placed;
         }
         finally

@@ -142,6 +142,30 @@ public class GltfMaterialTests
         Assert.Equal(main.Pixels, occlusionMap.Pixels);
     }
 
+    [Theory]
+    [InlineData(false, false)] // one image, decoded as the template is built
+    [InlineData(true, false)] // several, decoded side by side first
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Each_texture_comes_with_its_smaller_levels_for_the_way_its_slot_reads_it(bool several, bool unlit)
+    {
+        // A lit base colour is read as sRGB colour, an unlit one and a normal texture as plain values: the levels,
+        // which the drawing device uploads instead of making them, are averaged accordingly.
+        var (json, bin) = TexturedQuad();
+        byte[] normalPixels = [10, 200, 30, 255, 50, 60, 250, 255, 90, 100, 110, 255, 130, 140, 150, 255];
+        if (several) json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = AddTexture(json, ref bin, BundleFixtures.Png(2, 2, normalPixels)) };
+        if (unlit) json["materials"]![0]!["extensions"] = JsonNode.Parse("""{"KHR_materials_unlit": {}}""");
+
+        var material = Load(json, bin).Renderer.SharedMaterial!;
+
+        var main = (Texture2D)material.MainTexture!;
+        Assert.Equal(MipLevels.Make(main.Pixels, 2, 2, srgb: !unlit), main.LevelsFor(srgb: !unlit)!);
+        Assert.Null(main.LevelsFor(srgb: unlit));
+        if (!several || unlit) return;
+        var normal = (Texture2D)material.NormalTexture!;
+        Assert.Equal(MipLevels.Make(normal.Pixels, 2, 2, srgb: false), normal.LevelsFor(srgb: false)!);
+    }
+
     [Fact]
     public void A_material_without_metal_roughness_fields_takes_the_glTF_defaults()
     {

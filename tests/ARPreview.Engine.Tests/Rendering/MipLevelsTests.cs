@@ -81,4 +81,35 @@ public class MipLevelsTests
         Assert.Throws<ArgumentException>(() => MipLevels.Make(new byte[15], 2, 2, srgb: false));
         Assert.Throws<ArgumentException>(() => MipLevels.Make([], 0, 0, srgb: false));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_big_image_made_in_bands_of_rows_gives_every_row_its_own_texels(bool srgb)
+    {
+        // 300 x 262 texels of 2 x 2 blocks of one colour each: the first level, 150 x 131 (an odd count of rows), is
+        // big enough to be made in bands side by side, and each of its texels is its block's colour, wherever the
+        // bands end; the second level, of averaged blocks, is made from it.
+        const int width = 300, height = 262;
+        static byte Value(int bx, int by, int channel) => (byte)((bx * 7) + (by * 13) + (channel * 61));
+        var image = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                for (int c = 0; c < 4; c++) image[(((y * width) + x) * 4) + c] = Value(x / 2, Math.Min(y, height - 2) / 2, c);
+            }
+        }
+
+        var levels = MipLevels.Make(image, width, height, srgb);
+
+        for (int y = 0; y < 131; y++)
+        {
+            for (int x = 0; x < 150; x++)
+            {
+                for (int c = 0; c < 4; c++) Assert.True(Value(x, Math.Min(y, 130), c) == levels[0][(((y * 150) + x) * 4) + c], $"texel {x}, {y}, channel {c}");
+            }
+        }
+        Assert.Equal(MipLevels.Make(levels[0], 150, 131, srgb), levels[1..]);
+    }
 }
