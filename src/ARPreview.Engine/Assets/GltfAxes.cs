@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using ARPreview.Engine.Rendering;
 
 namespace ARPreview.Engine.Assets;
 
@@ -87,19 +88,7 @@ internal static class GltfAxes
                 c.StoreUnsafe(ref to, (nuint)i + 16);
             }
             allFinite = Vector256.EqualsAll(finite, Vector256<float>.Zero);
-            Span<float> lows = stackalloc float[24];
-            Span<float> highs = stackalloc float[24];
-            lo0.CopyTo(lows);
-            lo1.CopyTo(lows[8..]);
-            lo2.CopyTo(lows[16..]);
-            hi0.CopyTo(highs);
-            hi1.CopyTo(highs[8..]);
-            hi2.CopyTo(highs[16..]);
-            for (int lane = 0; lane < 24; lane += 3)
-            {
-                min = Vector3.Min(min, new Vector3(lows[lane], lows[lane + 1], lows[lane + 2]));
-                max = Vector3.Max(max, new Vector3(highs[lane], highs[lane + 1], highs[lane + 2]));
-            }
+            PointLanes.FoldBounds(lo0, lo1, lo2, hi0, hi1, hi2, ref min, ref max);
         }
         for (; i + 2 < source.Length; i += 3)
         {

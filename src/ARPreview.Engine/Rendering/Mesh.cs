@@ -382,19 +382,7 @@ public sealed class Mesh
                 hi1 = Vector256.Max(hi1, b);
                 hi2 = Vector256.Max(hi2, c);
             }
-            Span<float> lows = stackalloc float[24];
-            Span<float> highs = stackalloc float[24];
-            lo0.CopyTo(lows);
-            lo1.CopyTo(lows[8..]);
-            lo2.CopyTo(lows[16..]);
-            hi0.CopyTo(highs);
-            hi1.CopyTo(highs[8..]);
-            hi2.CopyTo(highs[16..]);
-            for (int lane = 0; lane < 24; lane += 3)
-            {
-                min = Vector3.Min(min, new Vector3(lows[lane], lows[lane + 1], lows[lane + 2]));
-                max = Vector3.Max(max, new Vector3(highs[lane], highs[lane + 1], highs[lane + 2]));
-            }
+            PointLanes.FoldBounds(lo0, lo1, lo2, hi0, hi1, hi2, ref min, ref max);
             done = end / 3;
         }
         for (int i = done; i < vertices.Length; i++)
