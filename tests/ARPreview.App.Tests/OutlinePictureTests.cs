@@ -24,6 +24,39 @@ public sealed class OutlinePictureTests
     public void The_outline_goes_round_the_visible_part_of_the_selected_box_and_not_across_a_model_in_front()
     {
         using var folder = new TempFolder();
+        var (picture, box, plank) = SelectBoxBehindPlank(folder, environment: null);
+
+        // Beside the box's sides, in the rows below the plank, and under its foot: the outline.
+        int belowTop = plank.Bottom + 8, belowBottom = box.Bottom - 8;
+        Assert.True(belowBottom > belowTop, $"too little of the box below the plank: rows {belowTop} to {belowBottom}");
+        Assert.True(picture.HasWhite(box.Left - 6, box.Left - 1, belowTop, belowBottom), "no outline left of the box below the plank");
+        Assert.True(picture.HasWhite(box.Right + 1, box.Right + 6, belowTop, belowBottom), "no outline right of the box below the plank");
+        Assert.True(picture.HasWhite(box.Left + 8, box.Right - 8, box.Bottom + 1, box.Bottom + 6), "no outline under the box");
+
+        // Across the middle of the plank, where it hides the box: none, neither at the box's sides nor over its width.
+        int middleTop = plank.Top + 10, middleBottom = plank.Bottom - 10;
+        Assert.True(middleBottom > middleTop, $"the plank is too thin: rows {plank.Top} to {plank.Bottom}");
+        Assert.False(picture.HasWhite(box.Left - 6, box.Right + 6, middleTop, middleBottom), "the outline crosses the plank in front of the box");
+    }
+
+    /// <summary>
+    /// On a GL below the outline program's (here one that gives 3.3), the selected box is drawn as it is, without an
+    /// outline: the drawing library's default program in the outline's place would cover it with a white rectangle.
+    /// </summary>
+    [WindowFact]
+    public void On_a_GL_without_the_outline_program_the_selected_box_is_drawn_without_a_rectangle_over_it()
+    {
+        using var folder = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "3.3", ["MESA_GLSL_VERSION_OVERRIDE"] = "330" };
+        var (picture, box, plank) = SelectBoxBehindPlank(folder, environment);
+        Assert.False(picture.HasWhite(box.Left, box.Right, plank.Bottom + 8, box.Bottom), "white over the selected box");
+    }
+
+    // Places a green box and a red plank in front of its middle, selects the box and returns the display's picture
+    // with the extents of both.
+    private static (Picture Picture, (int Left, int Right, int Top, int Bottom) Box, (int Left, int Right, int Top, int Bottom) Plank)
+        SelectBoxBehindPlank(TempFolder folder, IReadOnlyDictionary<string, string?>? environment)
+    {
         string bundles = folder.File("bundles");
         BoxModel.Bundle(folder.File("models"), bundles, "box", new Vector3(0.3f, 0.3f, 0.05f), new Vector3(0.1f, 0.8f, 0.1f));
         BoxModel.Bundle(folder.File("models"), bundles, "plank", new Vector3(0.6f, 0.1f, 0.05f), new Vector3(0.8f, 0.1f, 0.1f));
@@ -44,7 +77,8 @@ public sealed class OutlinePictureTests
             frames 3
             """);
 
-        var result = WindowRun.Run("--script", script, "--room", room, "--bundles", bundles, "--photos", folder.File("photos"));
+        string[] args = ["--script", script, "--room", room, "--bundles", bundles, "--photos", folder.File("photos")];
+        var result = environment is null ? WindowRun.Run(args) : WindowRun.RunWith(environment, args);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
 
         var picture = Picture.LoadDisplay(shot);
@@ -54,18 +88,7 @@ public sealed class OutlinePictureTests
         Assert.True(box.Right - box.Left > 40, $"the box is {box.Right - box.Left} pixels wide");
         Assert.True(plank.Left < box.Left - 10 && plank.Right > box.Right + 10 && plank.Top > box.Top && plank.Bottom < box.Bottom,
             $"the plank {plank} does not cross the box {box}");
-
-        // Beside the box's sides, in the rows below the plank, and under its foot: the outline.
-        int belowTop = plank.Bottom + 8, belowBottom = box.Bottom - 8;
-        Assert.True(belowBottom > belowTop, $"too little of the box below the plank: rows {belowTop} to {belowBottom}");
-        Assert.True(picture.HasWhite(box.Left - 6, box.Left - 1, belowTop, belowBottom), "no outline left of the box below the plank");
-        Assert.True(picture.HasWhite(box.Right + 1, box.Right + 6, belowTop, belowBottom), "no outline right of the box below the plank");
-        Assert.True(picture.HasWhite(box.Left + 8, box.Right - 8, box.Bottom + 1, box.Bottom + 6), "no outline under the box");
-
-        // Across the middle of the plank, where it hides the box: none, neither at the box's sides nor over its width.
-        int middleTop = plank.Top + 10, middleBottom = plank.Bottom - 10;
-        Assert.True(middleBottom > middleTop, $"the plank is too thin: rows {plank.Top} to {plank.Bottom}");
-        Assert.False(picture.HasWhite(box.Left - 6, box.Right + 6, middleTop, middleBottom), "the outline crosses the plank in front of the box");
+        return (picture, box, plank);
     }
 
     private sealed class Picture(int width, int height, byte[] rgba)

@@ -50,11 +50,20 @@ internal static class WindowRun
         return running.WaitForExit(120);
     }
 
-    /// <summary>Starts the app in its window, under xvfb-run when there is no display, and returns at once.</summary>
-    public static AppProcess.Running Start(params string[] args)
+    /// <summary>Runs the app in its window with more environment variables, under xvfb-run when there is no display.</summary>
+    public static AppProcess.Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        if (Xvfb.HasDisplay) return AppProcess.Start(args);
+        using var running = Start(args, environment);
+        return running.WaitForExit(120);
+    }
+
+    /// <summary>Starts the app in its window, under xvfb-run when there is no display, and returns at once.</summary>
+    public static AppProcess.Running Start(params string[] args) => Start(args, null);
+
+    private static AppProcess.Running Start(string[] args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        if (Xvfb.HasDisplay) return AppProcess.Start(args, environment: environment);
         int width = WindowLayout.PanelWidth + 700, height = 1024;
-        return AppProcess.Start(args, launcher: Xvfb.XvfbRun, launcherArgs: ["-a", "-s", $"-screen 0 {width}x{height}x24"]);
+        return AppProcess.Start(args, environment: environment, launcher: Xvfb.XvfbRun, launcherArgs: ["-a", "-s", $"-screen 0 {width}x{height}x24"]);
     }
 }

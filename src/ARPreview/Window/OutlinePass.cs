@@ -29,11 +29,19 @@ internal sealed unsafe class OutlinePass : IDisposable
     public OutlinePass()
     {
         _edge = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, OutlineShaderSources.EdgeFragment);
+        IsAvailable = _edge.Id != 0 && _edge.Id != Rlgl.GetShaderIdDefault();
         _edgeMarks = Raylib.GetShaderLocation(_edge, "uMarks");
         _edgeColors = Raylib.GetShaderLocation(_edge, "uColors");
         uint colors = Rlgl.LoadTexture(null, MaxColors, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         _colors = new Texture2D { Id = colors, Width = MaxColors, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    /// <summary>
+    /// Whether the edge program compiled: it needs OpenGL 4.5 (stencil texturing, gathers, fine derivatives). Below
+    /// that the drawing library would put its default program in its place, which fills the outline's whole rectangle
+    /// over the model, so the outline is left out instead and selected models are drawn without it.
+    /// </summary>
+    public bool IsAvailable { get; }
 
     /// <summary>
     /// Draws the outline of the marks in the stencil of <paramref name="target"/> (a <see cref="StencilTarget"/>) into
@@ -42,6 +50,7 @@ internal sealed unsafe class OutlinePass : IDisposable
     /// </summary>
     public void Draw(RenderTexture2D target, (int X, int Y, int Width, int Height) rect, List<EngineColor> colors)
     {
+        if (!IsAvailable) return;
         UploadColors(colors);
         var view = new RenderTexture2D { Id = ColorFramebuffer(target), Texture = target.Texture };
         Raylib.BeginTextureMode(view);
