@@ -64,6 +64,21 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Normalize(far - origin));
     }
 
+    /// <summary>
+    /// Takes the view of <paramref name="other"/>: its place, turn, field of view, clip planes, clear colour and
+    /// background (what a capture camera needs to draw what that camera shows); its target and mask stay its own.
+    /// </summary>
+    public void TakeViewOf(Camera other)
+    {
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+        FieldOfView = other.FieldOfView;
+        NearClip = other.NearClip;
+        FarClip = other.FarClip;
+        ClearColor = other.ClearColor;
+        Background = other.Background;
+    }
+
     /// <summary>Draws this camera's view now, into its target texture (or the screen).</summary>
     public void Render() => World.Drawing.RenderCamera(World, this);
 }

@@ -257,13 +257,7 @@ public sealed class PhotoGraph : Component
     {
         var main = World.MainCamera;
         if (main is null || main == capture) return;
-        capture.Transform.Position = main.Transform.Position;
-        capture.Transform.Rotation = main.Transform.Rotation;
-        capture.FieldOfView = main.FieldOfView;
-        capture.NearClip = main.NearClip;
-        capture.FarClip = main.FarClip;
-        capture.ClearColor = main.ClearColor;
-        capture.Background = main.Background;
+        capture.TakeViewOf(main);
     }
 
     private static bool _IsSessionCreated() => Common.SessionComponent.Instance?.isSessionCreated == true;

@@ -64,7 +64,7 @@ public sealed class KeptCaptureTests
             var displayRows = Read(device, null, Width, Height);
             if (@case == "a ball moved after the display was drawn") near.Transform.Position += new Vector3(0.2f, 0, 0);
             if (@case == "a ball hidden after the display was drawn") near.SetActive(false);
-            Follow(capture, harness.Camera);
+            capture.TakeViewOf(harness.Camera);
             if (@case == "the capture camera turned away") capture.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
             capture.Render();
             var taken = Read(device, texture, texture.Width, texture.Height);
@@ -83,17 +83,6 @@ public sealed class KeptCaptureTests
             Assert.True(difference < (scale == 2 ? 6.0 : 0.001), $"{@case}: the display differs from its plain drawing by {difference:F2} levels on average");
             Assert.True(display.Mean(static (_, _) => true, "the display").Length() > 0.1f, $"{@case}: the display is blank");
         });
-    }
-
-    private static void Follow(Camera capture, Camera main)
-    {
-        capture.Transform.Position = main.Transform.Position;
-        capture.Transform.Rotation = main.Transform.Rotation;
-        capture.FieldOfView = main.FieldOfView;
-        capture.NearClip = main.NearClip;
-        capture.FarClip = main.FarClip;
-        capture.ClearColor = main.ClearColor;
-        capture.Background = main.Background;
     }
 
     private static byte[] Read(RaylibDrawingDevice device, RenderTexture? texture, int width, int height)
