@@ -14,9 +14,11 @@ public static class Probe
     {
         if (args.Length > 2 && args[1] == "app" && args[2] == "alloc") return AppLoopAllocationProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "keep") return FrameCpuProbe.RunKeeping(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+        if (args.Length > 2 && args[1] == "frame" && args[2] == "drag") return DragFrameProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1800);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "cpu") return FrameCpuProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "panel") return PanelCacheProbe.Run(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 3 && args[1] == "frames") return WindowFrameTimesProbe.Run(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length > 3 && args[1] == "passes") return PassTimesProbe.Run(args);
         if (args.Length > 3 && args[1] == "big") return BigDisplayProbe.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 1 && args[1] == "window") return WindowProbe.Run(args.Length > 2 ? args[2] : null);
         if (args.Length > 2 && args[1] == "loop") return WindowLoopProbe.Run(args[2] == "msaa", args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1500);
@@ -97,6 +99,25 @@ public static class Probe
         Measure("bundle load from file", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
         var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model)!;
         Measure("clone of the template", () => world.Destroy(world.Instantiate(template)));
+        var document = ARPreview.Engine.Assets.GltfDocument.Read(glb, static _ => throw new FileNotFoundException());
+        foreach (var image in document.Textures.SelectMany(static t => t.Images).Where(static i => i.IsPng).DistinctBy(static i => i.Index))
+        {
+            byte[] png = image.Content.ToArray();
+            var decoded = ARPreview.Engine.Assets.ImageDecoder.DecodeAhead(png, "image")!;
+            string name = $"image {image.Index} ({decoded.Width} x {decoded.Height})";
+            Measure(name + ": decode", () => ARPreview.Engine.Assets.ImageDecoder.DecodeAhead(png, "image"));
+            var inflated = new byte[decoded.Width * decoded.Height * 5];
+            int idat = 8;
+            while (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idat + 4)) != 0x49444154) idat += 12 + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat));
+            Measure(name + ": inflate alone", () =>
+            {
+                using var chunks = new MemoryStream(png, idat + 8, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat)));
+                using var zlib = new System.IO.Compression.ZLibStream(chunks, System.IO.Compression.CompressionMode.Decompress);
+                while (zlib.Read(inflated) > 0) { }
+            });
+            Measure(name + ": levels, sRGB", () => decoded.MakeLevels(srgb: true));
+            Measure(name + ": levels, plain", () => decoded.MakeLevels(srgb: false));
+        }
         return 0;
     }
 

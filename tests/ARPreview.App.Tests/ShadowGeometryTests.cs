@@ -43,6 +43,27 @@ public class ShadowGeometryTests
         Assert.InRange(frustum.WidthMetres, 0.5f, diagonal + (2f * margin));
     }
 
+    [Theory]
+    [MemberData(nameof(Lights))]
+    public void A_box_fitted_with_room_to_move_holds_its_casters_moved_within_the_room_and_not_beyond(string light, Vector3 towardLight)
+    {
+        Vector3[] corners = [.. Box(new(-1.6f, 0f, 0.4f), new(-1.1f, 0.9f, 0.9f)), .. Box(new(1.2f, 0f, 1.5f), new(1.5f, 0.5f, 2.2f))];
+        const float margin = 0.05f, room = 0.3f;
+        var tight = ShadowFrustum.Fit(towardLight, corners, margin) ?? throw new InvalidOperationException(light);
+        var roomy = ShadowFrustum.Fit(towardLight, corners, margin, room) ?? throw new InvalidOperationException(light);
+        Assert.True(tight.Holds(corners), $"{light}: the tight box does not hold the corners it was fitted round");
+        Assert.InRange(roomy.WidthMetres, tight.WidthMetres + (2f * room) - 1e-3f, tight.WidthMetres + (2f * room) + 1e-3f);
+        Assert.InRange(roomy.DepthMetres, tight.DepthMetres + (2f * room) - 1e-3f, tight.DepthMetres + (2f * room) + 1e-3f);
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
+        {
+            // 0.2 m along a world axis is at most 0.2 m along each of the light's; 1 m is more than 0.57 m along one of them.
+            Vector3[] near = [.. corners.Select(c => c + (axis * 0.2f))], far = [.. corners.Select(c => c + axis)];
+            Assert.True(roomy.Holds(near), $"{light}: the casters moved 0.2 m along {axis} left the box with {room} m of room");
+            Assert.False(roomy.Holds(far), $"{light}: the casters moved 1 m along {axis} are still in the box with {room} m of room");
+        }
+        Assert.False(ShadowFrustum.FitFrom(new Vector3(0f, 2.5f, 1.3f), corners, margin)!.Value.Holds(corners), "a point light's view is kept");
+    }
+
     public static TheoryData<string, Vector3> PlacedLights => new()
     {
         { "a lamp over the models", new Vector3(0f, 2.5f, 1.3f) },

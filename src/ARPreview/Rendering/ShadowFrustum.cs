@@ -78,9 +78,11 @@ internal readonly record struct ShadowFrustum(Matrix4x4 WorldToClip, float Width
 
     /// <summary>
     /// The box round <paramref name="corners"/> seen along the light that comes from <paramref name="towardLight"/>
-    /// (a vector from the scene toward the light); null when there are no corners or no direction.
+    /// (a vector from the scene toward the light), grown by <paramref name="slack"/> metres on every side (across and
+    /// along the light) beyond its margin and padding, so that casters that move a little stay inside it; null when
+    /// there are no corners or no direction.
     /// </summary>
-    public static ShadowFrustum? Fit(Vector3 towardLight, ReadOnlySpan<Vector3> corners, float margin)
+    public static ShadowFrustum? Fit(Vector3 towardLight, ReadOnlySpan<Vector3> corners, float margin, float slack = 0f)
     {
         if (corners.IsEmpty || towardLight.LengthSquared() < 1e-12f || !float.IsFinite(towardLight.LengthSquared())) return null;
         var (right, up, forward) = Axes(-Vector3.Normalize(towardLight));
@@ -93,6 +95,8 @@ internal readonly record struct ShadowFrustum(Matrix4x4 WorldToClip, float Width
             max = Vector3.Max(max, light);
         }
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return null;
+        min -= new Vector3(slack);
+        max += new Vector3(slack);
 
         float width = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 0.01f) + (2f * margin);
         float near = min.Z - DepthPadding, far = max.Z + DepthPadding;
@@ -105,6 +109,25 @@ internal readonly record struct ShadowFrustum(Matrix4x4 WorldToClip, float Width
             right.Z * s, up.Z * s, forward.Z * sz, 0f,
             -centerX * s, -centerY * s, (-near * sz) - 1f, 1f);
         return new ShadowFrustum(worldToClip, width, far - near, margin);
+    }
+
+    /// <summary>
+    /// Whether this directional light's box holds every one of <paramref name="corners"/> as a box fitted round them
+    /// would: inside its square by at least the margin, and inside its depth by at least the padding. A point or spot
+    /// light's view holds none (it is fitted afresh).
+    /// </summary>
+    public bool Holds(ReadOnlySpan<Vector3> corners)
+    {
+        // A perspective view's w is the depth along its axis (a unit vector in the last column); a box's is 1.
+        if (WorldToClip.M14 != 0f || WorldToClip.M24 != 0f || WorldToClip.M34 != 0f) return false;
+        // A box fitted round the corners puts its outermost ones on these bounds, give or take the rounding.
+        float across = 1f - (2f * Margin / WidthMetres) + 1e-5f, along = 1f - (2f * DepthPadding / DepthMetres) + 1e-5f;
+        foreach (Vector3 corner in corners)
+        {
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), WorldToClip);
+            if (!(MathF.Abs(clip.X) <= across && MathF.Abs(clip.Y) <= across && MathF.Abs(clip.Z) <= along)) return false;
+        }
+        return true;
     }
 
     /// <summary>Where a world point falls in the map: texture coordinates 0 to 1 across, depth 0 (toward the light) to 1.</summary>

@@ -21,6 +21,12 @@ namespace ARPreview.App.Window;
 /// program when its material cuts out or blends.
 /// </para>
 /// <para>
+/// While some casters move and others stand still (a drag, a turn, a pinch), the still ones' depth is kept in a
+/// second depth texture, copied into the map each frame, and only the moved ones are drawn over it; the light's box
+/// is then kept while it holds the casters, fitted with room to move in when it does not, and fitted tightly again
+/// once they all stand still (<see cref="FitFromAfar"/>, <see cref="DrawMap"/>).
+/// </para>
+/// <para>
 /// A depth map can only tell hidden from lit, so a blended part casts the shadow of what of it is mostly opaque:
 /// it is drawn into the map as a cut-out of cutoff <see cref="BlendShadowAlpha"/>. Clear glass (the lantern's panes,
 /// a dial's cover) casts none, where a solid shadow would be far more wrong than none; the opaque texels of a blended
@@ -40,6 +46,12 @@ internal sealed class FrameShadows : IDisposable
     /// <summary>How far a receiver must lie behind a caster's depth to count as hidden by it, in metres.</summary>
     public const float BiasMetres = 0.015f;
 
+    /// <summary>While casters move, the room to move in that a directional light's box is fitted with: this share of the tight box's width on every side.</summary>
+    public const float MoveRoom = 0.25f;
+
+    /// <summary>While casters move, the box of the map drawn before is kept until it is this many times as wide as the tight box.</summary>
+    public const float MaxLooseness = 2f;
+
     private readonly ShadowMap _map = new();
     private readonly MeshBatcher _casters = new();
     private readonly List<Renderer> _renderers = [];
@@ -49,8 +61,19 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<ShadowMap.CutOutCaster> _cutOutDraws = [];
     private readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material)> _cutOuts = [];
     private readonly List<CasterKey> _inMap = [];
+    private readonly HashSet<CasterKey> _inMapSet = [];
     private readonly List<CasterKey> _wanted = [];
     private ShadowFrustum? _mapFrustum;
+    // The light the map's box was fitted along (a directional light's; null for a point or spot light's view).
+    private Vector3? _mapTowardLight;
+    // Whether the casters had changed in the last frame that fitted a directional light's box.
+    private bool _changedBefore;
+    // This frame's casters split by whether they stand still since the map was drawn, and the kept depth's casters and box.
+    private readonly HashSet<CasterKey> _still = [];
+    private readonly List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> _stillDraws = [], _movedDraws = [];
+    private readonly List<ShadowMap.CutOutCaster> _stillCutOuts = [], _movedCutOuts = [];
+    private readonly HashSet<CasterKey> _kept = [];
+    private ShadowFrustum? _keptFrustum;
     private readonly List<(ContactShadow Contact, float Distance)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
@@ -72,6 +95,18 @@ internal sealed class FrameShadows : IDisposable
     public uint MapTexture => _map.Texture;
 
     public int ContactCount { get; private set; }
+
+    /// <summary>The shadow maps drawn since this was made (a frame that reuses the map draws none).</summary>
+    public int MapsDrawn { get; private set; }
+
+    /// <summary>The casters (a model's solid batch, a mesh drawn alone, a cut-out part) drawn into a shadow map or its kept depth since this was made.</summary>
+    public int CastersDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether a map whose casters partly stand still starts from the kept depth of those (default); false draws every
+    /// caster into every map (to compare, side by side). The box the map is drawn from is chosen the same either way.
+    /// </summary>
+    public bool KeepsStillCasters { get; set; } = true;
 
     /// <summary>Whether this frame has any shadow to draw: a shadow map or a contact shadow.</summary>
     public bool HasAny => Frustum is not null || ContactCount > 0;
@@ -229,16 +264,79 @@ internal sealed class FrameShadows : IDisposable
         FindContacts(room, camera.Transform.Position);
 
         var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
-        Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
+        bool changed = !SameCasters();
+        Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : FitFromAfar(towardLight, corners, changed);
         if (Frustum is not { } frustum) return;
         FindCasterRects(frustum);
         // A map of the same casters in the same places from the same light is the map already drawn (a still
         // scene, or a second camera in the frame).
-        if (_mapFrustum == frustum && SameCasters()) return;
-        _map.Render(frustum, _draws, _cutOutDraws);
+        if (_mapFrustum == frustum && !changed) return;
+        DrawMap(frustum);
         _mapFrustum = frustum;
+        _mapTowardLight = lightPosition is null ? towardLight : null;
         _inMap.Clear();
         _inMap.AddRange(_wanted);
+        _inMapSet.Clear();
+        _inMapSet.UnionWith(_inMap);
+    }
+
+    /// <summary>
+    /// The directional light's box of this frame: fitted tightly round the casters while they stand still and in the
+    /// first frame of a change (so that a single change draws what a still scene does); while some keep moving (a
+    /// drag, a turn, a pinch), the box of the map already drawn as long as it holds them all and is not much wider
+    /// than the tight one, else a box fitted with room to move in, so that the casters that stand still keep their
+    /// depth in it frame after frame (<see cref="DrawMap"/>). The first still frame fits tightly again.
+    /// </summary>
+    private ShadowFrustum? FitFromAfar(Vector3 towardLight, ReadOnlySpan<Vector3> corners, bool changed)
+    {
+        var tight = ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
+        bool moving = changed && _changedBefore;
+        _changedBefore = changed;
+        if (!moving || tight is not { } fitted) return tight;
+        if (_mapFrustum is { } kept && _mapTowardLight == towardLight && kept.WidthMetres <= MaxLooseness * fitted.WidthMetres && kept.Holds(corners)) return kept;
+        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, MoveRoom * fitted.WidthMetres);
+    }
+
+    /// <summary>
+    /// Draws the map of this frame's casters from <paramref name="frustum"/>. When some casters are in the map as they
+    /// were drawn (same mesh, place, pose, cut-out) and others are not, the ones that stand still are drawn into the
+    /// kept depth (unless it holds just them from this frustum already), which is copied into the map, and only the
+    /// others are drawn over it: a drag draws one model a frame instead of all. The map is the same to the bit as
+    /// all of them drawn at once (each texel keeps the nearest depth, whatever the order).
+    /// </summary>
+    private void DrawMap(ShadowFrustum frustum)
+    {
+        _stillDraws.Clear();
+        _movedDraws.Clear();
+        _stillCutOuts.Clear();
+        _movedCutOuts.Clear();
+        _still.Clear();
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            bool still = _inMapSet.Contains(_wanted[i]);
+            if (still) _still.Add(_wanted[i]);
+            if (i < _draws.Count) (still ? _stillDraws : _movedDraws).Add(_draws[i]);
+            else (still ? _stillCutOuts : _movedCutOuts).Add(_cutOutDraws[i - _draws.Count]);
+        }
+        MapsDrawn++;
+        int moved = _wanted.Count - _still.Count;
+        if (!KeepsStillCasters || _still.Count == 0 || moved == 0)
+        {
+            _map.Render(frustum, _draws, _cutOutDraws);
+            CastersDrawn += _wanted.Count;
+            return;
+        }
+        if (_keptFrustum != frustum || !_kept.SetEquals(_still))
+        {
+            _map.RenderKept(frustum, _stillDraws, _stillCutOuts);
+            CastersDrawn += _still.Count;
+            _keptFrustum = frustum;
+            _kept.Clear();
+            _kept.UnionWith(_still);
+        }
+        _map.RestoreKept();
+        _map.RenderOver(frustum, _movedDraws, _movedCutOuts);
+        CastersDrawn += moved;
     }
 
     /// <summary>Adds a caster's bounds (in its own space) placed by <paramref name="toWorld"/>: to the light's box, and to its model's footprint.</summary>

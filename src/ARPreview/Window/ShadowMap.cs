@@ -20,6 +20,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private readonly uint _framebuffer;
     private readonly uint _depth;
+    // The kept depth of the casters that stand still (see RenderKept), made at its first use.
+    private uint _keptFramebuffer;
     private readonly Shader _program;
     private readonly int _mvp;
     private CutOutProgram? _cutOut, _skinnedCutOut;
@@ -41,29 +43,66 @@ internal sealed unsafe class ShadowMap : IDisposable
         _program = Raylib.LoadShaderFromMemory(ShaderSources.ShadowDepthVertex, ShaderSources.ShadowDepthFragment);
         if (_program.Id == 0 || _program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shadow depth shader did not compile.");
         _mvp = Raylib.GetShaderLocation(_program, "uMvp");
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _depth = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.EnableFramebuffer(_framebuffer);
-        Gl.DrawBuffer(Gl.None);
-        Gl.ReadBuffer(Gl.None);
-        bool complete = Rlgl.FramebufferComplete(_framebuffer);
-        Rlgl.DisableFramebuffer();
-        if (!complete) throw new InvalidOperationException("The shadow map's framebuffer is not complete.");
+        (_framebuffer, _depth) = LoadTarget();
         // Reads outside the map find no caster: clamped to its border texels, which the fit leaves empty.
         Rlgl.TextureParameters(_depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(_depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+    }
+
+    /// <summary>A framebuffer with a depth texture of the map's size and format, and nothing else.</summary>
+    private static (uint Framebuffer, uint Depth) LoadTarget()
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(framebuffer);
+        Gl.DrawBuffer(Gl.None);
+        Gl.ReadBuffer(Gl.None);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("The shadow map's framebuffer is not complete.");
+        return (framebuffer, depth);
     }
 
     /// <summary>The depth texture's GL id.</summary>
     public uint Texture => _depth;
 
     /// <summary>
-    /// Draws the casters' depth from <paramref name="frustum"/>: the solid ones (each one's vertex array, index
-    /// count, model matrix, row-vector form, and the skin it is bent by or null), then the cut-out ones. Leaves the
-    /// default framebuffer bound, depth test on.
+    /// Draws the casters' depth from <paramref name="frustum"/> into the cleared map: the solid ones (each one's vertex
+    /// array, index count, model matrix, row-vector form, and the skin it is bent by or null), then the cut-out ones.
+    /// Leaves the default framebuffer bound, depth test on.
     /// </summary>
-    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
+    public void Render(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts) =>
+        Draw(_framebuffer, frustum, casters, cutOuts, clear: true);
+
+    /// <summary>
+    /// Draws casters as <see cref="Render"/> does into the kept depth instead (made at the first call), which
+    /// <see cref="RestoreKept"/> copies into the map: the depth of the casters that stand still while others move.
+    /// </summary>
+    public void RenderKept(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
+    {
+        if (_keptFramebuffer == 0) (_keptFramebuffer, _) = LoadTarget();
+        Draw(_keptFramebuffer, frustum, casters, cutOuts, clear: true);
+    }
+
+    /// <summary>Makes the map's depth a copy of the kept depth, texel for texel.</summary>
+    public void RestoreKept()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _keptFramebuffer);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, _framebuffer);
+        Gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Draws casters as <see cref="Render"/> does over the depth the map holds: the nearer depth wins, so the map is
+    /// what drawing these with those already in it would make.
+    /// </summary>
+    public void RenderOver(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts) =>
+        Draw(_framebuffer, frustum, casters, cutOuts, clear: false);
+
+    private void Draw(uint framebuffer, ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts, bool clear)
     {
         // Compiled before the framebuffer is bound: loading a program flushes the drawing library's batch.
         foreach (var cutOut in cutOuts)
@@ -76,11 +115,11 @@ internal sealed unsafe class ShadowMap : IDisposable
             if (caster.Skin is not null) CompileSkinned();
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Gl.Clear(Gl.DepthBufferBit);
+        if (clear) Gl.Clear(Gl.DepthBufferBit);
         Rlgl.DisableBackfaceCulling();
         bool skinned = false;
         Rlgl.EnableShader(_program.Id);
@@ -172,6 +211,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         // The framebuffer goes with its attachments: the depth texture too.
         Rlgl.UnloadFramebuffer(_framebuffer);
+        if (_keptFramebuffer != 0) Rlgl.UnloadFramebuffer(_keptFramebuffer);
         Raylib.UnloadShader(_program);
         if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         _cutOut?.Dispose();
