@@ -98,6 +98,25 @@ public static class Probe
         Measure("bundle load from file", () => ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path));
         var template = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(world, path)!.LoadAsset<ARPreview.Engine.Core.SceneObject>(model)!;
         Measure("clone of the template", () => world.Destroy(world.Instantiate(template)));
+        var document = ARPreview.Engine.Assets.GltfDocument.Read(glb, static _ => throw new FileNotFoundException());
+        foreach (var image in document.Textures.SelectMany(static t => t.Images).Where(static i => i.IsPng).DistinctBy(static i => i.Index))
+        {
+            byte[] png = image.Content.ToArray();
+            var decoded = ARPreview.Engine.Assets.ImageDecoder.DecodeAhead(png, "image")!;
+            string name = $"image {image.Index} ({decoded.Width} x {decoded.Height})";
+            Measure(name + ": decode", () => ARPreview.Engine.Assets.ImageDecoder.DecodeAhead(png, "image"));
+            var inflated = new byte[decoded.Width * decoded.Height * 5];
+            int idat = 8;
+            while (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idat + 4)) != 0x49444154) idat += 12 + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat));
+            Measure(name + ": inflate alone", () =>
+            {
+                using var chunks = new MemoryStream(png, idat + 8, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat)));
+                using var zlib = new System.IO.Compression.ZLibStream(chunks, System.IO.Compression.CompressionMode.Decompress);
+                while (zlib.Read(inflated) > 0) { }
+            });
+            Measure(name + ": levels, sRGB", () => decoded.MakeLevels(srgb: true));
+            Measure(name + ": levels, plain", () => decoded.MakeLevels(srgb: false));
+        }
         return 0;
     }
 

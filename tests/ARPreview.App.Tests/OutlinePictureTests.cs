@@ -25,8 +25,35 @@ public sealed class OutlinePictureTests
     {
         using var folder = new TempFolder();
         var (picture, box, plank) = SelectBoxBehindPlank(folder, environment: null);
+        AssertOutlineRoundTheSeenBox(picture, box, plank);
+    }
 
-        // Beside the box's sides, in the rows below the plank, and under its foot: the outline.
+    /// <summary>
+    /// On a GL that gives 3.3 (below the stencil-reading program's 4.5) the outline is drawn by the program for older
+    /// GLs, as on 4.5: round the seen box, not across the plank, nothing white over the box (the drawing library's
+    /// default program in the outline's place would cover it with a white rectangle), and the picture the same as
+    /// 4.5's but within a display level, or next to the outline.
+    /// </summary>
+    [WindowFact]
+    public void On_a_GL_3_3_the_outline_is_drawn_as_on_4_5()
+    {
+        using var folder = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "3.3", ["MESA_GLSL_VERSION_OVERRIDE"] = "330" };
+        var (picture, box, plank) = SelectBoxBehindPlank(folder, environment);
+        Assert.False(picture.HasWhite(box.Left, box.Right, plank.Bottom + 8, box.Bottom), "white over the selected box");
+        AssertOutlineRoundTheSeenBox(picture, box, plank);
+
+        using var other = new TempFolder();
+        var (newer, _, _) = SelectBoxBehindPlank(other, environment: null);
+        // Round the box and the plank (the frame counter at the top of the display differs from run to run).
+        var apart = picture.ApartFrom(newer).Where(p => p.Y > box.Top - 20 && p.Y < box.Bottom + 20)
+            .Where(p => !picture.HasWhite(p.X - 1, p.X + 1, p.Y - 1, p.Y + 1) && !newer.HasWhite(p.X - 1, p.X + 1, p.Y - 1, p.Y + 1)).ToList();
+        Assert.True(apart.Count == 0, $"the 3.3 picture differs from the 4.5 one by more than a level away from the outline, first at {apart.FirstOrDefault()}");
+    }
+
+    // Beside the box's sides, in the rows below the plank, and under its foot: the outline; across the plank: none.
+    private static void AssertOutlineRoundTheSeenBox(Picture picture, (int Left, int Right, int Top, int Bottom) box, (int Left, int Right, int Top, int Bottom) plank)
+    {
         int belowTop = plank.Bottom + 8, belowBottom = box.Bottom - 8;
         Assert.True(belowBottom > belowTop, $"too little of the box below the plank: rows {belowTop} to {belowBottom}");
         Assert.True(picture.HasWhite(box.Left - 6, box.Left - 1, belowTop, belowBottom), "no outline left of the box below the plank");
@@ -37,19 +64,6 @@ public sealed class OutlinePictureTests
         int middleTop = plank.Top + 10, middleBottom = plank.Bottom - 10;
         Assert.True(middleBottom > middleTop, $"the plank is too thin: rows {plank.Top} to {plank.Bottom}");
         Assert.False(picture.HasWhite(box.Left - 6, box.Right + 6, middleTop, middleBottom), "the outline crosses the plank in front of the box");
-    }
-
-    /// <summary>
-    /// On a GL below the outline program's (here one that gives 3.3), the selected box is drawn as it is, without an
-    /// outline: the drawing library's default program in the outline's place would cover it with a white rectangle.
-    /// </summary>
-    [WindowFact]
-    public void On_a_GL_without_the_outline_program_the_selected_box_is_drawn_without_a_rectangle_over_it()
-    {
-        using var folder = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "3.3", ["MESA_GLSL_VERSION_OVERRIDE"] = "330" };
-        var (picture, box, plank) = SelectBoxBehindPlank(folder, environment);
-        Assert.False(picture.HasWhite(box.Left, box.Right, plank.Bottom + 8, box.Bottom), "white over the selected box");
     }
 
     // Places a green box and a red plank in front of its middle, selects the box and returns the display's picture
@@ -134,6 +148,24 @@ public sealed class OutlinePictureTests
             Assert.True(right >= 0, "a model is not in the photo");
             return (left, right, top, bottom);
         }
+
+        /// <summary>The pixels where a channel differs by more than one level from the other picture's (of the same size).</summary>
+        public IEnumerable<(int X, int Y)> ApartFrom(Picture other)
+        {
+            Assert.True(other.Width == width && other.Height == height, $"pictures of {width} x {height} and {other.Width} x {other.Height}");
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    var (a, b) = (At(x, y), other.At(x, y));
+                    if (Math.Abs(a.R - b.R) > 1 || Math.Abs(a.G - b.G) > 1 || Math.Abs(a.B - b.B) > 1) yield return (x, y);
+                }
+            }
+        }
+
+        public int Width => width;
+
+        public int Height => height;
 
         /// <summary>Whether a white pixel lies in the rectangle (ends included, clipped to the picture).</summary>
         public bool HasWhite(int x0, int x1, int y0, int y1)

@@ -7,11 +7,25 @@ namespace ARPreview.App.Tests;
 [Collection(InProcessAppCollection.Name)]
 public sealed class SessionAdviceTests
 {
+    // Seven models placed one after another: the first is evicted, six stay.
+    private const string SevenPlaced = """
+        send WorldARController SetSelectedAsset chair
+        send WorldARController SetSelectedAsset lamp
+        send WorldARController SetSelectedAsset plant
+        send WorldARController SetSelectedAsset sofa
+        send WorldARController SetSelectedAsset table
+        send WorldARController SetSelectedAsset rug
+        send WorldARController SetSelectedAsset picture
+        frames 5
+        """;
+
     public static TheoryData<string, string, string, string, string> Paths => new()
     {
         // device profile, script after 5 frames, kind, strip contains, next step contains
         { "ok", "frames 5", "Ok", " surfaces", "place a model" },
         { "ok", "send WorldARController SetSelectedAsset chair\nframes 5", "Ok", "Tracking, 1 placed", "tap a model" },
+        { "ok", "send WorldARController SetSelectedAsset chair\nframes 5\nsend WorldARController RemoveVisualizer -1\nframes 5", "Ok", " surfaces", "place a model" },
+        { "ok", SevenPlaced, "Ok", "Tracking, 6 placed", "tap a model" },
         { "ok", "tracking lost\nframes 5", "Warning", "Tracking lost (T)", "press T" },
         { "ok", "pause\nframes 2", "Info", "background", "press P" },
         { "ok", "send ScenceManager LoadScence Components\nframes 3", "Info", "Components scene", "Scene AR" },

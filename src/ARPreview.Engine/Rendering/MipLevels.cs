@@ -8,8 +8,6 @@ namespace ARPreview.Engine.Rendering;
 /// </summary>
 public static class MipLevels
 {
-    private static readonly float[] s_srgbToLinear = Table();
-
     /// <summary>The number of levels below the image's own one for a <paramref name="width"/> x <paramref name="height"/> image.</summary>
     public static int CountBelow(int width, int height) => (int)Math.Log2(Math.Max(width, height));
 
@@ -49,39 +47,47 @@ public static class MipLevels
     }
 
     // Rows [firstRow, endRow) of the level below `above`. Run for every texel of the room's tiles while the app starts:
-    // compiled optimised at once, not first as quick unoptimised code.
+    // compiled optimised at once, not first as quick unoptimised code. Texels are read as 32-bit words: plain
+    // channels are averaged two at a time in 16-bit fields of a word (the even bytes, then the odd ones), sRGB colour
+    // channels through the tables of linear light and its bytes.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void Halve(ReadOnlySpan<byte> above, int width, int height, int w, byte[] level, int firstRow, int endRow, bool srgb)
+    private static unsafe void Halve(ReadOnlySpan<byte> above, int width, int height, int w, byte[] level, int firstRow, int endRow, bool srgb)
     {
-        for (int y = firstRow; y < endRow; y++)
+        // The second column of a pair is the first again in an image one texel wide (the level is one texel wide too).
+        int next = width > 1 ? 1 : 0;
+        fixed (byte* source = above)
+        fixed (byte* target = level)
+        fixed (float* linear = SrgbBytes.LinearTable)
         {
-            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min((2 * y) + 1, height - 1);
-            for (int x = 0; x < w; x++)
+            for (int y = firstRow; y < endRow; y++)
             {
-                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min((2 * x) + 1, width - 1);
-                int a = ((y0 * width) + x0) * 4, b = ((y0 * width) + x1) * 4, c = ((y1 * width) + x0) * 4, d = ((y1 * width) + x1) * 4;
-                int o = ((y * w) + x) * 4;
-                for (int channel = 0; channel < 4; channel++)
+                uint* rowA = (uint*)source + (Math.Min(2 * y, height - 1) * width), rowB = (uint*)source + (Math.Min((2 * y) + 1, height - 1) * width);
+                uint* row = (uint*)target + (y * w);
+                if (!srgb)
                 {
-                    if (srgb && channel < 3)
-                    {
-                        var table = s_srgbToLinear;
-                        float linear = (table[above[a + channel]] + table[above[b + channel]] + table[above[c + channel]] + table[above[d + channel]]) * 0.25f;
-                        level[o + channel] = (byte)MathF.Round(ColorSpace.ToSrgb(linear) * 255f);
-                    }
-                    else
-                    {
-                        level[o + channel] = (byte)((above[a + channel] + above[b + channel] + above[c + channel] + above[d + channel] + 2) >> 2);
-                    }
+                    for (int x = 0; x < w; x++) row[x] = Mean(rowA[2 * x], rowA[(2 * x) + next], rowB[2 * x], rowB[(2 * x) + next]);
+                    continue;
+                }
+                for (int x = 0; x < w; x++)
+                {
+                    byte* a = (byte*)(rowA + (2 * x)), b = (byte*)(rowA + (2 * x) + next), c = (byte*)(rowB + (2 * x)), d = (byte*)(rowB + (2 * x) + next);
+                    byte* o = (byte*)(row + x);
+                    o[0] = SrgbBytes.Encode((linear[a[0]] + linear[b[0]] + linear[c[0]] + linear[d[0]]) * 0.25f);
+                    o[1] = SrgbBytes.Encode((linear[a[1]] + linear[b[1]] + linear[c[1]] + linear[d[1]]) * 0.25f);
+                    o[2] = SrgbBytes.Encode((linear[a[2]] + linear[b[2]] + linear[c[2]] + linear[d[2]]) * 0.25f);
+                    o[3] = (byte)((a[3] + b[3] + c[3] + d[3] + 2) >> 2);
                 }
             }
         }
     }
 
-    private static float[] Table()
+    // The mean of four texels channel by channel, rounded half up: (a + b + c + d + 2) / 4 of each byte.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint Mean(uint a, uint b, uint c, uint d)
     {
-        var table = new float[256];
-        for (int i = 0; i < table.Length; i++) table[i] = ColorSpace.ToLinear(i / 255f);
-        return table;
+        const uint EvenBytes = 0x00FF00FF, Half = 0x00020002;
+        uint even = (a & EvenBytes) + (b & EvenBytes) + (c & EvenBytes) + (d & EvenBytes) + Half;
+        uint odd = ((a >> 8) & EvenBytes) + ((b >> 8) & EvenBytes) + ((c >> 8) & EvenBytes) + ((d >> 8) & EvenBytes) + Half;
+        return ((even >> 2) & EvenBytes) | (((odd >> 2) & EvenBytes) << 8);
     }
 }

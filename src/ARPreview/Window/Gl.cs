@@ -199,6 +199,18 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glGetIntegerv")]
     public static partial void GetInteger(uint name, int* value);
 
+    public const uint MajorVersion = 0x821B;
+    public const uint MinorVersion = 0x821C;
+
+    /// <summary>Whether the context's OpenGL version is at least <paramref name="major"/>.<paramref name="minor"/>.</summary>
+    public static bool VersionAtLeast(int major, int minor)
+    {
+        int have, haveMinor;
+        GetInteger(MajorVersion, &have);
+        GetInteger(MinorVersion, &haveMinor);
+        return have > major || (have == major && haveMinor >= minor);
+    }
+
     /// <summary>Sets an array of 4 x 4 matrices; <paramref name="matrices"/> are read column by column (the engine's row-vector form as stored).</summary>
     [LibraryImport(Library, EntryPoint = "glUniformMatrix4fv")]
     public static partial void UniformMatrix4(int location, int count, [MarshalAs(UnmanagedType.U1)] bool transpose, float* matrices);

@@ -4,10 +4,12 @@ using System.Text;
 namespace ARPreview.App.Window;
 
 /// <summary>
-/// The outline's edge program (<see cref="OutlinePass"/>). It reads the marks of highlighted objects from the
-/// stencil (<c>uMarks</c>, integers: 0 where nothing is marked, 1 + the index of the object's colour in
+/// The outline's edge programs (<see cref="OutlinePass"/>), in two forms that draw the same outline. They read the
+/// marks of highlighted objects (<c>uMarks</c>: 0 where nothing is marked, 1 + the index of the object's colour in
 /// <c>uColors</c> where it is). A pixel outside the marks within √10 pixels of one takes the colour of the first mark
 /// within that reach, row by row from below and left to right in a row; marks beyond the target's border are none.
+/// <see cref="EdgeFragment"/> (OpenGL 4.5) reads them from the stencil; <see cref="EdgeFromMaskFragment"/> (GLSL 3.30)
+/// from a colour texture the marks were copied into (<see cref="OutlineMask"/>), a texel at a time.
 /// <para>
 /// Every pixel of the outline's rectangle runs it, and most lie far from any mark, so the work a pixel does to learn
 /// that is what the pass costs. The pixels of a 2 x 2 quad (which the GL shades together) share it: the 37 texels of
@@ -91,6 +93,58 @@ internal static class OutlineShaderSources
             finalColor = vec4(texelFetch(uColors, ivec2(int(mark) - 1, 0), 0).rgb, 1.0);
         }
         """;
+
+    /// <summary>
+    /// The edge program for GLs below 4.5 (GLSL 3.30: no stencil texturing, gathers, fine derivatives or bit scans).
+    /// The marks come as mark / 255 in the red of a colour texture; a pixel reads the 36 texels of its reach one by
+    /// one in the order of the rule, and the first marked one is the colour's.
+    /// </summary>
+    public static readonly string EdgeFromMaskFragment = $$"""
+        #version 330
+        uniform sampler2D uMarks;
+        uniform sampler2D uColors;
+        out vec4 finalColor;
+        // The reach without the pixel itself, row by row from below, left to right in a row.
+        {{ReachOffsets()}}
+
+        int markAt(ivec2 texel, ivec2 size)
+        {
+            if (any(lessThan(texel, ivec2(0))) || any(greaterThanEqual(texel, size))) return 0;
+            return int(texelFetch(uMarks, texel, 0).r * 255.0 + 0.5);
+        }
+
+        void main()
+        {
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 size = textureSize(uMarks, 0);
+            if (markAt(at, size) != 0) discard;
+            for (int i = 0; i < REACH.length(); i++)
+            {
+                int mark = markAt(at + REACH[i], size);
+                if (mark != 0)
+                {
+                    finalColor = vec4(texelFetch(uColors, ivec2(mark - 1, 0), 0).rgb, 1.0);
+                    return;
+                }
+            }
+            discard;
+        }
+        """;
+
+    /// <summary>The 3.30 program's reach: the offsets (x, y) with x² + y² within <see cref="ReachSquared"/>, but (0, 0), in the rule's order.</summary>
+    private static string ReachOffsets()
+    {
+        var offsets = new List<string>();
+        int reach = (int)Math.Sqrt(ReachSquared);
+        for (int dy = -reach; dy <= reach; dy++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                if ((dx != 0 || dy != 0) && dx * dx + dy * dy <= ReachSquared) offsets.Add(string.Create(CultureInfo.InvariantCulture, $"ivec2({dx}, {dy})"));
+            }
+        }
+        return $"const ivec2 REACH[{offsets.Count}] = ivec2[{offsets.Count}]({string.Join(", ", offsets)});";
+    }
 
     /// <summary>The program's table of the reaches: for each place in the quad, the bits of the square within reach.</summary>
     private static string ReachTable()

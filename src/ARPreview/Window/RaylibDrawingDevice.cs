@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private MeshProgram? _skinnedProgram;
     private MeshProgram? _skinnedOpaqueProgram;
     private readonly bool _canSkin;
-    private readonly OutlinePass _outline = new();
+    private OutlinePass _outline = new();
     private readonly FrameShadows _shadows = new();
     private bool _drawingReceiver;
     private readonly CanvasPainter _canvas;
@@ -621,6 +621,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     }
 
     public void EndFrame(World world) => _meshes.EndFrame();
+
+    /// <summary>The form the outline is drawn in (the context's version chose it).</summary>
+    internal OutlinePass.Form OutlineForm => _outline.ChosenForm;
+
+    /// <summary>Draws the outline in the given form from now on (tests draw both on one GL).</summary>
+    internal void UseOutlineForm(OutlinePass.Form form)
+    {
+        _outline.Dispose();
+        _outline = new OutlinePass(form);
+    }
 
     public int CreateRenderTarget(EngineRenderTexture texture)
     {

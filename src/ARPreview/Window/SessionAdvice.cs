@@ -40,7 +40,8 @@ internal readonly record struct SessionFacts(
     {
         var p = app.Platform;
         var session = SessionComponent.Instance is { IsDestroyed: false } s ? s : null;
-        int assets = WorldARController.Instance is { IsDestroyed: false } c ? c.addedCount : 0;
+        // The models placed now (addedCount counts every placement so far, removed and evicted ones too).
+        int assets = WorldARController.Instance is { IsDestroyed: false } c ? c.addedAssets.Count : 0;
         return new SessionFacts(
             app.World.ActiveSceneName, app.World.IsPaused, session is not null, session?.isSessionCreated ?? false,
             session?.installRequested ?? false, session?.errorMessage, p.Simulation.HasPendingPermission,

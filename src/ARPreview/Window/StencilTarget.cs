@@ -5,9 +5,9 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// A render texture whose depth buffer has a stencil (a depth-24, stencil-8 texture): the phone display and the
 /// cameras' target textures, where the main pass marks the pixels of highlighted objects for their outline. The
-/// depth-stencil texture reads as its stencil (<see cref="RenderTexture2D.Depth"/>, an unsigned integer a texel),
-/// so that the outline's edge pass takes the marks straight from it. The drawing library's own render textures
-/// have depth alone.
+/// depth-stencil texture reads as its stencil (<see cref="RenderTexture2D.Depth"/>, an unsigned integer a texel) on
+/// OpenGL 4.3 and later, so that the outline's edge pass takes the marks straight from it. The drawing library's own
+/// render textures have depth alone.
 /// </summary>
 internal static unsafe class StencilTarget
 {
@@ -24,7 +24,8 @@ internal static unsafe class StencilTarget
         Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
         Gl.TexParameter(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
         Gl.TexParameter(Gl.Texture2D, Gl.TextureMaxLevel, 0);
-        Gl.TexParameter(Gl.Texture2D, Gl.DepthStencilTextureMode, Gl.StencilIndex);
+        // Read as its stencil where the GL can (4.3); the outline reads a copy of the marks on an older one.
+        if (Gl.VersionAtLeast(4, 3)) Gl.TexParameter(Gl.Texture2D, Gl.DepthStencilTextureMode, Gl.StencilIndex);
         Gl.BindTexture(Gl.Texture2D, 0);
         Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.EnableFramebuffer(framebuffer);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ARPreview.App.Window;
 using ARPreview.Engine.Highlight;
 using ARPreview.Engine.Rendering;
 
@@ -10,7 +11,9 @@ namespace ARPreview.App.Tests.Pictures;
 /// highlighted quad is seen (an occluder in front hides them); every pixel outside the marks that has one within
 /// √10 pixels takes the outline colour of the first such mark, row by row from the bottom of the picture, left to
 /// right in a row; marks beyond the picture's border are none; every other pixel stays as it was. The display has
-/// odd sides, so that its last column and row fall in 2 x 2 blocks of pixels that it only half covers.
+/// odd sides, so that its last column and row fall in 2 x 2 blocks of pixels that it only half covers. Both forms of
+/// the outline's program draw every case: the one that reads the stencil and the one for GLs below 4.5 that reads a
+/// copy of the marks (it compiles on this GL too).
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class OutlineEdgePictureTests
@@ -45,39 +48,47 @@ public sealed class OutlineEdgePictureTests
         {
             harness.LookAt(new Vector3(0, 0, -3f), Vector3.Zero);
             var failures = new List<string>();
-            foreach (var (name, parts) in Cases)
+            foreach (var form in new[] { OutlinePass.Form.Stencil, OutlinePass.Form.Mask })
             {
-                harness.Clear();
-                var highlights = new List<(OutlineHighlight Highlight, Part Part)>();
-                foreach (var part in parts)
-                {
-                    var material = new Material(ShaderKind.Unlit) { Color = part.Color };
-                    var obj = harness.Add(TestMeshes.Quad(part.Width, part.Height), material, part.Centre, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, part.Turn * MathF.PI / 180f));
-                    var highlight = obj.AddComponent<OutlineHighlight>();
-                    if (part.Occluder) highlight.OccluderOn();
-                    if (part.Outline is not null) highlights.Add((highlight, part));
-                }
-                var plain = harness.Draw();
-                foreach (var (highlight, part) in highlights) highlight.ConstantOnImmediate(part.Outline!.Value);
-                var outlined = harness.Draw();
-
-                var expected = Expected(plain, parts);
-                int wrong = 0, drawn = 0;
-                string first = "";
-                for (int y = 0; y < Height; y++)
-                {
-                    for (int x = 0; x < Width; x++)
-                    {
-                        if (expected[x, y] != plain.At(x, y)) drawn++;
-                        if (outlined.At(x, y) == expected[x, y]) continue;
-                        if (wrong++ == 0) first = $" first at ({x}, {y}): {outlined.At(x, y)} where {expected[x, y]} was due";
-                    }
-                }
-                Assert.True(drawn > 0, $"{name}: the case has no outline to draw");
-                if (wrong > 0) failures.Add($"{name}: {wrong} pixels differ from the rule ({drawn} outline pixels due);{first}");
+                harness.Device.UseOutlineForm(form);
+                Assert.True(harness.Device.OutlineForm == form || form == OutlinePass.Form.Stencil, $"the outline is drawn in the {harness.Device.OutlineForm} form, not the {form} form");
+                foreach (var (name, parts) in Cases) Check(harness, $"{harness.Device.OutlineForm} form, {name}", parts, failures);
             }
             Assert.True(failures.Count == 0, string.Join("\n", failures));
         });
+    }
+
+    // Draws the case without and with its outline and adds what differs from the rule to the failures.
+    private static void Check(RenderHarness harness, string name, Part[] parts, List<string> failures)
+    {
+        harness.Clear();
+        var highlights = new List<(OutlineHighlight Highlight, Part Part)>();
+        foreach (var part in parts)
+        {
+            var material = new Material(ShaderKind.Unlit) { Color = part.Color };
+            var obj = harness.Add(TestMeshes.Quad(part.Width, part.Height), material, part.Centre, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, part.Turn * MathF.PI / 180f));
+            var highlight = obj.AddComponent<OutlineHighlight>();
+            if (part.Occluder) highlight.OccluderOn();
+            if (part.Outline is not null) highlights.Add((highlight, part));
+        }
+        var plain = harness.Draw();
+        foreach (var (highlight, part) in highlights) highlight.ConstantOnImmediate(part.Outline!.Value);
+        var outlined = harness.Draw();
+
+        var expected = Expected(plain, parts);
+        int wrong = 0, drawn = 0;
+        string first = "";
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (expected[x, y] != plain.At(x, y)) drawn++;
+                if (outlined.At(x, y) == expected[x, y]) continue;
+                if (wrong++ == 0) first = $" first at ({x}, {y}): {outlined.At(x, y)} where {expected[x, y]} was due";
+            }
+        }
+        Assert.True(drawn > 0, $"{name}: the case has no outline to draw");
+        if (wrong > 0) failures.Add($"{name}: {wrong} pixels differ from the rule ({drawn} outline pixels due);{first}");
     }
 
     /// <summary>The picture with the outline as the rule gives it, from the picture drawn without it.</summary>

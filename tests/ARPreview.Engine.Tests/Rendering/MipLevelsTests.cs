@@ -48,6 +48,55 @@ public class MipLevelsTests
         Assert.True(expected.AsSpan().SequenceEqual(levels.Single()), $"{name}: [{string.Join(", ", levels.Single())}]");
     }
 
+    public static TheoryData<int, int, bool> NoiseImages => new()
+    {
+        { 37, 23, false },
+        { 37, 23, true },
+        { 1, 9, true },
+        { 9, 1, false },
+        { 260, 130, true },
+        { 260, 130, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoiseImages))]
+    public void Every_texel_of_every_level_is_the_rounded_mean_of_the_texels_it_covers(int width, int height, bool srgb)
+    {
+        // Noise, so that every channel of every texel differs (a channel mixed up with another, a carry between
+        // channels, a wrong rounding or a texel read from the wrong place all show); the 260 x 130 image's first level is
+        // made in bands side by side.
+        var random = new Random(width * 1000 + height);
+        var image = new byte[width * height * 4];
+        random.NextBytes(image);
+
+        var levels = MipLevels.Make(image, width, height, srgb);
+
+        byte[] above = image;
+        int aw = width, ah = height;
+        foreach (var level in levels)
+        {
+            int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int[] texels = [Index(2 * x, 2 * y), Index((2 * x) + 1, 2 * y), Index(2 * x, (2 * y) + 1), Index((2 * x) + 1, (2 * y) + 1)];
+                    for (int c = 0; c < 4; c++)
+                    {
+                        byte expected = srgb && c < 3
+                            ? (byte)MathF.Round(ColorSpace.ToSrgb((Linear(texels[0] + c) + Linear(texels[1] + c) + Linear(texels[2] + c) + Linear(texels[3] + c)) / 4f) * 255f)
+                            : (byte)((texels.Sum(t => above[t + c]) + 2) / 4);
+                        Assert.True(expected == level[(((y * w) + x) * 4) + c], $"{aw} x {ah} level: texel {x}, {y}, channel {c}: {level[(((y * w) + x) * 4) + c]}, expected {expected}");
+                    }
+                }
+            }
+            (above, aw, ah) = (level, w, h);
+        }
+
+        int Index(int x, int y) => ((Math.Min(y, ah - 1) * aw) + Math.Min(x, aw - 1)) * 4;
+        float Linear(int at) => ColorSpace.ToLinear(above[at] / 255f);
+    }
+
     [Fact]
     public void An_odd_side_counts_its_last_column_twice()
     {
