@@ -74,7 +74,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<MeshRenderer> _highlighted = [];
     // What the last camera gathered (see GatherScene), and the main camera's picture kept for a capture camera.
     private readonly List<GatheredDraw> _gathered = [];
-    private readonly KeptCapture _kept = new();
+    private readonly KeptCapture _kept;
+    // Targets given back, kept a while to be taken again (a photo's two targets of the display's size).
+    private readonly RenderTargetPool _spareTargets;
     private readonly Comparison<(MeshRenderer, float, int)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
     // Opaque draws that mark the stencil first (see GatherScene), each kind nearest first.
     private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Stencil < 0 != b.Stencil < 0 ? (a.Stencil < 0 ? 1 : -1) : a.Distance.CompareTo(b.Distance);
@@ -116,6 +118,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _canvas = new CanvasPainter(text, _textures);
+        _spareTargets = new RenderTargetPool(UnloadTarget);
+        _kept = new KeptCapture(_spareTargets);
         _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
         Gl.Enable(Gl.TextureCubeMapSeamless);
@@ -291,6 +295,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CamerasDrawn { get; private set; }
 
+    /// <summary>The render targets given back and kept to be taken again.</summary>
+    internal RenderTargetPool SpareTargets => _spareTargets;
+
+    /// <summary>Told the name of each pass of a camera's draw as it is issued (the probes finish the GL there to time the passes); null in the app.</summary>
+    internal Action<string>? PassIssued { get; set; }
+
+    /// <summary>Whether <see cref="PassIssued"/> is told of each opaque draw too, by its mesh and material (for a probe).</summary>
+    internal bool NamesEachDraw { get; set; }
+
     /// <summary>The last frame's draw calls, triangles and uploads.</summary>
     public FrameStats Stats { get; } = new();
 
@@ -341,6 +354,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (_kept.IsKept && ServedByKept(world, camera, into))
             {
                 CopyColour(_kept.Target, into);
+                PassIssued?.Invoke("capture copied");
                 return;
             }
             DrawCamera(world, camera, into);
@@ -366,6 +380,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         DrawCamera(world, camera, sameSize ? _screen : kept);
         if (sameSize) CopyColour(_screen, kept);
         else CopyColour(kept, _screen);
+        PassIssued?.Invoke("kept for the capture");
         _kept.Keep(camera, _view, _projection, _gathered);
     }
 
@@ -392,6 +407,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private void DrawCamera(World world, Camera camera, RenderTexture2D target)
     {
         ScenesDrawn++;
+        PassIssued?.Invoke("before the camera");
         // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
         _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
@@ -401,6 +417,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
         Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
+        PassIssued?.Invoke("shadow map");
         int stillShadows = receiver is not null ? _shadows.StillVersion : 0;
         bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target, stillShadows);
         Raylib.BeginTextureMode(target);
@@ -413,6 +430,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Raylib.ClearBackground(ToRl(camera.ClearColor));
             Gl.Clear(Gl.StencilBufferBit);
         }
+        PassIssued?.Invoke(kept ? "kept picture copied" : "cleared");
         Begin3D();
         GatherScene(world, camera);
         BeginStencilMarks();
@@ -424,6 +442,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: true);
+            PassIssued?.Invoke("solid models");
             Gl.DepthRange(0.5, 1);
             MarkStencil(KeepsStencil);
             SetFrameLight(world, camera, withEnvironment: false);
@@ -441,6 +460,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 _drawingPicture = _drawingShadowedOnly = false;
             }
             _drawingReceiver = false;
+            PassIssued?.Invoke(kept ? "picture's shadowed parts" : "picture");
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: false);
@@ -450,11 +470,14 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: null);
         }
+        PassIssued?.Invoke("other opaque (points, cut-outs)");
         if (_transparent.Count > 0) DrawTransparent();
+        PassIssued?.Invoke("translucent (planes)");
         EndStencilMarks();
         End3D();
         DrawTexts();
         Gl.DepthRange(0, 1);
+        PassIssued?.Invoke("texts");
         if (_highlighted.Count > 0)
         {
             Raylib.EndTextureMode();
@@ -462,6 +485,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Raylib.BeginTextureMode(target);
         }
         Raylib.EndTextureMode();
+        PassIssued?.Invoke("outline");
     }
 
     /// <summary>
@@ -594,17 +618,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void DrawCanvas(World world, Canvas canvas)
     {
+        PassIssued?.Invoke("before the canvases");
         BeginScreen2D(world);
         _canvas.Draw(canvas, world.Screen.Height);
         EndScreen2D();
+        PassIssued?.Invoke("canvases");
     }
 
     public void DrawOverlay(World world, OverlayPainter overlay)
     {
         if (overlay.Labels.Count == 0) return;
+        PassIssued?.Invoke("before the overlay");
         BeginScreen2D(world);
         _canvas.DrawOverlay(overlay);
         EndScreen2D();
+        PassIssued?.Invoke("overlay");
     }
 
     /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
@@ -620,7 +648,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.EndTextureMode();
     }
 
-    public void EndFrame(World world) => _meshes.EndFrame();
+    public void EndFrame(World world)
+    {
+        _meshes.EndFrame();
+        _spareTargets.EndFrame();
+    }
 
     /// <summary>The form the outline is drawn in (the context's version chose it).</summary>
     internal OutlinePass.Form OutlineForm => _outline.ChosenForm;
@@ -634,7 +666,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CreateRenderTarget(EngineRenderTexture texture)
     {
-        var target = StencilTarget.Load(texture.Width, texture.Height);
+        var target = _spareTargets.Take(texture.Width, texture.Height);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         _targets[(int)target.Texture.Id] = target;
@@ -643,7 +675,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void ReleaseRenderTarget(EngineRenderTexture texture)
     {
-        if (_targets.Remove(texture.NativeId, out var target)) UnloadTarget(target);
+        if (_targets.Remove(texture.NativeId, out var target)) _spareTargets.Give(target);
     }
 
     private void UnloadTarget(RenderTexture2D target)
@@ -668,7 +700,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var target = _screen;
         bool known = source is null || (source.IsCreated && _targets.TryGetValue(source.NativeId, out target));
-        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback) return readback;
+        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback)
+        {
+            PassIssued?.Invoke("read-back started");
+            return readback;
+        }
         ReadPixels(source, x, y, width, height, rgba);
         return PixelReadback.Done;
     }
@@ -818,6 +854,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (solid is { } wanted && wanted != (draw.NeverDiscards && draw.Material.Shader == ShaderKind.Lit)) continue;
             MarkStencil(draw.Stencil);
             DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
+            if (NamesEachDraw) PassIssued?.Invoke($"  {draw.Mesh.Name} / {draw.Material.Name} ({draw.Mesh.VertexCount} vertices)");
         }
     }
 
@@ -1170,6 +1207,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
         _kept.Dispose();
+        _spareTargets.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
         _keptPicture.Dispose();
