@@ -46,7 +46,11 @@ internal sealed class FrameShadows : IDisposable
     /// <summary>How far a receiver must lie behind a caster's depth to count as hidden by it, in metres.</summary>
     public const float BiasMetres = 0.015f;
 
-    /// <summary>While casters move, the room to move in that a directional light's box is fitted with: this share of the tight box's width on every side.</summary>
+    /// <summary>
+    /// While casters move, the room to move in that a directional light's box is fitted with, on every side: this share
+    /// of the size of the largest moved model (a dragged model goes that far before the box is fitted again; a model
+    /// that turns in place, or a part that its animation swings, stays inside it).
+    /// </summary>
     public const float MoveRoom = 0.25f;
 
     /// <summary>While casters move, the box of the map drawn before is kept until it is this many times as wide as the tight box.</summary>
@@ -87,7 +91,7 @@ internal sealed class FrameShadows : IDisposable
     private bool _newStillVersion;
     // The top-level objects of the casters in _wanted, and those of the casters drawn over the kept depth.
     private readonly List<Transform> _wantedRoots = [];
-    private readonly HashSet<Transform> _movedRoots = [];
+    private readonly HashSet<Transform> _movedRoots = [], _movedNow = [];
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
@@ -370,7 +374,30 @@ internal sealed class FrameShadows : IDisposable
         _changedBefore = changed;
         if (!moving || tight is not { } fitted) return tight;
         if (_mapFrustum is { } kept && _mapTowardLight == towardLight && kept.WidthMetres <= MaxLooseness * fitted.WidthMetres && kept.Holds(corners)) return kept;
-        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, MoveRoom * fitted.WidthMetres);
+        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, MoveRoom * MovedSize());
+    }
+
+    /// <summary>The largest diagonal of the bounds (in the world) of a caster whose model is not in the map as it is now.</summary>
+    private float MovedSize()
+    {
+        _movedNow.Clear();
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            if (!_inMapSet.Contains(_wanted[i])) _movedNow.Add(_wantedRoots[i]);
+        }
+        float size = 0f;
+        for (int part = 0; part < _parts.Count; part++)
+        {
+            if (!_movedNow.Contains(_parts[part].Root)) continue;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int i = 8 * part; i < (8 * part) + 8; i++)
+            {
+                min = Vector3.Min(min, _corners[i]);
+                max = Vector3.Max(max, _corners[i]);
+            }
+            size = MathF.Max(size, Vector3.Distance(min, max));
+        }
+        return size;
     }
 
     /// <summary>

@@ -38,6 +38,9 @@ public sealed class DraggedShadowPictureTests
     [
         ("the tile dragged 6 cm", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
         ("the tile dragged 6 cm more", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
+        ("the tile dragged 3 cm toward the phone", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
+        ("the tile dragged 3 cm more toward the phone", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
+        ("the tile dragged 3 cm more toward the phone again", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
         ("the tile dragged 6 cm toward the far side", Tile, t => t.Position += new Vector3(0f, 0f, 0.06f)),
         ("the tile dragged 6 cm to the right again", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
         ("the tile turned 40 degrees", Tile, t => t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f) * t.Rotation),
