@@ -92,6 +92,9 @@ internal sealed class FrameShadows : IDisposable
     // The top-level objects of the casters in _wanted, and those of the casters drawn over the kept depth.
     private readonly List<Transform> _wantedRoots = [];
     private readonly HashSet<Transform> _movedRoots = [], _movedNow = [];
+    // Where each model's top-level object was when the map was drawn, and whether this frame's box was chosen for a model moved as a whole.
+    private readonly Dictionary<Transform, Matrix4x4> _rootsInMap = [];
+    private bool _modelsMoved;
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
@@ -372,18 +375,29 @@ internal sealed class FrameShadows : IDisposable
         var tight = ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
         bool moving = changed && _changedBefore;
         _changedBefore = changed;
+        _modelsMoved = false;
         if (!moving || tight is not { } fitted) return tight;
+        // Only a model that is moved as a whole (dragged, turned, pinched) is given room; parts that an animation
+        // moves in place get the tight box of every frame, as they did without a kept depth.
+        float room = MoveRoom * MovedModelSize();
+        if (room == 0f) return tight;
+        _modelsMoved = true;
         if (_mapFrustum is { } kept && _mapTowardLight == towardLight && kept.WidthMetres <= MaxLooseness * fitted.WidthMetres && kept.Holds(corners)) return kept;
-        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, MoveRoom * MovedSize());
+        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, room);
     }
 
-    /// <summary>The largest diagonal of the bounds (in the world) of a caster whose model is not in the map as it is now.</summary>
-    private float MovedSize()
+    /// <summary>
+    /// The largest diagonal of the bounds (in the world) of a caster whose model is not in the map as it is now and
+    /// whose top-level object is not where it was when the map was drawn; 0 when no such model moved.
+    /// </summary>
+    private float MovedModelSize()
     {
         _movedNow.Clear();
         for (int i = 0; i < _wanted.Count; i++)
         {
-            if (!_inMapSet.Contains(_wanted[i])) _movedNow.Add(_wantedRoots[i]);
+            var root = _wantedRoots[i];
+            if (_inMapSet.Contains(_wanted[i]) || (_rootsInMap.TryGetValue(root, out var place) && place == root.LocalToWorldMatrix)) continue;
+            _movedNow.Add(root);
         }
         float size = 0f;
         for (int part = 0; part < _parts.Count; part++)
@@ -424,7 +438,11 @@ internal sealed class FrameShadows : IDisposable
         MapsDrawn++;
         int moved = _wanted.Count - _still.Count;
         _movedRoots.Clear();
-        if (!KeepsStillCasters || _still.Count == 0 || moved == 0)
+        _rootsInMap.Clear();
+        foreach (var root in _wantedRoots) _rootsInMap[root] = root.LocalToWorldMatrix;
+        // A kept depth pays off while the box stays: in a drag, or while the box is the map's already.
+        bool keeps = KeepsStillCasters && (_modelsMoved || _mapFrustum == frustum);
+        if (!keeps || _still.Count == 0 || moved == 0)
         {
             _map.Render(frustum, _draws, _cutOutDraws);
             CastersDrawn += _wanted.Count;

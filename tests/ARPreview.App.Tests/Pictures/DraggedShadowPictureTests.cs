@@ -79,6 +79,7 @@ public sealed class DraggedShadowPictureTests
             var again = Drag(harness, models, Start, Moves, keepsStill: false);
 
             int boxChanges = 0;
+            bool steady = false;
             for (int frame = 0; frame < kept.Count; frame++)
             {
                 var (move, mover, picture, box, casters, places) = kept[frame];
@@ -98,10 +99,13 @@ public sealed class DraggedShadowPictureTests
                 if (box != boxBefore)
                 {
                     boxChanges++;
+                    steady = false;
                     continue;
                 }
-                // When another model starts to move, the kept depth is drawn again without it.
-                if (mover == kept[frame - 1].Mover) Assert.True(casters is 0 or 1, $"{move}: {casters} casters drawn into the map, not the moved one alone");
+                // The kept depth is drawn in the first frames of a move under a box, and again without a model that starts to move.
+                bool sameMove = mover == kept[frame - 1].Mover;
+                if (sameMove && steady) Assert.True(casters is 0 or 1, $"{move}: {casters} casters drawn into the map, not the moved one alone");
+                steady = sameMove;
                 for (int still = 0; still < models.Length; still++)
                 {
                     if (still == mover || still == kept[frame - 1].Mover) continue;
