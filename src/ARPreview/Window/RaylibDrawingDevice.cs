@@ -418,7 +418,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
         PassIssued?.Invoke("shadow map");
-        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target);
+        int stillShadows = receiver is not null ? _shadows.StillVersion : 0;
+        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target, stillShadows);
         Raylib.BeginTextureMode(target);
         if (kept)
         {
@@ -450,9 +451,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (!kept) DrawPicture(camera, background);
             else if (_drawingReceiver)
             {
-                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is theirs).
+                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is
+                // theirs); when it holds the still models' shadows, only those that the moved ones' can reach.
                 _drawingPicture = _drawingShadowedOnly = true;
+                if (stillShadows != 0) _shadows.View = ShadowView.Moved;
                 background.DrawBackground(camera, this);
+                _shadows.View = ShadowView.All;
                 _drawingPicture = _drawingShadowedOnly = false;
             }
             _drawingReceiver = false;
@@ -506,9 +510,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Whether the frame starts from the kept picture (<see cref="KeptPicture"/>) of what the camera sees now: when the
     /// frame before saw the same and nothing is kept of it yet, it is drawn into the kept target here, without the
-    /// shadows (the frame draws those on it). The light is the picture's (set before).
+    /// shadows (the frame draws those on it), or, with <paramref name="stillShadows"/> nonzero, with the shadows of the
+    /// casters that stand still (<see cref="ShadowView.Still"/>; the frame draws those of the moved ones). The light is
+    /// the picture's (set before).
     /// </summary>
-    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target)
+    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target, int stillShadows)
     {
         var key = new KeptPicture.Key
         {
@@ -525,6 +531,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Height = target.Texture.Height,
             PictureVersion = background.PictureVersion,
             ByItsProgram = DrawsPictureByItsProgram ? 1 : 0,
+            StillShadows = stillShadows,
         };
         for (int i = 0; i < 9; i++) key.Irradiance[i] = _light.Irradiance[i];
         for (int i = 0; i < FrameLight.LocalSlots; i++)
@@ -535,7 +542,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         if (_keptPicture.Holds(key, background, out bool keepNow)) return true;
         if (!keepNow) return false;
-        _drawingReceiver = false;
+        _drawingReceiver = stillShadows != 0;
+        _shadows.View = ShadowView.Still;
         Raylib.BeginTextureMode(_keptPicture.Keep(key, background));
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -543,6 +551,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.DepthRange(0.5, 1);
         DrawPicture(camera, background);
         End3D();
+        _shadows.View = ShadowView.All;
+        _drawingReceiver = false;
         Gl.DepthRange(0, 1);
         Raylib.EndTextureMode();
         return true;
