@@ -22,7 +22,7 @@ internal readonly record struct GatheredDraw(Renderer Renderer, object? Shown, M
 /// renderers with the same meshes, materials, places and outline marks (what changed after the display was drawn, or
 /// what the capture's layers leave out, makes it draw the scene itself).
 /// </summary>
-internal sealed class KeptCapture : IDisposable
+internal sealed class KeptCapture(RenderTargetPool targets) : IDisposable
 {
     private readonly List<GatheredDraw> _draws = [];
     private RenderTexture2D _target;
@@ -75,7 +75,7 @@ internal sealed class KeptCapture : IDisposable
         if (_hasTarget && (_target.Texture.Width != Width || _target.Texture.Height != Height)) ReleaseTarget();
         if (!_hasTarget)
         {
-            _target = StencilTarget.Load(Width, Height);
+            _target = targets.Take(Width, Height);
             _hasTarget = true;
         }
         _usedThisFrame = true;
@@ -104,7 +104,7 @@ internal sealed class KeptCapture : IDisposable
     private void ReleaseTarget()
     {
         if (!_hasTarget) return;
-        StencilTarget.Unload(_target);
+        targets.Give(_target);
         _hasTarget = false;
     }
 }

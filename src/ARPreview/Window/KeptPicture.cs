@@ -8,11 +8,12 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The picture behind the scene kept from frame to frame: its colour and depth in a target of the display's size,
-/// drawn without the models' shadows, with what it was drawn from (<see cref="Key"/>). While the phone is still, the
+/// drawn without the models' shadows, or while some models move with the shadows of those that stand still, with what
+/// it was drawn from (<see cref="Key"/>). While the phone is still, the
 /// room, its light and the camera do not change, and most frames of a session are such frames (a model dragged, turned
 /// or pinched in front of a still phone): the device then copies the kept picture into the display instead of drawing
-/// the room again, and draws on it only what changes — the regions of the room that take the models' shadows, then
-/// the scene.
+/// the room again, and draws on it only what changes — the regions of the room that take the models' shadows (with
+/// the still models' shadows in it, those that the moved models' shadows can reach), then the scene.
 /// <para>
 /// A picture is kept only once it has been asked for twice in a row with the same key: while the phone walks every
 /// frame's key is new, and those frames draw the picture as they did without a keeper, at no extra cost.
@@ -40,6 +41,9 @@ internal sealed class KeptPicture : IDisposable
         public Vector4 ClearColor;
         public float EnvironmentMips;
         public int LinearOutput, LocalCount, Width, Height, PictureVersion, ByItsProgram;
+
+        /// <summary>The still casters' shadows the picture is drawn with (<see cref="FrameShadows.StillVersion"/>), 0 for none.</summary>
+        public int StillShadows;
 
         public static bool Same(in Key a, in Key b) =>
             MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in b)));

@@ -74,7 +74,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly List<MeshRenderer> _highlighted = [];
     // What the last camera gathered (see GatherScene), and the main camera's picture kept for a capture camera.
     private readonly List<GatheredDraw> _gathered = [];
-    private readonly KeptCapture _kept = new();
+    private readonly KeptCapture _kept;
+    // Targets given back, kept a while to be taken again (a photo's two targets of the display's size).
+    private readonly RenderTargetPool _spareTargets;
     private readonly Comparison<(MeshRenderer, float, int)> _farthestFirst = static (a, b) => b.Item2.CompareTo(a.Item2);
     // Opaque draws that mark the stencil first (see GatherScene), each kind nearest first.
     private readonly Comparison<OpaqueDraw> _nearestFirst = static (a, b) => a.Stencil < 0 != b.Stencil < 0 ? (a.Stencil < 0 ? 1 : -1) : a.Distance.CompareTo(b.Distance);
@@ -116,6 +118,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures = new GpuTextureCache(id => _targets.TryGetValue(id, out var t) ? t.Texture : null) { Stats = Stats };
         _program = new MeshProgram(ShaderSources.MeshFragment);
         _canvas = new CanvasPainter(text, _textures);
+        _spareTargets = new RenderTargetPool(UnloadTarget);
+        _kept = new KeptCapture(_spareTargets);
         _screen = StencilTarget.Load(width, height);
         Gl.Enable(Gl.ProgramPointSize);
         Gl.Enable(Gl.TextureCubeMapSeamless);
@@ -291,6 +295,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CamerasDrawn { get; private set; }
 
+    /// <summary>The render targets given back and kept to be taken again.</summary>
+    internal RenderTargetPool SpareTargets => _spareTargets;
+
+    /// <summary>Told the name of each pass of a camera's draw as it is issued (the probes finish the GL there to time the passes); null in the app.</summary>
+    internal Action<string>? PassIssued { get; set; }
+
+    /// <summary>Whether <see cref="PassIssued"/> is told of each opaque draw too, by its mesh and material (for a probe).</summary>
+    internal bool NamesEachDraw { get; set; }
+
     /// <summary>The last frame's draw calls, triangles and uploads.</summary>
     public FrameStats Stats { get; } = new();
 
@@ -341,6 +354,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (_kept.IsKept && ServedByKept(world, camera, into))
             {
                 CopyColour(_kept.Target, into);
+                PassIssued?.Invoke("capture copied");
                 return;
             }
             DrawCamera(world, camera, into);
@@ -366,6 +380,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         DrawCamera(world, camera, sameSize ? _screen : kept);
         if (sameSize) CopyColour(_screen, kept);
         else CopyColour(kept, _screen);
+        PassIssued?.Invoke("kept for the capture");
         _kept.Keep(camera, _view, _projection, _gathered);
     }
 
@@ -392,6 +407,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private void DrawCamera(World world, Camera camera, RenderTexture2D target)
     {
         ScenesDrawn++;
+        PassIssued?.Invoke("before the camera");
         // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
         _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
         if (camera.Background is { } picture) UpdateEnvironment(world, camera, picture);
@@ -401,7 +417,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         var receiver = DrawsShadows && camera.Background is IShadowedBackground { IsShowing: true } shadowed ? shadowed : null;
         Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
-        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target);
+        PassIssued?.Invoke("shadow map");
+        int stillShadows = receiver is not null ? _shadows.StillVersion : 0;
+        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target, stillShadows);
         Raylib.BeginTextureMode(target);
         if (kept)
         {
@@ -412,6 +430,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Raylib.ClearBackground(ToRl(camera.ClearColor));
             Gl.Clear(Gl.StencilBufferBit);
         }
+        PassIssued?.Invoke(kept ? "kept picture copied" : "cleared");
         Begin3D();
         GatherScene(world, camera);
         BeginStencilMarks();
@@ -423,6 +442,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: true);
+            PassIssued?.Invoke("solid models");
             Gl.DepthRange(0.5, 1);
             MarkStencil(KeepsStencil);
             SetFrameLight(world, camera, withEnvironment: false);
@@ -431,12 +451,16 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (!kept) DrawPicture(camera, background);
             else if (_drawingReceiver)
             {
-                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is theirs).
+                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is
+                // theirs); when it holds the still models' shadows, only those that the moved ones' can reach.
                 _drawingPicture = _drawingShadowedOnly = true;
+                if (stillShadows != 0) _shadows.View = ShadowView.Moved;
                 background.DrawBackground(camera, this);
+                _shadows.View = ShadowView.All;
                 _drawingPicture = _drawingShadowedOnly = false;
             }
             _drawingReceiver = false;
+            PassIssued?.Invoke(kept ? "picture's shadowed parts" : "picture");
             Gl.DepthRange(0, 0.5);
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: false);
@@ -446,11 +470,14 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             SetFrameLight(world, camera, withEnvironment: true);
             DrawOpaque(solid: null);
         }
+        PassIssued?.Invoke("other opaque (points, cut-outs)");
         if (_transparent.Count > 0) DrawTransparent();
+        PassIssued?.Invoke("translucent (planes)");
         EndStencilMarks();
         End3D();
         DrawTexts();
         Gl.DepthRange(0, 1);
+        PassIssued?.Invoke("texts");
         if (_highlighted.Count > 0)
         {
             Raylib.EndTextureMode();
@@ -458,6 +485,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Raylib.BeginTextureMode(target);
         }
         Raylib.EndTextureMode();
+        PassIssued?.Invoke("outline");
     }
 
     /// <summary>
@@ -482,9 +510,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Whether the frame starts from the kept picture (<see cref="KeptPicture"/>) of what the camera sees now: when the
     /// frame before saw the same and nothing is kept of it yet, it is drawn into the kept target here, without the
-    /// shadows (the frame draws those on it). The light is the picture's (set before).
+    /// shadows (the frame draws those on it), or, with <paramref name="stillShadows"/> nonzero, with the shadows of the
+    /// casters that stand still (<see cref="ShadowView.Still"/>; the frame draws those of the moved ones). The light is
+    /// the picture's (set before).
     /// </summary>
-    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target)
+    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target, int stillShadows)
     {
         var key = new KeptPicture.Key
         {
@@ -501,6 +531,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Height = target.Texture.Height,
             PictureVersion = background.PictureVersion,
             ByItsProgram = DrawsPictureByItsProgram ? 1 : 0,
+            StillShadows = stillShadows,
         };
         for (int i = 0; i < 9; i++) key.Irradiance[i] = _light.Irradiance[i];
         for (int i = 0; i < FrameLight.LocalSlots; i++)
@@ -511,7 +542,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         if (_keptPicture.Holds(key, background, out bool keepNow)) return true;
         if (!keepNow) return false;
-        _drawingReceiver = false;
+        _drawingReceiver = stillShadows != 0;
+        _shadows.View = ShadowView.Still;
         Raylib.BeginTextureMode(_keptPicture.Keep(key, background));
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -519,6 +551,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.DepthRange(0.5, 1);
         DrawPicture(camera, background);
         End3D();
+        _shadows.View = ShadowView.All;
+        _drawingReceiver = false;
         Gl.DepthRange(0, 1);
         Raylib.EndTextureMode();
         return true;
@@ -584,17 +618,21 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void DrawCanvas(World world, Canvas canvas)
     {
+        PassIssued?.Invoke("before the canvases");
         BeginScreen2D(world);
         _canvas.Draw(canvas, world.Screen.Height);
         EndScreen2D();
+        PassIssued?.Invoke("canvases");
     }
 
     public void DrawOverlay(World world, OverlayPainter overlay)
     {
         if (overlay.Labels.Count == 0) return;
+        PassIssued?.Invoke("before the overlay");
         BeginScreen2D(world);
         _canvas.DrawOverlay(overlay);
         EndScreen2D();
+        PassIssued?.Invoke("overlay");
     }
 
     /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
@@ -610,7 +648,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Raylib.EndTextureMode();
     }
 
-    public void EndFrame(World world) => _meshes.EndFrame();
+    public void EndFrame(World world)
+    {
+        _meshes.EndFrame();
+        _spareTargets.EndFrame();
+    }
 
     /// <summary>The form the outline is drawn in (the context's version chose it).</summary>
     internal OutlinePass.Form OutlineForm => _outline.ChosenForm;
@@ -624,7 +666,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public int CreateRenderTarget(EngineRenderTexture texture)
     {
-        var target = StencilTarget.Load(texture.Width, texture.Height);
+        var target = _spareTargets.Take(texture.Width, texture.Height);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         _targets[(int)target.Texture.Id] = target;
@@ -633,7 +675,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void ReleaseRenderTarget(EngineRenderTexture texture)
     {
-        if (_targets.Remove(texture.NativeId, out var target)) UnloadTarget(target);
+        if (_targets.Remove(texture.NativeId, out var target)) _spareTargets.Give(target);
     }
 
     private void UnloadTarget(RenderTexture2D target)
@@ -658,7 +700,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var target = _screen;
         bool known = source is null || (source.IsCreated && _targets.TryGetValue(source.NativeId, out target));
-        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback) return readback;
+        if (known && GlPixelReadback.TryStart(target, x, y, width, height, rgba) is { } readback)
+        {
+            PassIssued?.Invoke("read-back started");
+            return readback;
+        }
         ReadPixels(source, x, y, width, height, rgba);
         return PixelReadback.Done;
     }
@@ -808,6 +854,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (solid is { } wanted && wanted != (draw.NeverDiscards && draw.Material.Shader == ShaderKind.Lit)) continue;
             MarkStencil(draw.Stencil);
             DrawMesh(draw.Mesh, draw.Material, draw.Model, neverDiscards: draw.NeverDiscards);
+            if (NamesEachDraw) PassIssued?.Invoke($"  {draw.Mesh.Name} / {draw.Material.Name} ({draw.Mesh.VertexCount} vertices)");
         }
     }
 
@@ -1160,6 +1207,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _skinnedOpaqueProgram?.Dispose();
         _outline.Dispose();
         _kept.Dispose();
+        _spareTargets.Dispose();
         _capture.Dispose();
         _shadows.Dispose();
         _keptPicture.Dispose();
