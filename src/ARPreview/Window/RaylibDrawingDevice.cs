@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private MeshProgram? _unlitProgram;
+    private MeshProgram? _unlitProgram, _untexturedUnlitProgram;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
     private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
@@ -1005,7 +1005,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         bool full = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit);
         var program = skin is not null
             ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
-            : full ? mode == MeshProgram.ModeLit ? _program : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
+            : full ? mode == MeshProgram.ModeLit ? _program
+                : material.MainTexture is null ? _untexturedUnlitProgram ??= new MeshProgram(ShaderSources.MeshUntexturedUnlitFragment)
+                : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
@@ -1219,6 +1221,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _unlitProgram?.Dispose();
+        _untexturedUnlitProgram?.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
