@@ -23,6 +23,7 @@ internal sealed class KeptPicture : IDisposable
 {
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private TargetCopy? _copy;
     private Key _kept, _last;
     private object? _keptBackground, _lastBackground;
     private bool _holds, _hasLast;
@@ -97,6 +98,7 @@ internal sealed class KeptPicture : IDisposable
         if (!_hasTarget)
         {
             _target = StencilTarget.Load(key.Width, key.Height);
+            TargetCopy.ReadsDepth(_target);
             _hasTarget = true;
         }
         _kept = key;
@@ -107,21 +109,15 @@ internal sealed class KeptPicture : IDisposable
 
 
     /// <summary>
-    /// Copies the kept picture's colour, depth and stencil (nothing is marked in it: all clear) into
-    /// <paramref name="target"/>, of the same size and formats, and leaves <paramref name="target"/> bound for drawing.
-    /// A copy of whole buffers of one format is a plain memory copy on a software GL.
+    /// Copies the kept picture's colour and depth into <paramref name="target"/>, of the same size and formats, which
+    /// is being drawn, and clears its stencil (nothing is marked in the kept picture), by drawing (<see cref="TargetCopy"/>).
     /// </summary>
-    public void CopyInto(RenderTexture2D target)
-    {
-        int width = _target.Texture.Width, height = _target.Texture.Height;
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, _target.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, target.Id);
-        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit, Gl.Nearest);
-        Gl.BindFramebuffer(Gl.Framebuffer, target.Id);
-    }
+    public void CopyInto(RenderTexture2D target) => (_copy ??= new TargetCopy()).Copy(_target, target);
 
     public void Dispose()
     {
+        _copy?.Dispose();
+        _copy = null;
         if (_hasTarget) StencilTarget.Unload(_target);
         _hasTarget = _holds = _hasLast = false;
         _keptBackground = _lastBackground = null;
