@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private MeshProgram? _unlitProgram;
+    private MeshProgram? _unlitProgram, _untexturedUnlitProgram;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
     private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
@@ -334,10 +334,26 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             UnloadTarget(_screen);
             _screen = StencilTarget.Load(width, height);
         }
+        _screenDrawn = false;
+        _kept.BeginFrame();
+    }
+
+    // Whether a camera has drawn all of the display in this frame (see ClearScreenIfUndrawn).
+    private bool _screenDrawn;
+
+    /// <summary>
+    /// Clears the display to black unless a camera has drawn it in this frame: a camera that draws into the display
+    /// clears it or copies the kept picture over all of it first, so a clear at the frame's start would only be
+    /// overwritten (a pass over every pixel on a software GL); the display is cleared here, before its first other
+    /// use, in a frame that no camera draws.
+    /// </summary>
+    private void ClearScreenIfUndrawn()
+    {
+        if (_screenDrawn) return;
+        _screenDrawn = true;
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
-        _kept.BeginFrame();
     }
 
     public void ExpectCapture(Camera camera, int width, int height) => _kept.Expect(camera, width, height);
@@ -377,6 +393,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var kept = _kept.PrepareTarget();
         bool sameSize = kept.Texture.Width == _screen.Texture.Width && kept.Texture.Height == _screen.Texture.Height;
+        if (!sameSize) ClearScreenIfUndrawn();
         DrawCamera(world, camera, sameSize ? _screen : kept);
         if (sameSize) CopyColour(_screen, kept);
         else CopyColour(kept, _screen);
@@ -407,6 +424,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private void DrawCamera(World world, Camera camera, RenderTexture2D target)
     {
         ScenesDrawn++;
+        if (target.Id == _screen.Id) _screenDrawn = true;
         PassIssued?.Invoke("before the camera");
         // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
         _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
@@ -638,6 +656,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
     private void BeginScreen2D(World world)
     {
+        ClearScreenIfUndrawn();
         Raylib.BeginTextureMode(_screen);
         if (_screen.Texture.Height != world.Screen.Height) Raylib.BeginMode2D(new Camera2D { Zoom = _screen.Texture.Height / (float)world.Screen.Height });
     }
@@ -650,6 +669,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void EndFrame(World world)
     {
+        ClearScreenIfUndrawn();
         _meshes.EndFrame();
         _spareTargets.EndFrame();
     }
@@ -985,7 +1005,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         bool full = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit);
         var program = skin is not null
             ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
-            : full ? mode == MeshProgram.ModeLit ? _program : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
+            : full ? mode == MeshProgram.ModeLit ? _program
+                : material.MainTexture is null ? _untexturedUnlitProgram ??= new MeshProgram(ShaderSources.MeshUntexturedUnlitFragment)
+                : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
@@ -1199,6 +1221,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _unlitProgram?.Dispose();
+        _untexturedUnlitProgram?.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
