@@ -58,23 +58,26 @@ public static class MipLevels
         fixed (byte* source = above)
         fixed (byte* target = level)
         fixed (float* linear = SrgbBytes.LinearTable)
+        fixed (int* starts = SrgbBytes.BucketStarts)
+        fixed (float* steps = SrgbBytes.BucketSteps)
         {
             for (int y = firstRow; y < endRow; y++)
             {
                 uint* rowA = (uint*)source + (Math.Min(2 * y, height - 1) * width), rowB = (uint*)source + (Math.Min((2 * y) + 1, height - 1) * width);
                 uint* row = (uint*)target + (y * w);
+                int x = 0;
                 if (!srgb)
                 {
-                    for (int x = 0; x < w; x++) row[x] = Mean(rowA[2 * x], rowA[(2 * x) + next], rowB[2 * x], rowB[(2 * x) + next]);
+                    for (; x < w; x++) row[x] = Mean(rowA[2 * x], rowA[(2 * x) + next], rowB[2 * x], rowB[(2 * x) + next]);
                     continue;
                 }
-                for (int x = 0; x < w; x++)
+                for (; x < w; x++)
                 {
                     byte* a = (byte*)(rowA + (2 * x)), b = (byte*)(rowA + (2 * x) + next), c = (byte*)(rowB + (2 * x)), d = (byte*)(rowB + (2 * x) + next);
                     byte* o = (byte*)(row + x);
-                    o[0] = SrgbBytes.Encode((linear[a[0]] + linear[b[0]] + linear[c[0]] + linear[d[0]]) * 0.25f);
-                    o[1] = SrgbBytes.Encode((linear[a[1]] + linear[b[1]] + linear[c[1]] + linear[d[1]]) * 0.25f);
-                    o[2] = SrgbBytes.Encode((linear[a[2]] + linear[b[2]] + linear[c[2]] + linear[d[2]]) * 0.25f);
+                    o[0] = SrgbBytes.EncodeUnit((linear[a[0]] + linear[b[0]] + linear[c[0]] + linear[d[0]]) * 0.25f, starts, steps);
+                    o[1] = SrgbBytes.EncodeUnit((linear[a[1]] + linear[b[1]] + linear[c[1]] + linear[d[1]]) * 0.25f, starts, steps);
+                    o[2] = SrgbBytes.EncodeUnit((linear[a[2]] + linear[b[2]] + linear[c[2]] + linear[d[2]]) * 0.25f, starts, steps);
                     o[3] = (byte)((a[3] + b[3] + c[3] + d[3] + 2) >> 2);
                 }
             }

@@ -16,8 +16,9 @@ public static class SrgbBytes
     private const int Buckets = 8192;
 
     private static readonly float[] s_toLinear = MakeLinearTable();
-    private static readonly byte[] s_bucketStart = new byte[Buckets];
-    private static readonly float[] s_bucketStep = new float[Buckets];
+    // One more bucket, for 1 itself.
+    private static readonly int[] s_bucketStart = new int[Buckets + 1];
+    private static readonly float[] s_bucketStep = new float[Buckets + 1];
 
     static SrgbBytes() => FillBuckets(Steps());
 
@@ -27,14 +28,28 @@ public static class SrgbBytes
     /// <summary>The table of <see cref="ToLinear"/>, for loops that look up many values.</summary>
     internal static float[] LinearTable => s_toLinear;
 
+    /// <summary>Each bucket's byte at its start, for <see cref="EncodeUnit"/>.</summary>
+    internal static int[] BucketStarts => s_bucketStart;
+
+    /// <summary>Each bucket's step (infinity where it has none), for <see cref="EncodeUnit"/>.</summary>
+    internal static float[] BucketSteps => s_bucketStep;
+
     /// <summary>The 8-bit sRGB value of <paramref name="linear"/> (clamped to [0, 1]), rounded to the nearest.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static byte Encode(float linear)
+    public static unsafe byte Encode(float linear)
     {
         if (!(linear > 0f)) return 0;
         if (linear >= 1f) return 255;
+        fixed (int* starts = s_bucketStart)
+        fixed (float* steps = s_bucketStep) return EncodeUnit(linear, starts, steps);
+    }
+
+    /// <summary><see cref="Encode"/> of a value in [0, 1], with the tables (<see cref="BucketStarts"/>, <see cref="BucketSteps"/>) pinned by the caller.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static unsafe byte EncodeUnit(float linear, int* starts, float* steps)
+    {
         int bucket = (int)(linear * Buckets);
-        return (byte)(s_bucketStart[bucket] + (linear >= s_bucketStep[bucket] ? 1 : 0));
+        return (byte)(starts[bucket] + (linear >= steps[bucket] ? 1 : 0));
     }
 
     /// <summary>The byte the power function gives: what <see cref="Encode"/> reproduces.</summary>
@@ -69,9 +84,11 @@ public static class SrgbBytes
         {
             float start = bucket / (float)Buckets, end = (bucket + 1) / (float)Buckets;
             while (next < 256 && steps[next] <= start) next++;
-            s_bucketStart[bucket] = (byte)(next - 1);
+            s_bucketStart[bucket] = next - 1;
             s_bucketStep[bucket] = next < 256 && steps[next] < end ? steps[next] : float.PositiveInfinity;
             if (next < 255 && steps[next + 1] < end) throw new InvalidOperationException($"Two sRGB steps fall in bucket {bucket}.");
         }
+        s_bucketStart[Buckets] = 255;
+        s_bucketStep[Buckets] = float.PositiveInfinity;
     }
 }

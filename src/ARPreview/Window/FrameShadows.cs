@@ -46,7 +46,11 @@ internal sealed class FrameShadows : IDisposable
     /// <summary>How far a receiver must lie behind a caster's depth to count as hidden by it, in metres.</summary>
     public const float BiasMetres = 0.015f;
 
-    /// <summary>While casters move, the room to move in that a directional light's box is fitted with: this share of the tight box's width on every side.</summary>
+    /// <summary>
+    /// While casters move, the room to move in that a directional light's box is fitted with, on every side: this share
+    /// of the size of the largest moved model (a dragged model goes that far before the box is fitted again; a model
+    /// that turns in place, or a part that its animation swings, stays inside it).
+    /// </summary>
     public const float MoveRoom = 0.25f;
 
     /// <summary>While casters move, the box of the map drawn before is kept until it is this many times as wide as the tight box.</summary>
@@ -74,13 +78,28 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<ShadowMap.CutOutCaster> _stillCutOuts = [], _movedCutOuts = [];
     private readonly HashSet<CasterKey> _kept = [];
     private ShadowFrustum? _keptFrustum;
-    private readonly List<(ContactShadow Contact, float Distance)> _found = [];
+    private readonly List<(ContactShadow Contact, float Distance, Transform Root)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
+    private readonly Transform[] _contactRoots = new Transform[MaxContacts];
+    private int _contactCount;
+    // This frame's contact shadows of the still models and of the moved ones, and the still ones that StillVersion stands for.
+    private readonly ContactShadow[] _stillContacts = new ContactShadow[MaxContacts], _movedContacts = new ContactShadow[MaxContacts];
+    private int _stillContactCount, _movedContactCount;
+    private readonly ContactShadow[] _versionContacts = new ContactShadow[MaxContacts];
+    private int _versionContactCount, _versions;
+    // Whether the next SplitContacts starts a new StillVersion (the kept depth was drawn, or the map became one drawn over it).
+    private bool _newStillVersion;
+    // The top-level objects of the casters in _wanted, and those of the casters drawn over the kept depth.
+    private readonly List<Transform> _wantedRoots = [];
+    private readonly HashSet<Transform> _movedRoots = [], _movedNow = [];
+    // Where each model's top-level object was when the map was drawn, and whether this frame's box was chosen for a model moved as a whole.
+    private readonly Dictionary<Transform, Matrix4x4> _rootsInMap = [];
+    private bool _modelsMoved;
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
     // The casters' rectangles in the map, widened by a receiver's reach (see FindCasterRects), and whether a skinned caster makes it the whole map.
-    private readonly List<Vector4> _casterRects = [];
+    private readonly List<Vector4> _casterRects = [], _stillRects = [], _movedRects = [];
     private bool _castsAcrossMap;
 
     /// <summary>
@@ -92,9 +111,11 @@ internal sealed class FrameShadows : IDisposable
     /// <summary>The light's box of this frame's shadow map, or null when nothing casts a shadow.</summary>
     public ShadowFrustum? Frustum { get; private set; }
 
-    public uint MapTexture => _map.Texture;
+    /// <summary>The depth texture that the receivers read in the current <see cref="View"/>: the map, or in <see cref="ShadowView.Still"/> the kept depth of the still casters.</summary>
+    public uint MapTexture => View == ShadowView.Still ? _map.KeptTexture : _map.Texture;
 
-    public int ContactCount { get; private set; }
+    /// <summary>The contact shadows of the current <see cref="View"/> (see <see cref="Contacts"/>).</summary>
+    public int ContactCount => View == ShadowView.Still ? _stillContactCount : _contactCount;
 
     /// <summary>The shadow maps drawn since this was made (a frame that reuses the map draws none).</summary>
     public int MapsDrawn { get; private set; }
@@ -109,9 +130,28 @@ internal sealed class FrameShadows : IDisposable
     public bool KeepsStillCasters { get; set; } = true;
 
     /// <summary>Whether this frame has any shadow to draw: a shadow map or a contact shadow.</summary>
-    public bool HasAny => Frustum is not null || ContactCount > 0;
+    public bool HasAny => Frustum is not null || _contactCount > 0;
 
-    public ReadOnlySpan<ContactShadow> Contacts => _contacts.AsSpan(0, ContactCount);
+    /// <summary>
+    /// The contact shadows that receivers take in the current <see cref="View"/>: all of this frame's, or in
+    /// <see cref="ShadowView.Still"/> those of the models that stand still (in the order of all, the nearest to the camera first).
+    /// </summary>
+    public ReadOnlySpan<ContactShadow> Contacts => View == ShadowView.Still ? _stillContacts.AsSpan(0, _stillContactCount) : _contacts.AsSpan(0, _contactCount);
+
+    /// <summary>
+    /// Which of this frame's shadows the receivers take and <see cref="MayDarken"/> answers for: all of them (the
+    /// default); only the still casters' (their kept depth, the still models' contact shadows), which a picture kept
+    /// while others move is drawn with; or all of them, but <see cref="MayDarken"/> only where the moved casters'
+    /// shadows can fall (the regions to draw again on that kept picture).
+    /// </summary>
+    public ShadowView View { get; set; }
+
+    /// <summary>
+    /// Nonzero while this frame's map is the kept depth of the still casters with the moved ones drawn over it: a
+    /// number that stands for the kept depth and the still models' contact shadows (a new one whenever either
+    /// changes), so that a picture drawn with <see cref="ShadowView.Still"/> can be kept while it holds.
+    /// </summary>
+    public int StillVersion { get; private set; }
 
     /// <summary>
     /// Whether a shadow of this frame can fall anywhere in the box from <paramref name="min"/> to
@@ -123,7 +163,7 @@ internal sealed class FrameShadows : IDisposable
     {
         if (Frustum is { } frustum && InCastersReach(frustum.WorldToClip, min, max)) return true;
         if (!facesUp) return false;
-        foreach (var contact in Contacts)
+        foreach (var contact in View == ShadowView.Moved ? _movedContacts.AsSpan(0, _movedContactCount) : Contacts)
         {
             var c = contact.Center;
             if (max.Y < c.Y - ContactShadow.HeightReach || min.Y > c.Y + ContactShadow.HeightReach) continue;
@@ -144,7 +184,7 @@ internal sealed class FrameShadows : IDisposable
         if (ClipRect(min, max, worldToClip) is not { } rect) return true;
         if (rect.Z < -1f || rect.X > 1f || rect.W < -1f || rect.Y > 1f) return false;
         if (_castsAcrossMap) return true;
-        foreach (var caster in _casterRects)
+        foreach (var caster in View switch { ShadowView.Still => _stillRects, ShadowView.Moved => _movedRects, _ => _casterRects })
         {
             if (rect.Z >= caster.X && rect.X <= caster.Z && rect.W >= caster.Y && rect.Y <= caster.W) return true;
         }
@@ -180,12 +220,20 @@ internal sealed class FrameShadows : IDisposable
     private void FindCasterRects(ShadowFrustum frustum)
     {
         _casterRects.Clear();
+        _stillRects.Clear();
+        _movedRects.Clear();
         if (_castsAcrossMap) return;
         float reach = 2f * ((SoftMetres / frustum.WidthMetres) + (2f / ShadowMap.Size));
-        foreach (var (_, (min, max, toWorld)) in _parts)
+        foreach (var (root, (min, max, toWorld)) in _parts)
         {
-            if (ClipRect(min, max, toWorld * frustum.WorldToClip) is { } rect) _casterRects.Add(rect + new Vector4(-reach, -reach, reach, reach));
-            else _castsAcrossMap = true;
+            if (ClipRect(min, max, toWorld * frustum.WorldToClip) is not { } clip)
+            {
+                _castsAcrossMap = true;
+                continue;
+            }
+            var rect = clip + new Vector4(-reach, -reach, reach, reach);
+            _casterRects.Add(rect);
+            (_movedRoots.Contains(root) ? _movedRects : _stillRects).Add(rect);
         }
     }
 
@@ -197,7 +245,8 @@ internal sealed class FrameShadows : IDisposable
     public void Prepare(World world, Camera camera, Room room, Vector3 towardLight, Vector3? lightPosition, GpuMeshCache meshes, GpuTextureCache textures)
     {
         Frustum = null;
-        ContactCount = 0;
+        View = ShadowView.All;
+        _contactCount = _stillContactCount = _movedContactCount = 0;
         _castsAcrossMap = lightPosition is not null;
         _casters.Begin();
         _cutOuts.Clear();
@@ -216,12 +265,17 @@ internal sealed class FrameShadows : IDisposable
             else _casters.Add(meshRenderer, mesh, Color.White, 0, MeshBatcher.RootOf(renderer.Transform));
         }
         _casters.End();
-        if (_casters.Touched.Count == 0 && _cutOuts.Count == 0 && _alone.Count == 0) return;
+        if (_casters.Touched.Count == 0 && _cutOuts.Count == 0 && _alone.Count == 0)
+        {
+            StillVersion = 0;
+            return;
+        }
 
         _corners.Clear();
         _draws.Clear();
         _cutOutDraws.Clear();
         _wanted.Clear();
+        _wantedRoots.Clear();
         _parts.Clear();
         foreach (var batch in _casters.Touched)
         {
@@ -231,6 +285,7 @@ internal sealed class FrameShadows : IDisposable
             {
                 _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, null));
                 _wanted.Add(new CasterKey(batch.Mesh, batch.Mesh.Version, 0, toWorld, 1f, 0f, null, 0, null));
+                _wantedRoots.Add(batch.Root);
             }
         }
         foreach (var (mesh, transform) in _alone)
@@ -242,6 +297,7 @@ internal sealed class FrameShadows : IDisposable
                 var skin = mesh.Skin;
                 _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, skin));
                 _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, 1f, 0f, null, 0, null));
+                _wantedRoots.Add(MeshBatcher.RootOf(transform));
             }
         }
         foreach (var (renderer, mesh, material) in _cutOuts)
@@ -259,6 +315,7 @@ internal sealed class FrameShadows : IDisposable
             _cutOutDraws.Add(new ShadowMap.CutOutCaster(gpu, toWorld, material.Color.A, cutoff, texture?.Texture.Id ?? 0, sampler, mapping.TexCoord, row0, row1, skin));
             int textureVersion = material.MainTexture is Texture2D image ? image.Version : 0;
             _wanted.Add(new CasterKey(mesh, mesh.Version, skin?.PoseVersion ?? 0, toWorld, material.Color.A, cutoff, material.MainTexture, textureVersion, mapping));
+            _wantedRoots.Add(MeshBatcher.RootOf(renderer.Transform));
         }
 
         FindContacts(room, camera.Transform.Position);
@@ -266,18 +323,44 @@ internal sealed class FrameShadows : IDisposable
         var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
         bool changed = !SameCasters();
         Frustum = lightPosition is { } at ? ShadowFrustum.FitFrom(at, corners, 2f * SoftMetres) : FitFromAfar(towardLight, corners, changed);
-        if (Frustum is not { } frustum) return;
-        FindCasterRects(frustum);
+        if (Frustum is not { } frustum)
+        {
+            StillVersion = 0;
+            return;
+        }
         // A map of the same casters in the same places from the same light is the map already drawn (a still
         // scene, or a second camera in the frame).
-        if (_mapFrustum == frustum && !changed) return;
-        DrawMap(frustum);
-        _mapFrustum = frustum;
-        _mapTowardLight = lightPosition is null ? towardLight : null;
-        _inMap.Clear();
-        _inMap.AddRange(_wanted);
-        _inMapSet.Clear();
-        _inMapSet.UnionWith(_inMap);
+        if (_mapFrustum != frustum || changed)
+        {
+            DrawMap(frustum);
+            _mapFrustum = frustum;
+            _mapTowardLight = lightPosition is null ? towardLight : null;
+            _inMap.Clear();
+            _inMap.AddRange(_wanted);
+            _inMapSet.Clear();
+            _inMapSet.UnionWith(_inMap);
+        }
+        FindCasterRects(frustum);
+        SplitContacts();
+    }
+
+    /// <summary>
+    /// This frame's contact shadows of the still models and of the moved ones (those drawn over the kept depth); a new
+    /// <see cref="StillVersion"/> when the still ones are not those it stood for.
+    /// </summary>
+    private void SplitContacts()
+    {
+        for (int i = 0; i < _contactCount; i++)
+        {
+            if (_movedRoots.Contains(_contactRoots[i])) _movedContacts[_movedContactCount++] = _contacts[i];
+            else _stillContacts[_stillContactCount++] = _contacts[i];
+        }
+        bool sameContacts = _stillContacts.AsSpan(0, _stillContactCount).SequenceEqual(_versionContacts.AsSpan(0, _versionContactCount));
+        if (!_newStillVersion && (StillVersion == 0 || sameContacts)) return;
+        _newStillVersion = false;
+        StillVersion = ++_versions;
+        _stillContacts.AsSpan(0, _stillContactCount).CopyTo(_versionContacts);
+        _versionContactCount = _stillContactCount;
     }
 
     /// <summary>
@@ -292,9 +375,43 @@ internal sealed class FrameShadows : IDisposable
         var tight = ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres);
         bool moving = changed && _changedBefore;
         _changedBefore = changed;
+        _modelsMoved = false;
         if (!moving || tight is not { } fitted) return tight;
+        // Only a model that is moved as a whole (dragged, turned, pinched) is given room; parts that an animation
+        // moves in place get the tight box of every frame, as they did without a kept depth.
+        float room = MoveRoom * MovedModelSize();
+        if (room == 0f) return tight;
+        _modelsMoved = true;
         if (_mapFrustum is { } kept && _mapTowardLight == towardLight && kept.WidthMetres <= MaxLooseness * fitted.WidthMetres && kept.Holds(corners)) return kept;
-        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, MoveRoom * fitted.WidthMetres);
+        return ShadowFrustum.Fit(towardLight, corners, 2f * SoftMetres, room);
+    }
+
+    /// <summary>
+    /// The largest diagonal of the bounds (in the world) of a caster whose model is not in the map as it is now and
+    /// whose top-level object is not where it was when the map was drawn; 0 when no such model moved.
+    /// </summary>
+    private float MovedModelSize()
+    {
+        _movedNow.Clear();
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            var root = _wantedRoots[i];
+            if (_inMapSet.Contains(_wanted[i]) || (_rootsInMap.TryGetValue(root, out var place) && place == root.LocalToWorldMatrix)) continue;
+            _movedNow.Add(root);
+        }
+        float size = 0f;
+        for (int part = 0; part < _parts.Count; part++)
+        {
+            if (!_movedNow.Contains(_parts[part].Root)) continue;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int i = 8 * part; i < (8 * part) + 8; i++)
+            {
+                min = Vector3.Min(min, _corners[i]);
+                max = Vector3.Max(max, _corners[i]);
+            }
+            size = MathF.Max(size, Vector3.Distance(min, max));
+        }
+        return size;
     }
 
     /// <summary>
@@ -320,11 +437,21 @@ internal sealed class FrameShadows : IDisposable
         }
         MapsDrawn++;
         int moved = _wanted.Count - _still.Count;
-        if (!KeepsStillCasters || _still.Count == 0 || moved == 0)
+        _movedRoots.Clear();
+        _rootsInMap.Clear();
+        foreach (var root in _wantedRoots) _rootsInMap[root] = root.LocalToWorldMatrix;
+        // A kept depth pays off while the box stays: in a drag, or while the box is the map's already.
+        bool keeps = KeepsStillCasters && (_modelsMoved || _mapFrustum == frustum);
+        if (!keeps || _still.Count == 0 || moved == 0)
         {
             _map.Render(frustum, _draws, _cutOutDraws);
             CastersDrawn += _wanted.Count;
+            StillVersion = 0;
             return;
+        }
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            if (!_still.Contains(_wanted[i])) _movedRoots.Add(_wantedRoots[i]);
         }
         if (_keptFrustum != frustum || !_kept.SetEquals(_still))
         {
@@ -333,7 +460,9 @@ internal sealed class FrameShadows : IDisposable
             _keptFrustum = frustum;
             _kept.Clear();
             _kept.UnionWith(_still);
+            _newStillVersion = true;
         }
+        else if (StillVersion == 0) _newStillVersion = true;
         _map.RestoreKept();
         _map.RenderOver(frustum, _movedDraws, _movedCutOuts);
         CastersDrawn += moved;
@@ -370,12 +499,12 @@ internal sealed class FrameShadows : IDisposable
             }
             if (ContactShadow.Find(room, root.Right, _modelParts.AsSpan(0, count)) is { } contact)
             {
-                _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center)));
+                _found.Add((contact, Vector3.DistanceSquared(eye, contact.Center), root));
             }
         }
         _found.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        ContactCount = Math.Min(_found.Count, MaxContacts);
-        for (int i = 0; i < ContactCount; i++) _contacts[i] = _found[i].Contact;
+        _contactCount = Math.Min(_found.Count, MaxContacts);
+        for (int i = 0; i < _contactCount; i++) (_contacts[i], _contactRoots[i]) = (_found[i].Contact, _found[i].Root);
     }
 
     private bool SameCasters()

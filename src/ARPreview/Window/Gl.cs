@@ -57,6 +57,8 @@ internal static unsafe partial class Gl
     public const uint StencilBufferBit = 0x00000400;
     public const uint StencilTest = 0x0B90;
     public const uint Always = 0x0207;
+    public const uint DepthFunction = 0x0B74;
+    public const int DepthComponent = 0x1902;
     public const uint Equal = 0x0202;
     public const uint Keep = 0x1E00;
     public const uint Replace = 0x1E01;
@@ -86,6 +88,9 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glColorMask")]
     public static partial void ColorMask(byte red, byte green, byte blue, byte alpha);
+
+    [LibraryImport(Library, EntryPoint = "glDepthFunc")]
+    public static partial void DepthFunc(uint function);
 
     [LibraryImport(Library, EntryPoint = "glDepthRange")]
     public static partial void DepthRange(double near, double far);

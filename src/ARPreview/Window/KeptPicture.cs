@@ -8,11 +8,12 @@ namespace ARPreview.App.Window;
 
 /// <summary>
 /// The picture behind the scene kept from frame to frame: its colour and depth in a target of the display's size,
-/// drawn without the models' shadows, with what it was drawn from (<see cref="Key"/>). While the phone is still, the
+/// drawn without the models' shadows, or while some models move with the shadows of those that stand still, with what
+/// it was drawn from (<see cref="Key"/>). While the phone is still, the
 /// room, its light and the camera do not change, and most frames of a session are such frames (a model dragged, turned
 /// or pinched in front of a still phone): the device then copies the kept picture into the display instead of drawing
-/// the room again, and draws on it only what changes — the regions of the room that take the models' shadows, then
-/// the scene.
+/// the room again, and draws on it only what changes — the regions of the room that take the models' shadows (with
+/// the still models' shadows in it, those that the moved models' shadows can reach), then the scene.
 /// <para>
 /// A picture is kept only once it has been asked for twice in a row with the same key: while the phone walks every
 /// frame's key is new, and those frames draw the picture as they did without a keeper, at no extra cost.
@@ -22,6 +23,7 @@ internal sealed class KeptPicture : IDisposable
 {
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private TargetCopy? _copy;
     private Key _kept, _last;
     private object? _keptBackground, _lastBackground;
     private bool _holds, _hasLast;
@@ -40,6 +42,9 @@ internal sealed class KeptPicture : IDisposable
         public Vector4 ClearColor;
         public float EnvironmentMips;
         public int LinearOutput, LocalCount, Width, Height, PictureVersion, ByItsProgram;
+
+        /// <summary>The still casters' shadows the picture is drawn with (<see cref="FrameShadows.StillVersion"/>), 0 for none.</summary>
+        public int StillShadows;
 
         public static bool Same(in Key a, in Key b) =>
             MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Key>(in b)));
@@ -93,6 +98,7 @@ internal sealed class KeptPicture : IDisposable
         if (!_hasTarget)
         {
             _target = StencilTarget.Load(key.Width, key.Height);
+            TargetCopy.ReadsDepth(_target);
             _hasTarget = true;
         }
         _kept = key;
@@ -103,21 +109,15 @@ internal sealed class KeptPicture : IDisposable
 
 
     /// <summary>
-    /// Copies the kept picture's colour, depth and stencil (nothing is marked in it: all clear) into
-    /// <paramref name="target"/>, of the same size and formats, and leaves <paramref name="target"/> bound for drawing.
-    /// A copy of whole buffers of one format is a plain memory copy on a software GL.
+    /// Copies the kept picture's colour and depth into <paramref name="target"/>, of the same size and formats, which
+    /// is being drawn, and clears its stencil (nothing is marked in the kept picture), by drawing (<see cref="TargetCopy"/>).
     /// </summary>
-    public void CopyInto(RenderTexture2D target)
-    {
-        int width = _target.Texture.Width, height = _target.Texture.Height;
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, _target.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, target.Id);
-        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit, Gl.Nearest);
-        Gl.BindFramebuffer(Gl.Framebuffer, target.Id);
-    }
+    public void CopyInto(RenderTexture2D target) => (_copy ??= new TargetCopy()).Copy(_target, target);
 
     public void Dispose()
     {
+        _copy?.Dispose();
+        _copy = null;
         if (_hasTarget) StencilTarget.Unload(_target);
         _hasTarget = _holds = _hasLast = false;
         _keptBackground = _lastBackground = null;

@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly GpuBufferPool _meshBuffers = new();
     private readonly GpuTextureCache _textures;
     private readonly MeshProgram _program;
-    private MeshProgram? _unlitProgram;
+    private MeshProgram? _unlitProgram, _untexturedUnlitProgram;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
     private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
@@ -334,10 +334,26 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             UnloadTarget(_screen);
             _screen = StencilTarget.Load(width, height);
         }
+        _screenDrawn = false;
+        _kept.BeginFrame();
+    }
+
+    // Whether a camera has drawn all of the display in this frame (see ClearScreenIfUndrawn).
+    private bool _screenDrawn;
+
+    /// <summary>
+    /// Clears the display to black unless a camera has drawn it in this frame: a camera that draws into the display
+    /// clears it or copies the kept picture over all of it first, so a clear at the frame's start would only be
+    /// overwritten (a pass over every pixel on a software GL); the display is cleared here, before its first other
+    /// use, in a frame that no camera draws.
+    /// </summary>
+    private void ClearScreenIfUndrawn()
+    {
+        if (_screenDrawn) return;
+        _screenDrawn = true;
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
-        _kept.BeginFrame();
     }
 
     public void ExpectCapture(Camera camera, int width, int height) => _kept.Expect(camera, width, height);
@@ -377,6 +393,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     {
         var kept = _kept.PrepareTarget();
         bool sameSize = kept.Texture.Width == _screen.Texture.Width && kept.Texture.Height == _screen.Texture.Height;
+        if (!sameSize) ClearScreenIfUndrawn();
         DrawCamera(world, camera, sameSize ? _screen : kept);
         if (sameSize) CopyColour(_screen, kept);
         else CopyColour(kept, _screen);
@@ -407,6 +424,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private void DrawCamera(World world, Camera camera, RenderTexture2D target)
     {
         ScenesDrawn++;
+        if (target.Id == _screen.Id) _screenDrawn = true;
         PassIssued?.Invoke("before the camera");
         // Point sizes are in the camera's pixels; the target may have fewer (the display drawn smaller than the screen).
         _pixelScale = camera.PixelHeight > 0 ? target.Texture.Height / (float)camera.PixelHeight : 1f;
@@ -418,7 +436,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Vector3? lightPosition = _light.MainIsLocal ? new Vector3(_light.LocalPosition[0].X, _light.LocalPosition[0].Y, _light.LocalPosition[0].Z) : null;
         if (receiver is not null) _shadows.Prepare(world, camera, receiver.Room, _light.LightDirection, lightPosition, _meshes, _textures);
         PassIssued?.Invoke("shadow map");
-        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target);
+        int stillShadows = receiver is not null ? _shadows.StillVersion : 0;
+        bool kept = camera.Background is { } still && KeepsPicture && target.Id == _screen.Id && UseKeptPicture(camera, still, target, stillShadows);
         Raylib.BeginTextureMode(target);
         if (kept)
         {
@@ -450,9 +469,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (!kept) DrawPicture(camera, background);
             else if (_drawingReceiver)
             {
-                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is theirs).
+                // On the kept picture, its regions that take shadows, where they are the nearest (the kept depth is
+                // theirs); when it holds the still models' shadows, only those that the moved ones' can reach.
                 _drawingPicture = _drawingShadowedOnly = true;
+                if (stillShadows != 0) _shadows.View = ShadowView.Moved;
                 background.DrawBackground(camera, this);
+                _shadows.View = ShadowView.All;
                 _drawingPicture = _drawingShadowedOnly = false;
             }
             _drawingReceiver = false;
@@ -506,9 +528,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Whether the frame starts from the kept picture (<see cref="KeptPicture"/>) of what the camera sees now: when the
     /// frame before saw the same and nothing is kept of it yet, it is drawn into the kept target here, without the
-    /// shadows (the frame draws those on it). The light is the picture's (set before).
+    /// shadows (the frame draws those on it), or, with <paramref name="stillShadows"/> nonzero, with the shadows of the
+    /// casters that stand still (<see cref="ShadowView.Still"/>; the frame draws those of the moved ones). The light is
+    /// the picture's (set before).
     /// </summary>
-    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target)
+    private bool UseKeptPicture(Camera camera, ICameraBackground background, RenderTexture2D target, int stillShadows)
     {
         var key = new KeptPicture.Key
         {
@@ -525,6 +549,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             Height = target.Texture.Height,
             PictureVersion = background.PictureVersion,
             ByItsProgram = DrawsPictureByItsProgram ? 1 : 0,
+            StillShadows = stillShadows,
         };
         for (int i = 0; i < 9; i++) key.Irradiance[i] = _light.Irradiance[i];
         for (int i = 0; i < FrameLight.LocalSlots; i++)
@@ -535,7 +560,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         }
         if (_keptPicture.Holds(key, background, out bool keepNow)) return true;
         if (!keepNow) return false;
-        _drawingReceiver = false;
+        _drawingReceiver = stillShadows != 0;
+        _shadows.View = ShadowView.Still;
         Raylib.BeginTextureMode(_keptPicture.Keep(key, background));
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         Gl.Clear(Gl.StencilBufferBit);
@@ -543,6 +569,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         Gl.DepthRange(0.5, 1);
         DrawPicture(camera, background);
         End3D();
+        _shadows.View = ShadowView.All;
+        _drawingReceiver = false;
         Gl.DepthRange(0, 1);
         Raylib.EndTextureMode();
         return true;
@@ -628,6 +656,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>2D drawing into the display in the screen's pixel units, whatever size the display is drawn at.</summary>
     private void BeginScreen2D(World world)
     {
+        ClearScreenIfUndrawn();
         Raylib.BeginTextureMode(_screen);
         if (_screen.Texture.Height != world.Screen.Height) Raylib.BeginMode2D(new Camera2D { Zoom = _screen.Texture.Height / (float)world.Screen.Height });
     }
@@ -640,6 +669,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
 
     public void EndFrame(World world)
     {
+        ClearScreenIfUndrawn();
         _meshes.EndFrame();
         _spareTargets.EndFrame();
     }
@@ -975,7 +1005,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         bool full = !neverDiscards || mode is not (MeshProgram.ModeLit or MeshProgram.ModeUnlit);
         var program = skin is not null
             ? full ? _skinnedProgram ??= new MeshProgram(ShaderSources.MeshFragment, skinned: true) : _skinnedOpaqueProgram ??= new MeshProgram(ShaderSources.MeshOpaqueFragment, skinned: true)
-            : full ? mode == MeshProgram.ModeLit ? _program : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
+            : full ? mode == MeshProgram.ModeLit ? _program
+                : material.MainTexture is null ? _untexturedUnlitProgram ??= new MeshProgram(ShaderSources.MeshUntexturedUnlitFragment)
+                : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
@@ -1189,6 +1221,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _textures.Dispose();
         _program.Dispose();
         _unlitProgram?.Dispose();
+        _untexturedUnlitProgram?.Dispose();
         foreach (var opaque in _opaquePrograms) opaque?.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();

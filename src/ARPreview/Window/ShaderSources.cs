@@ -336,6 +336,12 @@ internal static class ShaderSources
     /// </summary>
     public const string MeshUnlitFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n#define LIT 0\n#define SLOTS 1\n" + MeshFragmentBody;
 
+    /// <summary>
+    /// As <see cref="MeshUnlitFragment"/> for a material without a base colour texture (the translucent planes, the
+    /// feature points): without the texture read, which the software GL would make for every pixel though no texture is bound.
+    /// </summary>
+    public const string MeshUntexturedUnlitFragment = "#version 330\n#define ALLOW_DISCARD 1\n#define RECEIVES_SHADOWS 0\n#define LIT 0\n#define SLOTS 0\n" + MeshFragmentBody;
+
     /// <summary>Opaque lit and unlit meshes whose fragments are never discarded.</summary>
     public const string MeshOpaqueFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n" + MeshFragmentBody;
 

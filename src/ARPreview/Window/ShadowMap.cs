@@ -21,7 +21,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _framebuffer;
     private readonly uint _depth;
     // The kept depth of the casters that stand still (see RenderKept), made at its first use.
-    private uint _keptFramebuffer;
+    private uint _keptFramebuffer, _keptDepth;
     private readonly Shader _program;
     private readonly int _mvp;
     private CutOutProgram? _cutOut, _skinnedCutOut;
@@ -44,9 +44,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_program.Id == 0 || _program.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shadow depth shader did not compile.");
         _mvp = Raylib.GetShaderLocation(_program, "uMvp");
         (_framebuffer, _depth) = LoadTarget();
-        // Reads outside the map find no caster: clamped to its border texels, which the fit leaves empty.
-        Rlgl.TextureParameters(_depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(_depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
     }
 
     /// <summary>A framebuffer with a depth texture of the map's size and format, and nothing else.</summary>
@@ -61,11 +58,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool complete = Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();
         if (!complete) throw new InvalidOperationException("The shadow map's framebuffer is not complete.");
+        // Reads outside the map find no caster: clamped to its border texels, which the fit leaves empty.
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         return (framebuffer, depth);
     }
 
     /// <summary>The depth texture's GL id.</summary>
     public uint Texture => _depth;
+
+    /// <summary>The kept depth texture's GL id (0 before the first <see cref="RenderKept"/>).</summary>
+    public uint KeptTexture => _keptDepth;
 
     /// <summary>
     /// Draws the casters' depth from <paramref name="frustum"/> into the cleared map: the solid ones (each one's vertex
@@ -81,7 +84,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// </summary>
     public void RenderKept(ShadowFrustum frustum, List<(uint Vao, int IndexCount, Matrix4x4 Model, MeshSkin? Skin)> casters, List<CutOutCaster> cutOuts)
     {
-        if (_keptFramebuffer == 0) (_keptFramebuffer, _) = LoadTarget();
+        if (_keptFramebuffer == 0) (_keptFramebuffer, _keptDepth) = LoadTarget();
         Draw(_keptFramebuffer, frustum, casters, cutOuts, clear: true);
     }
 

@@ -43,6 +43,7 @@ internal sealed class WindowLoop : IDisposable
     private bool _wasLandscape;
     private readonly SessionRecorder _session = new();
     private readonly LoopTimes _times = new();
+    private readonly PhoneFrame _phoneFrame = new();
 
     /// <param name="options">The run's options.</param>
     /// <param name="placementWarmUp">The start's placement warm-up (<see cref="PlacementWarmUp"/>), if one runs: it must end before the app's world is built.</param>
@@ -178,7 +179,7 @@ internal sealed class WindowLoop : IDisposable
         _panel.Draw(_layout.Panel);
         FinishPart();
         _times.PanelDone();
-        DrawPhone(_device, _layout);
+        DrawPhone();
         DrawStrip(_text, _layout, _panel.Note);
         if (dialog && PermissionDialog.Draw(_ui, _layout) is { } grant)
         {
@@ -208,6 +209,7 @@ internal sealed class WindowLoop : IDisposable
         if (_options.RecordScriptFile is { } file) SaveSession(file);
         _signals.Dispose();
         _panel.Dispose();
+        _phoneFrame.Dispose();
         _recorder.Dispose();
         _app.Dispose();
         _device.Dispose();
@@ -223,46 +225,21 @@ internal sealed class WindowLoop : IDisposable
     }
 
     /// <summary>
-    /// The phone: its body round the display, and the display. The display covers the body's middle, so the body is
-    /// filled only in the four bands round it (each the rounded body clipped to the band: the same pixels as the
-    /// body drawn whole), and the display, which is opaque, is copied in without blending (the window's alpha is
-    /// left as it is, opaque): on a software GL each spares the pixel threads a pass over half a million pixels.
+    /// The phone: its frame round the display (<see cref="PhoneFrame"/>), and the display. The display, which is
+    /// opaque, is copied in without blending (the window's alpha is left as it is, opaque): on a software GL that
+    /// spares the pixel threads a pass over half a million pixels.
     /// </summary>
-    private static void DrawPhone(RaylibDrawingDevice device, WindowLayout layout)
+    private void DrawPhone()
     {
-        var phone = layout.Phone;
-        var display = layout.Display;
-        int left = (int)phone.X, top = (int)phone.Y, right = (int)(phone.X + phone.Width), bottom = (int)(phone.Y + phone.Height);
-        int displayLeft = (int)display.X, displayTop = (int)display.Y;
-        int displayRight = (int)(display.X + display.Width), displayBottom = (int)(display.Y + display.Height);
-        ReadOnlySpan<(int X, int Y, int Width, int Height)> bands =
-        [
-            (left, top, right - left, displayTop - top),
-            (left, displayBottom, right - left, bottom - displayBottom),
-            (left, displayTop, displayLeft - left, displayBottom - displayTop),
-            (displayRight, displayTop, right - displayRight, displayBottom - displayTop),
-        ];
-        foreach (var band in bands)
-        {
-            if (band.Width <= 0 || band.Height <= 0) continue;
-            Raylib.BeginScissorMode(band.X, band.Y, band.Width, band.Height);
-            Raylib.DrawRectangleRounded(phone, 0.08f, 12, new RlColor(16, 16, 18, 255));
-            Raylib.EndScissorMode();
-        }
-        Raylib.DrawRectangleRoundedLines(phone, 0.08f, 12, new RlColor(90, 92, 100, 255));
-        var screen = device.ScreenTexture;
+        _phoneFrame.Draw(_layout);
+        var screen = _device.ScreenTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Gl.ColorMask(1, 1, 1, 0);
-        Raylib.DrawTexturePro(screen, new Rectangle(0, 0, screen.Width, -screen.Height), display, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(screen, new Rectangle(0, 0, screen.Width, -screen.Height), _layout.Display, Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Gl.ColorMask(1, 1, 1, 1);
         Rlgl.EnableColorBlend();
-        bool landscape = layout.Display.Width > layout.Display.Height;
-        var speaker = landscape
-            ? new Vector2(phone.X + WindowLayout.BezelEnd / 2f, phone.Y + phone.Height / 2f)
-            : new Vector2(phone.X + phone.Width / 2f, phone.Y + WindowLayout.BezelEnd / 2f);
-        Raylib.DrawCircleV(speaker, 4f, new RlColor(40, 40, 46, 255));
     }
 
     private void TakeToolbarClicks()

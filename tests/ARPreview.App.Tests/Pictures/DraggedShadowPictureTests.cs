@@ -1,5 +1,6 @@
 using System.Numerics;
 using ARPreview.App.Rendering;
+using ARPreview.App.Window;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
 using ARPreview.Engine.Rendering;
@@ -37,6 +38,9 @@ public sealed class DraggedShadowPictureTests
     [
         ("the tile dragged 6 cm", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
         ("the tile dragged 6 cm more", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
+        ("the tile dragged 3 cm toward the phone", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
+        ("the tile dragged 3 cm more toward the phone", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
+        ("the tile dragged 3 cm more toward the phone again", Tile, t => t.Position -= new Vector3(0f, 0f, 0.03f)),
         ("the tile dragged 6 cm toward the far side", Tile, t => t.Position += new Vector3(0f, 0f, 0.06f)),
         ("the tile dragged 6 cm to the right again", Tile, t => t.Position += new Vector3(0.06f, 0f, 0f)),
         ("the tile turned 40 degrees", Tile, t => t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f) * t.Rotation),
@@ -64,10 +68,18 @@ public sealed class DraggedShadowPictureTests
             SceneObject[] models = [tile, .. BallsAt.Select(at => harness.Add(ball, grey, at))];
             foreach (var model in models) model.GetComponent<MeshRenderer>()!.CastsShadows = true;
 
-            var kept = Drag(harness, models, keepsStill: true);
-            var again = Drag(harness, models, keepsStill: false);
+            void Start()
+            {
+                models[Tile].SetActive(true);
+                models[Tile].Transform.SetPositionAndRotation(TileStart, Flat);
+                models[Tile].Transform.LocalScale = Vector3.One;
+                for (int i = 0; i < BallsAt.Length; i++) models[i + 1].Transform.Position = BallsAt[i];
+            }
+            var kept = Drag(harness, models, Start, Moves, keepsStill: true);
+            var again = Drag(harness, models, Start, Moves, keepsStill: false);
 
             int boxChanges = 0;
+            bool steady = false;
             for (int frame = 0; frame < kept.Count; frame++)
             {
                 var (move, mover, picture, box, casters, places) = kept[frame];
@@ -87,10 +99,13 @@ public sealed class DraggedShadowPictureTests
                 if (box != boxBefore)
                 {
                     boxChanges++;
+                    steady = false;
                     continue;
                 }
-                // When another model starts to move, the kept depth is drawn again without it.
-                if (mover == kept[frame - 1].Mover) Assert.True(casters is 0 or 1, $"{move}: {casters} casters drawn into the map, not the moved one alone");
+                // The kept depth is drawn in the first frames of a move under a box, and again without a model that starts to move.
+                bool sameMove = mover == kept[frame - 1].Mover;
+                if (sameMove && steady) Assert.True(casters is 0 or 1, $"{move}: {casters} casters drawn into the map, not the moved one alone");
+                steady = sameMove;
                 for (int still = 0; still < models.Length; still++)
                 {
                     if (still == mover || still == kept[frame - 1].Mover) continue;
@@ -105,22 +120,56 @@ public sealed class DraggedShadowPictureTests
         });
     }
 
+    [RenderFact]
+    public void A_model_dragged_in_among_the_nearest_takes_a_still_models_contact_shadow_away_in_the_same_frame()
+    {
+        // Eight balls in a row on the left, the nearest eight contact shadows to the phone; a ninth, far on the right,
+        // dragged toward the phone passes the last of them, whose contact shadow then gives way to its own, though
+        // that ball stands still and far from the dragged one.
+        RenderHarness.Run(Width, Height, harness =>
+        {
+            var room = Floor();
+            harness.Camera.Background = new RoomBackground(room);
+            harness.LookAt(Eye, LookedAt);
+            harness.LightAsThePlatformDoes(room, Eye);
+            var grey = new Material(ShaderKind.Lit) { Color = new Color(0.6f, 0.6f, 0.6f) };
+            var ball = TestMeshes.Sphere(0.08f, 16, 24);
+            Vector3[] starts = [.. Enumerable.Range(0, 8).Select(i => new Vector3(-0.8f, 0.08f, 0.25f * i)), new(0.8f, 0.08f, 2.2f)];
+            SceneObject[] models = [.. starts.Select(at => harness.Add(ball, grey, at))];
+            foreach (var model in models) model.GetComponent<MeshRenderer>()!.CastsShadows = true;
+            Assert.True(FrameShadows.MaxContacts == 8, "the case is laid out for the eight nearest contact shadows");
+            var moves = Enumerable.Range(1, 7).Select(i => ($"the ninth ball dragged {15 * i} cm nearer", 8, (Action<Transform>)(t => t.Position -= new Vector3(0f, 0f, 0.15f)))).ToArray();
+            void Start()
+            {
+                for (int i = 0; i < starts.Length; i++) models[i].Transform.Position = starts[i];
+            }
+            var kept = Drag(harness, models, Start, moves, keepsStill: true);
+            var again = Drag(harness, models, Start, moves, keepsStill: false);
+            for (int frame = 0; frame < kept.Count; frame++)
+            {
+                var (largest, mean) = kept[frame].Picture.DifferenceFrom(again[frame].Picture);
+                Assert.True(largest == 0, $"{kept[frame].Move}: {largest} display levels (mean {mean:F4}) from the frame with every caster drawn again");
+            }
+            var (x, y) = Pixel(harness, starts[7] + new Vector3(0.1f, -0.08f, 0f));
+            Assert.False(SameAround(again[0].Picture, again[^1].Picture, x, y, 3), "the last ball of the row kept its contact shadow: the case shows nothing");
+        });
+    }
+
     /// <summary>
-    /// The models put back where they started and drawn until they stand still, then moved by each of
-    /// <see cref="Moves"/>: each frame's picture, the light's box, the casters drawn into the map, and where each model is.
+    /// The models put back where they started (<paramref name="start"/>) and drawn until they stand still, then moved by
+    /// each of <paramref name="moves"/>: each frame's picture, the light's box, the casters drawn into the map, and where
+    /// each model is.
     /// </summary>
-    private static List<(string Move, int Mover, Picture Picture, ShadowFrustum? Box, int Casters, Vector3[] Places)> Drag(RenderHarness harness, SceneObject[] models, bool keepsStill)
+    private static List<(string Move, int Mover, Picture Picture, ShadowFrustum? Box, int Casters, Vector3[] Places)> Drag(
+        RenderHarness harness, SceneObject[] models, Action start, (string Move, int Mover, Action<Transform> Make)[] moves, bool keepsStill)
     {
         var shadows = harness.Device.Shadows;
         shadows.KeepsStillCasters = keepsStill;
-        models[Tile].SetActive(true);
-        models[Tile].Transform.SetPositionAndRotation(TileStart, Flat);
-        models[Tile].Transform.LocalScale = Vector3.One;
-        for (int i = 0; i < BallsAt.Length; i++) models[i + 1].Transform.Position = BallsAt[i];
+        start();
         harness.Draw();
         harness.Draw();
         var frames = new List<(string, int, Picture, ShadowFrustum?, int, Vector3[])>();
-        foreach (var (move, mover, make) in Moves)
+        foreach (var (move, mover, make) in moves)
         {
             make(models[mover].Transform);
             int before = shadows.CastersDrawn;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ARPreview.ArPlatform;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Highlight;
 using ARPreview.Engine.Rendering;
 using ARPreview.Tests.Shared;
 
@@ -10,7 +11,8 @@ namespace ARPreview.App.Tests.Pictures;
 /// While the phone is still, the display's picture of the room is kept from frame to frame and only the regions that
 /// take the models' shadows are drawn on it again. Whatever changes, the frame must be the one drawn afresh, to the last
 /// bit, in the frame of the change and in the still frames after it; and a still frame must really be drawn from the
-/// kept picture (fewer triangles than a fresh one).
+/// kept picture (fewer triangles than a fresh one). The model is selected, so that its outline shows that a frame on the
+/// kept picture starts without the marks of the frame before.
 /// </summary>
 [Collection(InProcessAppCollection.Name)]
 public sealed class KeptPictureTests
@@ -31,6 +33,7 @@ public sealed class KeptPictureTests
         ("the room's main light dimmed", s => s.Harness.World.Lighting.MainLightColor = Color.Lerp(Color.Black, s.Harness.World.Lighting.MainLightColor, 0.5f)),
         ("the room's ambient light brightened", s => s.Harness.World.Lighting.AmbientIntensity *= 1.5f),
         ("the model moved, its shadow with it", s => s.Ball.Transform.Position = BallAt + new Vector3(-0.25f, 0f, 0.1f)),
+        ("the selected model moved a centimetre: its outline's marks with it", s => s.Ball.Transform.Position += new Vector3(0.01f, 0f, 0f)),
         ("the model lifted, its shadow off its foot", s => s.Ball.Transform.Position = BallAt + new Vector3(-0.25f, 0.4f, 0.1f)),
         ("the main light a lamp over the room", s => s.Harness.World.Lighting.MainLightSource = LocalLight.Point(new Vector3(0.2f, 2.4f, 1.4f), Color.White)),
         ("the lamp moved", s => s.Harness.World.Lighting.MainLightSource = LocalLight.Point(new Vector3(-0.4f, 2.4f, 1.0f), Color.White)),
@@ -51,6 +54,8 @@ public sealed class KeptPictureTests
             harness.LightAsThePlatformDoes(room, From);
             var ball = harness.Add(TestMeshes.Sphere(0.2f), new Material(ShaderKind.Lit) { Color = new Color(0.8f, 0.3f, 0.2f) }, BallAt);
             ball.GetComponent<MeshRenderer>()!.CastsShadows = true;
+            // Selected: its outline comes from the marks the frame leaves in the stencil, which a kept frame must start without.
+            ball.AddComponent<OutlineHighlight>().ConstantOnImmediate(new Color(1f, 0.75f, 0.1f));
             var scene = new Scene(harness, background, ball);
 
             harness.Device.KeepsPicture = false;
