@@ -23,18 +23,32 @@ public static class PassTimesProbe
 {
     public static int Run(string[] args) => args[2] switch
     {
-        "full" => Full(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture)),
+        "full" => Full(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), quick: args.Length > 5 && args[5] == "quick"),
         "target" => Target(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture)),
         "window" => WindowRunner.Run(BenchAssets.HeavyWindowRun(size: args[3]), loop => Window(loop, int.Parse(args[4], CultureInfo.InvariantCulture))),
         _ => throw new ArgumentException($"probe passes: 'full W H' or 'window WxH N', not '{args[2]}'"),
     };
 
-    private static int Full(int width, int height)
+    private static int Full(int width, int height, bool quick)
     {
         using var window = new HeavyWindowScene(width, height);
         var (device, scene) = (window.Device, window.Scene);
         var world = scene.World;
         for (int i = 0; i < 30; i++) scene.Frame();
+        // Frames as they run (no pass finished but the last): the wall time and the process's CPU time (all the GL's
+        // threads), the steadier of the two on a shared machine.
+        var walls = new List<double>();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < 120; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            scene.Frame();
+            GlWindow.Finish();
+            walls.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 120;
+        walls.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames as they run: median {walls[60]:F2} ms, process CPU {cpuMs:F1} ms a frame"));
         var passes = new PassClock(device);
         device.NamesEachDraw = Environment.GetEnvironmentVariable("ARPREVIEW_PROBE_DRAWS") == "1";
         for (int i = 0; i < 60; i++)
@@ -42,6 +56,7 @@ public static class PassTimesProbe
             passes.Frame(scene.Frame, keep: i >= 20);
         }
         passes.Print($"the heavy scene at {width} x {height}, display drawn at full size, phone swaying (40 frames after 20)");
+        if (quick) return 0;
         if (Environment.GetEnvironmentVariable("ARPREVIEW_PROBE_SHOT") is { Length: > 0 } shot)
         {
             var image = Raylib.LoadImageFromTexture(device.ScreenTexture);

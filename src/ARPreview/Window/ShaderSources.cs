@@ -179,18 +179,27 @@ internal static class ShaderSources
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         """ + "\n" + ToneFunctions + "\n" + IrradianceFunction + "\n" + """
 
+        // Schlick's weight (1 - c)^5, by multiplying: the software GL makes pow an exp2 of a log2, dear per pixel.
+        float schlickWeight(float c)
+        {
+            float m = 1.0 - c;
+            float m2 = m * m;
+            return m2 * m2 * m;
+        }
+
         // What the surface reflects toward v of a light of radiance `light` arriving along l (unit vectors): the
-        // Lambert diffuse and GGX specular terms mixed by Fresnel, times the cosine.
-        vec3 direct(vec3 n, vec3 v, float nv, vec3 l, vec3 light, vec3 cDiff, vec3 f0, float a2)
+        // Lambert diffuse and GGX specular terms mixed by Fresnel, times the cosine. viewSmith is the view's share
+        // of the height-correlated Smith visibility, sqrt(nv² (1 - a2) + a2), the same for every light.
+        vec3 direct(vec3 n, vec3 v, float nv, float viewSmith, vec3 l, vec3 light, vec3 cDiff, vec3 f0, float a2)
         {
             float nl = dot(n, l);
             if (nl <= 0.0) return vec3(0.0);
             vec3 h = normalize(l + v);
             float nh = max(dot(n, h), 0.0), vh = max(dot(v, h), 0.0);
-            vec3 f = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+            vec3 f = f0 + (1.0 - f0) * schlickWeight(vh);
             float dd = nh * nh * (a2 - 1.0) + 1.0;
             float dTerm = a2 / (PI * dd * dd);
-            float vis = 0.5 / max(nl * sqrt(nv * nv * (1.0 - a2) + a2) + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
+            float vis = 0.5 / max(nl * viewSmith + nv * sqrt(nl * nl * (1.0 - a2) + a2), 1e-6);
             return ((1.0 - f) * cDiff / PI + f * dTerm * vis) * light * nl;
         }
 
@@ -221,14 +230,15 @@ internal static class ShaderSources
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
             vec3 v = normalize(uCameraPosition - vWorld);
             float nv = clamp(abs(dot(n, v)), 1e-4, 1.0);
+            float viewSmith = sqrt(nv * nv * (1.0 - a2) + a2);
 
         #if RECEIVES_SHADOWS
             vec3 toMain;
             float mainShare = mainLightAt(vWorld, toMain);
-            vec3 color = direct(n, v, nv, toMain, uLightColor * mainShare, cDiff, f0, a2);
+            vec3 color = direct(n, v, nv, viewSmith, toMain, uLightColor * mainShare, cDiff, f0, a2);
             if (dot(n, toMain) > 0.0) color *= sunLight();
         #else
-            vec3 color = direct(n, v, nv, uLightDirection, uLightColor, cDiff, f0, a2);
+            vec3 color = direct(n, v, nv, viewSmith, uLightDirection, uLightColor, cDiff, f0, a2);
         #endif
             // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
             // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
@@ -249,12 +259,12 @@ internal static class ShaderSources
                         falloff *= cone * cone;
                     }
                 }
-                color += direct(n, v, nv, l, light.rgb * falloff, cDiff, f0, a2);
+                color += direct(n, v, nv, viewSmith, l, light.rgb * falloff, cDiff, f0, a2);
             }
 
             vec2 ab = texture(uBrdf, vec2(nv, roughness)).rg;
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
-            vec3 fss = (f0 + fr * pow(1.0 - nv, 5.0)) * ab.x + ab.y;
+            vec3 fss = (f0 + fr * schlickWeight(nv)) * ab.x + ab.y;
             vec3 r = reflect(-v, n);
             // A branch, not a choice of two values: without an environment the cube map is never read.
             vec3 prefiltered = uSh[0] / PI;
@@ -385,12 +395,20 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The way from linear light to the display: the Khronos PBR Neutral tone mapping curve, then sRGB.</summary>
+    /// <summary>
+    /// The way from linear light to the display: the Khronos PBR Neutral tone mapping curve, then sRGB. The sRGB
+    /// curve's power part, 1.055 c^(1/2.4) - 0.055, is a sum of c and its square, fourth and eighth roots fitted to it
+    /// over its range (0.0031308 to 1): within 0.009 of a display level everywhere, so a pixel differs from the exact
+    /// curve's by one level at most, and only where that is within 0.009 of a level's edge. The software GL makes a
+    /// power an exp2 of a log2 per channel, and this runs for every lit pixel; a square root is one instruction.
+    /// </summary>
     public const string ToneFunctions = """
         vec3 encodeSrgb(vec3 c)
         {
             c = clamp(c, 0.0, 1.0);
-            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
+            vec3 r2 = sqrt(c), r4 = sqrt(r2), r8 = sqrt(r4);
+            vec3 curve = -0.00401344564 + 0.653895225 * r2 + 0.688952965 * r4 - 0.318689222 * r8 - 0.0201777049 * c;
+            return mix(c * 12.92, curve, step(vec3(0.0031308), c));
         }
 
         // The Khronos PBR Neutral tone mapping curve.
