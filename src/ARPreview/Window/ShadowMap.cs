@@ -22,6 +22,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _depth;
     // The kept depth of the casters that stand still (see RenderKept), made at its first use.
     private uint _keptFramebuffer, _keptDepth;
+    // The program and the empty vertex array that copy the kept depth into the map, made at the first copy.
+    private Shader _copyProgram;
+    private uint _copyVertexArray;
     private readonly Shader _program;
     private readonly int _mvp;
     private CutOutProgram? _cutOut, _skinnedCutOut;
@@ -88,15 +91,61 @@ internal sealed unsafe class ShadowMap : IDisposable
         Draw(_keptFramebuffer, frustum, casters, cutOuts, clear: true);
     }
 
-    /// <summary>Makes the map's depth a copy of the kept depth, texel for texel.</summary>
+    /// <summary>
+    /// Makes the map's depth a copy of the kept depth, texel for texel, by drawing one triangle over the map that
+    /// writes each texel's kept depth (a framebuffer blit would be a memory copy of the 4 MB on the drawing thread of
+    /// a software GL; drawn, the copy is shared out among its pixel threads). A 24-bit depth comes back as it was
+    /// from the floating-point value it is read as.
+    /// </summary>
     public void RestoreKept()
     {
+        if (_copyProgram.Id == 0)
+        {
+            _copyProgram = Raylib.LoadShaderFromMemory(CopyVertex, CopyFragment);
+            if (_copyProgram.Id == 0 || _copyProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The depth copy shader did not compile.");
+            _copyVertexArray = Rlgl.LoadVertexArray();
+        }
         Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, _keptFramebuffer);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, _framebuffer);
-        Gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
-        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.Viewport(0, 0, Size, Size);
+        int depthFunction;
+        Gl.GetInteger(Gl.DepthFunction, &depthFunction);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Gl.DepthFunc(Gl.Always);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_copyProgram.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Gl.BindTexture(Gl.Texture2D, _keptDepth);
+        Gl.BindSampler(0, 0);
+        Rlgl.EnableVertexArray(_copyVertexArray);
+        Gl.DrawArrays(Gl.Triangles, 0, 3);
+        Rlgl.DisableVertexArray();
+        Gl.BindTexture(Gl.Texture2D, 0);
+        Rlgl.DisableShader();
+        Gl.DepthFunc((uint)depthFunction);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
     }
+
+    // One triangle over the whole map, from the vertex's number alone (no vertex data).
+    private const string CopyVertex = """
+        #version 330
+        void main()
+        {
+            vec2 corner = vec2((gl_VertexID & 1) * 4, (gl_VertexID & 2) * 2) - 1.0;
+            gl_Position = vec4(corner, 0.0, 1.0);
+        }
+        """;
+
+    private const string CopyFragment = """
+        #version 330
+        uniform sampler2D uKept;
+        void main()
+        {
+            gl_FragDepth = texelFetch(uKept, ivec2(gl_FragCoord.xy), 0).r;
+        }
+        """;
 
     /// <summary>
     /// Draws casters as <see cref="Render"/> does over the depth the map holds: the nearer depth wins, so the map is
@@ -215,6 +264,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         // The framebuffer goes with its attachments: the depth texture too.
         Rlgl.UnloadFramebuffer(_framebuffer);
         if (_keptFramebuffer != 0) Rlgl.UnloadFramebuffer(_keptFramebuffer);
+        if (_copyProgram.Id != 0)
+        {
+            Raylib.UnloadShader(_copyProgram);
+            Rlgl.UnloadVertexArray(_copyVertexArray);
+        }
         Raylib.UnloadShader(_program);
         if (_skinnedProgram.Id != 0) Raylib.UnloadShader(_skinnedProgram);
         _cutOut?.Dispose();
