@@ -338,10 +338,22 @@ internal sealed class FrameShadows : IDisposable
             _inMap.Clear();
             _inMap.AddRange(_wanted);
             _inMapSet.Clear();
-            _inMapSet.UnionWith(_inMap);
+            // Added one by one: the set's own union takes any sequence and boxes the list's enumerator.
+            foreach (var key in _inMap) _inMapSet.Add(key);
         }
         FindCasterRects(frustum);
         SplitContacts();
+    }
+
+    /// <summary>Whether the kept depth's casters are this frame's still ones (without the boxed enumerators of the set's own comparison).</summary>
+    private bool KeptHoldsStill()
+    {
+        if (_kept.Count != _still.Count) return false;
+        foreach (var key in _still)
+        {
+            if (!_kept.Contains(key)) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -453,13 +465,13 @@ internal sealed class FrameShadows : IDisposable
         {
             if (!_still.Contains(_wanted[i])) _movedRoots.Add(_wantedRoots[i]);
         }
-        if (_keptFrustum != frustum || !_kept.SetEquals(_still))
+        if (_keptFrustum != frustum || !KeptHoldsStill())
         {
             _map.RenderKept(frustum, _stillDraws, _stillCutOuts);
             CastersDrawn += _still.Count;
             _keptFrustum = frustum;
             _kept.Clear();
-            _kept.UnionWith(_still);
+            foreach (var key in _still) _kept.Add(key);
             _newStillVersion = true;
         }
         else if (StillVersion == 0) _newStillVersion = true;
