@@ -12,6 +12,7 @@ internal sealed class EscapeKey(PreviewApp app)
     public const float HoldSeconds = 0.5f;
 
     private SessionComponent? _listening;
+    private bool _downLastFrame;
 
     /// <summary>How long the key has been held, in seconds; 0 when it is up.</summary>
     public float Held { get; private set; }
@@ -19,11 +20,16 @@ internal sealed class EscapeKey(PreviewApp app)
     /// <summary>0 when the key is up, rising to 1 when the app ends.</summary>
     public float Progress => Math.Clamp(Held / HoldSeconds, 0f, 1f);
 
-    /// <summary>True in the frame in which the hold reached <see cref="HoldSeconds"/>.</summary>
+    /// <summary>
+    /// True in the frame in which the hold reached <see cref="HoldSeconds"/>. The hold counts from the first frame
+    /// that sees the key down: a tap pressed and released between two frames is seen in one frame only, and however
+    /// long that frame took (a big model loading), it was no hold.
+    /// </summary>
     public bool Step(bool held, float seconds)
     {
         float before = Held;
-        Held = held ? Held + seconds : 0f;
+        Held = held && _downLastFrame ? Held + seconds : 0f;
+        _downLastFrame = held;
         return before < HoldSeconds && Held >= HoldSeconds;
     }
 
