@@ -35,9 +35,7 @@ public static class DragFrameProbe
         var standIn = world.CreateObject("probe planes stand-in").Transform;
         var samples = new List<double[]>[Variants.Length, 2];
         for (int v = 0; v < Variants.Length; v++) (samples[v, 0], samples[v, 1]) = ([], []);
-        var camera = world.MainCamera!;
-        var process = System.Diagnostics.Process.GetCurrentProcess();
-        var view = camera.WorldToCameraMatrix;
+        var step = new TimedFrameStep(loop, world.MainCamera!);
         for (int i = 0; i < frames; i++)
         {
             int variant = i / Block % Variants.Length;
@@ -57,16 +55,9 @@ public static class DragFrameProbe
                 controller.planeRoot = planeRoot;
             }
             int maps = loop.Device.Shadows.MapsDrawn, casters = loop.Device.Shadows.CastersDrawn;
-            process.Refresh();
-            var cpu = process.TotalProcessorTime;
-            if (!loop.Step()) break;
-            process.Refresh();
-            double processMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-            var now = camera.WorldToCameraMatrix;
-            int walking = now == view ? 0 : 1;
-            view = now;
+            if (!step.Step()) break;
             if (i % Block == 0) continue;
-            samples[variant, walking].Add([loop.Times.EngineMs, loop.Times.EngineCpuMs, processMs, loop.Device.Shadows.MapsDrawn - maps, loop.Device.Shadows.CastersDrawn - casters]);
+            samples[variant, step.Walking].Add([loop.Times.EngineMs, loop.Times.EngineCpuMs, step.ProcessMs, loop.Device.Shadows.MapsDrawn - maps, loop.Device.Shadows.CastersDrawn - casters]);
         }
         loop.Device.DrawsShadows = true;
         loop.Device.Shadows.KeepsStillCasters = true;

@@ -34,23 +34,14 @@ public static class FrameCpuProbe
         }
         // By kept (0) or afresh (1), still (0) or walking (1): engine wall, engine cpu, process cpu.
         var samples = new List<double[]>[2, 2] { { [], [] }, { [], [] } };
-        var camera = loop.App.World.MainCamera!;
-        var process = System.Diagnostics.Process.GetCurrentProcess();
-        var view = camera.WorldToCameraMatrix;
+        var step = new TimedFrameStep(loop, loop.App.World.MainCamera!);
         for (int i = 0; i < frames; i++)
         {
             int afresh = i / Block % 2;
             loop.Device.KeepsPicture = afresh == 0;
-            process.Refresh();
-            var cpu = process.TotalProcessorTime;
-            if (!loop.Step()) break;
-            process.Refresh();
-            double processMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-            var now = camera.WorldToCameraMatrix;
-            int walking = now == view ? 0 : 1;
-            view = now;
+            if (!step.Step()) break;
             if (i % Block == 0) continue;
-            samples[afresh, walking].Add([loop.Times.EngineMs, loop.Times.EngineCpuMs, processMs]);
+            samples[afresh, step.Walking].Add([loop.Times.EngineMs, loop.Times.EngineCpuMs, step.ProcessMs]);
         }
         loop.Device.KeepsPicture = true;
         Console.WriteLine($"room picture kept or afresh, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}; ms a frame, median (mean)");
