@@ -70,8 +70,10 @@ public class AssetBundleTests
         Assert.NotNull(bundle!.LoadAsset<SceneObject>("q"));
     }
 
-    [Fact]
-    public void A_sprite_that_is_also_the_models_texture_is_decoded_once_into_two_textures_of_their_own()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sprite_that_is_also_the_models_texture_is_decoded_once_into_two_textures_of_their_own(bool spriteWrittenFirst)
     {
         var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 128, 9, 9, 9, 9 };
         var png = BundleFixtures.Png(2, 2, rgba);
@@ -85,11 +87,19 @@ public class AssetBundleTests
 
         var sprite = bundle.LoadAsset<Texture2D>("quad")!;
         var texture = (Texture2D)bundle.LoadAsset<SceneObject>("quad")!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.SharedMaterial!.MainTexture!;
-        Assert.Equal(rgba, sprite.Pixels);
-        Assert.Equal(rgba, texture.Pixels);
         Assert.NotSame(sprite, texture);
-        sprite.Pixels[0] = 1;
-        Assert.Equal(255, texture.Pixels[0]);
+        Assert.Equal((texture.Width, texture.Height, texture.TopRowFirst), (sprite.Width, sprite.Height, sprite.TopRowFirst));
+        // Read, the two hold one copy of the pixels; written, each has its own.
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(sprite.PixelsToRead), ref System.Runtime.InteropServices.MemoryMarshal.GetReference(texture.PixelsToRead)));
+        var (written, other) = spriteWrittenFirst ? (sprite, texture) : (texture, sprite);
+        written.Pixels[0] = 1;
+        Assert.Equal(rgba, other.PixelsToRead.ToArray());
+        Assert.Equal(rgba, other.Pixels);
+        Assert.Equal([1, .. rgba[1..]], written.PixelsToRead.ToArray());
+        other.Pixels[1] = 2;
+        Assert.Equal(1, written.Pixels[0]);
+        Assert.Equal(0, written.Pixels[1]);
     }
 
     [Fact]
