@@ -127,6 +127,32 @@ public class AssetBundleTests
         Assert.NotNull(bundle.LoadAsset<SceneObject>("quad"));
     }
 
+    [Theory]
+    [InlineData(0, false)] // the quad alone: its JSON text deflates to under half
+    [InlineData(4096, false)] // with 4 KB of zeros
+    [InlineData(-4096, true)] // with 4 KB of noise, like the compressed images a .glb carries: deflate saves under half
+    public void A_small_model_is_deflated_only_where_that_at_least_halves_it_and_loads_the_same(int padding, bool stored)
+    {
+        // Padding below zero is that many bytes of noise, above zero that many zeros, at the end of the model's buffer.
+        var (json, bin) = TestGlb.Quad();
+        var pad = new byte[Math.Abs(padding)];
+        if (padding < 0) new Random(3).NextBytes(pad);
+        byte[] padded = [.. bin, .. pad];
+        json["buffers"]![0]!["byteLength"] = padded.Length;
+        byte[] model = TestGlb.Pack(json, padded);
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", model)]);
+
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var entry = zip.GetEntry("quad.glb")!;
+            Assert.Equal(stored, entry.CompressedLength == entry.Length);
+            if (!stored) Assert.True(entry.CompressedLength * 2 <= entry.Length, $"{entry.CompressedLength} of {entry.Length} bytes deflated");
+        }
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(bundle!.LoadAsset<SceneObject>("quad"));
+    }
+
     [Fact]
     public void A_big_model_is_stored_even_where_deflate_would_shrink_it_and_loads_the_same()
     {
