@@ -78,6 +78,9 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<ShadowMap.CutOutCaster> _stillCutOuts = [], _movedCutOuts = [];
     private readonly HashSet<CasterKey> _kept = [];
     private ShadowFrustum? _keptFrustum;
+    // While the map is the kept depth with casters drawn over it, the texels (x, y, width, height) those may cover:
+    // the only ones the next such map must copy from the kept depth again. Null when the whole map must be.
+    private (int X, int Y, int Width, int Height)? _overKept;
     private readonly List<(ContactShadow Contact, float Distance, Transform Root)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
     private readonly Transform[] _contactRoots = new Transform[MaxContacts];
@@ -483,6 +486,7 @@ internal sealed class FrameShadows : IDisposable
         bool keeps = KeepsStillCasters && (_modelsMoved || _mapFrustum == frustum);
         if (!keeps || _still.Count == 0 || moved == 0)
         {
+            _overKept = null;
             _map.Render(frustum, _draws, _cutOutDraws);
             CastersDrawn += _wanted.Count;
             StillVersion = 0;
@@ -500,13 +504,36 @@ internal sealed class FrameShadows : IDisposable
             _kept.Clear();
             foreach (var key in _still) _kept.Add(key);
             _newStillVersion = true;
+            _overKept = null;
         }
         else if (StillVersion == 0) _newStillVersion = true;
-        _map.RestoreKept();
+        _map.RestoreKept(_overKept);
         _map.RenderOver(frustum, _movedDraws, _movedCutOuts);
+        _overKept = MovedTexels(frustum);
         CastersDrawn += moved;
     }
 
+    /// <summary>
+    /// The texels of the map that the casters of the models in <see cref="_movedRoots"/> can cover, from their
+    /// bounds, with a texel to spare on every side; null (the whole map) when a caster may leave its bounds (bent by
+    /// a skin as it is drawn) or reaches behind a point or spot light.
+    /// </summary>
+    private (int X, int Y, int Width, int Height)? MovedTexels(ShadowFrustum frustum)
+    {
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int part = 0; part < _parts.Count; part++)
+        {
+            var (root, (min, max, toWorld)) = _parts[part];
+            if (!_movedRoots.Contains(root)) continue;
+            if (_partMeshes[part].Skin is not null || ClipRect(min, max, toWorld * frustum.WorldToClip) is not { } clip) return null;
+            (x0, y0, x1, y1) = (MathF.Min(x0, clip.X), MathF.Min(y0, clip.Y), MathF.Max(x1, clip.Z), MathF.Max(y1, clip.W));
+        }
+        if (x0 > x1) return (0, 0, 0, 0);
+        static int Texel(float clip) => (int)Math.Clamp(MathF.Floor(((clip * 0.5f) + 0.5f) * ShadowMap.Size), -1f, ShadowMap.Size + 1f);
+        int left = Math.Max(Texel(x0) - 1, 0), bottom = Math.Max(Texel(y0) - 1, 0);
+        int right = Math.Min(Texel(x1) + 2, ShadowMap.Size), top = Math.Min(Texel(y1) + 2, ShadowMap.Size);
+        return (left, bottom, Math.Max(right - left, 0), Math.Max(top - bottom, 0));
+    }
 
     /// <summary>Adds a caster's bounds (in its own space) placed by <paramref name="toWorld"/>: to the light's box, and to its model's footprint.</summary>
     private void AddBounds(Transform root, Mesh mesh, Matrix4x4 toWorld)
