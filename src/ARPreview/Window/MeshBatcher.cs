@@ -53,6 +53,7 @@ internal sealed class MeshBatcher
         internal bool Touched;
         // The frames in a row that built the batch again, and the frame up to which its parts are drawn alone.
         internal int BuildsInARow;
+        internal int LastBuiltFrame = int.MinValue;
         internal int RestsUntil;
         internal bool Rests;
         // The batch mesh's arrays, refilled when a rebuild keeps the vertex count.
@@ -160,13 +161,10 @@ internal sealed class MeshBatcher
             }
             if (batch.Rests && _frame < batch.RestsUntil) continue;
             batch.Rests = false;
-            if (batch.Current.Count < 2) continue;
-            if (SameMembers(batch.Built, batch.Current))
-            {
-                batch.BuildsInARow = 0;
-                continue;
-            }
-            if (++batch.BuildsInARow >= RestlessBuilds)
+            if (batch.Current.Count < 2 || SameMembers(batch.Built, batch.Current)) continue;
+            batch.BuildsInARow = batch.LastBuiltFrame == _frame - 1 ? batch.BuildsInARow + 1 : 1;
+            batch.LastBuiltFrame = _frame;
+            if (batch.BuildsInARow >= RestlessBuilds)
             {
                 batch.Rests = true;
                 batch.RestsUntil = _frame + RestFrames;
