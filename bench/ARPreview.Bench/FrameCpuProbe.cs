@@ -19,6 +19,13 @@ public static class FrameCpuProbe
     public static int Run(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames));
 
     /// <summary>
+    /// The parts of one model that share a material drawn as one mesh against each alone
+    /// (<see cref="RaylibDrawingDevice.JoinsPartsOfAMaterial"/>), side by side in one run: blocks of frames alternate
+    /// between the two, as the app runs; the same figures as <see cref="Run"/>.
+    /// </summary>
+    public static int RunJoining(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames, joining: true));
+
+    /// <summary>
     /// The room's picture kept against drawn afresh every frame, side by side in one run: after the warm-up, blocks of
     /// frames alternate between the two, and each frame counts as still (the camera's matrix as in the frame before)
     /// or walking. Medians (means) of the engine's wall and main-thread CPU time and of the process's CPU time (the
@@ -61,7 +68,7 @@ public static class FrameCpuProbe
         }
     }
 
-    private static void Measure(WindowLoop loop, int frames)
+    private static void Measure(WindowLoop loop, int frames, bool joining = false)
     {
         for (int i = 0; i < Warmup; i++)
         {
@@ -71,7 +78,8 @@ public static class FrameCpuProbe
         for (int i = 0; i < frames; i++)
         {
             bool finishing = i / Block % 2 == 1;
-            loop.FinishEachPart = finishing;
+            if (joining) loop.Device.JoinsPartsOfAMaterial = !finishing;
+            else loop.FinishEachPart = finishing;
             if (!loop.Step()) break;
             if (i % Block == 0) continue;
             var t = loop.Times;
@@ -80,12 +88,20 @@ public static class FrameCpuProbe
                 t.EngineCpuMs + t.PanelCpuMs + t.PhoneCpuMs]);
         }
         loop.FinishEachPart = false;
+        loop.Device.JoinsPartsOfAMaterial = true;
         Console.WriteLine($"window frame probe, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}; ms a frame, median (mean)");
         string[] names = ["engine wall", "engine cpu", "panel wall", "panel cpu", "phone wall", "phone cpu", "present wall", "present cpu", "engine+panel+phone cpu"];
         for (int side = 0; side < 2; side++)
         {
             var rows = samples[side];
-            Console.WriteLine(side == 0 ? $"  as it runs ({rows.Count} frames):" : $"  GL finished in each part ({rows.Count} frames):");
+            string name = (joining, side) switch
+            {
+                (false, 0) => "as it runs",
+                (false, _) => "GL finished in each part",
+                (true, 0) => "parts of a material joined",
+                (true, _) => "parts of a material alone",
+            };
+            Console.WriteLine($"  {name} ({rows.Count} frames):");
             for (int n = 0; n < names.Length; n++)
             {
                 var values = rows.Select(r => r[n]).Order().ToArray();
