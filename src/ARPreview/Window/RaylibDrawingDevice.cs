@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _program;
     private MeshProgram? _unlitProgram, _untexturedUnlitProgram;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
-    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
+    private readonly OpaquePrograms _opaquePrograms = new();
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
@@ -284,6 +284,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// mesh program as the models are (the tests and benchmarks hold the two side by side).
     /// </summary>
     public bool DrawsPictureByItsProgram { get; set; } = true;
+
+    /// <summary>
+    /// Whether an opaque draw's program is the variant compiled for what the draw uses (<see cref="OpaqueVariant"/>);
+    /// else one for its texture slots that makes every other choice at run time (tests compare the two).
+    /// </summary>
+    public bool UsesProgramVariants { get; set; } = true;
 
     /// <summary>
     /// Whether the display's picture behind the scene is kept from frame to frame while what it is drawn from stays
@@ -1044,7 +1050,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         BindSurface(material, mode == MeshProgram.ModeLit);
         if (_drawingPicture && DrawsPictureByItsProgram && neverDiscards && mode == MeshProgram.ModeLit && SuitsPictureProgram(material)) program = PictureProgram(textured: (_look.Has & 1) != 0, _drawingReceiver);
         // An opaque mesh's program reads the texture slots its material fills, and no other.
-        program ??= OpaqueProgram(_look.Has & MeshProgram.SlotBits);
+        program ??= _opaquePrograms.For(UsesProgramVariants
+            ? OpaqueVariant.Of(mode == MeshProgram.ModeLit, _look, gpu.HasColors, _light.OthersDrawn(drawsMainFromItsPlace: false))
+            : OpaqueVariant.General(_look.Has & MeshProgram.SlotBits));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         if (skin is not null) program.SetJoints(skin.JointMatrices);
@@ -1085,7 +1093,6 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
     }
 
-    private MeshProgram OpaqueProgram(int slots) => _opaquePrograms[slots] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(slots));
 
     /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
     internal static bool SuitsPictureProgram(Material material) =>
@@ -1251,7 +1258,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _program.Dispose();
         _unlitProgram?.Dispose();
         _untexturedUnlitProgram?.Dispose();
-        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
+        _opaquePrograms.Dispose();
         _receiverProgram?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
         _pictureDepthProgram?.Dispose();
