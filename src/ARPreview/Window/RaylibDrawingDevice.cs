@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly OpaquePrograms _opaquePrograms = new();
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
+    // The untextured points' programs, without and with vertex colours, each compiled at its first draw.
+    private readonly MeshProgram?[] _pointPrograms = new MeshProgram?[2];
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
     private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
     private bool _drawingPicture;
@@ -303,6 +305,12 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// hold the two side by side).
     /// </summary>
     public bool JoinsPartsOfAMaterial { get; set; } = true;
+
+    /// <summary>
+    /// Whether untextured point meshes (the feature points) are drawn by their own program (<see cref="PointShaderSources"/>),
+    /// or by the mesh program (the tests and benchmarks hold the two side by side).
+    /// </summary>
+    public bool DrawsPointsByTheirProgram { get; set; } = true;
 
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
@@ -1045,6 +1053,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
+        if (mode == MeshProgram.ModePoints && gpu.Topology == MeshTopology.Points && skin is null && material.MainTexture is null && DrawsPointsByTheirProgram) program = PointProgram(gpu.HasColors);
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
         BindSurface(material, mode == MeshProgram.ModeLit);
@@ -1093,6 +1102,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
     }
 
+
+    private MeshProgram PointProgram(bool vertexColors) =>
+        _pointPrograms[vertexColors ? 1 : 0] ??= new MeshProgram(PointShaderSources.Fragment(vertexColors), vertexSource: PointShaderSources.Vertex(vertexColors));
 
     /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
     internal static bool SuitsPictureProgram(Material material) =>
@@ -1260,6 +1272,7 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _untexturedUnlitProgram?.Dispose();
         _opaquePrograms.Dispose();
         _receiverProgram?.Dispose();
+        foreach (var points in _pointPrograms) points?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
         _pictureDepthProgram?.Dispose();
         _skinnedProgram?.Dispose();
