@@ -9,7 +9,11 @@ public sealed class MeshBatcherTests
 {
     private static readonly Vector3[] Triangle = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
 
-    private static (World World, SceneObject Root, MeshRenderer[] Parts) Model()
+    private static (World World, SceneObject Root, MeshRenderer[] Parts) Model() =>
+        Model(static i => new Material(ShaderKind.Lit) { Color = i == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1) });
+
+    /// <summary>An object at (5, 0, 0) with two triangle parts 1 and 2 m along its +Z, each in its material and shaped as <paramref name="shape"/> says.</summary>
+    private static (World World, SceneObject Root, MeshRenderer[] Parts) Model(Func<int, Material> material, Action<int, Transform, Mesh>? shape = null)
     {
         var world = new World(540, 960);
         var root = world.CreateObject("model");
@@ -21,10 +25,11 @@ public sealed class MeshBatcherTests
             part.Transform.LocalPosition = new Vector3(0, 0, i + 1);
             var mesh = new Mesh();
             mesh.SetVertices(Triangle);
+            shape?.Invoke(i, part.Transform, mesh);
             mesh.SetIndices([0, 1, 2], MeshTopology.Triangles);
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             parts[i] = part.AddComponent<MeshRenderer>();
-            parts[i].SharedMaterial = new Material(ShaderKind.Lit) { Color = i == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1) };
+            parts[i].SharedMaterial = material(i);
         }
         return (world, root, parts);
     }
@@ -114,29 +119,15 @@ public sealed class MeshBatcherTests
     /// <summary>Two parts of one textured material: the first turned a quarter round +Y inside the object, with tangents and colours; the second with neither.</summary>
     private static (World World, MeshRenderer[] Parts) TexturedModel()
     {
-        var world = new World(540, 960);
-        var root = world.CreateObject("model");
-        root.Transform.Position = new Vector3(5, 0, 0);
         var material = new Material(ShaderKind.Lit) { MainTexture = new Texture2D(1, 1), Color = new Color(0.5f, 0.5f, 0.5f) };
-        var parts = new MeshRenderer[2];
-        for (int i = 0; i < 2; i++)
+        var (world, _, parts) = Model(_ => material, static (i, part, mesh) =>
         {
-            var part = world.CreateObject("part" + i, root.Transform);
-            part.Transform.LocalPosition = new Vector3(0, 0, i + 1);
-            var mesh = new Mesh();
-            mesh.SetVertices(Triangle);
             mesh.SetUvs([new(0, 0), new(1, 0), new(0, 1)]);
-            if (i == 0)
-            {
-                part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-                mesh.SetTangents([.. Enumerable.Repeat(new Vector4(1, 0, 0, -1), 3)]);
-                mesh.SetColors([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1)]);
-            }
-            mesh.SetIndices([0, 1, 2], MeshTopology.Triangles);
-            part.AddComponent<MeshFilter>().SharedMesh = mesh;
-            parts[i] = part.AddComponent<MeshRenderer>();
-            parts[i].SharedMaterial = material;
-        }
+            if (i != 0) return;
+            part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            mesh.SetTangents([.. Enumerable.Repeat(new Vector4(1, 0, 0, -1), 3)]);
+            mesh.SetColors([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1)]);
+        });
         return (world, parts);
     }
 
