@@ -434,13 +434,18 @@ public static class Probe
         if (warmUp == "loader") ARPreview.Engine.Assets.LoaderWarmUp.Start().Wait();
         if (warmUp == "placement") App.Running.PlacementWarmUp.Start().Wait();
         long w1 = Stopwatch.GetTimestamp();
+        // Marks in the output, so that the runtime's list of compiled methods (DOTNET_JitStdOutFile, JitDisasmSummary)
+        // shows what each step compiled.
+        Console.WriteLine("-- warm-up done");
         var rig = new PlacementRig();
+        Console.WriteLine("-- rig made");
         long t0 = Stopwatch.GetTimestamp();
         rig.ForgetBundles();
         long t1 = Stopwatch.GetTimestamp();
         var bundle = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(new ARPreview.Engine.Core.World(1, 1), BenchAssets.BundleOf(model));
         bundle?.LoadAsset<ARPreview.Engine.Core.SceneObject>(model);
         long t2 = Stopwatch.GetTimestamp();
+        Console.WriteLine("-- first bundle load done");
         rig.Place(model);
         long t3 = Stopwatch.GetTimestamp();
         rig.RemoveAll();
