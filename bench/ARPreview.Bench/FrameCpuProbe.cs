@@ -19,6 +19,23 @@ public static class FrameCpuProbe
     public static int Run(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames));
 
     /// <summary>
+    /// A way of drawing against the one before it, side by side in one run: blocks of frames alternate between the
+    /// two, as the app runs; the same figures as <see cref="Run"/>. <paramref name="what"/>: <c>joins</c>, the parts
+    /// of one model that share a material drawn as one mesh or each alone (<see cref="RaylibDrawingDevice.JoinsPartsOfAMaterial"/>);
+    /// <c>points</c>, the feature points drawn by their own program or the mesh program (<see cref="RaylibDrawingDevice.DrawsPointsByTheirProgram"/>).
+    /// </summary>
+    public static int RunSideBySide(string what, int frames)
+    {
+        Action<RaylibDrawingDevice, bool> use = what switch
+        {
+            "joins" => static (device, on) => device.JoinsPartsOfAMaterial = on,
+            "points" => static (device, on) => device.DrawsPointsByTheirProgram = on,
+            _ => throw new ArgumentException($"probe frame side: 'joins' or 'points', not '{what}'"),
+        };
+        return WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames, (what, use)));
+    }
+
+    /// <summary>
     /// The room's picture kept against drawn afresh every frame, side by side in one run: after the warm-up, blocks of
     /// frames alternate between the two, and each frame counts as still (the camera's matrix as in the frame before)
     /// or walking. Medians (means) of the engine's wall and main-thread CPU time and of the process's CPU time (the
@@ -101,7 +118,7 @@ public static class FrameCpuProbe
         }
     }
 
-    private static void Measure(WindowLoop loop, int frames)
+    private static void Measure(WindowLoop loop, int frames, (string Name, Action<RaylibDrawingDevice, bool> Use)? side = null)
     {
         for (int i = 0; i < Warmup; i++)
         {
@@ -111,7 +128,8 @@ public static class FrameCpuProbe
         for (int i = 0; i < frames; i++)
         {
             bool finishing = i / Block % 2 == 1;
-            loop.FinishEachPart = finishing;
+            if (side is { } way) way.Use(loop.Device, !finishing);
+            else loop.FinishEachPart = finishing;
             if (!loop.Step()) break;
             if (i % Block == 0) continue;
             var t = loop.Times;
@@ -120,12 +138,20 @@ public static class FrameCpuProbe
                 t.EngineCpuMs + t.PanelCpuMs + t.PhoneCpuMs]);
         }
         loop.FinishEachPart = false;
+        side?.Use(loop.Device, true);
         Console.WriteLine($"window frame probe, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}; ms a frame, median (mean)");
         string[] names = ["engine wall", "engine cpu", "panel wall", "panel cpu", "phone wall", "phone cpu", "present wall", "present cpu", "engine+panel+phone cpu"];
-        for (int side = 0; side < 2; side++)
+        for (int part = 0; part < 2; part++)
         {
-            var rows = samples[side];
-            Console.WriteLine(side == 0 ? $"  as it runs ({rows.Count} frames):" : $"  GL finished in each part ({rows.Count} frames):");
+            var rows = samples[part];
+            string name = (side?.Name, part) switch
+            {
+                (null, 0) => "as it runs",
+                (null, _) => "GL finished in each part",
+                (var way, 0) => $"{way}: on",
+                (var way, _) => $"{way}: off",
+            };
+            Console.WriteLine($"  {name} ({rows.Count} frames):");
             for (int n = 0; n < names.Length; n++)
             {
                 var values = rows.Select(r => r[n]).Order().ToArray();

@@ -16,6 +16,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "frame" && args[2] == "keep") return FrameCpuProbe.RunKeeping(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "drag") return DragFrameProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1800);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "present") return FrameCpuProbe.RunPresenting(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+        if (args.Length > 3 && args[1] == "frame" && args[2] == "side") return FrameCpuProbe.RunSideBySide(args[3], args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "cpu") return FrameCpuProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "panel") return PanelCacheProbe.Run(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 3 && args[1] == "frames") return WindowFrameTimesProbe.Run(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
@@ -434,13 +435,18 @@ public static class Probe
         if (warmUp == "loader") ARPreview.Engine.Assets.LoaderWarmUp.Start().Wait();
         if (warmUp == "placement") App.Running.PlacementWarmUp.Start().Wait();
         long w1 = Stopwatch.GetTimestamp();
+        // Marks in the output, so that the runtime's list of compiled methods (DOTNET_JitStdOutFile, JitDisasmSummary)
+        // shows what each step compiled.
+        Console.WriteLine("-- warm-up done");
         var rig = new PlacementRig();
+        Console.WriteLine("-- rig made");
         long t0 = Stopwatch.GetTimestamp();
         rig.ForgetBundles();
         long t1 = Stopwatch.GetTimestamp();
         var bundle = ARPreview.Engine.Assets.AssetBundle.LoadFromFile(new ARPreview.Engine.Core.World(1, 1), BenchAssets.BundleOf(model));
         bundle?.LoadAsset<ARPreview.Engine.Core.SceneObject>(model);
         long t2 = Stopwatch.GetTimestamp();
+        Console.WriteLine("-- first bundle load done");
         rig.Place(model);
         long t3 = Stopwatch.GetTimestamp();
         rig.RemoveAll();

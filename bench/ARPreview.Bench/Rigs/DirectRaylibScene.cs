@@ -36,7 +36,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
     private readonly MeshProgram _program = new(ShaderSources.MeshFragment);
     private readonly MeshProgram _unlitProgram = new(ShaderSources.MeshUnlitFragment);
     // As the window's: the opaque meshes' programs by the texture slots they read.
-    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
+    private readonly OpaquePrograms _opaquePrograms = new();
     private readonly MeshProgram _receiverProgram = new(ShaderSources.MeshReceiverFragment);
     // The picture's programs, by use as the window's (bit 0: textured, bit 1: takes the shadows); null when the device draws the picture by the mesh program.
     private readonly MeshProgram?[]? _picturePrograms;
@@ -238,6 +238,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+
     /// <summary>One draw with the window's program for it, marking the stencil as the window does when <paramref name="marks"/>.</summary>
     private void Draw(Item item, FrameLight light, bool receiver = false, bool marks = false, IndexRuns? runs = null, bool? shadowed = null)
     {
@@ -251,7 +252,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         var program = !item.NeverDiscards ? item.Lit ? _program : _unlitProgram
             : receiver && item.IsSolid && item.SuitsPicture && _picturePrograms is { } pictures ? PictureProgram(pictures, (item.Look.Has & 1) != 0, takesShadows)
             : receiver && item.Lit && takesShadows ? _receiverProgram
-            : _opaquePrograms[item.Look.Has & MeshProgram.SlotBits] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(item.Look.Has & MeshProgram.SlotBits));
+            : _opaquePrograms.For(OpaqueVariant.Of(item.Lit, item.Look, item.Mesh.Gpu.HasColors, light.OthersDrawn(drawsMainFromItsPlace: false)));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(item.Model, _viewProjection);
         program.SetLook(item.Mode, item.Color, item.PlaneNormal, item.PointSize);
@@ -426,7 +427,7 @@ internal sealed unsafe class DirectRaylibScene : IDisposable
         _textures.Dispose();
         _program.Dispose();
         _unlitProgram.Dispose();
-        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
+        _opaquePrograms.Dispose();
         _receiverProgram.Dispose();
         foreach (var picture in _picturePrograms ?? []) picture?.Dispose();
         _pictureDepthProgram?.Dispose();

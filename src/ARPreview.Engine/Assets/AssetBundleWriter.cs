@@ -51,8 +51,7 @@ public static class AssetBundleWriter
     /// <summary>
     /// The size from which a model's data is stored even where deflating would save space. The loader reads a stored
     /// model in place from the file; inflating runs at about half a gigabyte a second here, some 2 ms a megabyte
-    /// of the frame that places the model, several times what reading the stored bytes costs. Below this size the
-    /// inflate costs under a tenth of a millisecond and the smaller file is the better trade. A model that must be
+    /// of the frame that places the model, several times what reading the stored bytes costs. A model that must be
     /// small to download is better made small by its mesh compression (EXT_meshopt_compression), which the loader
     /// reads and which decodes faster than deflate.
     /// </summary>
@@ -60,7 +59,7 @@ public static class AssetBundleWriter
 
     private static void AddEntry(ZipArchive zip, HashSet<string> written, string name, byte[] content, bool isModelData)
     {
-        bool deflate = !(isModelData && content.Length >= StoredModelBytes) && SavesEnough(content);
+        bool deflate = isModelData ? content.Length < StoredModelBytes && DeflatesTo(content, 1, 2) : DeflatesTo(content, 7, 8);
         var entry = zip.CreateEntry(name, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         entry.LastWriteTime = Stamp;
         using (var stream = entry.Open()) stream.Write(content);
@@ -68,15 +67,18 @@ public static class AssetBundleWriter
     }
 
     /// <summary>
-    /// Whether deflating <paramref name="content"/> saves at least an eighth of it. Entries that are compressed
-    /// already (PNG images, most audio) are stored as they are: unpacking them at every load would cost time
-    /// for next to no space.
+    /// Whether deflating <paramref name="content"/> leaves at most <paramref name="parts"/> / <paramref name="whole"/>
+    /// of it. Entries are deflated where that saves at least an eighth: those compressed already (PNG images, most
+    /// audio) are stored as they are, since unpacking them at every load would cost time for next to no space. A
+    /// smaller model's data is deflated where that at least halves it: a .glb carries its images, compressed already,
+    /// so that deflating one saves little more than its mesh's share, while inflating it costs the placing frame about
+    /// 0.1 ms for 30 KB.
     /// </summary>
-    private static bool SavesEnough(byte[] content)
+    private static bool DeflatesTo(byte[] content, int parts, int whole)
     {
         using var counter = new CountingStream();
         using (var deflate = new DeflateStream(counter, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(content);
-        return counter.Length <= content.Length - content.Length / 8;
+        return counter.Length * whole <= (long)content.Length * parts;
     }
 
     /// <summary>A stream that only counts the bytes written to it.</summary>

@@ -17,14 +17,8 @@ internal static class ImageDecoder
     public static Texture2D Decode(byte[] file, string name, LoadBudget budget, Texture2D? decodedAhead = null)
     {
         var size = Probe(file, name, budget);
-        // The same file decoded before in this bundle: a copy of its pixels, in a texture of its own.
-        if (budget.DecodedBefore(file) is { } earlier)
-        {
-            var copy = new Texture2D(earlier.Width, earlier.Height, cleared: false) { Name = name, TopRowFirst = earlier.TopRowFirst };
-            earlier.Pixels.CopyTo(copy.Pixels, 0);
-            copy.MarkChanged();
-            return copy;
-        }
+        // The same file decoded before in this bundle: a texture of its own, sharing the pixels until either is written.
+        if (budget.DecodedBefore(file) is { } earlier) return earlier.SharingPixels(name);
         var texture = decodedAhead is not null && (decodedAhead.Width, decodedAhead.Height) == size ? decodedAhead : DecodeProbed(file, name, size);
         budget.RememberDecoded(file, texture);
         return texture;

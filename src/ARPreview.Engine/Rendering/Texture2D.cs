@@ -17,14 +17,52 @@ public sealed class Texture2D : Texture
         if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(width), $"Unusable texture size {width} x {height}.");
         _width = width;
         _height = height;
-        Pixels = cleared ? new byte[width * height * 4] : GC.AllocateUninitializedArray<byte>(width * height * 4);
+        _pixels = cleared ? new byte[width * height * 4] : GC.AllocateUninitializedArray<byte>(width * height * 4);
+    }
+
+    private Texture2D(Texture2D source, string name)
+    {
+        (_width, _height, _pixels, Name, TopRowFirst) = (source._width, source._height, source._pixels, name, source.TopRowFirst);
+        _sharesPixels = source._sharesPixels = true;
     }
 
     public override int Width => _width;
     public override int Height => _height;
 
-    /// <summary>RGBA bytes, bottom row first.</summary>
-    public byte[] Pixels { get; private set; }
+    private byte[] _pixels;
+    private bool _sharesPixels;
+
+    /// <summary>
+    /// RGBA bytes, bottom row first, to read and write. A texture that shares its pixels with another (see
+    /// <see cref="SharingPixels"/>) takes a copy of its own here first, so that writing them changes this texture only.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_sharesPixels)
+            {
+                _pixels = (byte[])_pixels.Clone();
+                _sharesPixels = false;
+            }
+            return _pixels;
+        }
+        private set
+        {
+            _pixels = value;
+            _sharesPixels = false;
+        }
+    }
+
+    /// <summary>The pixels of <see cref="Pixels"/>, to read only: pixels shared with another texture stay shared.</summary>
+    public ReadOnlySpan<byte> PixelsToRead => _pixels;
+
+    /// <summary>
+    /// A texture of the same image (size, rows, pixels) named <paramref name="name"/>, holding the same pixel memory as
+    /// this one until either is written through <see cref="Pixels"/>: for a bundle's sprite of the same file as a
+    /// model's texture, which is seldom written and then takes its copy.
+    /// </summary>
+    internal Texture2D SharingPixels(string name) => new(this, name);
 
     /// <summary>True when the rows of <see cref="Pixels"/> run top to bottom (decoded files) instead of bottom to top.</summary>
     public bool TopRowFirst { get; set; }
@@ -73,7 +111,7 @@ public sealed class Texture2D : Texture
     /// </summary>
     public void MakeLevels(bool srgb)
     {
-        _levels = MipLevels.Make(Pixels, _width, _height, srgb);
+        _levels = MipLevels.Make(_pixels, _width, _height, srgb);
         _levelsSrgb = srgb;
         _levelsVersion = Version;
     }

@@ -52,6 +52,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version = -1;
         public int LastUsedFrame;
         public MeshTopology Topology;
+
+        /// <summary>Whether the mesh has vertex colours (else the colour attribute reads white).</summary>
+        public bool HasColors => Buffers[Colour] != 0;
     }
 
     /// <summary>The uploaded copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>

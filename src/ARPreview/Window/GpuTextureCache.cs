@@ -95,7 +95,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         int levels = 1 + (int)Math.Log2(Math.Max(image.Width, image.Height));
         Rlgl.DrawRenderBatchActive();
         Gl.ActiveTexture(Gl.Texture0);
-        fixed (byte* pixels = image.Pixels)
+        fixed (byte* pixels = image.PixelsToRead)
         {
             uint id = entry.Texture.Id;
             if (id == 0) Gl.GenTextures(1, &id);

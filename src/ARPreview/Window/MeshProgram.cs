@@ -6,7 +6,8 @@ namespace ARPreview.App.Window;
 /// <summary>
 /// A mesh shader program and its uniform locations. The window has three of the mesh program: the full one (every
 /// mode), the opaque ones that never discard a fragment (so that GL may test depth before shading, which spares
-/// hidden parts on a software GL), one for each set of texture slots a material fills, and the opaque one of the
+/// hidden parts on a software GL), one for each variant an opaque draw uses (<see cref="OpaqueVariant"/>: its texture
+/// slots, mode, vertex colours, coordinate sets and number of other lights), and the opaque one of the
 /// shadows' receiver. The full and opaque ones also come skinned (<see cref="Skinned"/>), for meshes whose skin is
 /// applied as they are drawn; a plain program carries no skinning code, so meshes without a skin pay nothing for
 /// it. The picture's programs (<see cref="PictureShaderSources"/>) take the same uniforms for what the picture
@@ -43,8 +44,10 @@ internal sealed unsafe class MeshProgram : IDisposable
     private readonly int _lightPosition, _lightSpot, _lightOuter;
 
     /// <summary>A program of the mesh vertex stage (skinned or not), or of <paramref name="vertexSource"/> (the picture's), and the fragment stage given.</summary>
-    public MeshProgram(string fragmentSource, bool skinned = false, string? vertexSource = null)
+    /// <param name="fixedLocalLights">How many other lights the fragment stage loops over where it is compiled for a number of them (<see cref="OpaqueVariant"/>).</param>
+    public MeshProgram(string fragmentSource, bool skinned = false, string? vertexSource = null, int? fixedLocalLights = null)
     {
+        _fixedLocalLights = fixedLocalLights;
         _shader = Raylib.LoadShaderFromMemory(vertexSource ?? (skinned ? ShaderSources.MeshSkinnedVertex : ShaderSources.MeshVertex), fragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The mesh shader did not compile.");
         _shadows = new ShadowLocations(_shader);
@@ -92,6 +95,7 @@ internal sealed unsafe class MeshProgram : IDisposable
 
     private readonly ShadowLocations _shadows;
     private readonly int _joints;
+    private readonly int? _fixedLocalLights;
 
     /// <summary>Whether the program bends its vertices by a skin's joints (<see cref="SetJoints"/>).</summary>
     public bool Skinned { get; }
@@ -221,7 +225,8 @@ internal sealed unsafe class MeshProgram : IDisposable
             Rlgl.SetUniform(_lightSpot, &spot, (int)ShaderUniformDataType.Vec4, 1);
             SetFloat(_lightOuter, light.LocalColor[0].W);
         }
-        int first = mainAmongOthers ? 0 : 1, count = light.LocalCount + 1 - first;
+        int first = mainAmongOthers ? 0 : 1, count = light.OthersDrawn(drawsMainFromItsPlace: _lightPosition >= 0);
+        if (_fixedLocalLights is { } compiled && compiled != count) throw new InvalidOperationException($"The program loops over {compiled} other lights, the frame has {count}.");
         SetInt(_localCount, count);
         if (count == 0) return;
         fixed (Vector4* at = light.LocalPosition) Rlgl.SetUniform(_localPosition, at + first, (int)ShaderUniformDataType.Vec4, count);
@@ -272,4 +277,10 @@ internal sealed class FrameLight
 
     /// <summary>Whether the main light is a point or spot light, at index 0 of the local lights' arrays.</summary>
     public bool MainIsLocal => LocalPosition[0].W > 0.5f;
+
+    /// <summary>
+    /// How many other lights a program draws: the scene's, and the main light among them where it is a point or spot
+    /// light and the program cannot draw it from its place.
+    /// </summary>
+    public int OthersDrawn(bool drawsMainFromItsPlace) => LocalCount + (MainIsLocal && !drawsMainFromItsPlace ? 1 : 0);
 }

@@ -13,6 +13,7 @@ using Material = ARPreview.Engine.Rendering.Material;
 using Mesh = ARPreview.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
+using Transform = ARPreview.Engine.Core.Transform;
 
 
 namespace ARPreview.App.Window;
@@ -40,9 +41,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     private readonly MeshProgram _program;
     private MeshProgram? _unlitProgram, _untexturedUnlitProgram;
     // The programs of opaque meshes, by the texture slots they read (bits as SurfaceLook.Has), each compiled at its first draw.
-    private readonly MeshProgram?[] _opaquePrograms = new MeshProgram?[MeshProgram.SlotBits + 1];
+    private readonly OpaquePrograms _opaquePrograms = new();
     // Compiled at the first shadow to draw, not at start: the first frame never has one.
     private MeshProgram? _receiverProgram;
+    // The untextured points' programs, without and with vertex colours, each compiled at its first draw.
+    private readonly MeshProgram?[] _pointPrograms = new MeshProgram?[2];
     // The picture's programs, by use (see PictureProgram), each compiled at its first draw.
     private readonly MeshProgram?[] _picturePrograms = new MeshProgram?[4];
     private bool _drawingPicture;
@@ -285,10 +288,29 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     public bool DrawsPictureByItsProgram { get; set; } = true;
 
     /// <summary>
+    /// Whether an opaque draw's program is the variant compiled for what the draw uses (<see cref="OpaqueVariant"/>);
+    /// else one for its texture slots that makes every other choice at run time (tests compare the two).
+    /// </summary>
+    public bool UsesProgramVariants { get; set; } = true;
+
+    /// <summary>
     /// Whether the display's picture behind the scene is kept from frame to frame while what it is drawn from stays
     /// the same (<see cref="KeptPicture"/>), or drawn afresh every frame (the tests and benchmarks hold the two side by side).
     /// </summary>
     public bool KeepsPicture { get; set; } = true;
+
+    /// <summary>
+    /// Whether the opaque parts of one object that share a material the untextured batches cannot take (a textured
+    /// one, say) are drawn as one mesh (<see cref="MeshBatcher.AddPart"/>), or each alone (the tests and benchmarks
+    /// hold the two side by side).
+    /// </summary>
+    public bool JoinsPartsOfAMaterial { get; set; } = true;
+
+    /// <summary>
+    /// Whether untextured point meshes (the feature points) are drawn by their own program (<see cref="PointShaderSources"/>),
+    /// or by the mesh program (the tests and benchmarks hold the two side by side).
+    /// </summary>
+    public bool DrawsPointsByTheirProgram { get; set; } = true;
 
     /// <summary>The phone display as drawn in the last frame (GL rows: bottom first).</summary>
     public Texture2D ScreenTexture => _screen.Texture;
@@ -783,7 +805,8 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// Gathers what the camera draws of the scene: opaque meshes, to be drawn nearest first, so that the depth test
     /// spares the hidden parts their shading (placed models stand in front of each other); translucent ones, to be
     /// drawn farthest first; 3D texts; highlighted objects. Opaque untextured triangle meshes are
-    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>), but for big ones. Triangle
+    /// drawn in batches, one per top-level object and look (<see cref="MeshBatcher"/>), but for big ones; the other
+    /// opaque parts of one object that share a material (textured ones) in one batch of that material. Triangle
     /// meshes and batches out of the camera's view are not drawn (<see cref="ViewCulling"/>).
     /// <para>
     /// While an object is highlighted, the draws mark the stencil for its outline: a highlighted object's meshes
@@ -819,19 +842,24 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             int stencil = StencilOf(meshRenderer);
             _gathered.Add(new GatheredDraw(meshRenderer, mesh, material, renderer.Transform.LocalToWorldMatrix, stencil));
             int? batchLook = material.IsTransparent ? null : BatchLook(mesh, material);
+            bool joinsMaterial = batchLook is null && JoinsPartsOfAMaterial && !material.IsTransparent && MeshBatcher.CanJoin(mesh, MaxBatchedVertices);
             // A mesh drawn alone is left out when out of view, if it is a triangle mesh (whose bounds are at hand; a
             // point cloud's would be copied out). Batched ones are left out as a whole batch, below: a batch whose
             // members came and went with the view would be built again and again.
-            if (batchLook is null && mesh.Topology == MeshTopology.Triangles && ViewCulling.IsOutside(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection)) continue;
+            if (batchLook is null && !joinsMaterial && mesh.Topology == MeshTopology.Triangles && ViewCulling.IsOutside(mesh.Bounds, renderer.Transform.LocalToWorldMatrix * _viewProjection)) continue;
+            // Marking and unmarking parts of one object go into batches of their own (the kind is part of the look).
+            int kind = stencil < 0 ? 0 : stencil == 0 ? 1 : 2;
             if (material.IsTransparent)
             {
                 _transparent.Add((meshRenderer, Vector3.DistanceSquared(eye, WorldCenter(mesh, renderer.Transform.LocalToWorldMatrix)), stencil));
             }
             else if (batchLook is { } look)
             {
-                // Marking and unmarking parts of one object go into batches of their own (the kind is part of the look).
-                int kind = stencil < 0 ? 0 : stencil == 0 ? 1 : 2;
                 _batches.Add(meshRenderer, mesh, material.Color, look + BatchMaterials.Length * kind, MeshBatcher.RootOf(renderer.Transform)).Tag = stencil;
+            }
+            else if (joinsMaterial)
+            {
+                _batches.AddPart(meshRenderer, mesh, material, kind, MeshBatcher.RootOf(renderer.Transform)).Tag = stencil;
             }
             else
             {
@@ -841,10 +869,25 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _batches.End();
         foreach (var batch in _batches.Touched)
         {
+            if (!batch.IsJoined)
+            {
+                foreach (var part in batch.Parts) AddAlone(part.Mesh, batch.Material!, part.Renderer.Transform, eye, batch.Tag);
+                continue;
+            }
             if (ViewCulling.IsOutside(batch.Mesh.Bounds, batch.Root.LocalToWorldMatrix * _viewProjection)) continue;
-            _opaque.Add(new OpaqueDraw(batch.Mesh, BatchMaterials[batch.Look % BatchMaterials.Length], batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), batch.IsOpaque, batch.Tag));
+            var material = batch.Material ?? BatchMaterials[batch.Look % BatchMaterials.Length];
+            bool neverDiscards = batch.Material is null ? batch.IsOpaque : NeverDiscards(batch.Mesh, material);
+            _opaque.Add(new OpaqueDraw(batch.Mesh, material, batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), neverDiscards, batch.Tag));
         }
         _opaque.Sort(_nearestFirst);
+    }
+
+    /// <summary>An opaque triangle mesh drawn alone, unless it is out of view.</summary>
+    private void AddAlone(Mesh mesh, Material material, Transform transform, Vector3 eye, int stencil)
+    {
+        var model = transform.LocalToWorldMatrix;
+        if (ViewCulling.IsOutside(mesh.Bounds, model * _viewProjection)) return;
+        _opaque.Add(new OpaqueDraw(mesh, material, model, Vector3.DistanceSquared(eye, transform.Position), NeverDiscards(mesh, material), stencil));
     }
 
     /// <summary>While highlighted objects are drawn, the stencil is marked with what each draw writes (<see cref="MarkStencil"/>).</summary>
@@ -1010,12 +1053,15 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
                 : _unlitProgram ??= new MeshProgram(ShaderSources.MeshUnlitFragment)
             : _drawingReceiver && mode == MeshProgram.ModeLit ? _receiverProgram ??= new MeshProgram(ShaderSources.MeshReceiverFragment)
             : null;
+        if (mode == MeshProgram.ModePoints && gpu.Topology == MeshTopology.Points && skin is null && material.MainTexture is null && DrawsPointsByTheirProgram) program = PointProgram(gpu.HasColors);
         // The textures before the program: a texture's first upload flushes the drawing library's batch, which
         // leaves no program in use.
         BindSurface(material, mode == MeshProgram.ModeLit);
         if (_drawingPicture && DrawsPictureByItsProgram && neverDiscards && mode == MeshProgram.ModeLit && SuitsPictureProgram(material)) program = PictureProgram(textured: (_look.Has & 1) != 0, _drawingReceiver);
         // An opaque mesh's program reads the texture slots its material fills, and no other.
-        program ??= OpaqueProgram(_look.Has & MeshProgram.SlotBits);
+        program ??= _opaquePrograms.For(UsesProgramVariants
+            ? OpaqueVariant.Of(mode == MeshProgram.ModeLit, _look, gpu.HasColors, _light.OthersDrawn(drawsMainFromItsPlace: false))
+            : OpaqueVariant.General(_look.Has & MeshProgram.SlotBits));
         Rlgl.EnableShader(program.Id);
         program.SetTransforms(model, _viewProjection);
         if (skin is not null) program.SetJoints(skin.JointMatrices);
@@ -1056,7 +1102,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         return _picturePrograms[use] ??= new MeshProgram(PictureShaderSources.Fragment(textured, receivesShadows), vertexSource: PictureShaderSources.Vertex);
     }
 
-    private MeshProgram OpaqueProgram(int slots) => _opaquePrograms[slots] ??= new MeshProgram(ShaderSources.MeshOpaqueFragmentFor(slots));
+
+    private MeshProgram PointProgram(bool vertexColors) =>
+        _pointPrograms[vertexColors ? 1 : 0] ??= new MeshProgram(PointShaderSources.Fragment(vertexColors), vertexSource: PointShaderSources.Vertex(vertexColors));
 
     /// <summary>Whether the picture's program draws a material as the mesh program would: one-sided, no texture but the base colour's.</summary>
     internal static bool SuitsPictureProgram(Material material) =>
@@ -1222,8 +1270,9 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
         _program.Dispose();
         _unlitProgram?.Dispose();
         _untexturedUnlitProgram?.Dispose();
-        foreach (var opaque in _opaquePrograms) opaque?.Dispose();
+        _opaquePrograms.Dispose();
         _receiverProgram?.Dispose();
+        foreach (var points in _pointPrograms) points?.Dispose();
         foreach (var picture in _picturePrograms) picture?.Dispose();
         _pictureDepthProgram?.Dispose();
         _skinnedProgram?.Dispose();

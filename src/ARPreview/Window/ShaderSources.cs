@@ -168,11 +168,35 @@ internal static class ShaderSources
         #ifndef LIT
         #define LIT 1
         #endif
+        // The one mode the program draws, where it is compiled for one (the opaque variants); else every mode, by uMode.
+        #ifdef ONLY_MODE
+        #define MODE ONLY_MODE
+        #else
+        #define MODE uMode
+        #endif
+        // Whether the draw's vertex colours are read (else they are white), whether a texture slot may read the second
+        // set of texture coordinates, and how many other lights the program loops over (a number: a loop of fixed
+        // length; else uLocalCount).
+        #ifndef VERTEX_COLORS
+        #define VERTEX_COLORS 1
+        #endif
+        #ifndef SECOND_UV_SET
+        #define SECOND_UV_SET 1
+        #endif
+        #ifdef LOCAL_LIGHTS
+        #define LOCAL_COUNT LOCAL_LIGHTS
+        #else
+        #define LOCAL_COUNT uLocalCount
+        #endif
         bool has(int slot) { return (SLOTS & (1 << slot)) != 0 && (uHas & (1 << slot)) != 0; }
 
         vec2 slotUv(int slot)
         {
+        #if SECOND_UV_SET
             vec3 uv = vec3(uTextureSet[slot] == 1 ? vUv1 : vUv, 1.0);
+        #else
+            vec3 uv = vec3(vUv, 1.0);
+        #endif
             return vec2(dot(uUvRow0[slot], uv), dot(uUvRow1[slot], uv));
         }
 
@@ -242,7 +266,7 @@ internal static class ShaderSources
         #endif
             // The scene's other lights. Position w: 0 directional (xyz unused), 1 point, 2 spot; direction xyz: the
             // way the light travels, w: the inner cone's cosine; colour w: the outer cone's cosine.
-            for (int i = 0; i < uLocalCount; i++)
+            for (int i = 0; i < LOCAL_COUNT; i++)
             {
                 vec4 at = uLocalPosition[i], along = uLocalDirection[i], light = uLocalColor[i];
                 vec3 l = -along.xyz;
@@ -284,11 +308,15 @@ internal static class ShaderSources
 
         void main()
         {
-            if (uMode == 4) { fragColor = vec4(uColor.rgb, 1.0); return; }
+            if (MODE == 4) { fragColor = vec4(uColor.rgb, 1.0); return; }
+        #if VERTEX_COLORS
             vec4 base = uColor * vColor;
+        #else
+            vec4 base = uColor;
+        #endif
             if (has(BASE)) base *= texture(uBaseTexture, slotUv(BASE));
         #if LIT
-            if (uMode == 0)
+            if (MODE == 0)
             {
         #if ALLOW_DISCARD
                 if (uAlphaMode == 1 && base.a < uAlphaCutoff) discard;
@@ -300,14 +328,14 @@ internal static class ShaderSources
             }
         #endif
         #if ALLOW_DISCARD
-            if (uMode == 1 && uAlphaMode == 1)
+            if (MODE == 1 && uAlphaMode == 1)
             {
                 if (base.a < uAlphaCutoff) discard;
                 base.a = 1.0;
             }
-            else if (uMode == 2 || uMode == 5)
+            else if (MODE == 2 || MODE == 5)
             {
-                vec3 given = uMode == 5 ? vNormal : uPlaneNormal;
+                vec3 given = MODE == 5 ? vNormal : uPlaneNormal;
                 vec3 n = length(given) > 0.001 ? normalize(given) : vec3(0.0, 1.0, 0.0);
                 vec3 t = normalize(abs(n.y) < 0.99 ? cross(n, vec3(0.0, 1.0, 0.0)) : cross(n, vec3(1.0, 0.0, 0.0)));
                 vec3 b = cross(n, t);
@@ -316,7 +344,7 @@ internal static class ShaderSources
                 float line = 1.0 - min(min(g.x, g.y), 1.0);
                 base.a = base.a * mix(0.22, 0.85, line);
             }
-            else if (uMode == 3)
+            else if (MODE == 3)
             {
                 vec2 c = gl_PointCoord - vec2(0.5);
                 if (dot(c, c) > 0.25) discard;
@@ -351,6 +379,15 @@ internal static class ShaderSources
     /// </summary>
     public static string MeshOpaqueFragmentFor(int slots) =>
         $"#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n#define SLOTS {slots}\n" + MeshFragmentBody;
+
+    /// <summary>
+    /// As <see cref="MeshOpaqueFragmentFor(int)"/> for one mode (lit or unlit), with or without vertex colours and the
+    /// second set of texture coordinates, and for a lit one a loop over a fixed number of other lights (see <see cref="OpaqueVariant"/>).
+    /// </summary>
+    public static string MeshOpaqueFragmentFor(int slots, bool lit, bool vertexColors, bool secondUvSet, int localLights) =>
+        $"#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 0\n#define SLOTS {slots}\n#define LIT {(lit ? 1 : 0)}\n"
+        + $"#define ONLY_MODE {(lit ? 0 : 1)}\n#define VERTEX_COLORS {(vertexColors ? 1 : 0)}\n#define SECOND_UV_SET {(secondUvSet ? 1 : 0)}\n"
+        + $"#define LOCAL_LIGHTS {localLights}\n" + MeshFragmentBody;
 
     /// <summary>The shadows' receiver, the picture behind the scene: opaque lit meshes that take the models' shadows.</summary>
     public const string MeshReceiverFragment = "#version 330\n#define ALLOW_DISCARD 0\n#define RECEIVES_SHADOWS 1\n" + MeshFragmentBody;

@@ -70,8 +70,10 @@ public class AssetBundleTests
         Assert.NotNull(bundle!.LoadAsset<SceneObject>("q"));
     }
 
-    [Fact]
-    public void A_sprite_that_is_also_the_models_texture_is_decoded_once_into_two_textures_of_their_own()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sprite_that_is_also_the_models_texture_is_decoded_once_into_two_textures_of_their_own(bool spriteWrittenFirst)
     {
         var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 128, 9, 9, 9, 9 };
         var png = BundleFixtures.Png(2, 2, rgba);
@@ -85,11 +87,19 @@ public class AssetBundleTests
 
         var sprite = bundle.LoadAsset<Texture2D>("quad")!;
         var texture = (Texture2D)bundle.LoadAsset<SceneObject>("quad")!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.SharedMaterial!.MainTexture!;
-        Assert.Equal(rgba, sprite.Pixels);
-        Assert.Equal(rgba, texture.Pixels);
         Assert.NotSame(sprite, texture);
-        sprite.Pixels[0] = 1;
-        Assert.Equal(255, texture.Pixels[0]);
+        Assert.Equal((texture.Width, texture.Height, texture.TopRowFirst), (sprite.Width, sprite.Height, sprite.TopRowFirst));
+        // Read, the two hold one copy of the pixels; written, each has its own.
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(sprite.PixelsToRead), ref System.Runtime.InteropServices.MemoryMarshal.GetReference(texture.PixelsToRead)));
+        var (written, other) = spriteWrittenFirst ? (sprite, texture) : (texture, sprite);
+        written.Pixels[0] = 1;
+        Assert.Equal(rgba, other.PixelsToRead.ToArray());
+        Assert.Equal(rgba, other.Pixels);
+        Assert.Equal([1, .. rgba[1..]], written.PixelsToRead.ToArray());
+        other.Pixels[1] = 2;
+        Assert.Equal(1, written.Pixels[0]);
+        Assert.Equal(0, written.Pixels[1]);
     }
 
     [Fact]
@@ -115,6 +125,32 @@ public class AssetBundleTests
         Assert.Null(problem);
         Assert.Equal(noise, bundle.LoadAsset<AudioClip>("quad")!.Data);
         Assert.NotNull(bundle.LoadAsset<SceneObject>("quad"));
+    }
+
+    [Theory]
+    [InlineData(0, false)] // the quad alone: its JSON text deflates to under half
+    [InlineData(4096, false)] // with 4 KB of zeros
+    [InlineData(-4096, true)] // with 4 KB of noise, like the compressed images a .glb carries: deflate saves under half
+    public void A_small_model_is_deflated_only_where_that_at_least_halves_it_and_loads_the_same(int padding, bool stored)
+    {
+        // Padding below zero is that many bytes of noise, above zero that many zeros, at the end of the model's buffer.
+        var (json, bin) = TestGlb.Quad();
+        var pad = new byte[Math.Abs(padding)];
+        if (padding < 0) new Random(3).NextBytes(pad);
+        byte[] padded = [.. bin, .. pad];
+        json["buffers"]![0]!["byteLength"] = padded.Length;
+        byte[] model = TestGlb.Pack(json, padded);
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", model)]);
+
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var entry = zip.GetEntry("quad.glb")!;
+            Assert.Equal(stored, entry.CompressedLength == entry.Length);
+            if (!stored) Assert.True(entry.CompressedLength * 2 <= entry.Length, $"{entry.CompressedLength} of {entry.Length} bytes deflated");
+        }
+        var bundle = AssetBundle.LoadFromMemory(World, bytes, "b", out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(bundle!.LoadAsset<SceneObject>("quad"));
     }
 
     [Fact]
