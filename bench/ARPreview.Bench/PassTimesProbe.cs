@@ -234,6 +234,11 @@ public static class PassTimesProbe
         public void Add(PassClock frame)
         {
             foreach (var (pass, ms) in frame._frame) Add(pass, ms);
+            foreach (var (pass, n) in frame._frameSamples)
+            {
+                if (!_samples.TryGetValue(pass, out var list)) _samples[pass] = list = [];
+                list.Add(n);
+            }
             _wholes.AddRange(frame._wholes.Count > 0 ? frame._wholes : [frame._frame.Values.Sum()]);
         }
 
