@@ -166,6 +166,54 @@ public class GltfMaterialTests
         Assert.Equal(MipLevels.Make(normal.Pixels, 2, 2, srgb: false), normal.LevelsFor(srgb: false)!);
     }
 
+    [Theory]
+    [InlineData(2, 2, false)] // small images, decoded where the template reads them
+    [InlineData(320, 240, false)] // a sample's size, still decoded there
+    [InlineData(320, 240, true)]
+    [InlineData(400, 360, false)] // big enough together to be decoded side by side first
+    [InlineData(333, 401, true)] // odd sides; levels in bands
+    public void Images_decoded_where_they_are_read_or_side_by_side_first_give_their_files_pixels_and_levels(int width, int height, bool filtered)
+    {
+        // The base colour (read as sRGB colour) is width x height, the normal texture (plain values) 64 x 64; either
+        // written by the fixture's unfiltered writer or by the encoder, whose rows take the decoder's filter paths.
+        var random = new Random((width * 7) + height);
+        byte[] Noise(int w, int h)
+        {
+            var rgba = new byte[w * h * 4];
+            random.NextBytes(rgba);
+            return rgba;
+        }
+        byte[] Png(byte[] rgba, int w, int h) => filtered ? ARPreview.Engine.Imaging.PngEncoder.Encode(rgba, w, h) : BundleFixtures.Png(w, h, rgba);
+        var (basePixels, normalPixels) = (Noise(width, height), Noise(64, 64));
+        if (filtered) foreach (var rgba in new[] { basePixels, normalPixels }) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var (json, bin) = TestGlb.Quad(Png(basePixels, width, height));
+        json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = AddTexture(json, ref bin, Png(normalPixels, 64, 64)) };
+
+        var material = Load(json, bin).Renderer.SharedMaterial!;
+
+        var (main, normal) = ((Texture2D)material.MainTexture!, (Texture2D)material.NormalTexture!);
+        Assert.Equal(basePixels, main.Pixels);
+        Assert.Equal(MipLevels.Make(basePixels, width, height, srgb: true), main.LevelsFor(srgb: true)!);
+        Assert.Equal(normalPixels, normal.Pixels);
+        Assert.Equal(MipLevels.Make(normalPixels, 64, 64, srgb: false), normal.LevelsFor(srgb: false)!);
+    }
+
+    [Theory]
+    [InlineData(2)] // decoded where the template reads it
+    [InlineData(400)] // decoded side by side first, then again where it is read
+    public void A_damaged_image_among_several_refuses_the_model_by_its_name(int side)
+    {
+        var (json, bin) = TestGlb.Quad(BundleFixtures.Png(side, side, new byte[side * side * 4]));
+        byte[] normal = BundleFixtures.Png(64, 64, new byte[64 * 64 * 4]);
+        json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = AddTexture(json, ref bin, normal[..^20]) };
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.Pack(json, bin))]);
+
+        var bundle = AssetBundle.LoadFromMemory(new World(64, 64), bytes, "quad", out string? problem);
+
+        Assert.Null(bundle);
+        Assert.Contains("quad image 1", problem);
+    }
+
     [Fact]
     public void A_material_without_metal_roughness_fields_takes_the_glTF_defaults()
     {
