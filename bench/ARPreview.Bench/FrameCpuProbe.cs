@@ -80,6 +80,46 @@ public static class FrameCpuProbe
         }
     }
 
+    /// <summary>
+    /// The window's picture kept between frames (only what changed drawn and copied into the window) against the whole
+    /// window drawn and copied every frame, side by side in one run: after the warm-up, blocks of frames alternate
+    /// between the two. Medians (means) of the window frame (present to present, with the frame-rate limit's wait
+    /// as the app has it), the present's wall time and the process's CPU time, the first frame of each block left out.
+    /// </summary>
+    public static int RunPresenting(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => MeasurePresenting(loop, frames));
+
+    private static void MeasurePresenting(WindowLoop loop, int frames)
+    {
+        for (int i = 0; i < Warmup; i++)
+        {
+            if (!loop.Step()) throw new InvalidOperationException($"the run ended after {i} frames");
+        }
+        var samples = new[] { new List<double[]>(), new List<double[]>() };
+        var step = new TimedFrameStep(loop, loop.App.World.MainCamera!);
+        for (int i = 0; i < frames; i++)
+        {
+            int whole = i / Block % 2;
+            loop.Presenter.KeepsPicture = whole == 0;
+            if (!step.Step()) break;
+            // The first frame of a block, and the one after it whose frame time spans the switch, are left out.
+            if (i % Block < 2) continue;
+            samples[whole].Add([loop.Presenter.FrameSeconds * 1000.0, loop.Times.PresentMs, step.ProcessMs, loop.Presenter.Kept ? 1 : 0]);
+        }
+        loop.Presenter.KeepsPicture = true;
+        Console.WriteLine($"window picture kept or drawn whole, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}, rectangles copied: {loop.Presenter.CopiesRectangles}; ms a frame, median (mean)");
+        string[] names = ["window frame", "present wall", "process cpu", "kept frames (share)"];
+        for (int whole = 0; whole < 2; whole++)
+        {
+            var rows = samples[whole];
+            Console.WriteLine($"  {(whole == 0 ? "kept" : "whole")} ({rows.Count} frames):");
+            for (int n = 0; n < names.Length; n++)
+            {
+                var values = rows.Select(r => r[n]).Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {names[n],-24} {Median(values),8:F2} ({(values.Length == 0 ? double.NaN : values.Average()):F2})"));
+            }
+        }
+    }
+
     private static void Measure(WindowLoop loop, int frames, (string Name, Action<RaylibDrawingDevice, bool> Use)? side = null)
     {
         for (int i = 0; i < Warmup; i++)

@@ -99,7 +99,9 @@ public class WindowDrawBenchmarks
 /// <c>PhotoFrame</c> takes the main camera's picture for the capture camera and starts the read-back into a pixel-pack buffer;
 /// <c>FrameAfterPhoto</c> takes the pixels and hands them to the encoder's worker; <c>FrameDuringEncode</c> is a
 /// frame while the worker encodes and writes (it shares the cores with the drawing). One invocation an
-/// iteration: each row's photo is finished outside the measure.
+/// iteration: each row's photo is finished outside the measure. <c>FrameWithGeneralPrograms</c> and
+/// <c>PhotoFrameWithGeneralPrograms</c> are the plain and photo frames with every opaque draw's program making its
+/// choices at run time, as before the programs were compiled for what each draw uses (<see cref="OpaqueVariant"/>).
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1, 1)]
@@ -152,6 +154,9 @@ public class WindowPhotoBenchmarks
     [IterationSetup(Targets = [nameof(FrameWithoutPhoto), nameof(PhotoFrame)])]
     public void WindowWay() => Use(overlapped: true);
 
+    [IterationSetup(Targets = [nameof(FrameWithGeneralPrograms), nameof(PhotoFrameWithGeneralPrograms)])]
+    public void WindowWayWithGeneralPrograms() => Use(overlapped: true, variants: false);
+
     [IterationSetup(Target = nameof(PhotoInOneFrame))]
     public void AllInOneFrame() => Use(overlapped: false, sharesPicture: false);
 
@@ -195,13 +200,20 @@ public class WindowPhotoBenchmarks
     public void PhotoFrame() => TakePhotoFrame();
 
     [Benchmark]
+    public void FrameWithGeneralPrograms() => Frame();
+
+    [Benchmark]
+    public void PhotoFrameWithGeneralPrograms() => TakePhotoFrame();
+
+    [Benchmark]
     public void FrameAfterPhoto() => Frame();
 
     [Benchmark]
     public void FrameDuringEncode() => Frame();
 
-    private void Use(bool overlapped, bool sharesPicture = true)
+    private void Use(bool overlapped, bool sharesPicture = true, bool variants = true)
     {
+        _device.UsesProgramVariants = variants;
         _switch.ReadAtOnce = !overlapped;
         _switch.SharesPicture = sharesPicture;
         _scene.World.Jobs.UseWorkerThread = overlapped;

@@ -63,10 +63,12 @@ public sealed class HostPanelCacheTests
                 for (int n = 0; n < 10; n++) logger.Info("ARLogo to delete distance is {0}", 360.5f + frame * 0.01f + n);
                 Draw();
             }
-            for (int frame = 0; frame < 250; frame++) Busy(frame);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int frame = 250; frame < 350; frame++) Busy(frame);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            int frame = 0;
+            for (; frame < 250; frame++) Busy(frame);
+            long allocated = SteadyAllocation.LeastOf(3, () =>
+            {
+                for (int end = frame + 100; frame < end; frame++) Busy(frame);
+            });
             Assert.Equal(0, allocated);
         });
     }

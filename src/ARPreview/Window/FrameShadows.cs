@@ -78,6 +78,9 @@ internal sealed class FrameShadows : IDisposable
     private readonly List<ShadowMap.CutOutCaster> _stillCutOuts = [], _movedCutOuts = [];
     private readonly HashSet<CasterKey> _kept = [];
     private ShadowFrustum? _keptFrustum;
+    // While the map is the kept depth with casters drawn over it, the texels (x, y, width, height) those may cover:
+    // the only ones the next such map must copy from the kept depth again. Null when the whole map must be.
+    private (int X, int Y, int Width, int Height)? _overKept;
     private readonly List<(ContactShadow Contact, float Distance, Transform Root)> _found = [];
     private readonly ContactShadow[] _contacts = new ContactShadow[MaxContacts];
     private readonly Transform[] _contactRoots = new Transform[MaxContacts];
@@ -98,14 +101,24 @@ internal sealed class FrameShadows : IDisposable
     // Each caster's bounds and place with its model's top-level object, and one model's of them at a time.
     private readonly List<(Transform Root, (Vector3 Min, Vector3 Max, Matrix4x4 ToWorld) Part)> _parts = [];
     private (Vector3, Vector3, Matrix4x4)[] _modelParts = new (Vector3, Vector3, Matrix4x4)[8];
-    // The casters' rectangles in the map, widened by a receiver's reach (see FindCasterRects), and whether a skinned caster makes it the whole map.
-    private readonly List<Vector4> _casterRects = [], _stillRects = [], _movedRects = [];
+    // The mesh of each of _parts.
+    private readonly List<Mesh> _partMeshes = [];
+    // The casters' rectangles in the map, widened by a receiver's reach (see FindCasterRects), the rectangles of their
+    // boxes (CasterBoxes) that they hold, and whether a skinned caster makes it the whole map.
+    private readonly List<CasterRect> _casterRects = [], _stillRects = [], _movedRects = [];
+    private readonly List<Vector4> _boxRects = [];
     private bool _castsAcrossMap;
 
     /// <summary>
     /// What a caster in the map was drawn from: a mesh as it was, where, the pose of its skin (a mesh bent as it is
     /// drawn stays as it is while its pose changes), and a cut-out's alpha and texture.
     /// </summary>
+    /// <summary>
+    /// A caster's rectangle (x0, y0, x1, y1) in the light's clip space, and the run of <see cref="_boxRects"/> that
+    /// its triangles' boxes cover there (each inside it).
+    /// </summary>
+    private readonly record struct CasterRect(Vector4 Whole, int FirstBox, int BoxCount);
+
     private readonly record struct CasterKey(Mesh Mesh, int Version, int Pose, Matrix4x4 Model, float Alpha, float Cutoff, Texture? Texture, int TextureVersion, TextureMapping? Mapping);
 
     /// <summary>The light's box of this frame's shadow map, or null when nothing casts a shadow.</summary>
@@ -175,9 +188,9 @@ internal sealed class FrameShadows : IDisposable
 
     /// <summary>
     /// Whether the box's corners, in the light's clip space, reach across the map's square from −1 to 1 and across one
-    /// of the casters' rectangles there (<see cref="_casterRects"/>): elsewhere the map holds its cleared far depth
-    /// in every texel that a receiver's taps read, so every tap finds the point lit. A box that reaches behind a point
-    /// or spot light (or up to it) is taken to.
+    /// of the casters' rectangles there (<see cref="_casterRects"/>), and in it across the rectangle of one of its
+    /// triangles' boxes: elsewhere the map holds its cleared far depth in every texel that a receiver's taps read, so
+    /// every tap finds the point lit. A box that reaches behind a point or spot light (or up to it) is taken to.
     /// </summary>
     private bool InCastersReach(Matrix4x4 worldToClip, Vector3 min, Vector3 max)
     {
@@ -186,10 +199,16 @@ internal sealed class FrameShadows : IDisposable
         if (_castsAcrossMap) return true;
         foreach (var caster in View switch { ShadowView.Still => _stillRects, ShadowView.Moved => _movedRects, _ => _casterRects })
         {
-            if (rect.Z >= caster.X && rect.X <= caster.Z && rect.W >= caster.Y && rect.Y <= caster.W) return true;
+            if (!Overlap(rect, caster.Whole)) continue;
+            for (int i = caster.FirstBox; i < caster.FirstBox + caster.BoxCount; i++)
+            {
+                if (Overlap(rect, _boxRects[i])) return true;
+            }
         }
         return false;
     }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.Z >= b.X && a.X <= b.Z && a.W >= b.Y && a.Y <= b.W;
 
     /// <summary>
     /// The rectangle (x0, y0, x1, y1) that the corners of the box from <paramref name="min"/> to <paramref name="max"/>
@@ -212,26 +231,36 @@ internal sealed class FrameShadows : IDisposable
     }
 
     /// <summary>
-    /// Each caster's rectangle in the directional light's clip space, from its bounds, widened by the reach of a
-    /// receiver's taps (the soft edge's radius and two texels for the filter): no shadow falls outside their union. A
-    /// mesh bent by its skin may leave its bounds, and the taps of a point or spot light's map reach farther the nearer
-    /// the receiver is to the light: with either, the whole square counts.
+    /// Each caster's rectangle in the directional light's clip space, from its bounds, and those of its triangles'
+    /// boxes (<see cref="CasterBoxes"/>), widened by the reach of a receiver's taps (the soft edge's radius and two
+    /// texels for the filter): no shadow falls outside the boxes' union. A mesh bent by its skin may leave its bounds,
+    /// and the taps of a point or spot light's map reach farther the nearer the receiver is to the light: with
+    /// either, the whole square counts.
     /// </summary>
     private void FindCasterRects(ShadowFrustum frustum)
     {
         _casterRects.Clear();
         _stillRects.Clear();
         _movedRects.Clear();
+        _boxRects.Clear();
         if (_castsAcrossMap) return;
         float reach = 2f * ((SoftMetres / frustum.WidthMetres) + (2f / ShadowMap.Size));
-        foreach (var (root, (min, max, toWorld)) in _parts)
+        var widen = new Vector4(-reach, -reach, reach, reach);
+        for (int part = 0; part < _parts.Count; part++)
         {
-            if (ClipRect(min, max, toWorld * frustum.WorldToClip) is not { } clip)
+            var (root, (min, max, toWorld)) = _parts[part];
+            var toClip = toWorld * frustum.WorldToClip;
+            if (ClipRect(min, max, toClip) is not { } clip)
             {
                 _castsAcrossMap = true;
                 continue;
             }
-            var rect = clip + new Vector4(-reach, -reach, reach, reach);
+            int first = _boxRects.Count;
+            foreach (var (boxMin, boxMax) in CasterBoxes.Of(_partMeshes[part]))
+            {
+                _boxRects.Add((ClipRect(boxMin, boxMax, toClip) ?? clip) + widen);
+            }
+            var rect = new CasterRect(clip + widen, first, _boxRects.Count - first);
             _casterRects.Add(rect);
             (_movedRoots.Contains(root) ? _movedRects : _stillRects).Add(rect);
         }
@@ -277,10 +306,11 @@ internal sealed class FrameShadows : IDisposable
         _wanted.Clear();
         _wantedRoots.Clear();
         _parts.Clear();
+        _partMeshes.Clear();
         foreach (var batch in _casters.Touched)
         {
             var toWorld = batch.Root.LocalToWorldMatrix;
-            AddBounds(batch.Root, batch.Mesh.Bounds, toWorld);
+            AddBounds(batch.Root, batch.Mesh, toWorld);
             if (meshes.Get(batch.Mesh) is { } gpu)
             {
                 _draws.Add((gpu.Vao, gpu.IndexCount, toWorld, null));
@@ -291,7 +321,7 @@ internal sealed class FrameShadows : IDisposable
         foreach (var (mesh, transform) in _alone)
         {
             var toWorld = transform.LocalToWorldMatrix;
-            AddBounds(MeshBatcher.RootOf(transform), mesh.Bounds, toWorld);
+            AddBounds(MeshBatcher.RootOf(transform), mesh, toWorld);
             if (meshes.Get(mesh) is { } gpu)
             {
                 var skin = mesh.Skin;
@@ -303,7 +333,7 @@ internal sealed class FrameShadows : IDisposable
         foreach (var (renderer, mesh, material) in _cutOuts)
         {
             var toWorld = renderer.Transform.LocalToWorldMatrix;
-            AddBounds(MeshBatcher.RootOf(renderer.Transform), mesh.Bounds, toWorld);
+            AddBounds(MeshBatcher.RootOf(renderer.Transform), mesh, toWorld);
             // The texture first: an upload flushes the drawing library's batch, which must not fall in the map's pass.
             var texture = textures.Get(material.MainTexture, srgb: true);
             if (meshes.Get(mesh) is not { } gpu) continue;
@@ -456,6 +486,7 @@ internal sealed class FrameShadows : IDisposable
         bool keeps = KeepsStillCasters && (_modelsMoved || _mapFrustum == frustum);
         if (!keeps || _still.Count == 0 || moved == 0)
         {
+            _overKept = null;
             _map.Render(frustum, _draws, _cutOutDraws);
             CastersDrawn += _wanted.Count;
             StillVersion = 0;
@@ -473,17 +504,42 @@ internal sealed class FrameShadows : IDisposable
             _kept.Clear();
             foreach (var key in _still) _kept.Add(key);
             _newStillVersion = true;
+            _overKept = null;
         }
         else if (StillVersion == 0) _newStillVersion = true;
-        _map.RestoreKept();
+        _map.RestoreKept(_overKept);
         _map.RenderOver(frustum, _movedDraws, _movedCutOuts);
+        _overKept = MovedTexels(frustum);
         CastersDrawn += moved;
     }
 
-    /// <summary>Adds a caster's bounds (in its own space) placed by <paramref name="toWorld"/>: to the light's box, and to its model's footprint.</summary>
-    private void AddBounds(Transform root, (Vector3 Min, Vector3 Max) bounds, Matrix4x4 toWorld)
+    /// <summary>
+    /// The texels of the map that the casters of the models in <see cref="_movedRoots"/> can cover, from their
+    /// bounds, with a texel to spare on every side; null (the whole map) when a caster may leave its bounds (bent by
+    /// a skin as it is drawn) or reaches behind a point or spot light.
+    /// </summary>
+    private (int X, int Y, int Width, int Height)? MovedTexels(ShadowFrustum frustum)
     {
-        var (min, max) = bounds;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int part = 0; part < _parts.Count; part++)
+        {
+            var (root, (min, max, toWorld)) = _parts[part];
+            if (!_movedRoots.Contains(root)) continue;
+            if (_partMeshes[part].Skin is not null || ClipRect(min, max, toWorld * frustum.WorldToClip) is not { } clip) return null;
+            (x0, y0, x1, y1) = (MathF.Min(x0, clip.X), MathF.Min(y0, clip.Y), MathF.Max(x1, clip.Z), MathF.Max(y1, clip.W));
+        }
+        if (x0 > x1) return (0, 0, 0, 0);
+        static int Texel(float clip) => (int)Math.Clamp(MathF.Floor(((clip * 0.5f) + 0.5f) * ShadowMap.Size), -1f, ShadowMap.Size + 1f);
+        int left = Math.Max(Texel(x0) - 1, 0), bottom = Math.Max(Texel(y0) - 1, 0);
+        int right = Math.Min(Texel(x1) + 2, ShadowMap.Size), top = Math.Min(Texel(y1) + 2, ShadowMap.Size);
+        return (left, bottom, Math.Max(right - left, 0), Math.Max(top - bottom, 0));
+    }
+
+    /// <summary>Adds a caster's bounds (in its own space) placed by <paramref name="toWorld"/>: to the light's box, and to its model's footprint.</summary>
+    private void AddBounds(Transform root, Mesh mesh, Matrix4x4 toWorld)
+    {
+        var (min, max) = mesh.Bounds;
+        _partMeshes.Add(mesh);
         for (int i = 0; i < 8; i++)
         {
             var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);

@@ -95,9 +95,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// Makes the map's depth a copy of the kept depth, texel for texel, by drawing one triangle over the map that
     /// writes each texel's kept depth (a framebuffer blit would be a memory copy of the 4 MB on the drawing thread of
     /// a software GL; drawn, the copy is shared out among its pixel threads). A 24-bit depth comes back as it was
-    /// from the floating-point value it is read as.
+    /// from the floating-point value it is read as. With <paramref name="texels"/> (x, y, width, height), only
+    /// those texels are copied: where the map is known to differ from the kept depth, the rest being a copy already.
     /// </summary>
-    public void RestoreKept()
+    public void RestoreKept((int X, int Y, int Width, int Height)? texels = null)
     {
         if (_copyProgram.Id == 0)
         {
@@ -119,7 +120,13 @@ internal sealed unsafe class ShadowMap : IDisposable
         Gl.BindTexture(Gl.Texture2D, _keptDepth);
         Gl.BindSampler(0, 0);
         Rlgl.EnableVertexArray(_copyVertexArray);
-        Gl.DrawArrays(Gl.Triangles, 0, 3);
+        if (texels is { } part)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
+        }
+        if (texels is not { Width: <= 0 } and not { Height: <= 0 }) Gl.DrawArrays(Gl.Triangles, 0, 3);
+        if (texels is not null) Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
         Gl.BindTexture(Gl.Texture2D, 0);
         Rlgl.DisableShader();
