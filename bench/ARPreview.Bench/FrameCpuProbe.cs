@@ -22,7 +22,8 @@ public static class FrameCpuProbe
     /// A way of drawing against the one before it, side by side in one run: blocks of frames alternate between the
     /// two, as the app runs; the same figures as <see cref="Run"/>. <paramref name="what"/>: <c>joins</c>, the parts
     /// of one model that share a material drawn as one mesh or each alone (<see cref="RaylibDrawingDevice.JoinsPartsOfAMaterial"/>);
-    /// <c>points</c>, the feature points drawn by their own program or the mesh program (<see cref="RaylibDrawingDevice.DrawsPointsByTheirProgram"/>).
+    /// <c>points</c>, the feature points drawn by their own program or the mesh program (<see cref="RaylibDrawingDevice.DrawsPointsByTheirProgram"/>);
+    /// <c>both</c>, the two together.
     /// </summary>
     public static int RunSideBySide(string what, int frames)
     {
@@ -30,7 +31,8 @@ public static class FrameCpuProbe
         {
             "joins" => static (device, on) => device.JoinsPartsOfAMaterial = on,
             "points" => static (device, on) => device.DrawsPointsByTheirProgram = on,
-            _ => throw new ArgumentException($"probe frame side: 'joins' or 'points', not '{what}'"),
+            "both" => static (device, on) => device.JoinsPartsOfAMaterial = device.DrawsPointsByTheirProgram = on,
+            _ => throw new ArgumentException($"probe frame side: 'joins', 'points' or 'both', not '{what}'"),
         };
         return WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames, (what, use)));
     }
@@ -74,6 +76,46 @@ public static class FrameCpuProbe
                     var values = rows.Select(r => r[n]).Order().ToArray();
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {names[n],-24} {Median(values),8:F2} ({(values.Length == 0 ? double.NaN : values.Average()):F2})"));
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The window's picture kept between frames (only what changed drawn and copied into the window) against the whole
+    /// window drawn and copied every frame, side by side in one run: after the warm-up, blocks of frames alternate
+    /// between the two. Medians (means) of the window frame (present to present, with the frame-rate limit's wait
+    /// as the app has it), the present's wall time and the process's CPU time, the first frame of each block left out.
+    /// </summary>
+    public static int RunPresenting(int frames) => WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => MeasurePresenting(loop, frames));
+
+    private static void MeasurePresenting(WindowLoop loop, int frames)
+    {
+        for (int i = 0; i < Warmup; i++)
+        {
+            if (!loop.Step()) throw new InvalidOperationException($"the run ended after {i} frames");
+        }
+        var samples = new[] { new List<double[]>(), new List<double[]>() };
+        var step = new TimedFrameStep(loop, loop.App.World.MainCamera!);
+        for (int i = 0; i < frames; i++)
+        {
+            int whole = i / Block % 2;
+            loop.Presenter.KeepsPicture = whole == 0;
+            if (!step.Step()) break;
+            // The first frame of a block, and the one after it whose frame time spans the switch, are left out.
+            if (i % Block < 2) continue;
+            samples[whole].Add([loop.Presenter.FrameSeconds * 1000.0, loop.Times.PresentMs, step.ProcessMs, loop.Presenter.Kept ? 1 : 0]);
+        }
+        loop.Presenter.KeepsPicture = true;
+        Console.WriteLine($"window picture kept or drawn whole, {frames} frames in blocks of {Block}, {loop.App.World.Screen.Width} x {loop.App.World.Screen.Height}, rectangles copied: {loop.Presenter.CopiesRectangles}; ms a frame, median (mean)");
+        string[] names = ["window frame", "present wall", "process cpu", "kept frames (share)"];
+        for (int whole = 0; whole < 2; whole++)
+        {
+            var rows = samples[whole];
+            Console.WriteLine($"  {(whole == 0 ? "kept" : "whole")} ({rows.Count} frames):");
+            for (int n = 0; n < names.Length; n++)
+            {
+                var values = rows.Select(r => r[n]).Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {names[n],-24} {Median(values),8:F2} ({(values.Length == 0 ? double.NaN : values.Average()):F2})"));
             }
         }
     }

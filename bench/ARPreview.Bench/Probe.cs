@@ -15,10 +15,12 @@ public static class Probe
         if (args.Length > 2 && args[1] == "app" && args[2] == "alloc") return AppLoopAllocationProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "keep") return FrameCpuProbe.RunKeeping(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "drag") return DragFrameProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1800);
+        if (args.Length > 2 && args[1] == "frame" && args[2] == "present") return FrameCpuProbe.RunPresenting(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 3 && args[1] == "frame" && args[2] == "side") return FrameCpuProbe.RunSideBySide(args[3], args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "frame" && args[2] == "cpu") return FrameCpuProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "panel") return PanelCacheProbe.Run(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 3 && args[1] == "frames") return WindowFrameTimesProbe.Run(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length > 3 && args[1] == "passes" && args[2] == "cpu") return PassCpuProbe.Run(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 3 && args[1] == "passes") return PassTimesProbe.Run(args);
         if (args.Length > 3 && args[1] == "big") return BigDisplayProbe.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 1 && args[1] == "window") return WindowProbe.Run(args.Length > 2 ? args[2] : null);

@@ -121,16 +121,23 @@ internal sealed class HostPanel : IDisposable
     /// again (the controls then act on nothing); then every picture is drawn. A new log line, a toast, a button's
     /// state or the pointer over a row therefore shows in the frame it happens.
     /// </summary>
-    public void Draw(Rectangle panel)
+    /// <param name="panel">The panel's rectangle in the window.</param>
+    /// <param name="presenter">
+    /// The window's presenter, when the window may keep its picture: on a kept frame the parts shown from their
+    /// pictures as they were are not drawn (the window still shows them), and the parts drawn are named to it.
+    /// </param>
+    public void Draw(Rectangle panel, WindowPresenter? presenter = null)
     {
         // A log line may come from a worker (a photo's encoding): the lists change only while the panel is not drawn.
-        lock (_listsGate) DrawLocked(panel);
+        lock (_listsGate) DrawLocked(panel, presenter);
     }
 
-    private void DrawLocked(Rectangle panel)
+    private void DrawLocked(Rectangle panel, WindowPresenter? presenter)
     {
+        bool kept = presenter?.Kept == true;
         if (!Cached)
         {
+            presenter?.Changed(panel);
             _ui.DrawDirectly();
             Raylib.DrawRectangleRec(panel, PanelUi.Background);
             var direct = DrawTop(panel);
@@ -162,10 +169,18 @@ internal sealed class HostPanel : IDisposable
         _ui.Repaint(Vector2.Zero);
         for (int i = 0; i < _layers.Length; i++)
         {
-            if (show[i] != LayerShow.Direct) _layers[i].Draw();
+            if (kept && show[i] == LayerShow.Picture) continue;
+            var area = PanelLayer.PixelArea(parts.Area(i, panel));
+            presenter?.Changed(area);
+            if (show[i] != LayerShow.Direct)
+            {
+                // A picture's edges blend with what is under them: on a kept window, the background a whole frame has.
+                if (kept) Raylib.DrawRectangleRec(area, WindowPresenter.Background);
+                _layers[i].Draw();
+            }
             else
             {
-                Raylib.DrawRectangleRec(PanelLayer.PixelArea(parts.Area(i, panel)), PanelUi.Background);
+                Raylib.DrawRectangleRec(area, PanelUi.Background);
                 DrawPart(i, panel, parts);
             }
         }

@@ -46,6 +46,14 @@ internal sealed class PhoneFrame : IDisposable
         Band(displayRight, displayTop, right - displayRight, displayBottom - displayTop);
     }
 
+    /// <summary>The window's rectangle that the frame's picture covers: the phone and the margin round it.</summary>
+    public static Rectangle Area(WindowLayout layout)
+    {
+        var phone = layout.Phone;
+        int left = (int)phone.X - Margin, top = (int)phone.Y - Margin;
+        return new Rectangle(left, top, (int)(phone.X + phone.Width) + Margin - left, (int)(phone.Y + phone.Height) + Margin - top);
+    }
+
     /// <summary>Copies the band (the outer ones widened by the margin) at window pixels (<paramref name="x"/>, <paramref name="y"/>) of the picture, rows from the top.</summary>
     private void Band(int x, int y, int width, int height)
     {

@@ -40,16 +40,22 @@ internal sealed class WindowLoop : IDisposable
     private string? _screenshot;
     private bool _showHelp;
     private bool _wasMinimized;
+    private bool _wasFocused;
     private bool _wasLandscape;
     private readonly SessionRecorder _session = new();
     private readonly LoopTimes _times = new();
     private readonly PhoneFrame _phoneFrame = new();
+    private readonly WindowPresenter _presenter;
+    private SessionNote? _stripNote;
+    private readonly Rectangle[] _drawnLayout = new Rectangle[4];
 
     /// <param name="options">The run's options.</param>
     /// <param name="placementWarmUp">The start's placement warm-up (<see cref="PlacementWarmUp"/>), if one runs: it must end before the app's world is built.</param>
-    public WindowLoop(RunOptions options, Task? placementWarmUp = null)
+    /// <param name="targetFps">The most frames a second the window shows (0: no limit).</param>
+    public WindowLoop(RunOptions options, Task? placementWarmUp = null, int targetFps = 0)
     {
         _options = options;
+        _presenter = new WindowPresenter(targetFps);
         _report = ScriptReport.Open(options);
         _text = new TextPainter(TextPainter.CodepointsOf(Path.Combine(options.DataDirectory, "Language.csv")));
         _device = new RaylibDrawingDevice(options.Size.Width, options.Size.Height, _text);
@@ -97,6 +103,9 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>The time of each part of the last frame, as F3 shows it.</summary>
     internal LoopTimes Times => _times;
 
+    /// <summary>How the window is shown: the kept picture's rectangles, or whole.</summary>
+    internal WindowPresenter Presenter => _presenter;
+
     /// <summary>The drawing device of the phone display.</summary>
     internal RaylibDrawingDevice Device => _device;
 
@@ -131,6 +140,10 @@ internal sealed class WindowLoop : IDisposable
         if (_options.Frames is { } limit && app.FramesRun >= limit) return false;
 
         bool minimized = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused();
+        // Shown again or given the focus, the window may have been covered: the frame is copied whole.
+        if (minimized != _wasMinimized || focused != _wasFocused) _presenter.WholeNext();
+        _wasFocused = focused;
         if (minimized != _wasMinimized)
         {
             app.SetPaused(minimized);
@@ -144,7 +157,7 @@ internal sealed class WindowLoop : IDisposable
         WindowEvents.AddPolledChanges(_input, PhoneControls.Keys);
         _input.NextFrame();
         _ui.BeginFrame();
-        float realDt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+        float realDt = Math.Clamp(_presenter.FrameSeconds, 1f / 240f, 0.1f);
         float dt = _options.RecordScriptFile is null ? realDt : _options.Step;
         if (!_ui.HasKeyboard)
         {
@@ -154,7 +167,7 @@ internal sealed class WindowLoop : IDisposable
         }
         // The hold is timed in real seconds, unclamped: on a slow frame rate half a second is still half a second,
         // and a tap (its release already waiting) is never a hold however long its frame took.
-        _escape.Update(!_ui.HasKeyboard && _input.IsHeld(KeyboardKey.Escape), Raylib.GetFrameTime());
+        _escape.Update(!_ui.HasKeyboard && _input.IsHeld(KeyboardKey.Escape), _presenter.FrameSeconds);
         if (Raylib.IsFileDropped()) _drops.Take();
         bool dialog = app.Platform.Simulation.HasPendingPermission;
         _mouse.Enabled = !dialog && !_browser.Visible;
@@ -172,15 +185,17 @@ internal sealed class WindowLoop : IDisposable
         if (landscape != _wasLandscape) LayOutAgain(app);
         _wasLandscape = landscape;
         _layout.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.World.Screen.Width, app.World.Screen.Height);
+        bool sameLayout = SameLayout();
+        _presenter.BeginFrame(whole: OverlaysShown(dialog) || minimized || !sameLayout);
+        bool kept = _presenter.Kept;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(48, 50, 56, 255));
+        if (!kept) Raylib.ClearBackground(WindowPresenter.Background);
         // The panel first: on a software GL the phone's display waits for the engine's drawing to finish, and the
         // panel's work is done meanwhile instead of after.
-        _panel.Draw(_layout.Panel);
+        _panel.Draw(_layout.Panel, _presenter);
         FinishPart();
         _times.PanelDone();
-        DrawPhone();
-        DrawStrip(_text, _layout, _panel.Note);
+        DrawPhone(kept);
         if (dialog && PermissionDialog.Draw(_ui, _layout) is { } grant)
         {
             app.Platform.Simulation.AnswerPermission(grant);
@@ -194,12 +209,19 @@ internal sealed class WindowLoop : IDisposable
         if (_browser.Picked is { } picked) Place(picked);
         if (_showHelp) HelpOverlay.Draw(_text);
         if (_escape.Progress > 0f) DrawQuitCountdown(_text, _layout, _escape);
+        // Drawn over the parts, an overlay is copied with the whole window, and the next frame draws it all again
+        // (without the overlay, if it has gone).
+        if (OverlaysShown(dialog))
+        {
+            _presenter.Changed(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            _presenter.WholeNext();
+        }
         if (_screenshot is not null)
         {
             SaveScreenshot(app, _screenshot);
             _screenshot = null;
         }
-        Raylib.EndDrawing();
+        _presenter.Present();
         _times.PresentDone();
         return true;
     }
@@ -225,13 +247,30 @@ internal sealed class WindowLoop : IDisposable
     }
 
     /// <summary>
-    /// The phone: its frame round the display (<see cref="PhoneFrame"/>), and the display. The display, which is
-    /// opaque, is copied in without blending (the window's alpha is left as it is, opaque): on a software GL that
-    /// spares the pixel threads a pass over half a million pixels.
+    /// The phone: its frame round the display (<see cref="PhoneFrame"/>) with the status strip, and the display. The
+    /// display, which is opaque, is copied in without blending (the window's alpha is left as it is, opaque): on a
+    /// software GL that spares the pixel threads a pass over half a million pixels. On a kept window
+    /// (<paramref name="kept"/>) the frame and the strip are drawn again only when the strip's note changed, over
+    /// their area cleared as a whole frame clears it.
     /// </summary>
-    private void DrawPhone()
+    private void DrawPhone(bool kept)
     {
-        _phoneFrame.Draw(_layout);
+        var note = _panel.Note;
+        if (!kept || note != _stripNote)
+        {
+            var framed = PhoneFrame.Area(_layout);
+            var strip = _layout.Strip;
+            if (kept)
+            {
+                Raylib.DrawRectangleRec(framed, WindowPresenter.Background);
+                Raylib.DrawRectangleRec(strip, WindowPresenter.Background);
+            }
+            _phoneFrame.Draw(_layout);
+            DrawStrip(_text, _layout, note);
+            _presenter.Changed(framed);
+            _presenter.Changed(strip);
+            _stripNote = note;
+        }
         var screen = _device.ScreenTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -240,7 +279,21 @@ internal sealed class WindowLoop : IDisposable
         Rlgl.DrawRenderBatchActive();
         Gl.ColorMask(1, 1, 1, 1);
         Rlgl.EnableColorBlend();
+        _presenter.Changed(_layout.Display);
     }
+
+    /// <summary>Whether anything is drawn over the panel or the display: a dialog, the stats, the browser, the help, the quit countdown.</summary>
+    private bool OverlaysShown(bool dialog) => dialog || _showStats || _browser.Visible || _showHelp || _escape.Progress > 0f;
+
+    /// <summary>Whether the window's layout is the one the last frame drew (a kept window needs the same).</summary>
+    private bool SameLayout()
+    {
+        bool same = Same(_layout.Phone, _drawnLayout[0]) && Same(_layout.Display, _drawnLayout[1]) && Same(_layout.Panel, _drawnLayout[2]) && Same(_layout.Strip, _drawnLayout[3]);
+        (_drawnLayout[0], _drawnLayout[1], _drawnLayout[2], _drawnLayout[3]) = (_layout.Phone, _layout.Display, _layout.Panel, _layout.Strip);
+        return same;
+    }
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private void TakeToolbarClicks()
     {

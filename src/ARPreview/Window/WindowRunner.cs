@@ -11,6 +11,9 @@ namespace ARPreview.App.Window;
 /// </summary>
 internal static class WindowRunner
 {
+    /// <summary>The most frames a second the window shows.</summary>
+    public const int TargetFps = 60;
+
     public static int Run(RunOptions options, TextWriter? output = null) => Run(options, static loop =>
     {
         while (loop.Step()) { }
@@ -42,9 +45,9 @@ internal static class WindowRunner
             FitToMonitor(width, height);
             Raylib.SetWindowMinSize(WindowLayout.PanelWidth + 200, 480);
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(TargetFps);
             UseCaptureBlending();
-            using var loop = new WindowLoop(options, warmUp);
+            using var loop = new WindowLoop(options, warmUp, TargetFps);
             drive(loop);
             loop.WriteReport(output ?? Console.Out);
             return loop.ExitCode;

@@ -70,7 +70,8 @@ internal sealed partial class RenderHarness
     /// <paramref name="height"/> open, its GL current there and blending as the window's (on an Xvfb of its own when
     /// no display is set), and closes everything again; one at a time in the process.
     /// </summary>
-    public static void OnWindow(int width, int height, Action body)
+    /// <param name="visible">The window is shown (mapped on the display), for reading what the display shows of it.</param>
+    public static void OnWindow(int width, int height, Action body, bool visible = false)
     {
         lock (OneAtATime)
         {
@@ -81,7 +82,7 @@ internal sealed partial class RenderHarness
                 try
                 {
                     Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                    Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                    Raylib.SetConfigFlags(visible ? 0 : ConfigFlags.HiddenWindow);
                     Raylib.InitWindow(width, height, "ARPreview pictures");
                     if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the harness's window could not be opened");
                     try
