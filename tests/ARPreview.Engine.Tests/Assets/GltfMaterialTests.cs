@@ -114,7 +114,7 @@ public class GltfMaterialTests
     [InlineData(true)]
     public void Each_texture_of_a_material_gets_its_own_image_and_a_damaged_one_refuses_the_model(bool damaged)
     {
-        // Three images decoded side by side: the base colour's, the normal texture's and the occlusion texture's,
+        // Three small images (decoded where the template reads them): the base colour's, the normal texture's and the occlusion texture's,
         // the last a copy of the first file (a texture of its own with the same pixels), or a damaged file.
         var (json, bin) = TexturedQuad();
         byte[] green = [0, 255, 0, 255, 0, 128, 0, 255];
@@ -144,7 +144,7 @@ public class GltfMaterialTests
 
     [Theory]
     [InlineData(false, false)] // one image, decoded as the template is built
-    [InlineData(true, false)] // several, decoded side by side first
+    [InlineData(true, false)] // several (small, so decoded where they are read as well)
     [InlineData(false, true)]
     [InlineData(true, true)]
     public void Each_texture_comes_with_its_smaller_levels_for_the_way_its_slot_reads_it(bool several, bool unlit)
