@@ -17,6 +17,8 @@ namespace ARPreview.Bench;
 /// benchmark's scene: the phone sways, so the room's picture is drawn every frame), then frames with a photo.
 /// <c>probe passes window WxH N</c>: the app's own window frames on the heavy host script (drag frames, phone still,
 /// and walk frames apart), with the window's parts (panel, phone, present) after the engine's.
+/// <c>probe passes variants W H</c>: the full-size frames with the opaque program variants against the general
+/// programs, in turns.
 /// </para>
 /// </summary>
 public static class PassTimesProbe
@@ -24,6 +26,7 @@ public static class PassTimesProbe
     public static int Run(string[] args) => args[2] switch
     {
         "full" => Full(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), quick: args.Length > 5 && args[5] == "quick"),
+        "variants" => Variants(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture)),
         "target" => Target(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture)),
         "window" => WindowRunner.Run(BenchAssets.HeavyWindowRun(size: args[3]), loop => Window(loop, int.Parse(args[4], CultureInfo.InvariantCulture))),
         _ => throw new ArgumentException($"probe passes: 'full W H' or 'window WxH N', not '{args[2]}'"),
@@ -89,6 +92,40 @@ public static class PassTimesProbe
         return 0;
     }
 
+    /// <summary>
+    /// The heavy scene's frames at full size, as they run (GL finished after each frame, not each pass), in rounds of
+    /// 100 that take turns between the opaque draws' program variants and the general programs
+    /// (<see cref="RaylibDrawingDevice.UsesProgramVariants"/>): both ways in one process, under the same load.
+    /// </summary>
+    private static int Variants(int width, int height)
+    {
+        using var window = new HeavyWindowScene(width, height);
+        var (device, scene) = (window.Device, window.Scene);
+        var rounds = new Dictionary<bool, List<(double Median, double Cpu)>> { [true] = [], [false] = [] };
+        for (int round = 0; round < 10; round++)
+        {
+            device.UsesProgramVariants = round % 2 == 0;
+            for (int i = 0; i < 20; i++) scene.Frame();
+            var walls = new List<double>();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int i = 0; i < 100; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                scene.Frame();
+                GlWindow.Finish();
+                walls.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 100;
+            walls.Sort();
+            rounds[device.UsesProgramVariants].Add((walls[50], cpuMs));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(device.UsesProgramVariants ? "variants" : "general ")}: median {walls[50]:F2} ms, 95th percentile {walls[95]:F2} ms, process CPU {cpuMs:F1} ms a frame"));
+        }
+        double Middle(IEnumerable<double> values) => values.Order().ElementAt(2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{width} x {height}, median of the rounds' medians: variants {Middle(rounds[true].Select(r => r.Median)):F2} ms, general {Middle(rounds[false].Select(r => r.Median)):F2} ms; process CPU {Middle(rounds[true].Select(r => r.Cpu)):F1} against {Middle(rounds[false].Select(r => r.Cpu)):F1} ms a frame"));
+        return 0;
+    }
+
     /// <summary>What a new render target of the display's size costs: made, first drawn into (a blit), unloaded.</summary>
     private static int Target(int width, int height)
     {
@@ -136,6 +173,7 @@ public static class PassTimesProbe
             if (!loop.Step()) throw new InvalidOperationException($"the run ended after {i} frames");
         }
         loop.FinishEachPart = true;
+        if (Environment.GetEnvironmentVariable("ARPREVIEW_PROBE_ALONE") == "1") loop.Device.JoinsPartsOfAMaterial = false;
         var still = new PassClock(loop.Device);
         var walking = new PassClock(loop.Device);
         for (int i = 0; i < frames; i++)

@@ -10,7 +10,9 @@ namespace ARPreview.App.Tests;
 internal sealed class XSession : IDisposable
 {
     private readonly XvfbServer _xvfb;
+    private const int OutputLinesKept = 30;
     private readonly List<Process> _apps = [];
+    private readonly Queue<string> _output = new();
 
     public XSession(int width, int height)
     {
@@ -31,8 +33,8 @@ internal sealed class XSession : IDisposable
         info.Environment["DISPLAY"] = Display;
         info.Environment.Remove("WAYLAND_DISPLAY");
         var app = Process.Start(info)!;
-        app.OutputDataReceived += (_, _) => { };
-        app.ErrorDataReceived += (_, _) => { };
+        app.OutputDataReceived += (_, e) => KeepOutput(e.Data);
+        app.ErrorDataReceived += (_, e) => KeepOutput(e.Data);
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
         _apps.Add(app);
@@ -66,9 +68,27 @@ internal sealed class XSession : IDisposable
                     return (id, int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
                 }
             }
+            var ended = _apps.FirstOrDefault(app => app.HasExited);
+            if (ended is not null) throw new InvalidOperationException($"the app ended with exit {ended.ExitCode} before its window appeared; it wrote:\n{OutputTail()}");
             Thread.Sleep(200);
         }
-        throw new TimeoutException("the app's window did not appear");
+        throw new TimeoutException($"the app's window did not appear; it wrote:\n{OutputTail()}");
+    }
+
+    /// <summary>The apps' last lines of output, for a failure's message.</summary>
+    private string OutputTail()
+    {
+        lock (_output) return string.Join('\n', _output);
+    }
+
+    private void KeepOutput(string? line)
+    {
+        if (line is null) return;
+        lock (_output)
+        {
+            _output.Enqueue(line);
+            if (_output.Count > OutputLinesKept) _output.Dequeue();
+        }
     }
 
     /// <summary>Waits until <paramref name="condition"/> holds; false after <paramref name="seconds"/>.</summary>
