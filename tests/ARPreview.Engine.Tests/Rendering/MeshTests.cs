@@ -114,6 +114,10 @@ public sealed class MeshTests
         Show(before, 0f);
         var expectedVertices = Points(after, 1f);
         var expectedIndices = Fan(after);
+        // The process's first use of the span comparers and of the bounds' code (type loading, a comparer made by
+        // reflection) is paid here: it is not the rebuild's, and which test pays it depends on the order tests run in.
+        _ = mesh.Bounds;
+        _ = mesh.VertexSpan.SequenceEqual(mesh.VertexSpan) && mesh.IndexSpan.SequenceEqual(mesh.IndexSpan);
 
         long start = GC.GetAllocatedBytesForCurrentThread();
         mesh.Clear();
