@@ -22,7 +22,8 @@ public static class FrameCpuProbe
     /// A way of drawing against the one before it, side by side in one run: blocks of frames alternate between the
     /// two, as the app runs; the same figures as <see cref="Run"/>. <paramref name="what"/>: <c>joins</c>, the parts
     /// of one model that share a material drawn as one mesh or each alone (<see cref="RaylibDrawingDevice.JoinsPartsOfAMaterial"/>);
-    /// <c>points</c>, the feature points drawn by their own program or the mesh program (<see cref="RaylibDrawingDevice.DrawsPointsByTheirProgram"/>).
+    /// <c>points</c>, the feature points drawn by their own program or the mesh program (<see cref="RaylibDrawingDevice.DrawsPointsByTheirProgram"/>);
+    /// <c>both</c>, the two together.
     /// </summary>
     public static int RunSideBySide(string what, int frames)
     {
@@ -30,7 +31,8 @@ public static class FrameCpuProbe
         {
             "joins" => static (device, on) => device.JoinsPartsOfAMaterial = on,
             "points" => static (device, on) => device.DrawsPointsByTheirProgram = on,
-            _ => throw new ArgumentException($"probe frame side: 'joins' or 'points', not '{what}'"),
+            "both" => static (device, on) => device.JoinsPartsOfAMaterial = device.DrawsPointsByTheirProgram = on,
+            _ => throw new ArgumentException($"probe frame side: 'joins', 'points' or 'both', not '{what}'"),
         };
         return WindowRunner.Run(BenchAssets.HeavyWindowRun(), loop => Measure(loop, frames, (what, use)));
     }

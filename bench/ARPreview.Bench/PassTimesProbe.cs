@@ -173,6 +173,7 @@ public static class PassTimesProbe
             if (!loop.Step()) throw new InvalidOperationException($"the run ended after {i} frames");
         }
         loop.FinishEachPart = true;
+        if (Environment.GetEnvironmentVariable("ARPREVIEW_PROBE_ALONE") == "1") loop.Device.JoinsPartsOfAMaterial = false;
         var still = new PassClock(loop.Device);
         var walking = new PassClock(loop.Device);
         for (int i = 0; i < frames; i++)

@@ -20,6 +20,7 @@ public static class Probe
         if (args.Length > 2 && args[1] == "frame" && args[2] == "cpu") return FrameCpuProbe.Run(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 2 && args[1] == "panel") return PanelCacheProbe.Run(args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1200);
         if (args.Length > 3 && args[1] == "frames") return WindowFrameTimesProbe.Run(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length > 3 && args[1] == "passes" && args[2] == "cpu") return PassCpuProbe.Run(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 3 && args[1] == "passes") return PassTimesProbe.Run(args);
         if (args.Length > 3 && args[1] == "big") return BigDisplayProbe.Run(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length > 1 && args[1] == "window") return WindowProbe.Run(args.Length > 2 ? args[2] : null);

@@ -75,7 +75,7 @@ public sealed class CasterBoxesTests
     }
 
     [Fact]
-    public void The_empty_corner_of_an_L_is_in_no_box_and_an_edit_makes_them_again()
+    public void The_empty_corner_of_an_L_is_in_no_box_until_an_edit_fills_it()
     {
         var mesh = LShape();
         var corner = new Vector3(0.6f, 0.8f, 0.025f);

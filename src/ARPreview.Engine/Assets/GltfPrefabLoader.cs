@@ -427,11 +427,16 @@ internal sealed class GltfPrefabLoader
 
     private string ImageName(GltfImage image) => image.Name ?? $"{_name} image {image.Index}";
 
+    // Images of this many pixels together, or fewer, are decoded on the calling thread (the picture's 320 x 240 and
+    // 64 x 64 are); chosen by measuring cold placements of the textured samples both ways.
+    internal const long InlineDecodePixels = 128 * 1024;
+
     /// <summary>
     /// Decodes the images of the materials that the model's nodes draw with side by side on the thread pool before the
     /// template is built, each with its smaller levels: decoding them one after another is most of a textured model's load. The build then takes
     /// each where it reads it, as before (the same checks, budget, copies of a repeated file and refusals, in the same
-    /// order); an image this pass could not decode is decoded there again and refused there.
+    /// order); an image this pass could not decode is decoded there again and refused there. Small images are left to
+    /// the build (see <see cref="InlineDecodePixels"/>).
     /// </summary>
     private void DecodeImagesAhead(GltfDocument model)
     {
@@ -454,6 +459,9 @@ internal sealed class GltfPrefabLoader
             }
         }
         if (images.Count < 2) return;
+        // Small images together are decoded where the build reads them: waking the pool's threads would cost more
+        // than the decoding shares out.
+        if (images.Sum(static i => ImageDecoder.PixelsClaimed(i.Content)) <= InlineDecodePixels) return;
         var files = images.Select(static i => i.Content.ToArray()).ToArray();
         var decoded = new Texture2D?[images.Count];
         // Each image's smaller levels are made with it, for the reading of its first slot.

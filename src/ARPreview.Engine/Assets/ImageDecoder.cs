@@ -101,7 +101,19 @@ internal static class ImageDecoder
         return texture;
     }
 
-    private static bool IsPng(byte[] file) => file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+    /// <summary>
+    /// The pixels a PNG file's header claims (its width times its height, at most the limit), read without decoding; the
+    /// limit for a file that is no PNG or too short for a header, which counts it as big.
+    /// </summary>
+    public static long PixelsClaimed(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 24 || !IsPng(file)) return MaxPixels;
+        var header = file.Slice(16, 8);
+        ulong pixels = (ulong)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header) * System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
+        return pixels > MaxPixels ? MaxPixels : (long)pixels;
+    }
+
+    private static bool IsPng(ReadOnlySpan<byte> file) => file.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
     // Every chunk (length, type, data, CRC) up to IEND lies inside the file.
     private static bool PngChunksFitIn(byte[] file)

@@ -58,8 +58,8 @@ public static class LoaderWarmUp
     /// <summary>The built-in bundle: one prefab, <see cref="ModelName"/>.</summary>
     public static byte[] Bundle() => AssetBundleWriter.ToBytes([new BundleEntry(ModelName, BundleAssetKind.Prefab, ModelName + ".glb", Model())]);
 
-    // The model takes the paths the sample models take: two images (decoded side by side, as a model's several images
-    // are), one RGB and one RGBA, whose rows use every filter the decoder has a path for (four Paeth rows in a row
+    // The model takes the paths the sample models take: two images (small together, so decoded where the template reads
+    // them, as the samples' are), one RGB and one RGBA, whose rows use every filter the decoder has a path for (four Paeth rows in a row
     // first, which go together); a lit material with every texture slot, a sampler and the default one, a texture
     // transform; tangents; four primitives on a node with a child of its own pose (each primitive on an object of its
     // own). Code a first placement meets for the first time is compiled in its frame, and the decoder's vector paths

@@ -10,7 +10,8 @@ namespace ARPreview.App.Window;
 /// triangles. Where a shadow can fall is found from these instead of the mesh's whole bounds: a tall lamp or a chair
 /// seen from an oblique light covers a small part of its bounds' square in the light's map, and each receiver region
 /// inside that square but off every box is spared the shadow's per-pixel work. Made once per mesh version (one pass
-/// over its triangles) and kept with the mesh.
+/// over its triangles) and kept with the mesh; a mesh edited again within <see cref="RemakeMilliseconds"/> of its
+/// boxes being made (bent on the CPU every frame) counts as its bounds until then.
 /// </summary>
 internal static class CasterBoxes
 {
@@ -20,22 +21,37 @@ internal static class CasterBoxes
     /// <summary>A mesh with more triangles than this is taken as one box, its bounds (a pass over it each edit would cost more than it spares).</summary>
     public const int MaxTriangles = 1 << 16;
 
-    private sealed class Made(int version, (Vector3 Min, Vector3 Max)[] boxes)
+    /// <summary>A mesh's boxes are made again at most this often.</summary>
+    public const long RemakeMilliseconds = 500;
+
+    private sealed class Made(int version, (Vector3 Min, Vector3 Max)[] boxes, long at)
     {
         public readonly int Version = version;
         public readonly (Vector3 Min, Vector3 Max)[] Boxes = boxes;
+        public readonly long At = at;
     }
 
     private static readonly ConditionalWeakTable<Mesh, Made> s_made = [];
 
+    // The bounds of a mesh whose boxes are not made again yet (the device's thread alone asks).
+    private static readonly (Vector3 Min, Vector3 Max)[] s_bounds = new (Vector3, Vector3)[1];
+
     /// <summary>
-    /// The boxes of <paramref name="mesh"/>'s triangles as it is now, in its own space; its bounds alone for a mesh that
-    /// is not a list of triangles, has too many of them or is bent by a skin as it is drawn.
+    /// The boxes of <paramref name="mesh"/>'s triangles as it is now, in its own space (valid until the next call); its
+    /// bounds alone for a mesh that is not a list of triangles, has too many of them, is bent by a skin as it is drawn
+    /// or was edited again soon after its boxes were made.
     /// </summary>
     public static ReadOnlySpan<(Vector3 Min, Vector3 Max)> Of(Mesh mesh)
     {
-        if (s_made.TryGetValue(mesh, out var made) && made.Version == mesh.Version) return made.Boxes;
-        made = new Made(mesh.Version, Make(mesh));
+        long now = Environment.TickCount64;
+        bool known = s_made.TryGetValue(mesh, out var made);
+        if (known && made!.Version == mesh.Version) return made.Boxes;
+        if (known && now - made!.At < RemakeMilliseconds)
+        {
+            s_bounds[0] = mesh.Bounds;
+            return s_bounds;
+        }
+        made = new Made(mesh.Version, Make(mesh), now);
         s_made.AddOrUpdate(mesh, made);
         return made.Boxes;
     }

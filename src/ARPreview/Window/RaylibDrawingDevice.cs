@@ -877,7 +877,10 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
             if (ViewCulling.IsOutside(batch.Mesh.Bounds, batch.Root.LocalToWorldMatrix * _viewProjection)) continue;
             var material = batch.Material ?? BatchMaterials[batch.Look % BatchMaterials.Length];
             bool neverDiscards = batch.Material is null ? batch.IsOpaque : NeverDiscards(batch.Mesh, material);
-            _opaque.Add(new OpaqueDraw(batch.Mesh, material, batch.Root.LocalToWorldMatrix, Vector3.DistanceSquared(eye, batch.Root.Position), neverDiscards, batch.Tag));
+            // The batches of one model sort by where their parts are (a sofa's cushions before the frame behind
+            // them), not by the model's origin that they share: nearest first spares the hidden pixels their shading.
+            var toWorld = batch.Root.LocalToWorldMatrix;
+            _opaque.Add(new OpaqueDraw(batch.Mesh, material, toWorld, Vector3.DistanceSquared(eye, WorldCenter(batch.Mesh, toWorld)), neverDiscards, batch.Tag));
         }
         _opaque.Sort(_nearestFirst);
     }

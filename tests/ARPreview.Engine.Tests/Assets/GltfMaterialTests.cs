@@ -114,7 +114,7 @@ public class GltfMaterialTests
     [InlineData(true)]
     public void Each_texture_of_a_material_gets_its_own_image_and_a_damaged_one_refuses_the_model(bool damaged)
     {
-        // Three images decoded side by side: the base colour's, the normal texture's and the occlusion texture's,
+        // Three small images (decoded where the template reads them): the base colour's, the normal texture's and the occlusion texture's,
         // the last a copy of the first file (a texture of its own with the same pixels), or a damaged file.
         var (json, bin) = TexturedQuad();
         byte[] green = [0, 255, 0, 255, 0, 128, 0, 255];
@@ -144,7 +144,7 @@ public class GltfMaterialTests
 
     [Theory]
     [InlineData(false, false)] // one image, decoded as the template is built
-    [InlineData(true, false)] // several, decoded side by side first
+    [InlineData(true, false)] // several (small, so decoded where they are read as well)
     [InlineData(false, true)]
     [InlineData(true, true)]
     public void Each_texture_comes_with_its_smaller_levels_for_the_way_its_slot_reads_it(bool several, bool unlit)
@@ -164,6 +164,54 @@ public class GltfMaterialTests
         if (!several || unlit) return;
         var normal = (Texture2D)material.NormalTexture!;
         Assert.Equal(MipLevels.Make(normal.Pixels, 2, 2, srgb: false), normal.LevelsFor(srgb: false)!);
+    }
+
+    [Theory]
+    [InlineData(2, 2, false)] // small images, decoded where the template reads them
+    [InlineData(320, 240, false)] // a sample's size, still decoded there
+    [InlineData(320, 240, true)]
+    [InlineData(400, 360, false)] // big enough together to be decoded side by side first
+    [InlineData(333, 401, true)] // odd sides; levels in bands
+    public void Images_decoded_where_they_are_read_or_side_by_side_first_give_their_files_pixels_and_levels(int width, int height, bool filtered)
+    {
+        // The base colour (read as sRGB colour) is width x height, the normal texture (plain values) 64 x 64; either
+        // written by the fixture's unfiltered writer or by the encoder, whose rows take the decoder's filter paths.
+        var random = new Random((width * 7) + height);
+        byte[] Noise(int w, int h)
+        {
+            var rgba = new byte[w * h * 4];
+            random.NextBytes(rgba);
+            return rgba;
+        }
+        byte[] Png(byte[] rgba, int w, int h) => filtered ? ARPreview.Engine.Imaging.PngEncoder.Encode(rgba, w, h) : BundleFixtures.Png(w, h, rgba);
+        var (basePixels, normalPixels) = (Noise(width, height), Noise(64, 64));
+        if (filtered) foreach (var rgba in new[] { basePixels, normalPixels }) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var (json, bin) = TestGlb.Quad(Png(basePixels, width, height));
+        json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = AddTexture(json, ref bin, Png(normalPixels, 64, 64)) };
+
+        var material = Load(json, bin).Renderer.SharedMaterial!;
+
+        var (main, normal) = ((Texture2D)material.MainTexture!, (Texture2D)material.NormalTexture!);
+        Assert.Equal(basePixels, main.Pixels);
+        Assert.Equal(MipLevels.Make(basePixels, width, height, srgb: true), main.LevelsFor(srgb: true)!);
+        Assert.Equal(normalPixels, normal.Pixels);
+        Assert.Equal(MipLevels.Make(normalPixels, 64, 64, srgb: false), normal.LevelsFor(srgb: false)!);
+    }
+
+    [Theory]
+    [InlineData(2)] // decoded where the template reads it
+    [InlineData(400)] // decoded side by side first, then again where it is read
+    public void A_damaged_image_among_several_refuses_the_model_by_its_name(int side)
+    {
+        var (json, bin) = TestGlb.Quad(BundleFixtures.Png(side, side, new byte[side * side * 4]));
+        byte[] normal = BundleFixtures.Png(64, 64, new byte[64 * 64 * 4]);
+        json["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = AddTexture(json, ref bin, normal[..^20]) };
+        var bytes = AssetBundleWriter.ToBytes([new BundleEntry("quad", BundleAssetKind.Prefab, "quad.glb", TestGlb.Pack(json, bin))]);
+
+        var bundle = AssetBundle.LoadFromMemory(new World(64, 64), bytes, "quad", out string? problem);
+
+        Assert.Null(bundle);
+        Assert.Contains("quad image 1", problem);
     }
 
     [Fact]
