@@ -53,14 +53,25 @@ internal static class ImageDecoder
 
     private static (int Width, int Height) SizeWithinLimits(byte[] file, string name)
     {
-        ImageInfo? info;
-        using (var probe = new MemoryStream(file, writable: false)) info = ImageInfo.FromStream(probe);
-        if (info is not { } size) throw new BundleFormatException($"\"{name}\" is not an image.");
+        var size = PngHeaderSize(file) ?? GeneralInfo(file) ?? throw new BundleFormatException($"\"{name}\" is not an image.");
         if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels)
         {
             throw new BundleFormatException($"The image \"{name}\" is {size.Width} x {size.Height}, outside the limits.");
         }
         return (size.Width, size.Height);
+    }
+
+    // A PNG's size from its header chunk, read directly: the general probe tries the other formats first.
+    private static (int Width, int Height)? PngHeaderSize(byte[] file)
+    {
+        if (file.Length < 24 || !IsPng(file) || System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8)) != 13 || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return null;
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20)));
+    }
+
+    private static (int Width, int Height)? GeneralInfo(byte[] file)
+    {
+        using var probe = new MemoryStream(file, writable: false);
+        return ImageInfo.FromStream(probe) is { } info ? (info.Width, info.Height) : null;
     }
 
     // The decoder allocates what a PNG chunk claims before it reads it, so a few bytes could claim a gigabyte.

@@ -96,6 +96,8 @@ public sealed class BundleFuzzTests
         { "nodes nested past the depth limit", DeepNodes(GltfPrefabLoader.MaxDepth + 5) },
         { "an image claiming more pixels than allowed", SpriteBundle(ClaimedPng(8192, 8192)) },
         { "an image claiming a side past the limit", SpriteBundle(ClaimedPng(ImageDecoder.MaxSide + 1, 1)) },
+        { "an image claiming a side of zero", SpriteBundle(ClaimedPng(0, 1)) },
+        { "an image claiming a side past 2^31", SpriteBundle(ClaimedPng(1, unchecked((int)0x80000001))) },
         { "a truncated image", SpriteBundle(BundleFixtures.Image[..40]) },
         { "an image chunk claiming more bytes than the file holds", SpriteBundle(WithChunkLength(BundleFixtures.Image, "IDAT", 0x30000015)) },
     };
