@@ -77,6 +77,20 @@ public sealed class CommandLineErrorTests
     }
 
     [Fact]
+    public void A_display_that_cannot_be_opened_gives_exit_code_2_and_one_line_not_a_crash()
+    {
+        // A display number with no server: the window library would crash in its GL set-up after failing to reach it.
+        int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null };
+
+        var result = AppProcess.Run(["--frames", "1"], environment: environment);
+
+        Assert.Equal(CommandLineInterface.ExitUsage, result.ExitCode);
+        var line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"arpreview: the display ':{number}' cannot be opened: run with --headless, or under xvfb-run", line);
+    }
+
+    [Fact]
     public void Help_is_not_an_error()
     {
         var output = new StringWriter();

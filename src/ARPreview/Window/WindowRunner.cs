@@ -29,6 +29,10 @@ internal static class WindowRunner
         {
             throw new UsageException("no display to open the window on: run with --headless, or under xvfb-run");
         }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !XDisplayCheck.CanOpen())
+        {
+            throw new UsageException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened: run with --headless, or under xvfb-run");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling of the window: the phone display is a texture drawn into it, so only the panel's and the
         // frame's edges would be smoother, and on a software GL (Xvfb) four samples a pixel cost a third of a frame.
