@@ -302,9 +302,11 @@ internal sealed unsafe class RaylibDrawingDevice : IDrawingDevice, IWorldMeshPai
     /// <summary>
     /// Whether the opaque parts of one object that share a material the untextured batches cannot take (a textured
     /// one, say) are drawn as one mesh (<see cref="MeshBatcher.AddPart"/>), or each alone (the tests and benchmarks
-    /// hold the two side by side).
+    /// hold the two side by side). Off by default: joined, the heavy scene's frame takes 0.3 ms less of the main
+    /// thread but the software GL's pixel threads ~1.5 ms longer (`probe frame side joins 900`, docs/performance.md),
+    /// and the window's frame rate is bound by those threads.
     /// </summary>
-    public bool JoinsPartsOfAMaterial { get; set; } = true;
+    public bool JoinsPartsOfAMaterial { get; set; }
 
     /// <summary>
     /// Whether untextured point meshes (the feature points) are drawn by their own program (<see cref="PointShaderSources"/>),
