@@ -109,7 +109,7 @@ public sealed class MaterialPictureTests
     private static void TextureOffset(RenderHarness harness)
     {
         // Two texels, red on the left and blue on the right: half a texture's offset across swaps them.
-        var texture = RedBlue();
+        var texture = TestTextures.RedBlue();
         var plain = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Sampler = Sharp } };
         var moved = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { Offset = new Vector2(0.5f, 0f), Sampler = Sharp } };
         harness.Add(TestMeshes.Quad(0.5f, 0.5f), plain, new Vector3(0, 0.3f, 0));
@@ -123,22 +123,11 @@ public sealed class MaterialPictureTests
         Assert.True(movedLeft.Z > 3f * movedLeft.X && movedRight.X > 3f * movedRight.Z, $"offset by half: {movedLeft} on the left, {movedRight} on the right");
     }
 
-    /// <summary>Two texels, red on the left and blue on the right.</summary>
-    private static Texture2D RedBlue()
-    {
-        var texture = new Texture2D(2, 1);
-        texture.Pixels[0] = 255;
-        texture.Pixels[3] = 255;
-        texture.Pixels[6] = 255;
-        texture.Pixels[7] = 255;
-        return texture;
-    }
-
     private static void TextureSetAndScale(RenderHarness harness)
     {
         // Above: the second coordinate set runs right to left and the slot names it: blue on the left. Below: the
         // first set scaled twice across: red, blue, red, blue.
-        var texture = RedBlue();
+        var texture = TestTextures.RedBlue();
         var mirrored = TestMeshes.Quad(0.5f, 0.5f);
         mirrored.SetUvs1([.. mirrored.Uvs!.Select(static uv => new Vector2(1f - uv.X, uv.Y))]);
         var second = new Material(ShaderKind.Lit) { MainTexture = texture, MainTextureMapping = TextureMapping.Default with { TexCoord = 1, Sampler = Sharp } };

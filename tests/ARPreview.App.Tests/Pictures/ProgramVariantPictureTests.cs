@@ -28,7 +28,7 @@ public sealed class ProgramVariantPictureTests
         {
             var mirrored = TestMeshes.Quad(1.2f, 1.2f);
             mirrored.SetUvs1([.. mirrored.Uvs!.Select(static uv => new Vector2(1f - uv.X, uv.Y))]);
-            var material = Textured(RedBlue());
+            var material = Textured(TestTextures.RedBlue());
             material.MainTextureMapping = material.MainTextureMapping with { TexCoord = with ? 1 : 0 };
             h.Add(mirrored, material, Vector3.Zero);
         }),
@@ -66,14 +66,14 @@ public sealed class ProgramVariantPictureTests
             var quad = TestMeshes.Quad(1.2f, 1.2f);
             quad.SetUvs1([.. quad.Uvs!.Select(static uv => new Vector2(uv.Y, uv.X))]);
             quad.SetTangents([.. Enumerable.Repeat(new Vector4(1f, 0f, 0f, 1f), 4)]);
-            var material = Textured(RedBlue());
+            var material = Textured(TestTextures.RedBlue());
             material.Metallic = 1f;
             material.Roughness = 1f;
             material.MetallicRoughnessTexture = Plain(0, 140, 90);
             material.NormalTexture = Plain(200, 128, 230);
             material.OcclusionTexture = Plain(150, 0, 0);
             material.Emissive = with ? new Color(0.8f, 0.8f, 0.8f) : Color.Black;
-            material.EmissiveTexture = RedBlue();
+            material.EmissiveTexture = TestTextures.RedBlue();
             material.EmissiveMapping = TextureMapping.Default with { TexCoord = 1, Sampler = Sharp };
             h.World.Lighting.LocalLights = [LocalLight.Point(new(0.3f, 0.3f, -0.6f), Warm)];
             h.Add(quad, material, Vector3.Zero);
@@ -131,17 +131,6 @@ public sealed class ProgramVariantPictureTests
         texture.Pixels[1] = g;
         texture.Pixels[2] = b;
         texture.Pixels[3] = 255;
-        return texture;
-    }
-
-    /// <summary>Two texels, red on the left and blue on the right.</summary>
-    private static Texture2D RedBlue()
-    {
-        var texture = new Texture2D(2, 1);
-        texture.Pixels[0] = 255;
-        texture.Pixels[3] = 255;
-        texture.Pixels[6] = 255;
-        texture.Pixels[7] = 255;
         return texture;
     }
 }
