@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
 using ARPreview.Engine.Core;
+using ARPreview.Engine.Imaging;
 
 namespace ARPreview.Engine.Assets;
 
@@ -139,24 +140,10 @@ public static class LoaderWarmUp
         header[9] = (byte)(channels == 3 ? 2 : 6);
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR"u8, header);
-        Chunk(png, "IDAT"u8, deflated.ToArray());
-        Chunk(png, "IEND"u8, []);
+        PngEncoder.WriteChunk(png, "IHDR"u8, header);
+        PngEncoder.WriteChunk(png, "IDAT"u8, deflated.ToArray());
+        PngEncoder.WriteChunk(png, "IEND"u8, []);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> field = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(field, data.Length);
-        png.Write(field);
-        png.Write(type);
-        png.Write(data);
-        var crc = new System.IO.Hashing.Crc32();
-        crc.Append(type);
-        crc.Append(data);
-        BinaryPrimitives.WriteUInt32BigEndian(field, crc.GetCurrentHashAsUInt32());
-        png.Write(field);
     }
 
     private static byte[] Bytes<T>(T[] values) where T : struct => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();

@@ -173,7 +173,8 @@ public static class PngEncoder
         WriteChunk(output, "IEND"u8, []);
     }
 
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>One chunk: its length, type, data and the CRC of type and data.</summary>
+    internal static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         Span<byte> field = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(field, data.Length);
